@@ -1,0 +1,217 @@
+namespace Boulevard.Platform;
+
+// Object and component lifecycle: creation batches, activation, starts and destruction.
+public sealed partial class Engine
+{
+    internal void Register(GameObject obj) => _objects.Add(obj);
+
+    /// <summary>
+    /// Objects and components made inside a batch get their awake hooks only when the batch ends, then their
+    /// activation hooks: a scene or a template is complete before any of its components runs.
+    /// </summary>
+    public void BeginBatch() => _batchDepth++;
+
+    public void EndBatch()
+    {
+        if (_batchDepth == 0)
+            throw new InvalidOperationException("EndBatch without BeginBatch");
+        if (--_batchDepth > 0)
+            return;
+        var made = _batch.ToArray();
+        _batch.Clear();
+        foreach (var c in made)
+            Awake(c);
+        foreach (var c in made)
+            RefreshComponent(c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        if (_batchDepth > 0)
+        {
+            _batch.Add(c);
+            return;
+        }
+        Awake(c);
+        RefreshComponent(c);
+    }
+
+    private static void Awake(Component c)
+    {
+        if (c.Awoken || c.IsDestroyed)
+            return;
+        c.Awoken = true;
+        if (c.Hooks.Awake)
+            Guard(c, static c => c.OnAwake());
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject obj, bool active)
+    {
+        foreach (var c in obj.Components.ToArray())
+            RefreshComponent(c);
+    }
+
+    /// <summary>Brings a component's active state in line with its flag, its object and its life.</summary>
+    internal void RefreshComponent(Component c)
+    {
+        if (!c.Awoken)
+            return;
+        var obj = c.GameObject;
+        var should = !c.IsDestroyed && !obj.IsDestroyed && c.Enabled && obj.ActiveInHierarchy && !HasQuit;
+        if (should == c.IsActive)
+            return;
+        if (should)
+        {
+            c.IsActive = true;
+            if (c.Hooks.Activate)
+                Guard(c, static c => c.OnActivate());
+            if (!c.IsActive)
+                return;
+            if (!c.Started)
+            {
+                if (!c.StartQueued)
+                {
+                    c.StartQueued = true;
+                    _pendingStarts.Add(c);
+                }
+            }
+            else
+            {
+                AddToHookLists(c);
+            }
+        }
+        else
+        {
+            c.IsActive = false;
+            RemoveFromHookLists(c);
+            c.StopAllTasks();
+            if (c.Hooks.Deactivate)
+                Guard(c, static c => c.OnDeactivate());
+        }
+    }
+
+    private void AddToHookLists(Component c)
+    {
+        for (var k = 0; k < _hookLists.Length; k++)
+            if (c.Hooks.PerFrame[k])
+                _hookLists[k].Add(c);
+    }
+
+    private void RemoveFromHookLists(Component c)
+    {
+        for (var k = 0; k < _hookLists.Length; k++)
+            if (c.Hooks.PerFrame[k])
+                _hookLists[k].Remove(c);
+    }
+
+    private void RunPendingStarts()
+    {
+        // Index loop: a start hook may activate further components, which start in this same pass.
+        for (var i = 0; i < _pendingStarts.Count; i++)
+        {
+            var c = _pendingStarts[i];
+            c.StartQueued = false;
+            if (!c.IsActive || c.Started)
+                continue;
+            c.Started = true;
+            if (c.Hooks.Start)
+                Guard(c, static c => c.OnStart());
+            if (c.IsActive)
+                AddToHookLists(c);
+        }
+        _pendingStarts.Clear();
+    }
+
+    internal void QueueDestroy(object target)
+    {
+        switch (target)
+        {
+            case GameObject o when !o.DestroyQueued:
+                o.DestroyQueued = true;
+                _destroyQueue.Add(o);
+                break;
+            case Component c:
+                _destroyQueue.Add(c);
+                break;
+        }
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case GameObject o:
+                    DestroyTree(o);
+                    break;
+                case Component c:
+                    DestroyComponent(c);
+                    c.GameObject.RemoveComponent(c);
+                    break;
+            }
+        }
+        _destroyQueue.Clear();
+    }
+
+    private void DestroyTree(GameObject o)
+    {
+        if (o.IsDestroyed)
+            return;
+        foreach (var child in o.Transform.Children.ToArray())
+            DestroyTree(child.GameObject);
+        foreach (var c in o.Components.ToArray())
+            DestroyComponent(c);
+        o.IsDestroyed = true;
+        o.Transform.DetachFromParentForDestroy();
+        _purgeDue = true;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed)
+            return;
+        c.IsDestroyed = true;
+        RefreshComponent(c);
+        c.StopAllTasks();
+        if (c.Awoken && c.Hooks.Destroy)
+            Guard(c, static c => c.OnDestroy());
+        _purgeDue = true;
+    }
+
+    /// <summary>Destroys every root object (all but the kept-alive ones when <paramref name="keepAlive"/>).</summary>
+    internal void DestroyAll(bool keepAlive)
+    {
+        foreach (var o in _objects.ToArray())
+            if (!o.IsDestroyed && o.Transform.Parent == null && !(keepAlive && o.KeptAliveFlag))
+                DestroyTree(o);
+        _pendingStarts.RemoveAll(c => c.IsDestroyed);
+    }
+
+    internal GameObject? FindObject(string name, bool includeInactive)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.Name == name && (includeInactive || o.ActiveInHierarchy))
+                return o;
+        return null;
+    }
+
+    /// <summary>Every live component of the type in the current scene and the kept-alive objects.</summary>
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && c.Awoken && (includeInactive || c.IsActive))
+                list.Add(t);
+        return list;
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && c.Awoken && (includeInactive || c.IsActive))
+                return t;
+        return null;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Boulevard.Platform;
+
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+
+    public float YMax => Y + Height;
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
+
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+}
+
+public enum RenderingPath
+{
+    Forward,
+    Deferred,
+}
+
+/// <summary>
+/// A perspective camera looking along its object's +Z. Its viewport is a normalised rectangle of the
+/// window (origin lower-left); world-to-screen gives pixels with the origin at the lower-left and the
+/// distance in front of the camera as z.
+/// </summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClip { get; set; } = 0.3f;
+
+    public float FarClip { get; set; } = 1000f;
+
+    /// <summary>Viewport in normalised window coordinates (0..1, y up).</summary>
+    public Rect ViewportRect { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary>Layers this camera draws: bit n set draws layer n.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+
+    /// <summary>Cameras draw in ascending depth; the later one draws over the earlier.</summary>
+    public float Depth { get; set; }
+
+    public bool IsMain { get; set; }
+
+    public RenderingPath RenderingPath { get; set; } = RenderingPath.Forward;
+
+    public bool AllowHdr { get; set; }
+
+    public bool AllowMsaa { get; set; } = true;
+
+    public static Camera? Main
+    {
+        get
+        {
+            var cams = Engine.Require().FindComponents<Camera>();
+            return cams.FirstOrDefault(c => c.IsMain) ?? cams.OrderBy(c => c.Depth).FirstOrDefault();
+        }
+    }
+
+    public static IReadOnlyList<Camera> AllCameras => Engine.Require().FindComponents<Camera>().OrderBy(c => c.Depth).ToList();
+
+    /// <summary>The viewport in pixels (origin lower-left).</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var r = ViewportRect;
+            return new Rect(r.X * Screen.Width, r.Y * Screen.Height, r.Width * Screen.Width, r.Height * Screen.Height);
+        }
+        set => ViewportRect = new Rect(value.X / Screen.Width, value.Y / Screen.Height, value.Width / Screen.Width, value.Height / Screen.Height);
+    }
+
+    public float Aspect
+    {
+        get
+        {
+            var p = PixelRect;
+            return p.Height <= 0 ? 1 : p.Width / p.Height;
+        }
+    }
+
+    public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>View matrix (world to camera space, +Z forward) in the row-vector convention.</summary>
+    public Matrix4x4 ViewMatrix => Transform.WorldToLocalMatrix;
+
+    /// <summary>
+    /// World point to normalised view coordinates: x and y in 0..1 across the viewport (y up), z the distance
+    /// along the camera's forward axis (negative behind it).
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var local = Transform.InverseTransformPoint(world);
+        var s = Transform.LossyScale;
+        local *= s; // undo scale: distances stay in metres
+        var z = local.Z;
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var div = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
+        var x = local.X / (div * tan * Aspect);
+        var y = local.Y / (div * tan);
+        return new Vector3(x * 0.5f + 0.5f, y * 0.5f + 0.5f, z);
+    }
+
+    /// <summary>World point to window pixels, origin lower-left; z is the distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        var r = PixelRect;
+        return new Vector3(r.X + v.X * r.Width, r.Y + v.Y * r.Height, v.Z);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 v)
+    {
+        var r = PixelRect;
+        return new Vector3(r.X + v.X * r.Width, r.Y + v.Y * r.Height, v.Z);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 p)
+    {
+        var r = PixelRect;
+        return new Vector3((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height, p.Z);
+    }
+
+    /// <summary>A ray from the camera through a window pixel (origin lower-left).</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 pixel)
+    {
+        var v = ScreenToViewportPoint(new Vector3(pixel, 0));
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var local = new Vector3((v.X * 2 - 1) * tan * Aspect, (v.Y * 2 - 1) * tan, 1);
+        return (Transform.Position, Vector3.Normalize(Transform.TransformDirection(local)));
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+
+namespace Boulevard.Platform;
+
+/// <summary>
+/// Turns pointer and typed input into widget events once per frame, right after input is read. The
+/// pointer hits the top-most raycast target (later canvases and later siblings are on top); the event
+/// then goes to the nearest selectable at or above it in the hierarchy.
+/// </summary>
+public static class UiSystem
+{
+    private static readonly List<Graphic> Fading = new();
+    private static Selectable? _pressed;
+    private static Selectable? _hovered;
+    private static InputField? _focused;
+
+    public static InputField? Focused => _focused;
+
+    internal static void Attach(Engine engine) => engine.InputProcessed += ProcessFrame;
+
+    /// <summary>Every active widget in drawing order: canvases by sort order, then the hierarchy depth first.</summary>
+    public static List<Widget> DrawOrder()
+    {
+        var list = new List<Widget>();
+        var canvases = Engine.Require().FindComponents<Canvas>()
+            .Where(c => c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() == null) // nested canvases come with their root
+            .OrderBy(c => c.SortOrder)
+            .ToList();
+        foreach (var c in canvases)
+            Collect(c.GameObject, list);
+        return list;
+    }
+
+    private static void Collect(GameObject obj, List<Widget> list)
+    {
+        if (!obj.ActiveInHierarchy)
+            return;
+        foreach (var comp in obj.Components)
+            if (comp is Widget w && w.IsActiveAndEnabled)
+                list.Add(w);
+        foreach (var child in obj.Transform.Children)
+            Collect(child.GameObject, list);
+    }
+
+    /// <summary>The selectable the pointer would use at <paramref name="p"/> (pixels, origin lower-left).</summary>
+    public static Selectable? HitTest(Vector2 p)
+    {
+        var order = DrawOrder();
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            var w = order[i];
+            if (!w.RaycastTarget || !w.ScreenRect.Contains(p))
+                continue;
+            if (w is not Selectable && w is not Graphic)
+                continue;
+            if (w is Graphic g && g.DrawnColor.A <= 0 && w.GetComponent<Selectable>() == null)
+                continue;
+            for (var t = w.Transform; t != null; t = t.Parent)
+            {
+                var s = t.GameObject.GetComponent<Selectable>();
+                if (s != null && s.IsActiveAndEnabled)
+                    return s;
+            }
+            return null; // a plain picture on top blocks what is beneath
+        }
+        return null;
+    }
+
+    private static void ProcessFrame()
+    {
+        StepFades();
+        var p = Input.PointerPosition;
+        var hit = HitTest(p);
+
+        if (hit != _hovered)
+        {
+            if (_hovered != null)
+            {
+                _hovered.Hovered = false;
+                _hovered.ApplyTint();
+            }
+            _hovered = hit;
+            if (hit != null)
+            {
+                hit.Hovered = true;
+                hit.ApplyTint();
+            }
+        }
+
+        if (Input.GetPointerButtonDown(PointerButton.Left))
+        {
+            if (_focused != null && _focused != hit)
+                Unfocus(_focused);
+            if (hit != null && hit.Interactable)
+            {
+                _pressed = hit;
+                hit.Pressed = true;
+                hit.ApplyTint();
+                hit.PointerDown(p);
+                if (hit is InputField f && _focused != f)
+                {
+                    _focused = f;
+                    f.IsFocused = true;
+                }
+            }
+        }
+        else if (_pressed != null && Input.GetPointerButton(PointerButton.Left))
+        {
+            _pressed.PointerDrag(p);
+        }
+
+        if (Input.GetPointerButtonUp(PointerButton.Left) && _pressed != null)
+        {
+            var s = _pressed;
+            _pressed = null;
+            s.Pressed = false;
+            s.ApplyTint();
+            if (s.IsActiveAndEnabled)
+                s.PointerUp(p, hit == s);
+        }
+
+        if (_focused != null)
+        {
+            if (!_focused.IsActiveAndEnabled)
+                Unfocus(_focused);
+            else if (Input.TypedText.Length > 0)
+                _focused.TypeText(Input.TypedText);
+        }
+    }
+
+    internal static void Unfocus(InputField f)
+    {
+        if (_focused != f)
+            return;
+        _focused = null;
+        f.IsFocused = false;
+        f.OnEndEdit.Invoke(f.Text);
+    }
+
+    internal static void TrackFade(Graphic g)
+    {
+        if (!Fading.Contains(g))
+            Fading.Add(g);
+    }
+
+    private static void StepFades()
+    {
+        for (var i = Fading.Count - 1; i >= 0; i--)
+            if (Fading[i].IsDestroyed || !Fading[i].StepFade())
+                Fading.RemoveAt(i);
+    }
+
+    internal static void Reset()
+    {
+        Fading.Clear();
+        _pressed = _hovered = null;
+        _focused = null;
+    }
+}

@@ -1,0 +1,25 @@
+namespace Boulevard.Core.Tests;
+
+public sealed class DataTests
+{
+    // Saved data and scene content depend on these exact values.
+    public static TheoryData<string, object, object> Pinned => new()
+    {
+        { "Data.Money", Data.Money, "$" },
+        { "Data.Save", Data.Save, "S" },
+        { "Data.Load", Data.Load, "L" },
+        { "Data.AdesivoSaveRS5", Data.AdesivoSaveRS5, "AdesivoA" },
+        { "ItemCategory.Tire3", (int)ItemCategory.Tire3, 19 },
+        { "ItemCategory.Peças", (int)ItemCategory.Peças, 24 },
+        { "ItemCategory.Escap7", (int)ItemCategory.Escap7, 41 },
+        { "ItemCategory count", Enum.GetValues<ItemCategory>().Length, 42 },
+        { "ItemType.Additive", (int)ItemType.Additive, 2 },
+        { "SlotItemType.Item", (int)SlotItemType.Item, 1 },
+        { "GameDebugMode.Debug", (int)GameDebugMode.Debug, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pinned))]
+    public void Keys_and_enumeration_values_are_pinned(string _, object actual, object expected) =>
+        Assert.Equal(expected, actual);
+}
