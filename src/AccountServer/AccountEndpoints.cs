@@ -1,0 +1,96 @@
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Boulevard.AccountServer;
+
+/// <summary>The HTTP surface: form posts in, plain text out.</summary>
+public static class AccountEndpoints
+{
+    /// <summary>Rate-limiter policy shared by log-in and registration, partitioned by remote address.</summary>
+    internal const string CredentialPolicy = "credentials";
+
+    private const string PlainText = "text/plain; charset=utf-8";
+
+    /// <summary>
+    /// Maps the account server's endpoints. All replies are UTF-8 plain text; refusals carry a
+    /// 4xx status and a message the game shows as it is.
+    /// <list type="table">
+    /// <item><term>POST /login</term><description>name, password → "Login Done|name|kills|deaths|score|status|token"; 401 "Wrong user name or password" for an unknown name and a wrong password alike. Rate-limited (429).</description></item>
+    /// <item><term>POST /register</term><description>name, password, kills, deaths, score (0), uIP, hash = md5(name + password + secret) → "Done"; 409 "User name already exists". Rate-limited (429).</description></item>
+    /// <item><term>POST /stats</term><description>name, kills, deaths, score (new totals), hash = md5(name + secret), token of that same account → "Done".</description></item>
+    /// <item><term>GET /ranking</term><description>lines "name|kills|deaths|score|status" joined by "\n", rank 1 first.</description></item>
+    /// <item><term>GET /banlist</term><description>"Emty" when there is no ban, else lines "name|reason|IP|banned-by" joined by "\n".</description></item>
+    /// <item><term>POST /lookup</term><description>name, type, token of an administrator or moderator → type 0 "Exist|name|reason|IP|banned-by", type 1 "Exist|name|status|IP|score"; 404 with a message when absent.</description></item>
+    /// <item><term>POST /ban</term><description>name (banned player), reason, myIP (banned address), mBy (moderator), hash = md5(mBy + secret), token of mBy, an administrator or moderator → "Done".</description></item>
+    /// <item><term>GET /ip</term><description>the caller's address as the server sees it.</description></item>
+    /// <item><term>GET /health</term><description>"Healthy" when the store answers, else 503 "Unhealthy".</description></item>
+    /// </list>
+    /// </summary>
+    public static IEndpointRouteBuilder MapAccountEndpoints(this IEndpointRouteBuilder endpoints)
+    {
+        endpoints.MapPost("/login", (HttpContext context, AccountService service) =>
+                HandleFormAsync(context, service.LoginAsync))
+            .RequireRateLimiting(CredentialPolicy);
+        endpoints.MapPost("/register", (HttpContext context, AccountService service) =>
+                HandleFormAsync(context, service.RegisterAsync))
+            .RequireRateLimiting(CredentialPolicy);
+        endpoints.MapPost("/stats", (HttpContext context, AccountService service) =>
+            HandleFormAsync(context, service.SaveStatisticsAsync));
+        endpoints.MapPost("/lookup", (HttpContext context, AccountService service) =>
+            HandleFormAsync(context, service.LookupAsync));
+        endpoints.MapPost("/ban", (HttpContext context, AccountService service) =>
+            HandleFormAsync(context, service.BanAsync));
+        endpoints.MapGet("/banlist", async (HttpContext context, AccountService service) =>
+            await WriteAsync(context, await service.BanListAsync(context.RequestAborted)));
+        endpoints.MapGet("/ranking", async (HttpContext context, RankingCache ranking) =>
+        {
+            var body = await ranking.GetAsync(context.RequestAborted);
+            context.Response.ContentType = PlainText;
+            context.Response.ContentLength = body.Length;
+            await context.Response.Body.WriteAsync(body, context.RequestAborted);
+        });
+        endpoints.MapGet("/ip", (HttpContext context) =>
+        {
+            var address = context.Connection.RemoteIpAddress;
+            return WriteAsync(context, Reply.Ok(address is null ? "" : FormFields.Normalise(address)));
+        });
+        endpoints.MapHealthChecks("/health");
+        return endpoints;
+    }
+
+    private static async Task HandleFormAsync(HttpContext context, Func<FormFields, CancellationToken, Task<Reply>> handle)
+    {
+        var request = context.Request;
+        if (!request.HasFormContentType)
+        {
+            await WriteAsync(context, new Reply(StatusCodes.Status415UnsupportedMediaType, Replies.NotAForm));
+            return;
+        }
+        IFormCollection form;
+        try
+        {
+            form = await request.ReadFormAsync(context.RequestAborted);
+        }
+        catch (BadHttpRequestException exception) when (exception.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await WriteAsync(context, new Reply(StatusCodes.Status413PayloadTooLarge, Replies.TooLarge));
+            return;
+        }
+        catch (InvalidDataException)
+        {
+            await WriteAsync(context, new Reply(StatusCodes.Status400BadRequest, Replies.MalformedForm));
+            return;
+        }
+        await WriteAsync(context, await handle(new FormFields(form), context.RequestAborted));
+    }
+
+    internal static Task WriteAsync(HttpContext context, Reply reply)
+    {
+        context.Response.StatusCode = reply.StatusCode;
+        context.Response.ContentType = PlainText;
+        return context.Response.WriteAsync(reply.Text, Encoding.UTF8, context.RequestAborted);
+    }
+}

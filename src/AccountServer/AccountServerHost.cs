@@ -1,0 +1,203 @@
+using System.Threading.RateLimiting;
+using Boulevard.AccountServer.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Boulevard.AccountServer;
+
+/// <summary>Starts the account server, in this process or as the executable.</summary>
+public static class AccountServerHost
+{
+    /// <summary>
+    /// Creates or upgrades the store's schema, gives the administrator account its status, and
+    /// starts listening. The returned server reports the addresses actually bound (a port 0
+    /// becomes the port chosen).
+    /// </summary>
+    public static Task<RunningAccountServer> StartAsync(AccountServerOptions options, CancellationToken cancellationToken = default) =>
+        StartAsync(options, handleConsoleSignals: false, cancellationToken);
+
+    internal static async Task<RunningAccountServer> StartAsync(AccountServerOptions options, bool handleConsoleSignals,
+        CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrEmpty(options.SecretKey))
+        {
+            throw new ArgumentException("The account server needs a signing secret (SecretKey).", nameof(options));
+        }
+        if (options.RankingSize < 1)
+        {
+            throw new ArgumentException("RankingSize must be at least 1.", nameof(options));
+        }
+
+        var store = AccountStores.Create(options.Database);
+        try
+        {
+            await store.InitializeAsync(cancellationToken);
+            var app = Build(options, store, handleConsoleSignals);
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AccountServerHost));
+            await ApplyAdministratorAsync(options, store, log, cancellationToken);
+            await app.StartAsync(cancellationToken);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+                .Select(address => new Uri(address)).ToArray() ?? [];
+            log.LogInformation("Account server listening on {Addresses}", string.Join(", ", addresses.AsEnumerable()));
+            return new RunningAccountServer(app, store, addresses);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static WebApplication Build(AccountServerOptions options, IAccountStore store, bool handleConsoleSignals)
+    {
+        // The empty builder reads no configuration files or environment variables: an in-process
+        // host must not pick up settings meant for the game, and the executable passes its own.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(AccountServerHost).Assembly.GetName().Name,
+        });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+        });
+        builder.WebHost.UseUrls(options.Urls.Count > 0 ? [.. options.Urls] : ["http://127.0.0.1:0"]);
+
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        options.ConfigureLogging?.Invoke(builder.Logging);
+
+        var services = builder.Services;
+        if (!handleConsoleSignals)
+        {
+            // Ctrl+C belongs to the process that hosts us, not to the server.
+            services.AddSingleton<IHostLifetime, HostedLifetime>();
+        }
+        services.AddRoutingCore();
+        services.AddSingleton(options);
+        services.AddSingleton(store);
+        services.AddSingleton<RankingCache>();
+        services.AddSingleton<CredentialLimiter>();
+        services.AddSingleton<AccountService>();
+        services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
+        services.AddRateLimiter(limiter =>
+        {
+            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.OnRejected = (context, _) =>
+                new ValueTask(AccountEndpoints.WriteAsync(context.HttpContext,
+                    new Reply(StatusCodes.Status429TooManyRequests, Replies.TooManyAttempts)));
+            var limits = options.RateLimits;
+            limiter.AddPolicy(AccountEndpoints.CredentialPolicy, context =>
+            {
+                var address = context.Connection.RemoteIpAddress?.ToString() ?? "";
+                return limits.Enabled
+                    ? RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
+                    {
+                        PermitLimit = limits.PermitsPerAddress,
+                        Window = limits.Window,
+                        QueueLimit = 0,
+                    })
+                    : RateLimitPartition.GetNoLimiter(address);
+            });
+        });
+
+        var app = builder.Build();
+        app.UseRouting();
+        app.UseRateLimiter();
+        app.MapAccountEndpoints();
+        return app;
+    }
+
+    private static async Task ApplyAdministratorAsync(AccountServerOptions options, IAccountStore store, ILogger log,
+        CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrEmpty(options.AdminName))
+        {
+            return;
+        }
+        if (await store.SetStatusAsync(AccountNames.Key(options.AdminName), 2, cancellationToken))
+        {
+            log.LogInformation("Account {Name} is the administrator", options.AdminName);
+        }
+        else
+        {
+            // Registering the name later does not make it the administrator: whoever got there
+            // first would otherwise win the rights.
+            log.LogWarning("Administrator account {Name} does not exist yet; register it, then restart", options.AdminName);
+        }
+    }
+
+    private sealed class StoreHealthCheck(IAccountStore store) : IHealthCheck
+    {
+        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+        {
+            try
+            {
+                await store.PingAsync(cancellationToken);
+                return HealthCheckResult.Healthy();
+            }
+            catch (Exception exception) when (exception is not OperationCanceledException)
+            {
+                return HealthCheckResult.Unhealthy("The store does not answer.", exception);
+            }
+        }
+    }
+
+    /// <summary>A lifetime that leaves the process's signals alone; the host stops the server itself.</summary>
+    private sealed class HostedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
+
+/// <summary>A started account server. Dispose it (or call <see cref="StopAsync"/>) to stop listening and release the store.</summary>
+public sealed class RunningAccountServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly IAccountStore _store;
+    private int _stopped;
+    private int _disposed;
+
+    internal RunningAccountServer(WebApplication app, IAccountStore store, IReadOnlyList<Uri> addresses)
+    {
+        _app = app;
+        _store = store;
+        Addresses = addresses;
+    }
+
+    /// <summary>Every bound address, e.g. http://127.0.0.1:41234/.</summary>
+    public IReadOnlyList<Uri> Addresses { get; }
+
+    /// <summary>The first bound address; request paths are relative to it.</summary>
+    public Uri BaseAddress => Addresses[0];
+
+    internal IServiceProvider Services => _app.Services;
+
+    /// <summary>Completes when the server is told to stop (for the executable: Ctrl+C or SIGTERM).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) =>
+        _app.WaitForShutdownAsync(cancellationToken);
+
+    /// <summary>Stops listening; requests in flight may finish. The store stays open until disposal.</summary>
+    public Task StopAsync(CancellationToken cancellationToken = default) =>
+        Interlocked.Exchange(ref _stopped, 1) == 0 ? _app.StopAsync(cancellationToken) : Task.CompletedTask;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+        await StopAsync();
+        await _app.DisposeAsync();
+        await _store.DisposeAsync();
+    }
+}

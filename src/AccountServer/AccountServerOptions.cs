@@ -1,0 +1,61 @@
+using Microsoft.Extensions.Logging;
+
+namespace Boulevard.AccountServer;
+
+/// <summary>Everything the account server needs to start; shared by the executable and an in-process host.</summary>
+public sealed class AccountServerOptions
+{
+    /// <summary>Listen addresses, e.g. "http://127.0.0.1:0" (port 0 picks a free port).</summary>
+    public IList<string> Urls { get; } = new List<string>();
+
+    /// <summary>
+    /// The store: a SQLite file path, or a PostgreSQL connection string (prefixed "postgres:", or
+    /// recognised by a "Host=" or "Server=" key).
+    /// </summary>
+    public string Database { get; set; } = "accounts.db";
+
+    /// <summary>The shared signing secret; must equal the game's. Required.</summary>
+    public string SecretKey { get; set; } = "";
+
+    /// <summary>The administrator's account name: that account is given status 2 at start-up.</summary>
+    public string? AdminName { get; set; }
+
+    /// <summary>How long a log-in's session token stays valid.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(12);
+
+    /// <summary>How many rows the ranking reply holds.</summary>
+    public int RankingSize { get; set; } = 100;
+
+    /// <summary>
+    /// Longest time a rendered ranking is served before it is read again. Local writes drop it at
+    /// once; the bound is for writes made by other server instances sharing one database.
+    /// </summary>
+    public TimeSpan RankingCacheLifetime { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Largest accepted request body in bytes; larger bodies get 413.</summary>
+    public long MaxRequestBodyBytes { get; set; } = 4096;
+
+    /// <summary>Limits on log-in and registration attempts.</summary>
+    public CredentialRateLimits RateLimits { get; } = new();
+
+    /// <summary>Clock for token expiry; tests replace it.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>Where the server's log goes; by default nowhere (the executable adds the console).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+}
+
+/// <summary>
+/// Fixed-window limits on log-in and registration, counted separately per remote address and
+/// per account name (attempts on one name from many addresses are limited too).
+/// </summary>
+public sealed class CredentialRateLimits
+{
+    public bool Enabled { get; set; } = true;
+
+    public int PermitsPerAddress { get; set; } = 30;
+
+    public int PermitsPerName { get; set; } = 10;
+
+    public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
+}

@@ -1,0 +1,272 @@
+using System.Globalization;
+using Boulevard.AccountServer.Storage;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Logging;
+
+namespace Boulevard.AccountServer;
+
+/// <summary>
+/// What each request does, apart from HTTP. Every handler reads all its fields first and answers
+/// the first problem found; nothing is written to the store before every check has passed.
+/// </summary>
+internal sealed class AccountService
+{
+    private const int StatusAdministrator = 2;
+    private const int StatusModerator = 3;
+
+    private static readonly TimeSpan SessionSweepInterval = TimeSpan.FromMinutes(1);
+
+    private readonly IAccountStore _store;
+    private readonly AccountServerOptions _options;
+    private readonly RankingCache _ranking;
+    private readonly CredentialLimiter _limiter;
+    private readonly ILogger<AccountService> _log;
+    private readonly PasswordHasher<string> _hasher = new();
+    // Verified against when the name is unknown, so both failures take the same time.
+    private readonly string _decoyHash;
+    private long _nextSessionSweep;
+
+    public AccountService(IAccountStore store, AccountServerOptions options, RankingCache ranking,
+        CredentialLimiter limiter, ILogger<AccountService> log)
+    {
+        _store = store;
+        _options = options;
+        _ranking = ranking;
+        _limiter = limiter;
+        _log = log;
+        _decoyHash = _hasher.HashPassword("", Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
+    }
+
+    private string Secret => _options.SecretKey;
+
+    public async Task<Reply> RegisterAsync(FormFields form, CancellationToken cancellationToken)
+    {
+        var name = form.Name("name");
+        var password = form.Password();
+        var kills = form.Number("kills", required: false);
+        var deaths = form.Number("deaths", required: false);
+        var score = form.Number("score", required: false);
+        var address = form.Address("uIP", lenient: true);
+        var signature = form.Signature();
+        if (form.Error is { } error)
+        {
+            return error;
+        }
+        // Statistics change only through a signed-in upload, never by registering.
+        if (kills != 0 || deaths != 0 || score != 0)
+        {
+            return new Reply(StatusCodes.Status400BadRequest, Replies.NewAccountStatistics);
+        }
+        var key = AccountNames.Key(name);
+        if (!_limiter.TryAcquire("register", key))
+        {
+            return TooManyAttempts();
+        }
+        if (!RequestSignature.Matches(name + password + Secret, signature))
+        {
+            return BadSignature();
+        }
+        var hash = _hasher.HashPassword(key, password);
+        if (!await _store.TryCreateAccountAsync(new NewAccount(name, key, hash, address), cancellationToken))
+        {
+            return new Reply(StatusCodes.Status409Conflict, Replies.NameTaken);
+        }
+        _ranking.Invalidate();
+        _log.LogInformation("Registered account {Name}", name);
+        return Reply.Ok(Replies.Done);
+    }
+
+    public async Task<Reply> LoginAsync(FormFields form, CancellationToken cancellationToken)
+    {
+        // Only the length is checked: a name with other characters simply matches no account.
+        var name = form.Text("name", AccountNames.MaxLength, "User name");
+        var password = form.Password();
+        if (form.Error is { } error)
+        {
+            return error;
+        }
+        var key = AccountNames.Key(name);
+        if (!_limiter.TryAcquire("login", key))
+        {
+            return TooManyAttempts();
+        }
+        var account = await _store.FindAccountAsync(key, cancellationToken);
+        var verdict = _hasher.VerifyHashedPassword(key, account?.PasswordHash ?? _decoyHash, password);
+        if (account is null || verdict == PasswordVerificationResult.Failed)
+        {
+            _log.LogInformation("Refused log-in for {Name}", name);
+            return new Reply(StatusCodes.Status401Unauthorized, Replies.WrongCredentials);
+        }
+        if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
+        {
+            await _store.UpdatePasswordHashAsync(account.Id, _hasher.HashPassword(key, password), cancellationToken);
+        }
+        var now = _options.TimeProvider.GetUtcNow();
+        var (token, tokenHash) = SessionTokens.Create();
+        await _store.AddSessionAsync(tokenHash, account.Id, now + _options.TokenLifetime, cancellationToken);
+        await SweepSessionsAsync(now, cancellationToken);
+        return Reply.Ok(string.Join('|', Replies.LoginDone, account.Name, Decimal(account.Kills),
+            Decimal(account.Deaths), Decimal(account.Score), Decimal(account.Status), token));
+    }
+
+    public async Task<Reply> SaveStatisticsAsync(FormFields form, CancellationToken cancellationToken)
+    {
+        var name = form.Name("name");
+        var kills = form.Number("kills");
+        var deaths = form.Number("deaths");
+        var score = form.Number("score");
+        var signature = form.Signature();
+        var token = form.Token();
+        if (form.Error is { } error)
+        {
+            return error;
+        }
+        if (!RequestSignature.Matches(name + Secret, signature))
+        {
+            return BadSignature();
+        }
+        var (account, refusal) = await SessionAccountAsync(token, cancellationToken);
+        if (account is null)
+        {
+            return refusal;
+        }
+        if (AccountNames.Key(account.Name) != AccountNames.Key(name))
+        {
+            return Foreign();
+        }
+        await _store.UpdateStatisticsAsync(account.Id, kills, deaths, score, cancellationToken);
+        _ranking.Invalidate();
+        return Reply.Ok(Replies.Done);
+    }
+
+    public async Task<Reply> LookupAsync(FormFields form, CancellationToken cancellationToken)
+    {
+        var name = form.Name("name");
+        var type = form.Number("type");
+        var token = form.Token();
+        if (form.Error is { } error)
+        {
+            return error;
+        }
+        if (type is not (0 or 1))
+        {
+            return new Reply(StatusCodes.Status400BadRequest, Replies.LookupType);
+        }
+        var (staff, refusal) = await StaffAccountAsync(token, cancellationToken);
+        if (staff is null)
+        {
+            return refusal;
+        }
+        var key = AccountNames.Key(name);
+        if (type == 0)
+        {
+            var ban = await _store.FindLatestBanAsync(key, cancellationToken);
+            return ban is null
+                ? new Reply(StatusCodes.Status404NotFound, Replies.NoBanRecord(name))
+                : Reply.Ok(string.Join('|', Replies.Exist, ban.Name, ban.Reason, ban.Ip, ban.BannedBy));
+        }
+        var account = await _store.FindAccountAsync(key, cancellationToken);
+        return account is null
+            ? new Reply(StatusCodes.Status404NotFound, Replies.UserNotFound(name))
+            : Reply.Ok(string.Join('|', Replies.Exist, account.Name, Decimal(account.Status), account.Ip,
+                Decimal(account.Score)));
+    }
+
+    public async Task<Reply> BanAsync(FormFields form, CancellationToken cancellationToken)
+    {
+        var name = form.Text("name", AccountNames.MaxLength, "User name", required: false);
+        if (name.Length > 0)
+        {
+            name = form.Name("name");
+        }
+        var reason = form.Text("reason", FormFields.MaxReasonLength, "Reason");
+        var address = form.Address("myIP", lenient: false);
+        var moderator = form.Name("mBy");
+        var signature = form.Signature();
+        var token = form.Token();
+        if (form.Error is { } error)
+        {
+            return error;
+        }
+        // A '|' or line break would split the ban-list line the game parses.
+        if (reason.AsSpan().IndexOfAny('|', '\n', '\r') >= 0)
+        {
+            return new Reply(StatusCodes.Status400BadRequest, Replies.ReasonCharacters);
+        }
+        if (!RequestSignature.Matches(moderator + Secret, signature))
+        {
+            return BadSignature();
+        }
+        var (staff, refusal) = await StaffAccountAsync(token, cancellationToken);
+        if (staff is null)
+        {
+            return refusal;
+        }
+        if (AccountNames.Key(staff.Name) != AccountNames.Key(moderator))
+        {
+            return Foreign();
+        }
+        if (name.Length == 0 && address.Length == 0)
+        {
+            return new Reply(StatusCodes.Status400BadRequest, Replies.NothingToBan);
+        }
+        var result = await _store.AddBanAsync(AccountNames.Key(name), reason, address, staff.Name, cancellationToken);
+        if (result == BanResult.AccountNotFound)
+        {
+            return new Reply(StatusCodes.Status404NotFound, Replies.UserNotFound(name));
+        }
+        _ranking.Invalidate();
+        _log.LogInformation("{Moderator} banned {Name} {Address}", staff.Name, name, address);
+        return Reply.Ok(Replies.Done);
+    }
+
+    public async Task<Reply> BanListAsync(CancellationToken cancellationToken)
+    {
+        var bans = await _store.GetBansAsync(cancellationToken);
+        return Reply.Ok(bans.Count == 0
+            ? Replies.EmptyBanList
+            : string.Join('\n', bans.Select(b => string.Join('|', b.Name, b.Reason, b.Ip, b.BannedBy))));
+    }
+
+    private async Task<(AccountRecord? Account, Reply Refusal)> SessionAccountAsync(string token, CancellationToken cancellationToken)
+    {
+        var hash = SessionTokens.HashOf(token);
+        var account = hash is null
+            ? null
+            : await _store.FindSessionAccountAsync(hash, _options.TimeProvider.GetUtcNow(), cancellationToken);
+        return (account, new Reply(StatusCodes.Status401Unauthorized, Replies.SessionInvalid));
+    }
+
+    /// <summary>The session's account when its status in the store (not in any reply the client holds) is administrator or moderator.</summary>
+    private async Task<(AccountRecord? Account, Reply Refusal)> StaffAccountAsync(string token, CancellationToken cancellationToken)
+    {
+        var (account, refusal) = await SessionAccountAsync(token, cancellationToken);
+        if (account is null)
+        {
+            return (null, refusal);
+        }
+        return account.Status is StatusAdministrator or StatusModerator
+            ? (account, default)
+            : (null, new Reply(StatusCodes.Status403Forbidden, Replies.NotStaff));
+    }
+
+    private async Task SweepSessionsAsync(DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        var due = Interlocked.Read(ref _nextSessionSweep);
+        var nowTicks = now.UtcTicks;
+        if (nowTicks < due || Interlocked.CompareExchange(ref _nextSessionSweep, nowTicks + SessionSweepInterval.Ticks, due) != due)
+        {
+            return;
+        }
+        await _store.DeleteExpiredSessionsAsync(now, cancellationToken);
+    }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static Reply BadSignature() => new(StatusCodes.Status403Forbidden, Replies.BadSignature);
+
+    private static Reply Foreign() => new(StatusCodes.Status403Forbidden, Replies.SessionForeign);
+
+    private static Reply TooManyAttempts() => new(StatusCodes.Status429TooManyRequests, Replies.TooManyAttempts);
+}

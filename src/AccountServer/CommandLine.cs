@@ -1,0 +1,181 @@
+using System.Globalization;
+
+namespace Boulevard.AccountServer;
+
+/// <summary>What the executable was asked to do.</summary>
+internal enum CommandMode { Serve, SetStatus, Unban, Help }
+
+internal sealed record Command(CommandMode Mode, AccountServerOptions Options, string? TargetName = null, int Status = 0);
+
+/// <summary>The operator's command line. Errors are thrown as <see cref="UsageException"/>, which ends in exit code 2.</summary>
+internal static class CommandLine
+{
+    /// <summary>Read when neither --secret nor --secret-file is given, so the secret need not appear in a process list.</summary>
+    public const string SecretVariable = "BOULEVARD_SECRET_KEY";
+
+    public const string Usage = """
+        Usage: Boulevard.AccountServer [options]
+
+          --urls URLS            listen addresses, separated by ';' (default http://127.0.0.1:5080)
+          --db DATABASE          SQLite file (default accounts.db), or a PostgreSQL connection
+                                 string: "postgres:Host=...;Database=..." or any string with Host=
+          --secret SECRET        request-signing secret shared with the game
+          --secret-file PATH     read the secret from a file (first line)
+                                 (without either, the secret comes from BOULEVARD_SECRET_KEY)
+          --admin NAME           the administrator's account; it gets status 2 at start-up
+          --ranking-size N       rows in the ranking reply (default 100)
+          --token-hours H        lifetime of a log-in's session token (default 12)
+          --max-body-bytes N     largest accepted request body (default 4096)
+          --login-limit N        log-in and registration attempts per minute per address (default 30)
+          --name-limit N         attempts per minute per account name (default 10)
+          --no-rate-limit        no attempt limits (for benchmarks only)
+          --set-status NAME N    set an account's status (0 player, 1 banned, 2 administrator,
+                                 3 moderator) in the store and exit
+          --unban NAME           remove an account's bans, give it status 0, and exit
+          --help                 show this text
+
+        Exit codes: 0 done, 1 failure, 2 bad arguments.
+        """;
+
+    public static Command Parse(IReadOnlyList<string> args, Func<string, string?> environment)
+    {
+        var options = new AccountServerOptions();
+        var mode = CommandMode.Serve;
+        string? target = null;
+        var status = 0;
+        string? secret = null;
+        string? secretFile = null;
+
+        var queue = new Queue<string>(args.SelectMany(SplitEquals));
+        string Next(string option) =>
+            queue.TryDequeue(out var value) && !value.StartsWith("--", StringComparison.Ordinal)
+                ? value
+                : throw new UsageException($"{option} needs a value.");
+
+        void SetMode(CommandMode next)
+        {
+            if (mode != CommandMode.Serve)
+            {
+                throw new UsageException("Give only one of --set-status and --unban.");
+            }
+            mode = next;
+        }
+
+        while (queue.TryDequeue(out var arg))
+        {
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    return new Command(CommandMode.Help, options);
+                case "--urls":
+                    foreach (var url in Next(arg).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
+                        {
+                            throw new UsageException($"Not an http:// address: {url}");
+                        }
+                        options.Urls.Add(url);
+                    }
+                    break;
+                case "--db":
+                    options.Database = Next(arg);
+                    break;
+                case "--secret":
+                    secret = Next(arg);
+                    break;
+                case "--secret-file":
+                    secretFile = Next(arg);
+                    break;
+                case "--admin":
+                    options.AdminName = Name(Next(arg));
+                    break;
+                case "--ranking-size":
+                    options.RankingSize = Integer(arg, Next(arg), 1, 100_000);
+                    break;
+                case "--token-hours":
+                    options.TokenLifetime = TimeSpan.FromHours(Integer(arg, Next(arg), 1, 24 * 365));
+                    break;
+                case "--max-body-bytes":
+                    options.MaxRequestBodyBytes = Integer(arg, Next(arg), 256, 1 << 20);
+                    break;
+                case "--login-limit":
+                    options.RateLimits.PermitsPerAddress = Integer(arg, Next(arg), 1, 1_000_000);
+                    break;
+                case "--name-limit":
+                    options.RateLimits.PermitsPerName = Integer(arg, Next(arg), 1, 1_000_000);
+                    break;
+                case "--no-rate-limit":
+                    options.RateLimits.Enabled = false;
+                    break;
+                case "--set-status":
+                    SetMode(CommandMode.SetStatus);
+                    target = Name(Next(arg));
+                    status = Integer(arg, Next(arg), 0, 3);
+                    break;
+                case "--unban":
+                    SetMode(CommandMode.Unban);
+                    target = Name(Next(arg));
+                    break;
+                default:
+                    throw new UsageException($"Unknown argument: {arg}");
+            }
+        }
+
+        if (options.Urls.Count == 0)
+        {
+            options.Urls.Add("http://127.0.0.1:5080");
+        }
+        if (mode == CommandMode.Serve)
+        {
+            if (secret is not null && secretFile is not null)
+            {
+                throw new UsageException("Give either --secret or --secret-file, not both.");
+            }
+            options.SecretKey = secret ?? ReadSecretFile(secretFile) ?? environment(SecretVariable) ?? "";
+            if (options.SecretKey.Length == 0)
+            {
+                throw new UsageException($"A signing secret is needed: --secret, --secret-file or {SecretVariable}.");
+            }
+        }
+        return new Command(mode, options, target, status);
+    }
+
+    /// <summary>"--option=value" is the same as "--option value".</summary>
+    private static IEnumerable<string> SplitEquals(string arg)
+    {
+        var equals = arg.IndexOf('=');
+        return arg.StartsWith("--", StringComparison.Ordinal) && equals > 2
+            ? [arg[..equals], arg[(equals + 1)..]]
+            : [arg];
+    }
+
+    private static string Name(string name) =>
+        AccountNames.Check(name) is { } problem ? throw new UsageException($"{problem}: {name}") : name;
+
+    private static int Integer(string option, string text, int min, int max) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max
+            ? value
+            : throw new UsageException($"{option} takes a whole number from {min} to {max}, not {text}.");
+
+    private static string? ReadSecretFile(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+        try
+        {
+            return File.ReadLines(path).FirstOrDefault()?.Trim() ?? "";
+        }
+        catch (IOException exception)
+        {
+            throw new UsageException($"Cannot read the secret file: {exception.Message}");
+        }
+        catch (UnauthorizedAccessException exception)
+        {
+            throw new UsageException($"Cannot read the secret file: {exception.Message}");
+        }
+    }
+}
+
+internal sealed class UsageException(string message) : Exception(message);

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Http;
+
+namespace Boulevard.AccountServer;
+
+/// <summary>
+/// Reads and checks posted fields, keeping the first problem found as the reply, so a handler
+/// reads all its fields and then asks once whether they were acceptable.
+/// </summary>
+internal sealed class FormFields(IFormCollection form)
+{
+    public const int MaxPasswordLength = 128;
+    public const int MaxReasonLength = 200;
+    public const int MaxAddressLength = 45;
+    private const int MaxSignatureLength = 64;
+    private const int MaxNumberLength = 11;
+
+    public Reply? Error { get; private set; }
+
+    /// <summary>A field as posted; required fields must be non-empty.</summary>
+    public string Text(string field, int maxLength, string label, bool required = true)
+    {
+        var values = form[field];
+        if (values.Count > 1)
+        {
+            Fail(Replies.RepeatedField(field));
+            return "";
+        }
+        var value = values.Count == 1 ? values[0] ?? "" : "";
+        if (required && value.Length == 0)
+        {
+            Fail(Replies.MissingField(field));
+        }
+        else if (value.Length > maxLength)
+        {
+            Fail(Replies.TooLong(label, maxLength));
+        }
+        return value;
+    }
+
+    /// <summary>A user name that a registration would accept.</summary>
+    public string Name(string field)
+    {
+        var name = Text(field, AccountNames.MaxLength, "User name");
+        if (name.Length > 0 && AccountNames.Check(name) is { } problem)
+        {
+            Fail(problem);
+        }
+        return name;
+    }
+
+    public string Password() => Text("password", MaxPasswordLength, "Password");
+
+    public string Signature() => Text("hash", MaxSignatureLength, "Signature");
+
+    public string Token()
+    {
+        var token = Text("token", SessionTokens.TextLength, "Token", required: false);
+        if (Error is null && token.Length == 0)
+        {
+            Error = new Reply(StatusCodes.Status401Unauthorized, Replies.NoSession);
+        }
+        return token;
+    }
+
+    /// <summary>A decimal 32-bit integer; <paramref name="fallback"/> when the field is absent and optional.</summary>
+    public int Number(string field, bool required = true, int fallback = 0)
+    {
+        var text = Text(field, MaxNumberLength, field, required);
+        if (text.Length == 0)
+        {
+            return fallback;
+        }
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            Fail(Replies.NotANumber(field));
+        }
+        return value;
+    }
+
+    /// <summary>
+    /// An IP address in the form the public-address reply gives, or empty. The game posts "None"
+    /// when it never learnt its address; with <paramref name="lenient"/> such a value is dropped
+    /// rather than refused, since a stored "None" would later match every client that has no address.
+    /// </summary>
+    public string Address(string field, bool lenient)
+    {
+        var text = Text(field, MaxAddressLength, field, required: false);
+        if (text.Length == 0)
+        {
+            return "";
+        }
+        if (IPAddress.TryParse(text, out var address)
+            && address.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6)
+        {
+            return Normalise(address);
+        }
+        if (!lenient)
+        {
+            Fail(Replies.NotAnAddress(field));
+        }
+        return "";
+    }
+
+    public static string Normalise(IPAddress address) =>
+        (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
+
+    private void Fail(string text) => Error ??= new Reply(StatusCodes.Status400BadRequest, text);
+}

@@ -1,0 +1,78 @@
+using Boulevard.AccountServer.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Boulevard.AccountServer;
+
+/// <summary>The executable: serves, or edits the store once and exits.</summary>
+public static class Program
+{
+    public static Task<int> Main(string[] args) =>
+        RunAsync(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+
+    internal static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error,
+        Func<string, string?> environment, CancellationToken cancellationToken = default)
+    {
+        Command command;
+        try
+        {
+            command = CommandLine.Parse(args, environment);
+        }
+        catch (UsageException exception)
+        {
+            await error.WriteLineAsync(exception.Message);
+            await error.WriteLineAsync();
+            await error.WriteLineAsync(CommandLine.Usage);
+            return 2;
+        }
+
+        try
+        {
+            switch (command.Mode)
+            {
+                case CommandMode.Help:
+                    await output.WriteLineAsync(CommandLine.Usage);
+                    return 0;
+                case CommandMode.SetStatus:
+                case CommandMode.Unban:
+                    return await EditStoreAsync(command, output, error, cancellationToken);
+                default:
+                    command.Options.ConfigureLogging = logging => logging.AddSimpleConsole(console =>
+                    {
+                        console.SingleLine = true;
+                        console.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+                    });
+                    await using (var server = await AccountServerHost.StartAsync(command.Options, handleConsoleSignals: true, cancellationToken))
+                    {
+                        await server.WaitForShutdownAsync(cancellationToken);
+                    }
+                    return 0;
+            }
+        }
+        catch (Exception exception) when (exception is not OperationCanceledException)
+        {
+            await error.WriteLineAsync($"Account server failed: {exception.Message}");
+            return 1;
+        }
+    }
+
+    private static async Task<int> EditStoreAsync(Command command, TextWriter output, TextWriter error,
+        CancellationToken cancellationToken)
+    {
+        var name = command.TargetName!;
+        await using var store = AccountStores.Create(command.Options.Database);
+        await store.InitializeAsync(cancellationToken);
+        var key = AccountNames.Key(name);
+        var found = command.Mode == CommandMode.SetStatus
+            ? await store.SetStatusAsync(key, command.Status, cancellationToken)
+            : await store.RemoveBansAsync(key, cancellationToken);
+        if (!found)
+        {
+            await error.WriteLineAsync(Replies.UserNotFound(name));
+            return 1;
+        }
+        await output.WriteLineAsync(command.Mode == CommandMode.SetStatus
+            ? $"Account {name} now has status {command.Status}."
+            : $"Account {name} is no longer banned.");
+        return 0;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+
+namespace Boulevard.AccountServer;
+
+/// <summary>A plain-text reply with its HTTP status.</summary>
+public readonly record struct Reply(int StatusCode, string Text)
+{
+    public static Reply Ok(string text) => new(StatusCodes.Status200OK, text);
+}
+
+/// <summary>
+/// Every text the server answers with. The keywords ("Done", "Login Done", "Exist", "Emty") are
+/// what the game compares against and must not change; the rest is shown to the player verbatim.
+/// </summary>
+public static class Replies
+{
+    public const string Done = "Done";
+    public const string LoginDone = "Login Done";
+    public const string Exist = "Exist";
+    /// <summary>The ban list's reply when there is no ban; the game expects this spelling.</summary>
+    public const string EmptyBanList = "Emty";
+
+    public const string WrongCredentials = "Wrong user name or password";
+    public const string NameTaken = "User name already exists";
+    public const string BadSignature = "Invalid request signature";
+    public const string NameCharacters = "User name may contain only letters, digits and spaces";
+    public const string NameBlank = "User name is empty";
+    public const string NewAccountStatistics = "A new account starts with 0 kills, 0 deaths and score 0";
+    public const string NoSession = "Log in first";
+    public const string SessionInvalid = "Session expired or invalid, log in again";
+    public const string SessionForeign = "This session belongs to another account";
+    public const string NotStaff = "Only administrators and moderators can do this";
+    public const string LookupType = "Lookup type must be 0 (ban record) or 1 (account)";
+    public const string NothingToBan = "Give a player name or an IP address to ban";
+    public const string ReasonCharacters = "Reason may not contain '|' or line breaks";
+    public const string TooLarge = "Request too large";
+    public const string TooManyAttempts = "Too many attempts, try again later";
+    public const string NotAForm = "Expected a form post";
+    public const string MalformedForm = "Malformed form";
+
+    public static string MissingField(string field) => $"Missing field: {field}";
+
+    public static string RepeatedField(string field) => $"Field given more than once: {field}";
+
+    public static string TooLong(string label, int max) =>
+        string.Create(CultureInfo.InvariantCulture, $"{label} is too long (at most {max} characters)");
+
+    public static string NotANumber(string field) => $"Not a whole number: {field}";
+
+    public static string NotAnAddress(string field) => $"Not an IP address: {field}";
+
+    public static string UserNotFound(string name) => $"User {name} does not exist";
+
+    public static string NoBanRecord(string name) => $"User {name} has no ban record";
+}

@@ -1,0 +1,64 @@
+namespace Boulevard.AccountServer.Storage;
+
+/// <summary>An account as stored. <see cref="Name"/> keeps the spelling it was registered with.</summary>
+public sealed record AccountRecord(
+    long Id, string Name, string PasswordHash, int Kills, int Deaths, int Score, int Status, string Ip);
+
+/// <summary>One ranking line.</summary>
+public sealed record RankingRow(string Name, int Kills, int Deaths, int Score, int Status);
+
+/// <summary>One ban. An empty <see cref="Name"/> is an address-only ban, an empty <see cref="Ip"/> an account-only ban.</summary>
+public sealed record BanRecord(string Name, string Reason, string Ip, string BannedBy);
+
+/// <summary>A new account; the name key is the case-folded name that uniqueness is decided on.</summary>
+public sealed record NewAccount(string Name, string NameKey, string PasswordHash, string Ip);
+
+public enum BanResult { Done, AccountNotFound }
+
+/// <summary>
+/// Account, session and ban storage. Every implementation must pass the shared test suite; the
+/// schema is created or upgraded by <see cref="InitializeAsync"/> before any other call.
+/// </summary>
+public interface IAccountStore : IAsyncDisposable
+{
+    Task InitializeAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>Creates the account; false when the name key is taken (also under a race).</summary>
+    Task<bool> TryCreateAccountAsync(NewAccount account, CancellationToken cancellationToken = default);
+
+    Task<AccountRecord?> FindAccountAsync(string nameKey, CancellationToken cancellationToken = default);
+
+    Task UpdatePasswordHashAsync(long accountId, string passwordHash, CancellationToken cancellationToken = default);
+
+    Task UpdateStatisticsAsync(long accountId, int kills, int deaths, int score, CancellationToken cancellationToken = default);
+
+    /// <summary>Sets an account's status; false when there is no such account.</summary>
+    Task<bool> SetStatusAsync(string nameKey, int status, CancellationToken cancellationToken = default);
+
+    /// <summary>Best first: by score, then kills, then fewer deaths, then the earlier account.</summary>
+    Task<IReadOnlyList<RankingRow>> GetRankingAsync(int count, CancellationToken cancellationToken = default);
+
+    Task AddSessionAsync(byte[] tokenHash, long accountId, DateTimeOffset expiresAt, CancellationToken cancellationToken = default);
+
+    /// <summary>The account a session token hash belongs to, when the session has not expired by <paramref name="now"/>.</summary>
+    Task<AccountRecord?> FindSessionAccountAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    Task DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Records a ban. With a name, the account must exist; its status becomes 1 and the ban keeps
+    /// the account's own spelling of the name.
+    /// </summary>
+    Task<BanResult> AddBanAsync(string nameKey, string reason, string ip, string bannedBy, CancellationToken cancellationToken = default);
+
+    /// <summary>Removes every ban of an account and gives it status 0; false when there is no such account.</summary>
+    Task<bool> RemoveBansAsync(string nameKey, CancellationToken cancellationToken = default);
+
+    /// <summary>All bans, oldest first.</summary>
+    Task<IReadOnlyList<BanRecord>> GetBansAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>The latest ban of an account, if any.</summary>
+    Task<BanRecord?> FindLatestBanAsync(string nameKey, CancellationToken cancellationToken = default);
+
+    Task PingAsync(CancellationToken cancellationToken = default);
+}

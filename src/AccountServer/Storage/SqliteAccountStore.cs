@@ -1,0 +1,92 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Boulevard.AccountServer.Storage;
+
+/// <summary>The default store: one SQLite file, in write-ahead-log mode so readers never wait for a writer.</summary>
+public sealed class SqliteAccountStore : SqlAccountStore
+{
+    private static readonly string[][] Steps =
+    [
+        [
+            "CREATE TABLE accounts (" +
+            " id INTEGER PRIMARY KEY AUTOINCREMENT," +
+            " name TEXT NOT NULL," +
+            " name_key TEXT NOT NULL UNIQUE," +
+            " password_hash TEXT NOT NULL," +
+            " kills INTEGER NOT NULL," +
+            " deaths INTEGER NOT NULL," +
+            " score INTEGER NOT NULL," +
+            " status INTEGER NOT NULL," +
+            " ip TEXT NOT NULL," +
+            " created_at INTEGER NOT NULL)",
+            "CREATE INDEX accounts_ranking ON accounts (score DESC, kills DESC, deaths ASC, id ASC)",
+            "CREATE TABLE sessions (" +
+            " token_hash BLOB PRIMARY KEY," +
+            " account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE," +
+            " expires_at INTEGER NOT NULL)",
+            "CREATE INDEX sessions_expiry ON sessions (expires_at)",
+            "CREATE TABLE bans (" +
+            " id INTEGER PRIMARY KEY AUTOINCREMENT," +
+            " name TEXT NOT NULL," +
+            " name_key TEXT NOT NULL," +
+            " reason TEXT NOT NULL," +
+            " ip TEXT NOT NULL," +
+            " banned_by TEXT NOT NULL," +
+            " created_at INTEGER NOT NULL)",
+            "CREATE INDEX bans_name ON bans (name_key)",
+        ],
+    ];
+
+    private readonly string _connectionString;
+
+    public SqliteAccountStore(string path)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        var directory = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            ForeignKeys = true,
+            // Writers queue on the file lock; this is how long one waits before giving up.
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    protected override IReadOnlyList<string[]> SchemaSteps => Steps;
+
+    protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(cancellationToken);
+        return connection;
+    }
+
+    protected override async Task<DbTransaction> BeginSchemaTransactionAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        await using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "PRAGMA journal_mode = WAL";
+            await command.ExecuteScalarAsync(cancellationToken);
+        }
+        // Microsoft.Data.Sqlite begins transactions IMMEDIATE: the write lock is taken at once,
+        // so a second process upgrading the same file waits here.
+        return await connection.BeginTransactionAsync(cancellationToken);
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        // Pooled connections would keep the file open after the server stops.
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+        return ValueTask.CompletedTask;
+    }
+}

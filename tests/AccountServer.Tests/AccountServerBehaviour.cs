@@ -1,0 +1,430 @@
+using System.Net;
+using Boulevard.AccountServer.Storage;
+using Microsoft.AspNetCore.Identity;
+
+namespace Boulevard.AccountServer.Tests;
+
+/// <summary>The account server's behaviour over HTTP, run once per store kind.</summary>
+public abstract class AccountServerBehaviour : AccountServerContract
+{
+    // ---- registration and log-in ----
+
+    [SkippableFact]
+    public async Task Registered_player_logs_in_with_record_and_a_session_token()
+    {
+        Assert.Equal(new Answer(HttpStatusCode.OK, "Done"), await Client.RegisterAsync("ana", "pw1"));
+
+        var login = await Client.LoginAsync("ana", "pw1");
+
+        Assert.Equal(HttpStatusCode.OK, login.Status);
+        Assert.Equal(["Login Done", "ana", "0", "0", "0", "0"], login.Parts[..6]);
+        Assert.Matches("^[0-9a-f]{64}$", login.Parts[6]);
+        Assert.Equal(7, login.Parts.Length);
+        Assert.NotEqual(login.Parts[6], (await Client.LoginAsync("ana", "pw1")).Parts[6]);
+    }
+
+    [SkippableTheory]
+    [InlineData("ana")]
+    [InlineData("ANA")]
+    public async Task A_taken_name_is_refused_whatever_its_case(string second)
+    {
+        await Client.RegisterAsync("ana", "pw1");
+
+        Assert.Equal(new Answer(HttpStatusCode.Conflict, "User name already exists"),
+            await Client.RegisterAsync(second, "pw2"));
+        Assert.Equal("Login Done", (await Client.LoginAsync("ana", "pw1")).Parts[0]);
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("ana", "pw2")).Body);
+    }
+
+    [SkippableFact]
+    public async Task Parallel_registrations_of_one_name_give_exactly_one_Done()
+    {
+        var passwords = Enumerable.Range(0, 24).Select(i => "pw" + i).ToArray();
+        var client = Client;
+
+        var answers = await Task.WhenAll(passwords.Select(p => client.RegisterAsync("racer", p)));
+
+        Assert.Single(answers, a => a.Body == "Done");
+        Assert.All(answers.Where(a => a.Body != "Done"), a => Assert.Equal("User name already exists", a.Body));
+        var winner = passwords[Array.FindIndex(answers, a => a.Body == "Done")];
+        Assert.Equal("Login Done", (await client.LoginAsync("racer", winner)).Parts[0]);
+    }
+
+    [SkippableFact]
+    public async Task Unknown_name_and_wrong_password_get_the_same_reply()
+    {
+        await Client.RegisterAsync("ana", "right");
+
+        var wrongPassword = await Client.LoginAsync("ana", "wrong");
+        var unknownName = await Client.LoginAsync("nobody", "right");
+
+        Assert.Equal(new Answer(HttpStatusCode.Unauthorized, "Wrong user name or password"), wrongPassword);
+        Assert.Equal(wrongPassword, unknownName);
+    }
+
+    [SkippableFact]
+    public async Task Passwords_and_tokens_are_stored_only_as_hashes()
+    {
+        const string password = "Clear-Text-Password-8d1f";
+        var token = await Client.SignUpAsync("ana", password);
+
+        var raw = await ReadRawStorageAsync();
+
+        Assert.DoesNotContain(password, raw);
+        Assert.DoesNotContain(token, raw, StringComparison.OrdinalIgnoreCase);
+        await using var store = await OpenStoreAsync();
+        var account = await store.FindAccountAsync("ana");
+        Assert.NotNull(account);
+        Assert.NotEqual(PasswordVerificationResult.Failed,
+            new PasswordHasher<string>().VerifyHashedPassword("ana", account.PasswordHash, password));
+    }
+
+    [SkippableFact]
+    public async Task New_accounts_cannot_bring_statistics()
+    {
+        var answer = await Client.PostAsync("/register", ("name", "ana"), ("password", "pw"), ("kills", "0"),
+            ("deaths", "0"), ("score", "99999"), ("uIP", "None"), ("hash", RequestSignature.Compute("ana" + "pw" + Secret)));
+
+        Assert.Equal(new Answer(HttpStatusCode.BadRequest, "A new account starts with 0 kills, 0 deaths and score 0"), answer);
+        Assert.Equal("", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    // ---- request signatures ----
+
+    [SkippableFact]
+    public async Task Requests_signed_with_another_secret_are_refused_and_change_nothing()
+    {
+        var modToken = await Client.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        var anaToken = await Client.SignUpAsync("ana", ip: "10.1.2.3");
+        var refused = new Answer(HttpStatusCode.Forbidden, "Invalid request signature");
+
+        Assert.Equal(refused, await Client.RegisterAsync("eve", "pw", signingSecret: "guess"));
+        Assert.Equal(refused, await Client.SaveStatisticsAsync("ana", 1, 1, 500, anaToken, signingSecret: "guess"));
+        Assert.Equal(refused, await Client.BanAsync("ana", "cheat", "10.1.2.3", "mod", modToken, signingSecret: "guess"));
+
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("eve", "pw")).Body);
+        Assert.Equal("mod|0|0|0|3\nana|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
+        Assert.Equal("Emty", (await Client.GetAsync("/banlist")).Body);
+    }
+
+    // ---- session tokens ----
+
+    [SkippableFact]
+    public async Task Statistics_upload_is_accepted_only_for_the_tokens_own_account()
+    {
+        var anaToken = await Client.SignUpAsync("ana");
+        await Client.SignUpAsync("bob");
+
+        Assert.Equal(new Answer(HttpStatusCode.Forbidden, "This session belongs to another account"),
+            await Client.SaveStatisticsAsync("bob", 0, 99, 0, anaToken));
+        Assert.Equal(new Answer(HttpStatusCode.OK, "Done"), await Client.SaveStatisticsAsync("ana", 11, 2, 325, anaToken));
+
+        Assert.Equal("ana|11|2|325|0\nbob|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
+        Assert.Equal(["Login Done", "ana", "11", "2", "325", "0"], (await Client.LoginAsync("ana", "secret-pw")).Parts[..6]);
+    }
+
+    public static TheoryData<string, string> BadTokens => new()
+    {
+        { "", "Log in first" },
+        { "not-a-token", "Session expired or invalid, log in again" },
+        { new string('a', 64), "Session expired or invalid, log in again" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(BadTokens))]
+    public async Task Missing_or_unknown_tokens_are_refused(string token, string reply)
+    {
+        await Client.SignUpAsync("ana");
+
+        Assert.Equal(new Answer(HttpStatusCode.Unauthorized, reply), await Client.SaveStatisticsAsync("ana", 1, 1, 1, token));
+        Assert.Equal(new Answer(HttpStatusCode.Unauthorized, reply), await Client.LookupAsync("ana", 1, token));
+    }
+
+    [SkippableFact]
+    public async Task A_token_goes_stale_after_its_lifetime()
+    {
+        await RestartAsync(o => o.TokenLifetime = TimeSpan.FromHours(1));
+        var token = await Client.SignUpAsync("ana");
+
+        Clock.Advance(TimeSpan.FromMinutes(59));
+        Assert.Equal("Done", (await Client.SaveStatisticsAsync("ana", 1, 0, 10, token)).Body);
+        Clock.Advance(TimeSpan.FromMinutes(2));
+
+        Assert.Equal(new Answer(HttpStatusCode.Unauthorized, "Session expired or invalid, log in again"),
+            await Client.SaveStatisticsAsync("ana", 2, 0, 20, token));
+        Assert.Equal("ana|1|0|10|0", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    [SkippableFact]
+    public async Task Lookup_and_ban_follow_the_status_in_the_servers_records()
+    {
+        var token = await Client.SignUpAsync("mod");
+        await Client.SignUpAsync("ana", ip: "10.1.2.3");
+        var notStaff = new Answer(HttpStatusCode.Forbidden, "Only administrators and moderators can do this");
+
+        Assert.Equal(notStaff, await Client.LookupAsync("ana", 1, token));
+        Assert.Equal(notStaff, await Client.BanAsync("ana", "cheat", "10.1.2.3", "mod", token));
+
+        // The same session gains the rights as soon as the records do, and loses them likewise.
+        foreach (var status in new[] { 2, 3 })
+        {
+            await SetStatusAsync("mod", status);
+            Assert.Equal("Exist", (await Client.LookupAsync("ana", 1, token)).Parts[0]);
+        }
+        await SetStatusAsync("mod", 0);
+        Assert.Equal(notStaff, await Client.LookupAsync("ana", 1, token));
+        Assert.Equal("Emty", (await Client.GetAsync("/banlist")).Body);
+    }
+
+    [SkippableFact]
+    public async Task A_ban_must_be_signed_in_as_the_moderator_it_names()
+    {
+        var modToken = await Client.SignUpAsync("mod");
+        await Client.SignUpAsync("boss");
+        await SetStatusAsync("mod", 3);
+        await Client.SignUpAsync("ana", ip: "10.1.2.3");
+
+        Assert.Equal(new Answer(HttpStatusCode.Forbidden, "This session belongs to another account"),
+            await Client.BanAsync("ana", "cheat", "10.1.2.3", "boss", modToken));
+        Assert.Equal("Emty", (await Client.GetAsync("/banlist")).Body);
+    }
+
+    // ---- ranking ----
+
+    [SkippableFact]
+    public async Task Ranking_lists_best_score_first_and_follows_every_write()
+    {
+        await RestartAsync(o => o.RankingSize = 3);
+        var tokens = new Dictionary<string, string>();
+        foreach (var name in new[] { "low", "mid", "top", "tie" })
+        {
+            tokens[name] = await Client.SignUpAsync(name);
+        }
+        Assert.Equal("low|0|0|0|0\nmid|0|0|0|0\ntop|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
+
+        await Client.SaveStatisticsAsync("low", 1, 0, 5, tokens["low"]);
+        await Client.SaveStatisticsAsync("mid", 2, 1, 50, tokens["mid"]);
+        await Client.SaveStatisticsAsync("top", 3, 2, 900, tokens["top"]);
+        await Client.SaveStatisticsAsync("tie", 7, 0, 50, tokens["tie"]);
+
+        var ranking = await Client.GetAsync("/ranking");
+        Assert.Equal(HttpStatusCode.OK, ranking.Status);
+        // Equal scores: more kills first.
+        Assert.Equal("top|3|2|900|0\ntie|7|0|50|0\nmid|2|1|50|0", ranking.Body);
+    }
+
+    [SkippableFact]
+    public async Task The_administrator_named_at_start_up_gets_status_2()
+    {
+        await Client.SignUpAsync("boss");
+
+        await RestartAsync(o => o.AdminName = "Boss");
+
+        Assert.Equal("2", (await Client.LoginAsync("boss", "secret-pw")).Parts[5]);
+        Assert.Equal("boss|0|0|0|2", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    // ---- bans and lookups ----
+
+    [SkippableFact]
+    public async Task Ban_list_is_Emty_until_a_ban_then_lists_it_and_tags_the_account()
+    {
+        Assert.Equal(new Answer(HttpStatusCode.OK, "Emty"), await Client.GetAsync("/banlist"));
+        var modToken = await Client.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        await Client.SignUpAsync("ana", ip: "10.1.2.3");
+        await Client.GetAsync("/ranking");
+
+        Assert.Equal(new Answer(HttpStatusCode.OK, "Done"), await Client.BanAsync("ana", "speed hack", "10.1.2.3", "mod", modToken));
+        Assert.Equal("Done", (await Client.BanAsync("", "spam from here", "::ffff:10.9.9.9", "mod", modToken)).Body);
+
+        Assert.Equal("ana|speed hack|10.1.2.3|mod\n|spam from here|10.9.9.9|mod", (await Client.GetAsync("/banlist")).Body);
+        Assert.Equal("1", (await Client.LoginAsync("ana", "secret-pw")).Parts[5]);
+        Assert.Contains("ana|0|0|0|1", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    [SkippableFact]
+    public async Task Lookups_answer_ban_records_and_accounts()
+    {
+        var modToken = await Client.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        var anaToken = await Client.SignUpAsync("Ana", ip: "10.1.2.3");
+        await Client.SaveStatisticsAsync("Ana", 4, 1, 77, anaToken);
+        await Client.SignUpAsync("noip", ip: "None");
+
+        Assert.Equal("Exist|Ana|0|10.1.2.3|77", (await Client.LookupAsync("ana", 1, modToken)).Body);
+        Assert.Equal("Exist|noip|0||0", (await Client.LookupAsync("noip", 1, modToken)).Body);
+        Assert.Equal(new Answer(HttpStatusCode.NotFound, "User ana has no ban record"), await Client.LookupAsync("ana", 0, modToken));
+        Assert.Equal(new Answer(HttpStatusCode.NotFound, "User ghost does not exist"), await Client.LookupAsync("ghost", 1, modToken));
+        Assert.Equal(new Answer(HttpStatusCode.NotFound, "User ghost does not exist"),
+            await Client.BanAsync("ghost", "x", "", "mod", modToken));
+        Assert.Equal(new Answer(HttpStatusCode.BadRequest, "Lookup type must be 0 (ban record) or 1 (account)"),
+            await Client.LookupAsync("ana", 2, modToken));
+
+        await Client.BanAsync("ana", "first", "10.1.2.3", "mod", modToken);
+        await Client.BanAsync("ana", "again", "10.1.2.3", "mod", modToken);
+
+        Assert.Equal("Exist|Ana|again|10.1.2.3|mod", (await Client.LookupAsync("ana", 0, modToken)).Body);
+        Assert.Equal("Exist|Ana|1|10.1.2.3|77", (await Client.LookupAsync("ana", 1, modToken)).Body);
+    }
+
+    // ---- input handling ----
+
+    [SkippableFact]
+    public async Task Sql_looking_input_is_stored_literally()
+    {
+        const string name = "DROP TABLE bans";
+        const string reason = "'); DROP TABLE accounts; --";
+        const string password = "' OR '1'='1";
+        var modToken = await Client.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        var token = await Client.SignUpAsync(name, password);
+
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("x' OR '1'='1", password)).Body);
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync(name, "' OR ''='")).Body);
+        Assert.Equal("Done", (await Client.SaveStatisticsAsync(name, 1, 1, 1, token)).Body);
+        Assert.Equal("Done", (await Client.BanAsync(name, reason, "", "mod", modToken)).Body);
+
+        Assert.Equal($"{name}|{reason}||mod", (await Client.GetAsync("/banlist")).Body);
+        Assert.Equal($"{name}|1|1|1|1\nmod|0|0|0|3", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    public static TheoryData<string, string, string> FilteredNames => new()
+    {
+        { "a-b", "User name may contain only letters, digits and spaces", "" },
+        { "ana!", "User name may contain only letters, digits and spaces", "" },
+        { "jo\u00e3o", "User name may contain only letters, digits and spaces", "" },
+        { "a|b", "User name may contain only letters, digits and spaces", "" },
+        { "a\nb", "User name may contain only letters, digits and spaces", "" },
+        { "   ", "User name is empty", "" },
+        { "sixteen chars xx", "User name is too long (at most 15 characters)", "" },
+        { "fifteen chars x", "Done", "fifteen chars x" },
+        { "Ab 09", "Done", "Ab 09" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(FilteredNames))]
+    public async Task Registration_refuses_what_the_name_field_filters(string name, string reply, string listed)
+    {
+        Assert.Equal(reply, (await Client.RegisterAsync(name, "pw")).Body);
+        Assert.Equal(listed.Length == 0 ? "" : listed + "|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    [SkippableFact]
+    public async Task Over_long_fields_are_refused_with_their_limit()
+    {
+        var modToken = await Client.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        await Client.SignUpAsync("ana", ip: "10.1.2.3");
+        var password129 = new string('p', 129);
+
+        Assert.Equal(new Answer(HttpStatusCode.BadRequest, "Password is too long (at most 128 characters)"),
+            await Client.RegisterAsync("bob", password129));
+        Assert.Equal("Password is too long (at most 128 characters)", (await Client.LoginAsync("ana", password129)).Body);
+        Assert.Equal("User name is too long (at most 15 characters)", (await Client.LoginAsync(new string('n', 16), "pw")).Body);
+        Assert.Equal("uIP is too long (at most 45 characters)", (await Client.RegisterAsync("bob", "pw", new string('1', 46))).Body);
+        Assert.Equal("Reason is too long (at most 200 characters)",
+            (await Client.BanAsync("ana", new string('r', 201), "10.1.2.3", "mod", modToken)).Body);
+        Assert.Equal("Reason may not contain '|' or line breaks",
+            (await Client.BanAsync("ana", "a|b", "10.1.2.3", "mod", modToken)).Body);
+        Assert.Equal("Not an IP address: myIP", (await Client.BanAsync("ana", "cheat", "None", "mod", modToken)).Body);
+        Assert.Equal("Emty", (await Client.GetAsync("/banlist")).Body);
+    }
+
+    [SkippableFact]
+    public async Task A_body_over_the_limit_gets_413()
+    {
+        await RestartAsync(o => o.MaxRequestBodyBytes = 1024);
+
+        var answer = await Client.LoginAsync("ana", new string('p', 2000));
+
+        Assert.Equal(new Answer(HttpStatusCode.RequestEntityTooLarge, "Request too large"), answer);
+    }
+
+    [SkippableFact]
+    public async Task A_burst_of_attempts_from_one_address_gets_429()
+    {
+        await RestartAsync(o => o.RateLimits.PermitsPerAddress = 5);
+        var client = Client;
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => client.LoginAsync("user" + i, "pw")));
+
+        Assert.Equal(5, answers.Count(a => a.Status == HttpStatusCode.Unauthorized));
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.Unauthorized),
+            a => Assert.Equal(new Answer(HttpStatusCode.TooManyRequests, "Too many attempts, try again later"), a));
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await client.RegisterAsync("fresh", "pw")).Status);
+    }
+
+    [SkippableFact]
+    public async Task Attempts_on_one_name_are_limited_apart_from_the_address()
+    {
+        await RestartAsync(o => o.RateLimits.PermitsPerName = 3);
+        await Client.RegisterAsync("ana", "right");
+
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Client.LoginAsync("ANA", "guess" + i)).Status);
+        }
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Client.LoginAsync("ana", "right")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Client.LoginAsync("bob", "guess")).Status);
+    }
+
+    [SkippableFact]
+    public async Task Limits_can_be_switched_off()
+    {
+        await RestartAsync(o =>
+        {
+            o.RateLimits.Enabled = false;
+            o.RateLimits.PermitsPerAddress = 1;
+            o.RateLimits.PermitsPerName = 1;
+        });
+
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Client.LoginAsync("ana", "pw")).Status);
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_request_that_is_not_a_form_is_refused()
+    {
+        using var content = new StringContent("name=ana&password=pw");
+
+        using var response = await Client.Http.PostAsync("/login", content);
+
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
+        Assert.Equal("Expected a form post", await response.Content.ReadAsStringAsync());
+    }
+
+    [SkippableFact]
+    public async Task A_repeated_field_is_refused()
+    {
+        var answer = await Client.PostAsync("/login", ("name", "ana"), ("password", "a"), ("password", "b"));
+
+        Assert.Equal(new Answer(HttpStatusCode.BadRequest, "Field given more than once: password"), answer);
+    }
+
+    // ---- service endpoints and start-up ----
+
+    [SkippableFact]
+    public async Task Public_address_and_health_answer()
+    {
+        Assert.Equal(new Answer(HttpStatusCode.OK, "127.0.0.1"), await Client.GetAsync("/ip"));
+        Assert.Equal(new Answer(HttpStatusCode.OK, "Healthy"), await Client.GetAsync("/health"));
+    }
+
+    [SkippableFact]
+    public async Task A_restart_keeps_accounts_and_sessions_and_the_schema_version()
+    {
+        var token = await Client.SignUpAsync("ana");
+
+        await RestartAsync();
+
+        Assert.Equal("Done", (await Client.SaveStatisticsAsync("ana", 1, 2, 3, token)).Body);
+        Assert.Equal("ana|1|2|3|0", (await Client.GetAsync("/ranking")).Body);
+        await using var store = await OpenStoreAsync();
+        Assert.Equal(store.LatestSchemaVersion, await store.GetSchemaVersionAsync());
+    }
+}

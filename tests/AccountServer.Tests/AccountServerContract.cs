@@ -1,0 +1,104 @@
+using Boulevard.AccountServer.Storage;
+
+namespace Boulevard.AccountServer.Tests;
+
+/// <summary>
+/// Starts a real server on 127.0.0.1 over a fresh database for each test. Subclasses supply the
+/// database; the tests in <see cref="AccountServerBehaviour"/> run unchanged against each kind.
+/// </summary>
+public abstract class AccountServerContract : IAsyncLifetime
+{
+    protected const string Secret = "test-signing-secret";
+
+    private RunningAccountServer? _server;
+    private HttpClient? _http;
+    private GameClient? _client;
+
+    protected ManualClock Clock { get; } = new();
+
+    /// <summary>The database setting given to the server.</summary>
+    protected string Database { get; private set; } = "";
+
+    /// <summary>Why this store cannot be tested here; null when it can.</summary>
+    protected abstract string? SkipReason { get; }
+
+    protected abstract Task<string> CreateDatabaseAsync();
+
+    protected abstract Task DropDatabaseAsync();
+
+    /// <summary>Everything the store holds on disk or in its tables, as text, to search for secrets.</summary>
+    protected abstract Task<string> ReadRawStorageAsync();
+
+    protected GameClient Client
+    {
+        get
+        {
+            Skip.If(SkipReason is not null, SkipReason);
+            return _client!;
+        }
+    }
+
+    public async Task InitializeAsync()
+    {
+        if (SkipReason is not null)
+        {
+            return;
+        }
+        Database = await CreateDatabaseAsync();
+        await RestartAsync();
+    }
+
+    /// <summary>Stops the running server, if any, and starts another on the same database.</summary>
+    protected async Task RestartAsync(Action<AccountServerOptions>? configure = null)
+    {
+        Skip.If(SkipReason is not null, SkipReason);
+        await StopAsync();
+        var options = new AccountServerOptions
+        {
+            Database = Database,
+            SecretKey = Secret,
+            TimeProvider = Clock,
+        };
+        options.Urls.Add("http://127.0.0.1:0");
+        // Generous limits so only the tests about limits meet them.
+        options.RateLimits.PermitsPerAddress = 10_000;
+        options.RateLimits.PermitsPerName = 10_000;
+        configure?.Invoke(options);
+        _server = await AccountServerHost.StartAsync(options);
+        _http = new HttpClient { BaseAddress = _server.BaseAddress };
+        _client = new GameClient(_http, Secret);
+    }
+
+    /// <summary>A second connection to the same database, as an operator's tool would open.</summary>
+    protected async Task<SqlAccountStore> OpenStoreAsync()
+    {
+        var store = AccountStores.Create(Database);
+        await store.InitializeAsync();
+        return store;
+    }
+
+    protected async Task SetStatusAsync(string name, int status)
+    {
+        await using var store = await OpenStoreAsync();
+        Assert.True(await store.SetStatusAsync(AccountNames.Key(name), status));
+    }
+
+    private async Task StopAsync()
+    {
+        _http?.Dispose();
+        if (_server is not null)
+        {
+            await _server.DisposeAsync();
+        }
+        _server = null;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await StopAsync();
+        if (SkipReason is null)
+        {
+            await DropDatabaseAsync();
+        }
+    }
+}

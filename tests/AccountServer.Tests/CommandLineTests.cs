@@ -1,0 +1,100 @@
+using Boulevard.AccountServer.Storage;
+
+namespace Boulevard.AccountServer.Tests;
+
+/// <summary>The operator's command line, through the executable's own entry point.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _directory = Path.Combine(Path.GetTempPath(), "boulevard-cli-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests() => Directory.CreateDirectory(_directory);
+
+    private string DatabasePath => Path.Combine(_directory, "accounts.db");
+
+    private static async Task<(int Code, string Output, string Error)> RunAsync(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = await Program.RunAsync(args, output, error, _ => null);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--db")]
+    [InlineData("--urls", "ftp://127.0.0.1:1", "--secret", "s")]
+    [InlineData("--ranking-size", "zero", "--secret", "s")]
+    [InlineData("--set-status", "ana", "7")]
+    [InlineData("--set-status", "ana")]
+    [InlineData("--admin", "bad-name", "--secret", "s")]
+    [InlineData("--set-status", "ana", "2", "--unban", "ana")]
+    [InlineData("--secret", "a", "--secret-file", "b")]
+    public async Task Bad_arguments_print_usage_and_exit_2(params string[] args)
+    {
+        var (code, _, error) = await RunAsync(args);
+
+        Assert.Equal(2, code);
+        Assert.Contains("Usage: Boulevard.AccountServer", error);
+    }
+
+    [Fact]
+    public async Task Serving_without_a_secret_is_a_usage_error()
+    {
+        var (code, _, error) = await RunAsync("--db", DatabasePath);
+
+        Assert.Equal(2, code);
+        Assert.StartsWith("A signing secret is needed", error);
+    }
+
+    [Fact]
+    public async Task Help_prints_usage_and_exits_0()
+    {
+        var (code, output, _) = await RunAsync("--help");
+
+        Assert.Equal(0, code);
+        Assert.Contains("--set-status NAME N", output);
+    }
+
+    [Fact]
+    public async Task Set_status_and_unban_edit_the_store_and_exit()
+    {
+        await using (var store = new SqliteAccountStore(DatabasePath))
+        {
+            await store.InitializeAsync();
+            Assert.True(await store.TryCreateAccountAsync(new NewAccount("Ana", "ana", "hash", "10.0.0.1")));
+            await store.AddBanAsync("ana", "cheat", "10.0.0.1", "mod");
+        }
+
+        Assert.Equal(0, (await RunAsync("--db", DatabasePath, "--set-status", "ana", "3")).Code);
+        Assert.Equal(3, await StatusAsync());
+        Assert.Equal(0, (await RunAsync("--db=" + DatabasePath, "--unban", "ANA")).Code);
+        Assert.Equal(0, await StatusAsync());
+
+        var missing = await RunAsync("--db", DatabasePath, "--set-status", "ghost", "2");
+        Assert.Equal(1, missing.Code);
+        Assert.Equal("User ghost does not exist", missing.Error.Trim());
+
+        await using var check = new SqliteAccountStore(DatabasePath);
+        Assert.Empty(await check.GetBansAsync());
+    }
+
+    [Theory]
+    [InlineData("postgres:Host=db;Database=x", true, "Host=db;Database=x")]
+    [InlineData("Host=db;Username=u", true, "Host=db;Username=u")]
+    [InlineData("Username=u; server = db", true, "Username=u; server = db")]
+    [InlineData("/var/lib/boulevard/accounts.db", false, "/var/lib/boulevard/accounts.db")]
+    [InlineData("Hosts.db", false, "Hosts.db")]
+    public void The_database_setting_picks_the_store(string database, bool postgres, string connection)
+    {
+        Assert.Equal(postgres, AccountStores.IsPostgres(database, out var connectionString));
+        Assert.Equal(connection, connectionString);
+    }
+
+    private async Task<int?> StatusAsync()
+    {
+        await using var store = new SqliteAccountStore(DatabasePath);
+        return (await store.FindAccountAsync("ana"))?.Status;
+    }
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+}

@@ -1,0 +1,35 @@
+using System.Text;
+
+namespace Boulevard.AccountServer.Tests;
+
+public sealed class SqliteAccountServerTests : AccountServerBehaviour
+{
+    private readonly string _directory = Path.Combine(Path.GetTempPath(), "boulevard-accounts-" + Guid.NewGuid().ToString("N"));
+
+    protected override string? SkipReason => null;
+
+    protected override Task<string> CreateDatabaseAsync()
+    {
+        Directory.CreateDirectory(_directory);
+        return Task.FromResult(Path.Combine(_directory, "accounts.db"));
+    }
+
+    protected override Task DropDatabaseAsync()
+    {
+        Directory.Delete(_directory, recursive: true);
+        return Task.CompletedTask;
+    }
+
+    protected override async Task<string> ReadRawStorageAsync()
+    {
+        // The main file and the write-ahead log, byte for byte: free pages included.
+        var text = new StringBuilder();
+        foreach (var file in Directory.GetFiles(_directory))
+        {
+            await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream, Encoding.Latin1);
+            text.Append(await reader.ReadToEndAsync());
+        }
+        return text.ToString();
+    }
+}
