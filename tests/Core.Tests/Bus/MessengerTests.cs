@@ -2,7 +2,7 @@ using static Boulevard.Core.MessengerInternal;
 
 namespace Boulevard.Core.Tests.Bus;
 
-[Collection("bus")]
+[Collection("engine")]
 public sealed class MessengerTests
 {
     private readonly List<string> calls = [];
