@@ -1,0 +1,255 @@
+using BenchmarkDotNet.Attributes;
+using Boulevard.Core;
+using Boulevard.Platform;
+using Microsoft.Data.Sqlite;
+
+namespace Boulevard.Bench;
+
+/// <summary>
+/// A garage of 20 cars with 42 items each (one suspension item per car, with two sliders) on a store file
+/// on disk, as the game runs it. The shared builder keeps both benchmark classes on the same garage.
+/// </summary>
+internal sealed class BenchGarage : IDisposable
+{
+    public const int Cars = 20;
+    public const int ItemsPerCar = 42;
+
+    private readonly string directory = Path.Combine(Path.GetTempPath(), "boulevard-bench-" + Guid.NewGuid().ToString("N"));
+
+    public BenchGarage()
+    {
+        Engine.Reset();
+        Log.WriteToConsole = false;
+        Directory.CreateDirectory(directory);
+        Host = HeadlessHost.WithDataDirectory(directory);
+        Host.Engine.Preferences.SetInt(Data.memoryState, 1);
+        Db = new GameObject("Inventory").AddComponent<Database_Manager>(db =>
+        {
+            for (var c = 0; c < Cars; c++)
+            {
+                var car = new Car_Class { ID = c, _name = "Car" + c, price = 10_000 * (c + 1), objectPrefab = new GameObject("Car" + c), Owned = c < 3, Equipped = c == 0 };
+                for (var i = 0; i < ItemsPerCar; i++)
+                {
+                    var category = (ItemCategory)i;
+                    var item = new Item_Class
+                    {
+                        ID = i,
+                        _name = "Item" + i,
+                        category = category,
+                        type = category == ItemCategory.Consertar ? ItemType.Fixable : ItemType.Normal,
+                        price = 100 + i,
+                        objectPrefab_1 = new GameObject($"Car{c}Item{i}"),
+                        Owned = i % 3 == 0,
+                        Equipped = i % 5 == 0,
+                    };
+                    if (category == ItemCategory.Suspension)
+                    {
+                        item.Slider1 = new GameObject("S1").AddComponent<Slider>(s => { s.MinValue = -0.2f; s.MaxValue = 0.2f; s.Value = 0.05f; });
+                        item.Slider2 = new GameObject("S2").AddComponent<Slider>(s => { s.MinValue = -0.3f; s.MaxValue = 0.3f; s.Value = -0.1f; });
+                    }
+                    car.itens.Add(item);
+                }
+                db.cars.Add(car);
+            }
+        });
+        // Open the file's table with everything in it once, so every measured save updates existing rows.
+        Database_Manager.Save();
+        Commit();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Database_Manager Db { get; }
+
+    public string File(string name) => Path.Combine(directory, name);
+
+    public static void Commit() => Engine.Current!.Preferences.Commit();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Engine.Reset();
+        try
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// Saving the whole garage and committing the frame, against one raw SQLite transaction that writes the
+/// same keys and values into a table of the same shape with the same pragmas. The difference is the
+/// inventory's own cost: composing the keys and keeping the store's in-memory map. Target: at most 1.5×.
+/// </summary>
+[MemoryDiagnoser]
+public class InventorySaveBenchmarks
+{
+    private BenchGarage garage = null!;
+    private SqliteConnection raw = null!;
+    private SqliteCommand upsert = null!;
+    private (string Key, long Kind, object Value)[] rows = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        garage = new BenchGarage();
+        // The same keys and values the inventory writes, taken from the store it just filled.
+        var store = garage.Host.Engine.Preferences;
+        rows = store.Keys
+            .Where(k => k != Data.memoryState)
+            .Select(k => store.GetFloat(k, float.NaN) is var f && !float.IsNaN(f)
+                ? (k, 1L, (object)(double)f)
+                : (k, 0L, (object)(long)store.GetInt(k)))
+            .ToArray();
+
+        raw = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = garage.File("raw.db"),
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        raw.Open();
+        Execute(StoreSettings.Pragmas);
+        Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+        upsert = raw.CreateCommand();
+        upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        upsert.Parameters.Add("$k", SqliteType.Text);
+        upsert.Parameters.Add("$t", SqliteType.Integer);
+        var value = upsert.CreateParameter();
+        value.ParameterName = "$v";
+        upsert.Parameters.Add(value);
+        upsert.Prepare();
+        RawTransaction();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        upsert.Dispose();
+        raw.Dispose();
+        garage.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void RawTransaction()
+    {
+        using var tx = raw.BeginTransaction();
+        upsert.Transaction = tx;
+        foreach (var (key, kind, value) in rows)
+        {
+            upsert.Parameters[0].Value = key;
+            upsert.Parameters[1].Value = kind;
+            upsert.Parameters[2].Value = value;
+            upsert.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    [Benchmark]
+    public void SaveAndCommit()
+    {
+        Database_Manager.Save();
+        BenchGarage.Commit();
+    }
+
+    private void Execute(string sql)
+    {
+        using var cmd = raw.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+}
+
+/// <summary>
+/// A confirmed purchase (a repair, bought again each time) with 60 active slot buttons: pay and save the
+/// balance, play the purchase sound, fit the item in every car, save the garage, broadcast
+/// "UpdateGraphic" so every slot recolours, and commit the frame; against saving the garage and
+/// committing alone. Target: at most 2×.
+/// </summary>
+[MemoryDiagnoser]
+public class InventoryPurchaseBenchmarks
+{
+    private const int SlotCount = 60;
+
+    private BenchGarage garage = null!;
+    private Shop shop = null!;
+    private AudioClip buy = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        garage = new BenchGarage();
+        var engine = garage.Host.Engine;
+        engine.BeginBatch();
+        new GameObject("Memory").AddComponent<Memory>();
+        new GameObject("Wallet").AddComponent<Currency>(c => c.MoneyText = new GameObject("MoneyText").AddComponent<Text>());
+        buy = AudioClip.FromFunction("buy", 22050, 0.3f, t => MathF.Sin(t * 3000));
+        new GameObject("Sounds").AddComponent<Audio_Manager>(m =>
+        {
+            m.audioSourcePrefab = new Template("Sound", o => o.AddComponent<AudioSource>());
+            m.audioPoolItems = [buy];
+            m.audioPoolLength = [4];
+        });
+        new GameObject("Library").AddComponent<Audio_Library>(l => l.clickSound = l.BuySound = buy);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        shop = new GameObject("Shop").AddComponent<Shop>(s =>
+        {
+            s.ConfirmationWindow = new GameObject("Window");
+            s.WarningText = new GameObject("Warning").AddComponent<Text>();
+            s.UIPriceText = new GameObject("Price").AddComponent<Text>();
+            s.ConfirmButton = new GameObject("Buy").AddComponent<Button>();
+        });
+        for (var i = 0; i < SlotCount; i++)
+        {
+            var slot = new GameObject("Slot" + i);
+            slot.Transform.SetParent(canvas.Transform);
+            slot.AddComponent<Image>();
+            slot.AddComponent<Button>();
+            var index = i;
+            slot.AddComponent<Button_Controller>(b =>
+            {
+                b.type = index < BenchGarage.Cars ? SlotItemType.Vehicle : SlotItemType.Item;
+                b.ReferenceID = index < BenchGarage.Cars ? index : 0;
+                b.ID = index - BenchGarage.Cars;
+            });
+        }
+        engine.EndBatch();
+        garage.Host.RunFrame();
+        Database_Manager.Load();
+
+        // Choose the repair once; each confirmation buys it again.
+        var repairSlot = new GameObject("RepairSlot").AddComponent<Button_Controller>(b =>
+        {
+            b.type = SlotItemType.Item;
+            b.ReferenceID = 0;
+            b.ID = (int)ItemCategory.Consertar;
+        });
+        shop.ActiveShop(repairSlot);
+        Purchase();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => garage.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void SaveAlone()
+    {
+        Database_Manager.Save();
+        BenchGarage.Commit();
+    }
+
+    [Benchmark]
+    public void Purchase()
+    {
+        Currency.instance!.Money = 1_000_000;
+        shop.ConfirmBuy();
+        BenchGarage.Commit();
+        // Free the sound object again, as its despawn timer would, so every purchase finds one.
+        foreach (var source in Audio_Manager.instance!.PoolOf(buy)!)
+            source.GameObject.SetActive(false);
+    }
+}
