@@ -1,0 +1,106 @@
+using System.Globalization;
+
+namespace Boulevard.Game;
+
+/// <summary>The game's command line.</summary>
+public sealed record GameOptions
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Quit (running the quit hooks) after this many frames; null runs until the player quits.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? DataDirectory { get; init; }
+
+    public string? Scene { get; init; }
+
+    public bool Help { get; init; }
+}
+
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: boulevard [options]
+          --headless          run without a window (no rendering, no sound)
+          --frames N          quit after N frames, running the quit hooks (saves as on a normal quit)
+          --screenshot FILE   save the last frame as a PNG (window only)
+          --data-dir DIR      where the save store and the log live
+                              (default: $XDG_DATA_HOME/boulevard, else ~/.local/share/boulevard)
+          --scene NAME        open this scene instead of the first one
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; on a bad one returns null with the reason.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new GameOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return args[++i];
+                return null;
+            }
+
+            switch (a)
+            {
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--frames":
+                    var n = Value();
+                    if (n == null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+                    {
+                        error = "--frames needs a whole number of frames above 0";
+                        return null;
+                    }
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    var f = Value();
+                    if (string.IsNullOrWhiteSpace(f))
+                    {
+                        error = "--screenshot needs a file name";
+                        return null;
+                    }
+                    o = o with { ScreenshotPath = Path.GetFullPath(f) };
+                    break;
+                case "--data-dir":
+                    var d = Value();
+                    if (string.IsNullOrWhiteSpace(d))
+                    {
+                        error = "--data-dir needs a directory";
+                        return null;
+                    }
+                    o = o with { DataDirectory = Path.GetFullPath(d) };
+                    break;
+                case "--scene":
+                    var s = Value();
+                    if (string.IsNullOrWhiteSpace(s))
+                    {
+                        error = "--scene needs a scene name";
+                        return null;
+                    }
+                    o = o with { Scene = s };
+                    break;
+                default:
+                    error = $"unknown argument: {a}";
+                    return null;
+            }
+        }
+        if (o.Headless && o.ScreenshotPath != null)
+        {
+            error = "--screenshot needs the window; it cannot be used with --headless";
+            return null;
+        }
+        return o;
+    }
+}

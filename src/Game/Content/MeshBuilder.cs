@@ -1,0 +1,115 @@
+using System.Numerics;
+using Boulevard.Platform;
+
+namespace Boulevard.Game.Content;
+
+/// <summary>
+/// Builds meshes from boxes, wedges and cylinders. Faces are wound so that their normals point outwards
+/// in the left-handed world (clockwise seen from the front), whatever order the corners come in.
+/// </summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> _vertices = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<int> _triangles = new();
+    private readonly List<Color> _colors = new();
+
+    public Color VertexColor { get; set; } = Color.White;
+
+    /// <summary>A flat quad; <paramref name="outward"/> says which side is the front.</summary>
+    public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
+    {
+        var n = Vector3.Normalize(outward);
+        var start = _vertices.Count;
+        foreach (var p in new[] { a, b, c, d })
+        {
+            _vertices.Add(p);
+            _normals.Add(n);
+            _colors.Add(VertexColor);
+        }
+        Triangle(start, start + 1, start + 2, n);
+        Triangle(start, start + 2, start + 3, n);
+        return this;
+    }
+
+    private void Triangle(int a, int b, int c, Vector3 outward)
+    {
+        var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+        if (Vector3.Dot(face, outward) < 0)
+            (b, c) = (c, b);
+        _triangles.Add(a);
+        _triangles.Add(b);
+        _triangles.Add(c);
+    }
+
+    public MeshBuilder Box(Vector3 center, Vector3 size)
+    {
+        var h = size / 2;
+        Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitZ);
+        Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), -Vector3.UnitZ);
+        Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), Vector3.UnitX);
+        Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), -Vector3.UnitX);
+        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), Vector3.UnitY);
+        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -Vector3.UnitY);
+        return this;
+    }
+
+    /// <summary>
+    /// A box whose top is narrower than its bottom (a car cabin or a sloped bonnet): the top face is inset
+    /// by <paramref name="topInset"/> on X and by the front and back insets on Z.
+    /// </summary>
+    public MeshBuilder Wedge(Vector3 center, Vector3 size, float topInset, float frontInset, float backInset)
+    {
+        var h = size / 2;
+        var b0 = center + new Vector3(-h.X, -h.Y, -h.Z);
+        var b1 = center + new Vector3(h.X, -h.Y, -h.Z);
+        var b2 = center + new Vector3(h.X, -h.Y, h.Z);
+        var b3 = center + new Vector3(-h.X, -h.Y, h.Z);
+        var t0 = center + new Vector3(-h.X + topInset, h.Y, -h.Z + backInset);
+        var t1 = center + new Vector3(h.X - topInset, h.Y, -h.Z + backInset);
+        var t2 = center + new Vector3(h.X - topInset, h.Y, h.Z - frontInset);
+        var t3 = center + new Vector3(-h.X + topInset, h.Y, h.Z - frontInset);
+        Quad(b3, b2, t2, t3, FaceNormal(b3, b2, t2, center));
+        Quad(b0, b1, t1, t0, FaceNormal(b0, b1, t1, center));
+        Quad(b1, b2, t2, t1, FaceNormal(b1, b2, t2, center));
+        Quad(b0, b3, t3, t0, FaceNormal(b0, b3, t3, center));
+        Quad(t0, t1, t2, t3, Vector3.UnitY);
+        Quad(b0, b1, b2, b3, -Vector3.UnitY);
+        return this;
+    }
+
+    private static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c, Vector3 inside)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        return Vector3.Dot(n, (a + b + c) / 3 - inside) < 0 ? -n : n;
+    }
+
+    /// <summary>A cylinder along the X axis (a wheel), with <paramref name="segments"/> sides.</summary>
+    public MeshBuilder CylinderX(Vector3 center, float radius, float width, int segments = 16)
+    {
+        var hw = width / 2;
+        for (var i = 0; i < segments; i++)
+        {
+            var a0 = i * MathF.Tau / segments;
+            var a1 = (i + 1) * MathF.Tau / segments;
+            Vector3 R(float a, float x) => center + new Vector3(x, MathF.Sin(a) * radius, MathF.Cos(a) * radius);
+            var mid = (a0 + a1) / 2;
+            Quad(R(a0, -hw), R(a1, -hw), R(a1, hw), R(a0, hw), new Vector3(0, MathF.Sin(mid), MathF.Cos(mid)));
+            // Caps as thin quads from the centre keep the builder to one primitive.
+            Quad(center + new Vector3(hw, 0, 0), R(a0, hw), R(a1, hw), center + new Vector3(hw, 0, 0), Vector3.UnitX);
+            Quad(center - new Vector3(hw, 0, 0), R(a1, -hw), R(a0, -hw), center - new Vector3(hw, 0, 0), -Vector3.UnitX);
+        }
+        return this;
+    }
+
+    public Mesh Build(string name)
+    {
+        var mesh = new Mesh(name) { Vertices = _vertices.ToArray() };
+        mesh.Triangles = _triangles.ToArray();
+        mesh.Normals = _normals.ToArray();
+        mesh.Colors = _colors.ToArray();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}

@@ -1,0 +1,25 @@
+using Boulevard.Platform;
+
+namespace Boulevard.Game.Scenes;
+
+/// <summary>Every scene of the game, by name.</summary>
+public static class GameScenes
+{
+    /// <summary>The scene a run opens with when none is named.</summary>
+    public const string First = GarageScene.Name;
+
+    private static readonly Dictionary<string, Action<SceneContext>> Builders = new(StringComparer.Ordinal)
+    {
+        [GarageScene.Name] = GarageScene.Build,
+    };
+
+    public static IEnumerable<string> Names => Builders.Keys;
+
+    public static bool Exists(string name) => Builders.ContainsKey(name);
+
+    public static void RegisterAll(SceneRegistry scenes)
+    {
+        foreach (var (name, build) in Builders)
+            scenes.Register(name, build);
+    }
+}

@@ -1,0 +1,213 @@
+using Raylib_cs;
+
+namespace Boulevard.Platform.Desktop;
+
+/// <summary>
+/// Runs the engine in a native window: reads the window's input each frame, keeps the screen size in step
+/// with the window, renders through <see cref="SceneRenderer"/> and saves screenshots on request. One per
+/// process, on the thread that made it.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string WindowTitle = "Boulevard";
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private static DesktopHost? _open;
+    private string? _pendingScreenshot;
+    private bool _disposed;
+
+    private DesktopHost(Engine engine, SceneRenderer renderer)
+    {
+        Engine = engine;
+        Renderer = renderer;
+        Engine.Present = Present;
+    }
+
+    public Engine Engine { get; }
+
+    public SceneRenderer Renderer { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>
+    /// Whether a window can be opened. On Linux that needs DISPLAY or WAYLAND_DISPLAY; raylib ends the process
+    /// when it tries without one, so this is asked before any raylib call.
+    /// </summary>
+    public static bool DisplayAvailable(out string reason) =>
+        DisplayAvailable(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), out reason);
+
+    internal static bool DisplayAvailable(Func<string, string?> environment, bool needsDisplayVariable, out string reason)
+    {
+        if (needsDisplayVariable && string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+        {
+            reason = "neither DISPLAY nor WAYLAND_DISPLAY is set";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+
+    /// <summary>Opens the window and starts an engine on <paramref name="store"/> (an in-memory store when null).</summary>
+    public static DesktopHost Create(PreferenceStore? store = null, int width = DefaultWidth, int height = DefaultHeight)
+    {
+        if (!DisplayAvailable(out var reason))
+            throw new InvalidOperationException($"no display to open a window on ({reason}); run with --headless, or under xvfb-run");
+        if (_open != null)
+            throw new InvalidOperationException("a desktop window is already open");
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
+        if (Engine.Current != null)
+            throw new InvalidOperationException("an engine is already running; dispose it or call Engine.Reset first");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened");
+        Engine? engine = null;
+        SceneRenderer? renderer = null;
+        try
+        {
+            // Esc is the game's key, not raylib's close key.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(60);
+            Raylib.SetWindowMinSize(320, 240);
+            engine = new Engine(new EngineOptions
+            {
+                Preferences = store,
+                Width = Raylib.GetScreenWidth(),
+                Height = Raylib.GetScreenHeight(),
+                Headless = false,
+            });
+            renderer = new SceneRenderer();
+            return _open = new DesktopHost(engine, renderer);
+        }
+        catch
+        {
+            renderer?.Dispose();
+            engine?.Dispose();
+            Raylib.CloseWindow();
+            throw;
+        }
+    }
+
+    /// <summary>Saves the next frame drawn as a PNG at <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => _pendingScreenshot = Path.GetFullPath(path);
+
+    /// <summary>
+    /// Runs frames until the game quits, the window is closed or <paramref name="maxFrames"/> have run (no limit
+    /// when negative), then quits the engine (quit hooks, tear-down, final commit). With
+    /// <paramref name="screenshotPath"/> the last frame shown is saved there as a PNG.
+    /// </summary>
+    public void Run(int maxFrames = -1, string? screenshotPath = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var finalShot = screenshotPath == null ? null : Path.GetFullPath(screenshotPath);
+        var ran = 0;
+        while (!Engine.HasQuit && (maxFrames < 0 || ran < maxFrames))
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                // The frame on screen is the last one; draw it once more to save it.
+                if (finalShot != null)
+                    DrawOnly(finalShot);
+                finalShot = null;
+                break;
+            }
+            // The frame in which the game quits is drawn before tear-down, so it can be the last one saved.
+            var last = maxFrames >= 0 && ran == maxFrames - 1;
+            StepFrame(last ? finalShot : null, quitShot: finalShot);
+            if (last || Engine.HasQuit)
+                finalShot = null;
+            ran++;
+        }
+        if (finalShot != null && !Engine.HasQuit)
+            DrawOnly(finalShot);
+        Engine.QuitNow();
+    }
+
+    private void StepFrame(string? screenshot, string? quitShot)
+    {
+        DesktopInput.Read(Engine.InputState);
+        SyncScreenSize();
+        Raylib.BeginDrawing();
+        Engine.RunFrame(Raylib.GetFrameTime());
+        FrameCount++;
+        if (_pendingScreenshot != null)
+        {
+            SaveScreenshot(_pendingScreenshot);
+            _pendingScreenshot = null;
+        }
+        var final = screenshot ?? (Engine.HasQuit ? quitShot : null);
+        if (final != null)
+            SaveScreenshot(final);
+        Raylib.EndDrawing();
+    }
+
+    private void DrawOnly(string path)
+    {
+        SyncScreenSize();
+        Raylib.BeginDrawing();
+        Present();
+        SaveScreenshot(path);
+        Raylib.EndDrawing();
+    }
+
+    private static void SyncScreenSize()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0)
+        {
+            Screen.Width = w;
+            Screen.Height = h;
+        }
+    }
+
+    private readonly HashSet<string> _reportedFailures = new();
+
+    private void Present()
+    {
+        try
+        {
+            Renderer.Draw();
+        }
+        catch (Exception e)
+        {
+            // A drawing fault must not stop the frame (its preference writes still commit); say it once.
+            if (_reportedFailures.Add(e.GetType().Name + e.Message))
+                Log.Exception(e);
+        }
+    }
+
+    /// <summary>Reads the back buffer before it is swapped and writes it as a PNG at the full path given.</summary>
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok)
+            Log.Info($"screenshot saved: {path}");
+        else
+            Log.Error($"screenshot could not be saved: {path}");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Engine.Present = null;
+        Renderer.Dispose();
+        Engine.Dispose();
+        Raylib.CloseWindow();
+        if (_open == this)
+            _open = null;
+    }
+}

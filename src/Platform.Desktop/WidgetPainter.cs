@@ -1,0 +1,267 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs;
+
+namespace Boulevard.Platform.Desktop;
+
+/// <summary>
+/// Draws the widget trees (in <see cref="UiSystem.DrawOrder"/>) and then the immediate-mode pass, in window
+/// units with raylib's top-left origin. Widget rectangles are lower-left based and converted here.
+/// </summary>
+internal sealed class WidgetPainter
+{
+    private static readonly Color BoxColor = new(0.93f, 0.93f, 0.93f);
+    private static readonly Color BorderColor = new(0.35f, 0.35f, 0.38f);
+    private static readonly Color FocusColor = new(0.2f, 0.5f, 0.95f);
+    private static readonly Color TrackColor = new(0.25f, 0.25f, 0.28f, 0.9f);
+    private static readonly Color FillColor = new(0.25f, 0.6f, 1f);
+    private static readonly Color PlaceholderColor = new(0.5f, 0.5f, 0.5f, 0.8f);
+
+    private readonly FontSet _fonts;
+    private readonly TextureCache _textures;
+    public WidgetPainter(FontSet fonts, TextureCache textures)
+    {
+        _fonts = fonts;
+        _textures = textures;
+    }
+
+    public void Draw(int frame)
+    {
+        _textures.BeginFrame(frame);
+        foreach (var w in UiSystem.DrawOrder())
+        {
+            switch (w)
+            {
+                case Image img:
+                    DrawImage(img);
+                    break;
+                case Text text:
+                    DrawText(text);
+                    break;
+                case Button b:
+                    DrawButton(b);
+                    break;
+                case Toggle t:
+                    DrawToggle(t);
+                    break;
+                case Slider s:
+                    DrawSlider(s);
+                    break;
+                case InputField f:
+                    DrawInputField(f);
+                    break;
+            }
+        }
+        foreach (var cmd in Gui.Commands)
+        {
+            switch (cmd)
+            {
+                case GuiRect r:
+                    Raylib.DrawRectangleRec(RaylibConvert.ToRl(r.Area), RaylibConvert.ToRl(r.Color));
+                    break;
+                case GuiLabel l:
+                    DrawRuns(ColorMarkup.Parse(l.Text, l.Color), l.Area, l.FontSize, l.Alignment, Color.White);
+                    break;
+                case GuiTexture t:
+                    DrawGuiTexture(t);
+                    break;
+            }
+        }
+    }
+
+    private static float Scale(Widget w) => w.Rect.Canvas?.ScaleFactor ?? 1f;
+
+    /// <summary>The widget's rectangle with the origin top-left.</summary>
+    private static Rect TopLeft(Widget w)
+    {
+        var r = w.ScreenRect;
+        return new Rect(r.X, Screen.Height - r.YMax, r.Width, r.Height);
+    }
+
+    private void DrawImage(Image img)
+    {
+        var color = img.DrawnColor;
+        if (color.A <= 0)
+            return;
+        var r = TopLeft(img);
+        if (r.Width <= 0 || r.Height <= 0)
+            return;
+        var fill = img.FillMethod == FillMethod.Horizontal ? img.FillAmount : 1f;
+        if (fill <= 0)
+            return;
+        // Rotation turns the whole rectangle about its centre; a fill keeps its left part.
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var dest = new Rl.Rectangle(centre.X, centre.Y, r.Width * fill, r.Height);
+        var origin = new Vector2(r.Width / 2, r.Height / 2);
+        var tint = RaylibConvert.ToRl(color);
+        if (img.Texture != null)
+        {
+            var tex = _textures.Get(img.Texture);
+            var src = new Rl.Rectangle(0, 0, tex.Width * fill, tex.Height);
+            Raylib.DrawTexturePro(tex, src, dest, origin, img.Rotation, tint);
+        }
+        else
+        {
+            Raylib.DrawRectanglePro(dest, origin, img.Rotation, tint);
+        }
+    }
+
+    private void DrawText(Text text)
+    {
+        var tint = text.Tint with { A = text.Tint.A * text.FadeAlpha };
+        DrawRuns(text.Runs, TopLeft(text), text.FontSize * Scale(text), text.Alignment, tint);
+    }
+
+    /// <summary>Lays coloured runs out line by line inside <paramref name="area"/> (top-left origin).</summary>
+    private void DrawRuns(IReadOnlyList<TextRun> runs, Rect area, float size, TextAnchor anchor, Color tint)
+    {
+        if (size <= 0 || runs.Count == 0)
+            return;
+        var lines = new List<List<TextRun>> { new() };
+        foreach (var run in runs)
+        {
+            var parts = run.Text.Replace("\r", "").Split('\n');
+            for (var i = 0; i < parts.Length; i++)
+            {
+                if (i > 0)
+                    lines.Add(new List<TextRun>());
+                if (parts[i].Length > 0)
+                    lines[^1].Add(new TextRun(parts[i], run.Color));
+            }
+        }
+        var lineHeight = size * 1.15f;
+        var total = lines.Count * lineHeight - (lineHeight - size);
+        var column = (int)anchor % 3;
+        var row = (int)anchor / 3;
+        var y = row switch
+        {
+            0 => area.Y,
+            1 => area.Y + (area.Height - total) / 2,
+            _ => area.YMax - total,
+        };
+        foreach (var line in lines)
+        {
+            var width = 0f;
+            foreach (var run in line)
+                width += _fonts.Measure(run.Text, size).X;
+            var x = column switch
+            {
+                0 => area.X,
+                1 => area.X + (area.Width - width) / 2,
+                _ => area.XMax - width,
+            };
+            foreach (var run in line)
+            {
+                var c = RaylibConvert.Mul(run.Color, tint);
+                if (c.A > 0)
+                    _fonts.Draw(run.Text, new Vector2(x, y), size, RaylibConvert.ToRl(c));
+                x += _fonts.Measure(run.Text, size).X;
+            }
+            y += lineHeight;
+        }
+    }
+
+    private static Color StateTint(Selectable s) =>
+        !s.Interactable ? s.DisabledTint : s.Pressed ? s.PressedTint : s.Hovered ? s.HighlightedTint : s.NormalTint;
+
+    private static bool HasOwnGraphic(Selectable s) => s.GetComponent<Image>() is { IsActiveAndEnabled: true };
+
+    private static void Box(Rect r, Color fill, Color border, float thickness)
+    {
+        var rect = RaylibConvert.ToRl(r);
+        Raylib.DrawRectangleRec(rect, RaylibConvert.ToRl(fill));
+        if (thickness > 0)
+            Raylib.DrawRectangleLinesEx(rect, thickness, RaylibConvert.ToRl(border));
+    }
+
+    private static void DrawButton(Button b)
+    {
+        // A button with its own image shows through that image; one without gets a plain box.
+        if (HasOwnGraphic(b))
+            return;
+        var tint = StateTint(b);
+        Box(TopLeft(b), RaylibConvert.Mul(BoxColor, tint), RaylibConvert.Mul(BorderColor, tint), MathF.Max(1, 2 * Scale(b)));
+    }
+
+    private static void DrawToggle(Toggle t)
+    {
+        var r = TopLeft(t);
+        var tint = StateTint(t);
+        var side = MathF.Min(r.Height, r.Width) * 0.8f;
+        var box = new Rect(r.X + (r.Height - side) / 2, r.Y + (r.Height - side) / 2, side, side);
+        Box(box, RaylibConvert.Mul(Color.White, tint), RaylibConvert.Mul(BorderColor, tint), MathF.Max(1, 2 * Scale(t)));
+        if (!t.IsOn)
+            return;
+        var thick = MathF.Max(2, side * 0.12f);
+        var check = RaylibConvert.ToRl(RaylibConvert.Mul(new Color(0.1f, 0.55f, 0.2f), tint));
+        var a = new Vector2(box.X + side * 0.2f, box.Y + side * 0.52f);
+        var m = new Vector2(box.X + side * 0.42f, box.Y + side * 0.75f);
+        var e = new Vector2(box.X + side * 0.8f, box.Y + side * 0.25f);
+        Raylib.DrawLineEx(a, m, thick, check);
+        Raylib.DrawLineEx(m, e, thick, check);
+    }
+
+    private static void DrawSlider(Slider s)
+    {
+        var r = TopLeft(s);
+        if (r.Width <= 0 || r.Height <= 0)
+            return;
+        var tint = StateTint(s);
+        var trackH = MathF.Max(4, r.Height * 0.25f);
+        var cy = r.Y + r.Height / 2;
+        var track = new Rl.Rectangle(r.X, cy - trackH / 2, r.Width, trackH);
+        Raylib.DrawRectangleRec(track, RaylibConvert.ToRl(RaylibConvert.Mul(TrackColor, tint)));
+        var v = s.NormalizedValue;
+        var fill = track with { Width = r.Width * v };
+        Raylib.DrawRectangleRec(fill, RaylibConvert.ToRl(RaylibConvert.Mul(FillColor, tint)));
+        var radius = MathF.Max(4, r.Height * 0.45f);
+        var centre = new Vector2(r.X + r.Width * v, cy);
+        Raylib.DrawCircleV(centre, radius, RaylibConvert.ToRl(RaylibConvert.Mul(BorderColor, tint)));
+        Raylib.DrawCircleV(centre, radius - MathF.Max(1, 2 * Scale(s)), RaylibConvert.ToRl(RaylibConvert.Mul(Color.White, tint)));
+    }
+
+    private void DrawInputField(InputField f)
+    {
+        var r = TopLeft(f);
+        if (r.Width <= 0 || r.Height <= 0)
+            return;
+        var scale = Scale(f);
+        var tint = StateTint(f);
+        var border = f.IsFocused ? FocusColor : BorderColor;
+        if (!HasOwnGraphic(f))
+            Box(r, RaylibConvert.Mul(Color.White, tint), RaylibConvert.Mul(border, tint), MathF.Max(1, 2 * scale));
+        else if (f.IsFocused)
+            Raylib.DrawRectangleLinesEx(RaylibConvert.ToRl(r), MathF.Max(1, 2 * scale), RaylibConvert.ToRl(border));
+
+        var size = f.FontSize * scale;
+        var pad = 8 * scale;
+        var shown = f.DisplayText;
+        var empty = shown.Length == 0;
+        var text = empty ? f.Placeholder : shown;
+        var color = empty ? PlaceholderColor : f.TextColor;
+        var textWidth = empty ? 0 : _fonts.Measure(text, size).X;
+        // Long text scrolls so that its end (and the caret) stays in the box.
+        var room = r.Width - 2 * pad;
+        var x = r.X + pad - (textWidth > room ? textWidth - room : 0);
+        var y = r.Y + (r.Height - size) / 2;
+
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        if (text.Length > 0)
+            _fonts.Draw(text, new Vector2(x, y), size, RaylibConvert.ToRl(RaylibConvert.Mul(color, tint)));
+        if (f.IsFocused && Time.UnscaledTime % 1f < 0.5f)
+        {
+            var cx = x + textWidth + 1;
+            Raylib.DrawRectangleRec(new Rl.Rectangle(cx, y, MathF.Max(1, 2 * scale), size), RaylibConvert.ToRl(f.TextColor));
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawGuiTexture(GuiTexture t)
+    {
+        var tex = _textures.Get(t.Texture);
+        var a = t.Area;
+        var origin = new Vector2(t.Pivot.X - a.X, t.Pivot.Y - a.Y);
+        var dest = new Rl.Rectangle(t.Pivot.X, t.Pivot.Y, a.Width, a.Height);
+        Raylib.DrawTexturePro(tex, new Rl.Rectangle(0, 0, tex.Width, tex.Height), dest, origin, t.RotationDegrees, RaylibConvert.ToRl(t.Tint));
+    }
+}
