@@ -23,7 +23,8 @@ internal static class GameProcess
     {
         get
         {
-            var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Parent!.Name;
+            // The tests run from tests/Game.Tests/bin/<Configuration>/net10.0/.
+            var config = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
             var path = Path.Combine(RepoRoot, "src", "Game", "bin", config, "net10.0", "Boulevard.dll");
             if (!File.Exists(path))
                 throw new FileNotFoundException("build the game first", path);
