@@ -48,8 +48,20 @@ public sealed partial class Engine
 
     internal void OnHierarchyActiveChanged(GameObject obj, bool active)
     {
-        foreach (var c in obj.Components.ToArray())
-            RefreshComponent(c);
+        // A hook may add or remove components while we walk them: walk a pooled copy, without garbage.
+        var n = obj.Components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            obj.CopyComponentsTo(copy);
+            for (var i = 0; i < n; i++)
+                RefreshComponent(copy[i]);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+        }
     }
 
     /// <summary>Brings a component's active state in line with its flag, its object and its life.</summary>

@@ -91,7 +91,7 @@ public sealed partial class Engine : IDisposable
         RunPhysicsSteps();
         RunPendingStarts();
 
-        _hookLists[(int)FrameHook.Frame].Dispatch();
+        DispatchFrameHooks();
         Tasks.StepAll();
         _hookLists[(int)FrameHook.LateFrame].Dispatch();
 
@@ -102,6 +102,9 @@ public sealed partial class Engine : IDisposable
         EndFrame();
         FrameEnded?.Invoke();
     }
+
+    /// <summary>Calls the frame hooks alone, as a frame does after its physics steps (benchmarks measure this).</summary>
+    public void DispatchFrameHooks() => _hookLists[(int)FrameHook.Frame].Dispatch();
 
     private void AdvanceTime(float unscaled)
     {

@@ -12,6 +12,8 @@ internal sealed class HookList
     private int _count;
     private int _holes;
     private int _dispatching;
+    // Index of the component whose hook is running, so dispatch can go on after one that throws.
+    private int _cursor;
     private readonly List<Component> _addedDuringDispatch = new();
 
     public HookList(FrameHook hook) => _hook = hook;
@@ -47,49 +49,87 @@ internal sealed class HookList
     /// <summary>Calls the hook on every listed component; an exception is logged and the next one runs.</summary>
     public void Dispatch()
     {
-        _dispatching++;
+        // Nothing is appended or compacted while dispatching, so this snapshot stays valid throughout.
         var items = _items;
         var n = _count;
-        var i = 0;
+        var outerCursor = _cursor;
+        _dispatching++;
         try
         {
-            while (i < n)
+            var from = 0;
+            while (from < n)
             {
                 try
                 {
-                    switch (_hook)
-                    {
-                        case FrameHook.Frame:
-                            for (; i < n; i++)
-                                items[i]?.OnFrame();
-                            break;
-                        case FrameHook.LateFrame:
-                            for (; i < n; i++)
-                                items[i]?.OnLateFrame();
-                            break;
-                        case FrameHook.PhysicsStep:
-                            for (; i < n; i++)
-                                items[i]?.OnPhysicsStep();
-                            break;
-                        case FrameHook.DrawGui:
-                            for (; i < n; i++)
-                                items[i]?.OnDrawGui();
-                            break;
-                    }
+                    Run(items, from, n);
+                    break;
                 }
                 catch (Exception e)
                 {
                     Log.Exception(e);
-                    i++;
+                    from = _cursor + 1;
                 }
             }
         }
         finally
         {
             _dispatching--;
+            _cursor = outerCursor;
         }
         if (_dispatching == 0)
             Settle();
+    }
+
+    /// <summary>
+    /// The hot loop, kept free of exception handling so the index stays in a register; the position is
+    /// published in <see cref="_cursor"/> (a plain store) so a throwing hook can be stepped over.
+    /// </summary>
+    private void Run(Component?[] items, int from, int n)
+    {
+        var span = new ReadOnlySpan<Component?>(items, 0, n);
+        switch (_hook)
+        {
+            case FrameHook.Frame:
+                for (var i = from; i < span.Length; i++)
+                {
+                    if (span[i] is { } c)
+                    {
+                        _cursor = i;
+                        c.OnFrame();
+                    }
+                }
+                break;
+            case FrameHook.LateFrame:
+                for (var i = from; i < span.Length; i++)
+                {
+                    if (span[i] is { } c)
+                    {
+                        _cursor = i;
+                        c.OnLateFrame();
+                    }
+                }
+                break;
+            case FrameHook.PhysicsStep:
+                for (var i = from; i < span.Length; i++)
+                {
+                    if (span[i] is { } c)
+                    {
+                        _cursor = i;
+                        c.OnPhysicsStep();
+                    }
+                }
+                break;
+            case FrameHook.DrawGui:
+                for (var i = from; i < span.Length; i++)
+                {
+                    if (span[i] is { } c)
+                    {
+                        _cursor = i;
+                        c.OnDrawGui();
+                    }
+                }
+                break;
+        }
     }
 
     private void Settle()

@@ -105,7 +105,11 @@ internal sealed class TaskRunner
             while (_stack.Count > 0)
             {
                 var top = _stack.Peek();
-                if (!top.MoveNext())
+                var more = top.MoveNext();
+                // The task may have stopped itself, or deactivated its owner, inside MoveNext.
+                if (IsFinished)
+                    return false;
+                if (!more)
                 {
                     _stack.Pop();
                     continue;

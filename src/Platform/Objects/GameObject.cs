@@ -157,9 +157,20 @@ public sealed class GameObject
     {
         if (!ActiveInHierarchy)
             return;
-        foreach (var c in _components.ToArray())
-            if (c.IsActiveAndEnabled)
-                MessageCache.Find(c.GetType(), methodName)?.Invoke(c, null);
+        var n = _components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            _components.CopyTo(copy);
+            for (var i = 0; i < n; i++)
+                if (copy[i].IsActiveAndEnabled)
+                    MessageCache.Find(copy[i].GetType(), methodName)?.Invoke(copy[i], null);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+        }
         foreach (var child in Transform.Children.ToArray())
             child.GameObject.BroadcastMessage(methodName);
     }
@@ -186,6 +197,8 @@ public sealed class GameObject
     public override string ToString() => Name;
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    internal void CopyComponentsTo(Component[] target) => _components.CopyTo(target);
 
     internal void OnParentChanged()
     {
