@@ -16,12 +16,15 @@ public sealed class DesktopHost : IDisposable
     private static DesktopHost? _open;
     private string? _pendingScreenshot;
     private bool _disposed;
+    // Null where there is no sound device: the game then plays nothing and goes on.
+    private readonly RaylibAudioOutput? _audio;
 
     private DesktopHost(Engine engine, SceneRenderer renderer)
     {
         Engine = engine;
         Renderer = renderer;
         Engine.Present = Present;
+        _audio = RaylibAudioOutput.TryStart();
     }
 
     public Engine Engine { get; }
@@ -134,6 +137,7 @@ public sealed class DesktopHost : IDisposable
         SyncScreenSize();
         Raylib.BeginDrawing();
         Engine.RunFrame(Raylib.GetFrameTime());
+        _audio?.Update();
         FrameCount++;
         if (_pendingScreenshot != null)
         {
@@ -206,6 +210,7 @@ public sealed class DesktopHost : IDisposable
         Engine.Present = null;
         Renderer.Dispose();
         Engine.Dispose();
+        _audio?.Dispose();
         Raylib.CloseWindow();
         if (_open == this)
             _open = null;

@@ -1,0 +1,76 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Boulevard.Core;
+using Boulevard.Platform;
+
+namespace Boulevard.Bench;
+
+/// <summary>
+/// The whole life of one pooled sound effect through the audio service: take a hidden sound object from the
+/// pool, show it (its source starts), send it "OnSpawned" (a one-shot timer of the clip's length), then the
+/// timer step that returns it to the pool. Against the baseline of playing and stopping one audio source
+/// directly. Playing a pooled sound should allocate nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class AudioBenchmarks
+{
+    private HeadlessHost host = null!;
+    private Audio_Manager manager = null!;
+    private TimeMaster timers = null!;
+    private AudioClip clip = null!;
+    private AudioSource direct = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Engine.Reset();
+        Log.WriteToConsole = false;
+        host = new HeadlessHost();
+        clip = AudioClip.FromFunction("beep", 22050, 0.04f, t => MathF.Sin(2 * MathF.PI * 880 * t));
+        var soundObject = new Template("SoundObject", root =>
+        {
+            root.AddComponent<AudioSource>();
+            root.AddComponent<Audio_Despawn>();
+        });
+        timers = new GameObject("Timers").AddComponent<TimeMaster>();
+        manager = new GameObject("AudioManager").AddComponent<Audio_Manager>(m =>
+        {
+            m.audioSourcePrefab = soundObject;
+            m.audioPoolItems = new[] { clip };
+            m.audioPoolLength = new[] { 8 };
+        });
+        direct = new GameObject("Direct").AddComponent<AudioSource>(s =>
+        {
+            s.PlayOnActivate = false;
+            s.Clip = clip;
+        });
+        host.RunFrame(); // start hooks build the pool
+        for (var i = 0; i < 100; i++)
+            SpawnPooledSound(); // warm the timer list and the message-method cache
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        Engine.Reset();
+    }
+
+    [Benchmark(Baseline = true)]
+    public bool PlaySourceDirectly()
+    {
+        direct.Play();
+        var playing = direct.IsPlaying;
+        direct.Stop();
+        return playing;
+    }
+
+    [Benchmark]
+    public AudioSource? SpawnPooledSound()
+    {
+        var source = manager.SpawnAudio(clip, 1f, Vector3.Zero, null);
+        // One frame's timer step past the clip's length: the sound object goes back to its pool.
+        timers.Step(0.05f);
+        return source;
+    }
+}
