@@ -79,6 +79,14 @@ public static class GameRunner
         var scene = options.Scene ?? GameScenes.First;
         Log.Info($"Boulevard starting: scene {scene}, data in {dataDir}{(options.Headless ? ", headless" : "")}");
 
+        // The account server (hosted here unless the settings name one) is up before the first scene and stops at exit.
+        using var accounts = Account.AccountConnection.Open(dataDir);
+        if (accounts == null)
+        {
+            store.Dispose();
+            return 1;
+        }
+
         if (options.Headless)
         {
             using var host = new HeadlessHost(store);

@@ -1,3 +1,4 @@
+using Boulevard.Game.Account;
 using Boulevard.Platform;
 
 namespace Boulevard.Game.Scenes;
@@ -6,11 +7,16 @@ namespace Boulevard.Game.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene a run opens with when none is named.</summary>
-    public const string First = GarageScene.Name;
+    public const string First = LoginScene.Name;
 
     private static readonly Dictionary<string, Action<SceneContext>> Builders = new(StringComparer.Ordinal)
     {
         [GarageScene.Name] = GarageScene.Build,
+        [LoginScene.Name] = LoginScene.Build,
+        [RankingScene.Name] = RankingScene.Build,
+        [StatisticsScene.Name] = StatisticsScene.Build,
+        [BanToolScene.Name] = BanToolScene.Build,
+        [DeviceScene.Name] = DeviceScene.Build,
     };
 
     public static IEnumerable<string> Names => Builders.Keys;

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Boulevard.Account;
+using Boulevard.Game.Content;
+using Boulevard.Platform;
+
+namespace Boulevard.Game.Account;
+
+/// <summary>Widgets and colours the account screens share, on top of <see cref="SceneKit"/>.</summary>
+public static class AccountKit
+{
+    public static readonly Color Backdrop = new(0.06f, 0.07f, 0.09f);
+    public static readonly Color PanelColor = new(0.13f, 0.14f, 0.17f, 0.96f);
+    public static readonly Color FieldColor = new(0.9f, 0.91f, 0.93f);
+    public static readonly Color Accent = new(0.96f, 0.66f, 0.13f);
+    public static readonly Color ButtonColor = new(0.22f, 0.24f, 0.29f);
+    public static readonly Color Muted = new(0.7f, 0.72f, 0.76f);
+
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1);
+    public static readonly Vector2 Bottom = new(0.5f, 0);
+    public static readonly Vector2 TopLeft = new(0, 1);
+    public static readonly Vector2 TopRight = new(1, 1);
+    public static readonly Vector2 BottomLeft = new(0, 0);
+    public static readonly Vector2 BottomRight = new(1, 0);
+
+    /// <summary>A camera to clear the window, a canvas and a full-window backdrop.</summary>
+    public static Canvas Screen(string title)
+    {
+        SceneKit.Camera("Main Camera", new Vector3(0, 1, -10), Vector3.Zero);
+        var canvas = SceneKit.Canvas();
+        var back = SceneKit.Image("Backdrop", canvas.Transform, Center, Vector2.Zero, Vector2.Zero, Backdrop);
+        back.Rect.Stretch();
+        back.RaycastTarget = false;
+        SceneKit.Label("Title", canvas.Transform, TopLeft, new Vector2(32, -24), new Vector2(700, 52),
+            "BOULEVARD  <color=#F5A822>" + title + "</color>", 34, TextAnchor.MiddleLeft);
+        return canvas;
+    }
+
+    public static Image PanelBox(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
+        SceneKit.Image(name, parent, anchor, position, size, PanelColor);
+
+    public static InputField Field(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string placeholder,
+        InputContentType type = InputContentType.Standard, int limit = 0)
+    {
+        var obj = SceneKit.Panel(name, parent, anchor, position, size);
+        obj.AddComponent<Image>(i => i.Color = FieldColor);
+        return obj.AddComponent<InputField>(f =>
+        {
+            f.Placeholder = placeholder;
+            f.ContentType = type;
+            f.CharacterLimit = limit;
+            f.FontSize = 22;
+            f.TextColor = new Color(0.08f, 0.08f, 0.1f);
+        });
+    }
+
+    /// <summary>A check box with its caption; the tick follows the toggle's state.</summary>
+    public static Toggle CheckBox(string name, Transform parent, Vector2 anchor, Vector2 position, string caption)
+    {
+        var obj = SceneKit.Panel(name, parent, anchor, position, new Vector2(32, 32));
+        obj.AddComponent<Image>(i => i.Color = FieldColor);
+        var tick = SceneKit.Image(name + " Tick", obj.Transform, Center, Vector2.Zero, new Vector2(20, 20), Accent);
+        tick.RaycastTarget = false;
+        var toggle = obj.AddComponent<Toggle>();
+        SceneKit.Label(name + " Caption", obj.Transform, new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(260, 32), caption, 20, TextAnchor.MiddleLeft)
+            .Rect.Pivot = new Vector2(0, 0.5f);
+        obj.AddComponent<ToggleTick>(t => { t.Toggle = toggle; t.Tick = tick.GameObject; });
+        return toggle;
+    }
+
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, Action onClick, bool accent = false) =>
+        SceneKit.Button(name, parent, anchor, position, size, caption, accent ? Accent : ButtonColor, onClick);
+
+    /// <summary>The spinning indicator with its status text beside it.</summary>
+    public static ua_LoadingEffect Spinner(Transform parent, Vector2 anchor, Vector2 position)
+    {
+        var state = SceneKit.Label("Loading Text", parent, anchor, position + new Vector2(36, 0), new Vector2(420, 36), "", 20, TextAnchor.MiddleLeft);
+        state.Rect.Pivot = new Vector2(0, 0.5f);
+        state.Color = Muted;
+        var spinner = SceneKit.Panel("Loading", parent, anchor, position, new Vector2(36, 36));
+        spinner.AddComponent<Image>(i =>
+        {
+            i.Color = Accent with { A = 0 };
+            i.RaycastTarget = false;
+        });
+        return spinner.AddComponent<ua_LoadingEffect>(l => l.StateText = state);
+    }
+
+    /// <summary>A button row that loads a scene by name.</summary>
+    public static Button SceneButton(Transform parent, LevelLoader loader, string scene, string caption, Vector2 anchor, Vector2 position) =>
+        Button(caption + " Button", parent, anchor, position, new Vector2(170, 48), caption, () => loader.LoadLevel(scene));
+
+    /// <summary>The advertising corner: the ads manager, its reward notice and a watch-video button.</summary>
+    public static AdsManager Ads(Transform canvas, Vector2 anchor, Vector2 position)
+    {
+        var notice = PanelBox("Ads Aviso", canvas, Center, new Vector2(0, 120), new Vector2(520, 90));
+        SceneKit.Label("Ads Aviso Text", notice.Transform, Center, Vector2.Zero, new Vector2(500, 80), "<color=#F5A822>Reward paid!</color> Thanks for watching.", 24);
+        notice.GameObject.AddComponent<HideAfter>(h => h.Seconds = 3);
+        notice.GameObject.SetActive(false);
+        var obj = new GameObject("Ads Manager");
+        var ads = obj.AddComponent<AdsManager>(a => a.AdsAviso = notice.GameObject);
+        Button("Watch Video Button", canvas, anchor, position, new Vector2(200, 48), "Watch video", ads.ShowVideoRewarded);
+        return ads;
+    }
+}
+
+/// <summary>Shows a toggle's tick while it is on.</summary>
+public sealed class ToggleTick : Component
+{
+    public Toggle? Toggle;
+    public GameObject? Tick;
+
+    protected override void OnLateFrame()
+    {
+        if (Toggle != null && Tick != null && Tick.ActiveSelf != Toggle.IsOn)
+            Tick.SetActive(Toggle.IsOn);
+    }
+}
+
+/// <summary>Hides its object a while after it is shown (a notice).</summary>
+public sealed class HideAfter : Component
+{
+    public float Seconds = 3;
+    private float _shownAt;
+
+    protected override void OnActivate() => _shownAt = Time.TimeSinceStart;
+
+    protected override void OnFrame()
+    {
+        if (Time.TimeSinceStart - _shownAt >= Seconds)
+            GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Stacks its children from the top, one row each; rows that do not fit are hidden.</summary>
+public sealed class VerticalStack : Component
+{
+    public float RowHeight = 34;
+    public float Spacing = 4;
+
+    protected override void OnLateFrame()
+    {
+        var height = Transform.GameObject.RectTransform.SizeDelta.Y;
+        var y = 0f;
+        foreach (var child in Transform.Children)
+        {
+            var row = child.GameObject;
+            if (row.IsDestroyed)
+                continue;
+            var rect = row.RectTransform;
+            rect.AnchorMin = new Vector2(0, 1);
+            rect.AnchorMax = new Vector2(1, 1);
+            rect.Pivot = new Vector2(0.5f, 1);
+            rect.SizeDelta = new Vector2(0, RowHeight);
+            rect.AnchoredPosition = new Vector2(0, -y);
+            var fits = y + RowHeight <= height;
+            if (row.ActiveSelf != fits)
+                row.SetActive(fits);
+            y += RowHeight + Spacing;
+        }
+    }
+}
