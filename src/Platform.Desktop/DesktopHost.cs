@@ -85,6 +85,7 @@ public sealed class DesktopHost : IDisposable
                 Headless = false,
             });
             renderer = new SceneRenderer();
+            SystemInfo.Graphics = GraphicsProbe.Read();
             return _open = new DesktopHost(engine, renderer);
         }
         catch
