@@ -12,6 +12,7 @@ namespace Boulevard.AccountServer;
 /// </summary>
 internal sealed class AccountService
 {
+    private const int StatusBanned = 1;
     private const int StatusAdministrator = 2;
     private const int StatusModerator = 3;
 
@@ -134,6 +135,11 @@ internal sealed class AccountService
         if (AccountNames.Key(account.Name) != AccountNames.Key(name))
         {
             return Foreign();
+        }
+        // The client stops a banned player at log-in, but that check lives on the player's machine.
+        if (account.Status == StatusBanned)
+        {
+            return new Reply(StatusCodes.Status403Forbidden, Replies.AccountBanned);
         }
         await _store.UpdateStatisticsAsync(account.Id, kills, deaths, score, cancellationToken);
         _ranking.Invalidate();

@@ -30,6 +30,7 @@ public static class Replies
     public const string NoSession = "Log in first";
     public const string SessionInvalid = "Session expired or invalid, log in again";
     public const string SessionForeign = "This session belongs to another account";
+    public const string AccountBanned = "This account is banned";
     public const string NotStaff = "Only administrators and moderators can do this";
     public const string LookupType = "Lookup type must be 0 (ban record) or 1 (account)";
     public const string NothingToBan = "Give a player name or an IP address to ban";

@@ -240,7 +240,13 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal("Done", (await Client.BanAsync("", "spam from here", "::ffff:10.9.9.9", "mod", modToken)).Body);
 
         Assert.Equal("ana|speed hack|10.1.2.3|mod\n|spam from here|10.9.9.9|mod", (await Client.GetAsync("/banlist")).Body);
-        Assert.Equal("1", (await Client.LoginAsync("ana", "secret-pw")).Parts[5]);
+        var banned = await Client.LoginAsync("ana", "secret-pw");
+        Assert.Equal("1", banned.Parts[5]);
+        Assert.Contains("ana|0|0|0|1", (await Client.GetAsync("/ranking")).Body);
+
+        // A banned player's own session cannot push statistics, whatever the client does.
+        Assert.Equal(new Answer(HttpStatusCode.Forbidden, "This account is banned"),
+            await Client.SaveStatisticsAsync("ana", 5, 0, 999, banned.Parts[6]));
         Assert.Contains("ana|0|0|0|1", (await Client.GetAsync("/ranking")).Body);
     }
 

@@ -5,8 +5,14 @@ public sealed class WindowScreenshotTests
 {
     private static bool InCi => Environment.GetEnvironmentVariable("CI") == "true";
 
-    [SkippableFact]
-    public void The_garage_shows_in_the_window()
+    /// <summary>
+    /// A lit room with painted cars and widgets gives many colours; a flat screen of panels a few; a blank or
+    /// failed frame one or two.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("Garage", 40)]
+    [InlineData("Login", 6)]
+    public void The_scene_shows_in_the_window(string scene, int minimumColours)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -15,13 +21,12 @@ public sealed class WindowScreenshotTests
             Skip.If(true, "no DISPLAY: run the tests under xvfb-run to include the window test");
         }
         using var data = new TempDir();
-        var shot = Path.Combine(data.Path, "garage.png");
-        var r = GameProcess.Run(new[] { "--frames", "240", "--screenshot", shot, "--data-dir", data.Path }, timeoutSeconds: 240);
+        var shot = Path.Combine(data.Path, scene + ".png");
+        var r = GameProcess.Run(new[] { "--frames", "240", "--screenshot", shot, "--data-dir", data.Path, "--scene", scene }, timeoutSeconds: 240);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot was written");
         var png = PngImage.Load(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
-        // A lit room, a painted car and the widgets give many colours; a blank or failed frame gives one or two.
-        Assert.True(png.DistinctColours() > 40, $"only {png.DistinctColours()} colours in the screenshot");
+        Assert.True(png.DistinctColours() > minimumColours, $"only {png.DistinctColours()} colours in the {scene} screenshot");
     }
 }
