@@ -35,16 +35,12 @@ public sealed class Material_Reflection : Component
             Log.Error("Shader Incorreto!");
         if (_slider == null)
             Log.Error("Slider Missing!");
-        Messenger.AddListener(Data.Load, Load);
-        Messenger.AddListener(Data.Save, Save);
-        if (Memory.LoadInt(Data.memoryState) == 0)
-            Save();
+        SaveCycle.Join(Load, Save);
     }
 
     protected override void OnDeactivate()
     {
-        Messenger.RemoveListener(Data.Load, Load);
-        Messenger.RemoveListener(Data.Save, Save);
+        SaveCycle.Leave(Load, Save);
     }
 
     public void Save()

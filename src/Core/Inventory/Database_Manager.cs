@@ -26,16 +26,12 @@ public sealed partial class Database_Manager : Component
     protected override void OnActivate()
     {
         instance = this;
-        Messenger.AddListener(Data.Load, Load);
-        Messenger.AddListener(Data.Save, Save);
-        if (Memory.LoadInt(Data.memoryState) == 0)
-            Save();
+        SaveCycle.Join(Load, Save);
     }
 
     protected override void OnDeactivate()
     {
-        Messenger.RemoveListener(Data.Load, Load);
-        Messenger.RemoveListener(Data.Save, Save);
+        SaveCycle.Leave(Load, Save);
     }
 
     /// <summary>Writes every car's and item's keys, then "CCar".</summary>

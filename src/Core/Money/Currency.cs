@@ -22,16 +22,12 @@ public sealed class Currency : Component
     protected override void OnActivate()
     {
         instance = this;
-        Messenger.AddListener(Data.Load, Load);
-        Messenger.AddListener(Data.Save, Save);
-        if (Memory.LoadInt(Data.memoryState) == 0)
-            Save();
+        SaveCycle.Join(Load, Save);
     }
 
     protected override void OnDeactivate()
     {
-        Messenger.RemoveListener(Data.Load, Load);
-        Messenger.RemoveListener(Data.Save, Save);
+        SaveCycle.Leave(Load, Save);
     }
 
     /// <summary>True when the balance is at least <paramref name="value"/>; false when there is no wallet.</summary>

@@ -13,16 +13,12 @@ public sealed class Object_Manager : Component
 
     protected override void OnActivate()
     {
-        Messenger.AddListener(Data.Load, Load);
-        Messenger.AddListener(Data.Save, Save);
-        if (Memory.LoadInt(Data.memoryState) == 0)
-            Save();
+        SaveCycle.Join(Load, Save);
     }
 
     protected override void OnDeactivate()
     {
-        Messenger.RemoveListener(Data.Load, Load);
-        Messenger.RemoveListener(Data.Save, Save);
+        SaveCycle.Leave(Load, Save);
     }
 
     public void Save()

@@ -1,9 +1,8 @@
-using Boulevard.Core.Tests.Audio;
 using Boulevard.Platform;
 
 namespace Boulevard.Core.Tests.Appearance;
 
-public sealed class Alpha_ControlTests : HostedTest
+public sealed class Alpha_ControlTests : EngineTest
 {
     [Fact]
     public void The_slider_sets_only_the_alpha_every_frame()

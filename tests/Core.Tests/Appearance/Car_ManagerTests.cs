@@ -1,9 +1,8 @@
-using Boulevard.Core.Tests.Audio;
 using Boulevard.Platform;
 
 namespace Boulevard.Core.Tests.Appearance;
 
-public sealed class Car_ManagerTests : HostedTest
+public sealed class Car_ManagerTests : EngineTest
 {
     private readonly Material paint = new() { Color = new Color(0.8f, 0.1f, 0.2f) };
     private readonly Material glass = new("Transparent") { Color = new Color(0.1f, 0.2f, 0.3f, 0.4f) };

@@ -1,9 +1,8 @@
-using Boulevard.Core.Tests.Audio;
 using Boulevard.Platform;
 
 namespace Boulevard.Core.Tests.Appearance;
 
-public sealed class Material_ReflectionTests : HostedTest
+public sealed class Material_ReflectionTests : EngineTest
 {
     private const string Shader = "Legacy Shaders/Reflective/Bumped Diffuse";
 

@@ -3,7 +3,7 @@ using Boulevard.Platform;
 
 namespace Boulevard.Core.Tests.Audio;
 
-public sealed class Audio_ManagerTests : HostedTest
+public sealed class Audio_ManagerTests : EngineTest
 {
     private readonly AudioClip beep = AudioScene.Clip("beep", 1.0f);
 

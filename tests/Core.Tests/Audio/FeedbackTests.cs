@@ -3,7 +3,7 @@ using Boulevard.Platform;
 
 namespace Boulevard.Core.Tests.Audio;
 
-public sealed class FeedbackTests : HostedTest
+public sealed class FeedbackTests : EngineTest
 {
     [Fact]
     public void The_interface_sounds_play_at_the_main_camera()

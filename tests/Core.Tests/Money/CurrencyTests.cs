@@ -1,4 +1,3 @@
-using Boulevard.Core.Tests.Inventory;
 using Boulevard.Platform;
 
 namespace Boulevard.Core.Tests.Money;

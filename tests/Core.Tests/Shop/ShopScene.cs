@@ -1,5 +1,5 @@
-using System.Numerics;
 using Boulevard.Core.Tests.Inventory;
+using System.Numerics;
 using Boulevard.Platform;
 
 namespace Boulevard.Core.Tests.ShopWindow;

@@ -1,9 +1,8 @@
-using Boulevard.Core.Tests.Audio;
 using Boulevard.Platform;
 
 namespace Boulevard.Core.Tests.Timer;
 
-public sealed class TimeMasterTests : HostedTest
+public sealed class TimeMasterTests : EngineTest
 {
     private readonly TimeMaster timers;
 

@@ -1,15 +1,15 @@
 using Boulevard.Platform;
 
-namespace Boulevard.Core.Tests.Audio;
+namespace Boulevard.Core.Tests;
 
 /// <summary>
-/// A clean headless engine with an in-memory store and a log capture before each test, and a full reset
-/// after it (singletons and bus included).
+/// A clean engine with an in-memory store before each test, the log captured, and a full reset after,
+/// so no test sees another's objects, singletons, bus handlers or keys.
 /// </summary>
 [Collection("engine")]
-public abstract class HostedTest : IDisposable
+public abstract class EngineTest : IDisposable
 {
-    protected HostedTest()
+    protected EngineTest()
     {
         Engine.Reset();
         Log.WriteToConsole = false;
@@ -23,7 +23,7 @@ public abstract class HostedTest : IDisposable
 
     protected static PreferenceStore Store => Prefs.Store;
 
-    /// <summary>As after the first scene start: activation hooks no longer write their first-run values.</summary>
+    /// <summary>Writes the first-run marker, as the save orchestrator does, so activation hooks skip their first-run save.</summary>
     protected static void MarkNotFirstRun() => Store.SetInt(Data.memoryState, 1);
 
     /// <summary>Runs frames of <paramref name="frameTime"/> seconds.</summary>
