@@ -1,6 +1,6 @@
-using Boulevard.Core.Tests.Inventory;
 using System.Numerics;
 using Boulevard.Platform;
+using Boulevard.Core.Tests.Inventory;
 
 namespace Boulevard.Core.Tests.ShopWindow;
 

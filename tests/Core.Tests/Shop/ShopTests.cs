@@ -1,6 +1,6 @@
-using Boulevard.Core.Tests.Inventory;
 using Boulevard.Platform;
 using static Boulevard.Core.Tests.Inventory.Garage;
+using Boulevard.Core.Tests.Inventory;
 
 namespace Boulevard.Core.Tests.ShopWindow;
 
