@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Boulevard.Core;
 
 /// <summary>The game's money text: "$ " and the digits grouped in threes with a dot.</summary>
-internal static class MoneyFormat
+public static class MoneyFormat
 {
     public const string Prefix = "$ ";
 

@@ -3,9 +3,23 @@ using Boulevard.Platform;
 
 namespace Boulevard.Game.Content;
 
+/// <summary>How a car's cabin sits on its body: the silhouettes the four models are told apart by.</summary>
+public enum BodyStyle
+{
+    /// <summary>Long bonnet, fastback cabin set well back.</summary>
+    Coupe,
+    /// <summary>Short body, tall cabin with an upright tailgate.</summary>
+    Hatch,
+    /// <summary>Three boxes: bonnet, cabin in the middle, boot.</summary>
+    Sedan,
+    /// <summary>Wide and long, low roof, bonnet scoop and flared arches.</summary>
+    Muscle,
+}
+
 /// <summary>Proportions of one car model; every model is built from these by <see cref="CarModels.Build"/>.</summary>
 public sealed record CarDesign(
     string Name,
+    BodyStyle Style,
     float Length,
     float Width,
     float BodyHeight,
@@ -16,87 +30,291 @@ public sealed record CarDesign(
     float RideHeight,
     Color Paint);
 
+/// <summary>Rim designs a car can be fitted with.</summary>
+public enum WheelStyle
+{
+    Stock,
+    Chrome,
+    BlackSport,
+    GoldMesh,
+}
+
+/// <summary>Decals that go on a car's body.</summary>
+public enum StickerKind
+{
+    RacingStripes,
+    SideFlash,
+}
+
 /// <summary>The parts of a built car that the scene content wires to components.</summary>
 public sealed record CarParts(
+    CarDesign Design,
     GameObject Root,
+    GameObject Chassis,
     GameObject Body,
     GameObject Glass,
     GameObject WheelSet,
     GameObject HeadLamps,
     GameObject TailLamps,
-    GameObject Spoiler);
+    GameObject Spoiler,
+    Material PaintMaterial,
+    Material GlassMaterial,
+    Material WheelMaterial,
+    AudioSource Engine);
 
 public static class CarModels
 {
+    /// <summary>The shader the reflective-tint control expects on a paint material; the desktop renderer lights it as any other.</summary>
+    public const string PaintShader = "Legacy Shaders/Reflective/Bumped Diffuse";
+
+    /// <summary>The paint's reflection colour, driven by the shine control.</summary>
+    public const string ReflectColorName = "_ReflectColor";
+
+    public const string GlossinessName = "_Glossiness";
+
     /// <summary>Four lowered street cars with their own shapes.</summary>
     public static readonly CarDesign[] Designs =
     {
-        new("Salleiro", 4.2f, 1.75f, 0.55f, 0.5f, 2.0f, -0.2f, 0.32f, 0.28f, new Color(0.75f, 0.1f, 0.1f)),
-        new("Rolf", 3.9f, 1.7f, 0.6f, 0.55f, 1.9f, -0.1f, 0.31f, 0.3f, new Color(0.15f, 0.35f, 0.8f)),
-        new("Kivic", 4.4f, 1.78f, 0.5f, 0.45f, 2.2f, -0.35f, 0.33f, 0.25f, new Color(0.95f, 0.8f, 0.15f)),
-        new("Pontier", 4.8f, 1.85f, 0.6f, 0.42f, 1.8f, -0.6f, 0.36f, 0.3f, new Color(0.2f, 0.2f, 0.22f)),
+        new("Salleiro", BodyStyle.Coupe, 4.3f, 1.78f, 0.55f, 0.48f, 2.1f, -0.35f, 0.32f, 0.24f, new Color(0.72f, 0.08f, 0.1f)),
+        new("Rolf", BodyStyle.Hatch, 3.8f, 1.7f, 0.6f, 0.58f, 2.0f, -0.4f, 0.31f, 0.26f, new Color(0.12f, 0.36f, 0.82f)),
+        new("Kivic", BodyStyle.Sedan, 4.5f, 1.76f, 0.56f, 0.5f, 1.9f, -0.15f, 0.32f, 0.24f, new Color(0.96f, 0.78f, 0.12f)),
+        new("Pontier", BodyStyle.Muscle, 4.9f, 1.9f, 0.62f, 0.42f, 1.9f, -0.6f, 0.36f, 0.26f, new Color(0.07f, 0.3f, 0.19f)),
     };
 
-    public static readonly Color GlassColor = new(0.55f, 0.75f, 0.85f, 0.55f);
+    public static readonly Color GlassColor = new(0.45f, 0.62f, 0.72f, 0.55f);
+
+    private static readonly Color TyreColor = new(0.06f, 0.06f, 0.065f);
+    private static readonly Color TrimColor = new(0.09f, 0.09f, 0.1f);
+
+    // Slope of the nose and of the cabin's front and back, by style.
+    private static (float Nose, float Tail, float Windscreen, float RearScreen) Slopes(BodyStyle s) => s switch
+    {
+        BodyStyle.Coupe => (0.34f, 0.14f, 0.62f, 0.75f),
+        BodyStyle.Hatch => (0.22f, 0.08f, 0.52f, 0.14f),
+        BodyStyle.Sedan => (0.26f, 0.12f, 0.45f, 0.42f),
+        _ => (0.16f, 0.1f, 0.5f, 0.5f),
+    };
 
     public static CarParts Build(CarDesign d, Transform? parent = null)
     {
         var root = new GameObject(d.Name);
         if (parent != null)
             root.Transform.SetParent(parent, keepWorldPlacement: false);
+        // The chassis carries everything the suspension lifts and tilts; the wheels stay on the floor.
+        var chassis = Child("Chassis", root.Transform);
 
+        var paint = new Material(PaintShader, d.Name + " paint") { Color = d.Paint };
+        paint.SetColor(ReflectColorName, new Color(0.5f, 0.5f, 0.5f));
+        paint.SetFloat(GlossinessName, 0.6f);
+        var glassMat = new Material("Transparent", d.Name + " glass") { Color = GlassColor };
+        glassMat.SetFloat(GlossinessName, 0.9f);
+        var trim = new Material("Standard", d.Name + " trim") { Color = TrimColor };
+        var wheelMat = new Material("Standard", d.Name + " rims") { Color = new Color(0.72f, 0.73f, 0.76f) };
+        wheelMat.SetFloat(GlossinessName, 0.7f);
+
+        var (nose, tail, windscreen, rearScreen) = Slopes(d.Style);
         var bodyY = d.RideHeight + d.BodyHeight / 2;
-        var body = new MeshBuilder()
-            .Wedge(new Vector3(0, bodyY, 0), new Vector3(d.Width, d.BodyHeight, d.Length), 0.06f, 0.25f, 0.1f)
-            .Build(d.Name + " body");
-        var bodyObj = SceneKit.Solid("Body", body, d.Paint, root.Transform);
-        bodyObj.GetComponent<MeshRenderer>()!.Material.SetFloat("_Glossiness", 0.8f);
+        var top = d.RideHeight + d.BodyHeight;
+        var hw = d.Width / 2;
 
-        var cabinY = d.RideHeight + d.BodyHeight + d.CabinHeight / 2;
-        var glassMesh = new MeshBuilder()
-            .Wedge(new Vector3(0, cabinY, d.CabinOffset), new Vector3(d.Width * 0.86f, d.CabinHeight, d.CabinLength), 0.12f, 0.55f, 0.35f)
-            .Build(d.Name + " glass");
-        var glass = SceneKit.Solid("Glass", glassMesh, GlassColor, root.Transform, shader: "Transparent");
-
-        var wheels = new GameObject("Wheels");
-        wheels.Transform.SetParent(root.Transform, keepWorldPlacement: false);
-        var axle = d.Length * 0.34f;
-        var track = d.Width / 2 - 0.08f;
-        foreach (var (x, z, n) in new[] { (-track, axle, "FL"), (track, axle, "FR"), (-track, -axle, "RL"), (track, -axle, "RR") })
+        var shell = new MeshBuilder()
+            .Wedge(new Vector3(0, bodyY, 0), new Vector3(d.Width, d.BodyHeight, d.Length), 0.06f, nose, tail);
+        // Roof panel over the glass, and the mirrors, in paint.
+        var cabinW = d.Width * 0.84f;
+        var cabinY = top + d.CabinHeight / 2;
+        var roofLength = d.CabinLength - windscreen - rearScreen;
+        var roofZ = d.CabinOffset + (rearScreen - windscreen) / 2;
+        shell.Box(new Vector3(0, top + d.CabinHeight + 0.02f, roofZ), new Vector3(cabinW - 0.18f, 0.05f, roofLength + 0.06f));
+        var mirrorZ = d.CabinOffset + d.CabinLength / 2 - windscreen * 0.7f;
+        foreach (var side in new[] { -1f, 1f })
+            shell.Box(new Vector3(side * (cabinW / 2 + 0.07f), top + 0.1f, mirrorZ), new Vector3(0.14f, 0.08f, 0.07f));
+        if (d.Style == BodyStyle.Muscle)
         {
-            var wheel = new MeshBuilder().CylinderX(Vector3.Zero, d.WheelRadius, 0.24f).Build("wheel");
-            SceneKit.Solid("Wheel " + n, wheel, new Color(0.08f, 0.08f, 0.08f), wheels.Transform, new Vector3(x, d.WheelRadius, z));
-            var rim = new MeshBuilder().CylinderX(Vector3.Zero, d.WheelRadius * 0.6f, 0.26f, 10).Build("rim");
-            SceneKit.Solid("Rim " + n, rim, new Color(0.8f, 0.8f, 0.82f), wheels.Transform, new Vector3(x, d.WheelRadius, z));
+            shell.Box(new Vector3(0, top + 0.04f, d.Length * 0.24f), new Vector3(0.5f, 0.09f, 0.8f));
+            foreach (var x in new[] { -1f, 1f })
+                foreach (var z in new[] { -1f, 1f })
+                    shell.Box(new Vector3(x * (hw + 0.02f), d.WheelRadius + 0.1f, z * d.Length * 0.33f), new Vector3(0.1f, 0.16f, d.WheelRadius * 2.5f));
         }
+        if (d.Style == BodyStyle.Sedan)
+            shell.Box(new Vector3(0, top + 0.02f, -d.Length / 2 + tail + 0.12f), new Vector3(d.Width * 0.8f, 0.04f, 0.16f)); // boot lip
+        var body = SceneKit.Solid("Body", shell.Build(d.Name + " body"), paint, chassis.Transform);
 
-        var head = Lamps("HeadLamps", root.Transform, d, front: true, new Color(1f, 0.97f, 0.85f));
-        var tail = Lamps("TailLamps", root.Transform, d, front: false, new Color(0.9f, 0.05f, 0.05f));
+        var glassMesh = new MeshBuilder()
+            .Wedge(new Vector3(0, cabinY, d.CabinOffset), new Vector3(cabinW, d.CabinHeight, d.CabinLength), 0.09f, windscreen, rearScreen)
+            .Build(d.Name + " glass");
+        var glass = SceneKit.Solid("Glass", glassMesh, glassMat, chassis.Transform);
 
+        var trimMesh = new MeshBuilder();
+        trimMesh.Box(new Vector3(0, d.RideHeight + 0.1f, d.Length / 2 - 0.04f), new Vector3(d.Width + 0.02f, 0.2f, 0.14f));
+        trimMesh.Box(new Vector3(0, d.RideHeight + 0.1f, -d.Length / 2 + 0.04f), new Vector3(d.Width + 0.02f, 0.2f, 0.14f));
+        foreach (var side in new[] { -1f, 1f })
+            trimMesh.Box(new Vector3(side * (hw - 0.01f), d.RideHeight + 0.04f, 0), new Vector3(0.06f, 0.08f, d.Length * 0.5f));
+        // Grille on the sloped nose, at the height it meets the face.
+        trimMesh.Box(new Vector3(0, d.RideHeight + d.BodyHeight * 0.42f, d.Length / 2 - nose * 0.42f + 0.01f), new Vector3(d.Width * 0.46f, d.BodyHeight * 0.26f, 0.03f));
+        SceneKit.Solid("Trim", trimMesh.Build(d.Name + " trim"), trim, chassis.Transform);
+
+        var wheels = WheelSet(d, root.Transform, WheelStyle.Stock, wheelMat);
+
+        var head = Lamps("HeadLamps", chassis.Transform, d, nose, front: true, new Color(1f, 0.97f, 0.85f));
+        var tailLamps = Lamps("TailLamps", chassis.Transform, d, tail, front: false, new Color(0.9f, 0.05f, 0.05f));
+
+        var spoilerY = top + 0.2f;
+        var spoilerZ = -d.Length / 2 + tail + 0.16f;
         var spoilerMesh = new MeshBuilder()
-            .Box(new Vector3(0, bodyY + d.BodyHeight / 2 + 0.18f, -d.Length / 2 + 0.18f), new Vector3(d.Width * 0.9f, 0.05f, 0.3f))
-            .Box(new Vector3(-d.Width * 0.35f, bodyY + d.BodyHeight / 2 + 0.08f, -d.Length / 2 + 0.18f), new Vector3(0.06f, 0.18f, 0.12f))
-            .Box(new Vector3(d.Width * 0.35f, bodyY + d.BodyHeight / 2 + 0.08f, -d.Length / 2 + 0.18f), new Vector3(0.06f, 0.18f, 0.12f))
+            .Box(new Vector3(0, spoilerY, spoilerZ), new Vector3(d.Width * 0.9f, 0.05f, 0.32f))
+            .Box(new Vector3(-d.Width * 0.32f, top + 0.09f, spoilerZ), new Vector3(0.06f, 0.2f, 0.12f))
+            .Box(new Vector3(d.Width * 0.32f, top + 0.09f, spoilerZ), new Vector3(0.06f, 0.2f, 0.12f))
             .Build(d.Name + " spoiler");
-        var spoiler = SceneKit.Solid("Spoiler", spoilerMesh, new Color(0.1f, 0.1f, 0.1f), root.Transform);
+        var spoiler = SceneKit.Solid("Spoiler", spoilerMesh, trim, chassis.Transform);
 
-        return new CarParts(root, bodyObj, glass, wheels, head, tail, spoiler);
+        var engine = root.AddComponent<AudioSource>(a =>
+        {
+            a.Loop = true;
+            a.Volume = 0.3f;
+        });
+
+        return new CarParts(d, root, chassis, body, glass, wheels, head, tailLamps, spoiler, paint, glassMat, wheelMat, engine);
     }
 
-    private static GameObject Lamps(string name, Transform parent, CarDesign d, bool front, Color color)
+    /// <summary>A set of four wheels of one rim design, as its own group under the car root.</summary>
+    public static GameObject WheelSet(CarParts car, WheelStyle style) => WheelSet(car.Design, car.Root.Transform, style, null);
+
+    private static GameObject WheelSet(CarDesign d, Transform parent, WheelStyle style, Material? stockRims)
     {
-        var group = new GameObject(name);
-        group.Transform.SetParent(parent, keepWorldPlacement: false);
-        var z = (front ? 1 : -1) * (d.Length / 2 - 0.01f);
-        var y = d.RideHeight + d.BodyHeight * 0.62f;
+        var group = Child(style == WheelStyle.Stock ? "Wheels" : "Wheels " + style, parent);
+        var (rimColor, rimShare, spokes, gloss) = style switch
+        {
+            WheelStyle.Chrome => (new Color(0.95f, 0.95f, 0.98f), 0.74f, 10, 1f),
+            WheelStyle.BlackSport => (new Color(0.1f, 0.1f, 0.11f), 0.7f, 6, 0.5f),
+            WheelStyle.GoldMesh => (new Color(0.86f, 0.66f, 0.22f), 0.72f, 14, 0.8f),
+            _ => (new Color(0.72f, 0.73f, 0.76f), 0.6f, 5, 0.7f),
+        };
+        var rims = stockRims ?? new Material("Standard", d.Name + " rims " + style) { Color = rimColor };
+        if (stockRims == null)
+            rims.SetFloat(GlossinessName, gloss);
+        var tyreMat = new Material("Standard", d.Name + " tyres") { Color = TyreColor };
+        var spokeMat = new Material("Standard", d.Name + " spokes " + style)
+        {
+            Color = style == WheelStyle.BlackSport ? new Color(0.85f, 0.1f, 0.08f) : Color.Lerp(rimColor, Color.Black, 0.15f),
+        };
+        var r = d.WheelRadius;
+        var tyre = new MeshBuilder().CylinderX(Vector3.Zero, r, 0.24f, 18).Build("tyre");
+        var rim = new MeshBuilder().CylinderX(Vector3.Zero, r * rimShare, 0.25f, 18).Build("rim " + style);
+        var spokeMesh = new MeshBuilder().Spokes(Vector3.Zero, r * rimShare * 0.95f, 0.128f, spokes, style == WheelStyle.GoldMesh ? 0.025f : 0.05f).Build("spokes " + style);
+        var axle = d.Length * 0.33f;
+        var track = d.Width / 2 - 0.1f;
+        foreach (var (x, z, n) in new[] { (-track, axle, "FL"), (track, axle, "FR"), (-track, -axle, "RL"), (track, -axle, "RR") })
+        {
+            var at = new Vector3(x, r, z);
+            SceneKit.Solid("Tyre " + n, tyre, tyreMat, group.Transform, at);
+            SceneKit.Solid("Rim " + n, rim, rims, group.Transform, at);
+            SceneKit.Solid("Spokes " + n, spokeMesh, spokeMat, group.Transform, at);
+        }
+        return group;
+    }
+
+    /// <summary>The exhaust tips that go with an exhaust sound, under the chassis.</summary>
+    public static GameObject ExhaustTips(CarParts car, ExhaustSound variant)
+    {
+        var d = car.Design;
+        var group = Child("Exhaust " + variant, car.Chassis.Transform);
+        var z = -d.Length / 2 - 0.02f;
+        var y = d.RideHeight + 0.08f;
+        var x = d.Width * 0.3f;
+        (float X, float R)[] tips = variant switch
+        {
+            ExhaustSound.Sport => new[] { (x - 0.06f, 0.04f), (x + 0.06f, 0.04f) },
+            ExhaustSound.StraightPipe => new[] { (0f, 0.065f) },
+            ExhaustSound.V8 => new[] { (-x - 0.05f, 0.045f), (-x + 0.05f, 0.045f), (x - 0.05f, 0.045f), (x + 0.05f, 0.045f) },
+            ExhaustSound.Turbo => new[] { (x, 0.075f) },
+            _ => new[] { (x, 0.032f) },
+        };
+        var mesh = new MeshBuilder();
+        foreach (var (tx, tr) in tips)
+            mesh.CylinderZ(new Vector3(tx, y, z), tr, 0.18f);
+        var color = variant == ExhaustSound.Turbo ? new Color(0.5f, 0.42f, 0.68f) : new Color(0.82f, 0.82f, 0.85f);
+        var tip = SceneKit.Solid("Tips", mesh.Build(d.Name + " exhaust " + variant), color, group.Transform);
+        tip.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat(GlossinessName, 0.9f);
+        return group;
+    }
+
+    /// <summary>A decal laid just above the body's surface, under the chassis.</summary>
+    public static GameObject Sticker(CarParts car, StickerKind kind)
+    {
+        var d = car.Design;
+        var (nose, tail, windscreen, rearScreen) = Slopes(d.Style);
+        var top = d.RideHeight + d.BodyHeight;
+        var mesh = new MeshBuilder();
+        Color color;
+        if (kind == StickerKind.RacingStripes)
+        {
+            color = new Color(0.96f, 0.96f, 0.94f);
+            var cabinFront = d.CabinOffset + d.CabinLength / 2;
+            var cabinBack = d.CabinOffset - d.CabinLength / 2;
+            var roofLength = d.CabinLength - windscreen - rearScreen;
+            var roofZ = d.CabinOffset + (rearScreen - windscreen) / 2;
+            foreach (var x in new[] { -0.13f, 0.13f })
+            {
+                Strip(mesh, x, top + 0.004f, cabinFront, d.Length / 2 - nose - 0.02f);
+                Strip(mesh, x, top + 0.004f, -d.Length / 2 + tail + 0.02f, cabinBack);
+                Strip(mesh, x, top + d.CabinHeight + 0.047f, roofZ - roofLength / 2 - 0.02f, roofZ + roofLength / 2 + 0.02f);
+            }
+        }
+        else
+        {
+            color = new Color(1f, 0.48f, 0.06f);
+            var x = d.Width / 2 - 0.06f * 0.55f + 0.008f;
+            foreach (var side in new[] { -1f, 1f })
+            {
+                mesh.Box(new Vector3(side * x, d.RideHeight + d.BodyHeight * 0.5f, -d.Length * 0.02f), new Vector3(0.01f, d.BodyHeight * 0.14f, d.Length * 0.7f));
+                mesh.Box(new Vector3(side * x, d.RideHeight + d.BodyHeight * 0.34f, -d.Length * 0.1f), new Vector3(0.01f, d.BodyHeight * 0.05f, d.Length * 0.5f));
+            }
+        }
+        var obj = SceneKit.Solid("Sticker " + kind, mesh.Build(d.Name + " sticker " + kind), color, car.Chassis.Transform);
+        return obj;
+    }
+
+    private static void Strip(MeshBuilder mesh, float x, float y, float z0, float z1)
+    {
+        if (z1 <= z0)
+            return;
+        mesh.Box(new Vector3(x, y, (z0 + z1) / 2), new Vector3(0.16f, 0.008f, z1 - z0));
+    }
+
+    /// <summary>Underglow: a lit strip under the car and a coloured light on the floor.</summary>
+    public static GameObject Neon(CarParts car, Color color)
+    {
+        var d = car.Design;
+        var group = Child("Neon", car.Chassis.Transform);
+        var mesh = new MeshBuilder().Box(new Vector3(0, d.RideHeight * 0.5f, 0), new Vector3(d.Width * 0.8f, 0.02f, d.Length * 0.78f)).Build("neon");
+        var strip = SceneKit.Solid("Neon Strip", mesh, color, group.Transform);
+        strip.GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor(Material.EmissionColorName, color);
+        SceneKit.PointLight("Neon Glow", new Vector3(0, 0.12f, 0), color, 2.2f, 3.2f, group.Transform);
+        return group;
+    }
+
+    private static GameObject Child(string name, Transform parent)
+    {
+        var obj = new GameObject(name);
+        obj.Transform.SetParent(parent, keepWorldPlacement: false);
+        return obj;
+    }
+
+    private static GameObject Lamps(string name, Transform parent, CarDesign d, float slope, bool front, Color color)
+    {
+        var group = Child(name, parent);
+        const float heightShare = 0.66f;
+        // On the sloped face, at the height the lamp sits.
+        var z = (front ? 1 : -1) * (d.Length / 2 - slope * heightShare + 0.01f);
+        var y = d.RideHeight + d.BodyHeight * heightShare;
+        var lampMesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.34f, 0.09f, 0.05f)).Build("lamp");
         foreach (var side in new[] { -1f, 1f })
         {
-            var lamp = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.32f, 0.1f, 0.05f)).Build("lamp");
-            var obj = SceneKit.Solid((side < 0 ? "Left " : "Right ") + name, lamp, color, group.Transform, new Vector3(side * (d.Width / 2 - 0.25f), y, z));
-            obj.GetComponent<MeshRenderer>()!.Material.SetColor(Material.EmissionColorName, color);
+            var obj = SceneKit.Solid((side < 0 ? "Left " : "Right ") + name, lampMesh, color, group.Transform, new Vector3(side * (d.Width / 2 - 0.26f), y, z));
+            obj.GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor(Material.EmissionColorName, color);
         }
         if (front)
-            SceneKit.PointLight(name + " Glow", new Vector3(0, y, z + 1.2f), color, 2.5f, 6f, group.Transform);
+            SceneKit.PointLight(name + " Glow", new Vector3(0, y, z + 1.2f), color, 1.1f, 4f, group.Transform);
         return group;
     }
 }

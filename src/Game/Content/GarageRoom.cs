@@ -10,7 +10,7 @@ public static class GarageRoom
     {
         var room = new GameObject("Garage");
         var floor = new MeshBuilder().Box(new Vector3(0, -0.05f, 0), new Vector3(16, 0.1f, 16)).Build("floor");
-        SceneKit.Solid("Floor", floor, new Color(0.42f, 0.42f, 0.44f), room.Transform);
+        SceneKit.Solid("Floor", floor, new Color(0.34f, 0.35f, 0.37f), room.Transform);
         var stripes = new MeshBuilder();
         foreach (var x in new[] { -2.6f, 2.6f })
             stripes.Box(new Vector3(x, 0.005f, 0), new Vector3(0.12f, 0.01f, 6f));
@@ -30,7 +30,7 @@ public static class GarageRoom
         SceneKit.Solid("Shelves", shelf, new Color(0.35f, 0.22f, 0.12f), room.Transform);
 
         SceneKit.Sun(new Vector3(50, 30, 0), new Color(1f, 0.96f, 0.88f), 0.7f);
-        SceneKit.PointLight("Ceiling Lamp A", new Vector3(-2.5f, 4.2f, 1), new Color(1f, 0.95f, 0.85f), 1.6f, 11f, room.Transform);
-        SceneKit.PointLight("Ceiling Lamp B", new Vector3(2.5f, 4.2f, -1), new Color(0.85f, 0.9f, 1f), 1.4f, 11f, room.Transform);
+        SceneKit.PointLight("Ceiling Lamp A", new Vector3(-2.5f, 4.2f, 1), new Color(1f, 0.95f, 0.85f), 1.15f, 11f, room.Transform);
+        SceneKit.PointLight("Ceiling Lamp B", new Vector3(2.5f, 4.2f, -1), new Color(0.85f, 0.9f, 1f), 0.95f, 11f, room.Transform);
     }
 }

@@ -103,6 +103,44 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>A cylinder along the Z axis (an exhaust tip), with <paramref name="segments"/> sides.</summary>
+    public MeshBuilder CylinderZ(Vector3 center, float radius, float length, int segments = 12)
+    {
+        var hl = length / 2;
+        for (var i = 0; i < segments; i++)
+        {
+            var a0 = i * MathF.Tau / segments;
+            var a1 = (i + 1) * MathF.Tau / segments;
+            Vector3 R(float a, float z) => center + new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, z);
+            var mid = (a0 + a1) / 2;
+            Quad(R(a0, -hl), R(a1, -hl), R(a1, hl), R(a0, hl), new Vector3(MathF.Cos(mid), MathF.Sin(mid), 0));
+            Quad(center + new Vector3(0, 0, -hl), R(a0, -hl), R(a1, -hl), center + new Vector3(0, 0, -hl), -Vector3.UnitZ);
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// Flat spokes on both faces of a wheel that turns about X: <paramref name="count"/> bars from the hub
+    /// to <paramref name="radius"/>, standing <paramref name="faceX"/> out from the wheel's centre plane.
+    /// </summary>
+    public MeshBuilder Spokes(Vector3 center, float radius, float faceX, int count, float barWidth)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var a = i * MathF.Tau / count;
+            var dir = new Vector3(0, MathF.Sin(a), MathF.Cos(a));
+            var side = new Vector3(0, MathF.Cos(a), -MathF.Sin(a)) * (barWidth / 2);
+            foreach (var x in new[] { -faceX, faceX })
+            {
+                var o = center + new Vector3(x, 0, 0);
+                var inner = o + dir * (radius * 0.18f);
+                var outer = o + dir * radius;
+                Quad(inner - side, outer - side, outer + side, inner + side, new Vector3(MathF.Sign(x), 0, 0));
+            }
+        }
+        return this;
+    }
+
     public Mesh Build(string name)
     {
         var mesh = new Mesh(name) { Vertices = _vertices.ToArray() };

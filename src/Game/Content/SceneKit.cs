@@ -18,6 +18,19 @@ public static class SceneKit
         return obj;
     }
 
+    /// <summary>A mesh drawn with a material it shares with other objects (a car's paint, say).</summary>
+    public static GameObject Solid(string name, Mesh mesh, Material sharedMaterial, Transform? parent = null, Vector3? position = null)
+    {
+        var obj = new GameObject(name);
+        if (parent != null)
+            obj.Transform.SetParent(parent, keepWorldPlacement: false);
+        if (position is { } p)
+            obj.Transform.LocalPosition = p;
+        obj.AddComponent<MeshFilter>().Mesh = mesh;
+        obj.AddComponent<MeshRenderer>().SharedMaterial = sharedMaterial;
+        return obj;
+    }
+
     public static Light PointLight(string name, Vector3 position, Color color, float intensity, float range, Transform? parent = null)
     {
         var obj = new GameObject(name);
@@ -107,5 +120,23 @@ public static class SceneKit
         if (onClick != null)
             button.OnClick.AddListener(onClick);
         return button;
+    }
+
+    public static Slider Slider(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float min, float max, float value, bool wholeNumbers = false)
+    {
+        var obj = Panel(name, parent, anchor, position, size);
+        return obj.AddComponent<Slider>(s =>
+        {
+            s.WholeNumbers = wholeNumbers;
+            s.MinValue = min;
+            s.MaxValue = max;
+            s.SetValueWithoutNotify(value);
+        });
+    }
+
+    public static Toggle Toggle(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, bool isOn)
+    {
+        var obj = Panel(name, parent, anchor, position, size);
+        return obj.AddComponent<Toggle>(t => t.SetIsOnWithoutNotify(isOn));
     }
 }

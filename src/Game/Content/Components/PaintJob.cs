@@ -1,0 +1,24 @@
+using Boulevard.Platform;
+
+namespace Boulevard.Game.Content.Components;
+
+/// <summary>
+/// On a paint item's hidden object: when the inventory shows the item (fitted or previewed), the car's
+/// shared paint material takes this colour. The car's Car_Manager keeps whatever colour it finds.
+/// </summary>
+public sealed class PaintJob : Component
+{
+    public Material? paint;
+
+    public Color color = Color.White;
+
+    protected override void OnActivate()
+    {
+        if (paint == null)
+        {
+            Log.Warning($"PaintJob on {GameObject.Name}: no paint material set");
+            return;
+        }
+        paint.Color = color.WithAlpha(1f);
+    }
+}

@@ -1,0 +1,48 @@
+using Boulevard.Core;
+using Boulevard.Platform;
+
+namespace Boulevard.Game.Content.Components;
+
+/// <summary>
+/// The second line of a shop slot's label: the price while the car or item is for sale, else what it is
+/// to the player (owned, fitted, in use). Refreshed on "UpdateGraphic", as the slot's colour is.
+/// </summary>
+public sealed class SlotCaption : Component
+{
+    public Text? text;
+
+    public string title = "";
+
+    /// <summary>The price as shown while for sale.</summary>
+    public string price = "";
+
+    public SlotItemType type;
+
+    public int ReferenceID;
+
+    public int ID;
+
+    public string priceColor = "#D9DEE4";
+
+    protected override void OnActivate() => Messenger.AddListener(Data.UpdateGraphic, Refresh);
+
+    protected override void OnDeactivate() => Messenger.RemoveListener(Data.UpdateGraphic, Refresh);
+
+    protected override void OnStart() => Refresh();
+
+    private void Refresh()
+    {
+        if (text == null || Database_Manager.instance is not { } db || (uint)ReferenceID >= (uint)db.cars.Count)
+            return;
+        var car = db.cars[ReferenceID];
+        string state;
+        if (type == SlotItemType.Vehicle)
+            state = car.Owned ? (car.Equipped ? "in use" : "owned") : price;
+        else if ((uint)ID < (uint)car.itens.Count && car.itens[ID] is var item)
+            // A wash is paid for every time, so it always shows its price.
+            state = item.type == ItemType.Fixable || !item.Owned ? price : item.Equipped ? "fitted" : "owned";
+        else
+            return;
+        text.Content = $"{title}\n<color={priceColor}>{state}</color>";
+    }
+}

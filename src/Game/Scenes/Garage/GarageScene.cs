@@ -1,0 +1,196 @@
+using System.Numerics;
+using Boulevard.Core;
+using Boulevard.Game.Content;
+using Boulevard.Game.Content.Components;
+using Boulevard.Platform;
+
+namespace Boulevard.Game.Scenes;
+
+/// <summary>
+/// The garage: four cars in the bay (one shown, the one in use or the one being looked at), the shop
+/// that sells them and their parts, the tuning panel, and the save cycle that keeps it all between runs.
+/// </summary>
+public static class GarageScene
+{
+    public const string Name = "Garage";
+    public const string LampButtonName = "Lamp Button";
+    public const string MoneyTextName = "Money Text";
+    public const string WindowName = "Confirmation Window";
+    public const string PriceTextName = "Price Text";
+    public const string WarningTextName = "Warning Text";
+    public const string BuyButtonName = "Buy Button";
+    public const string CancelButtonName = "Cancel Button";
+    public const string ShineSliderName = "Shine Slider";
+    public const string TintSliderName = "Window tint Slider";
+    public const string VolumeSliderName = "Effects Slider";
+    public const string MuteToggleName = "Mute Toggle";
+    public const string WelcomeName = "Welcome Message";
+    public const string PurchaseMessageName = "Purchase Message";
+
+    public static string CarSlotName(string car) => "Car Slot " + car;
+
+    public static string ItemSlotName(string car, string item) => car + " " + item + " Slot";
+
+    public static string FrontSliderName(string car) => car + " Front Slider";
+
+    public static string RearSliderName(string car) => car + " Rear Slider";
+
+    /// <summary>Seconds a message stays on screen.</summary>
+    private const float MessageSeconds = 3.5f;
+
+    private const float MessageWidth = GarageShopUi.ViewWidth - 380 - 12;
+
+    public static void Build(SceneContext ctx)
+    {
+        GarageRoom.Build();
+        var bay = new GameObject("Bay");
+        bay.Transform.EulerAngles = new Vector3(0, 112, 0);
+        var cars = GarageCatalog.Build(bay.Transform);
+
+        // The car sits left of centre, so that the shop panel on the right does not cover it.
+        var eye = new Vector3(4.4f, 2.4f, -7.4f);
+        var car = new Vector3(0, 0.55f, 0);
+        var forward = Vector3.Normalize(car - eye);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        SceneKit.Camera("Main Camera", eye, car + right * 1.5f + new Vector3(0, -0.05f, 0), 42);
+
+        var services = new GameObject("Garage Services");
+        services.AddComponent<TimeMaster>();
+        var soundObject = new Template("Sound", o =>
+        {
+            o.AddComponent<AudioSource>();
+            o.AddComponent<Audio_Despawn>();
+        });
+        services.AddComponent<Audio_Manager>(a =>
+        {
+            a.audioSourcePrefab = soundObject;
+            a.audioPoolItems = new[] { Sounds.Click(), Sounds.KaChing() };
+            a.audioPoolLength = new[] { 6, 3 };
+        });
+        services.AddComponent<Audio_Library>(l =>
+        {
+            l.clickSound = Sounds.Click();
+            l.BuySound = Sounds.KaChing();
+        });
+
+        // Appearance savers live on objects that stay active, so the cars not on show still write their
+        // first-run colours; each car's reflective tint is keyed by its ID and this object's name.
+        var carManagers = new Car_Manager[cars.Count];
+        var reflections = new Material_Reflection[cars.Count];
+        var lampSavers = new Object_Manager[cars.Count];
+        foreach (var c in cars)
+        {
+            var look = new GameObject(c.Name + "Paint");
+            look.Transform.SetParent(services.Transform, keepWorldPlacement: false);
+            carManagers[c.Index] = look.AddComponent<Car_Manager>(m =>
+            {
+                m.ID = c.Index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                m.paintMaterial = c.Parts.PaintMaterial;
+                m.glassMaterial = c.Parts.GlassMaterial;
+                m.wheelMaterial = c.Parts.WheelMaterial;
+            });
+            reflections[c.Index] = look.AddComponent<Material_Reflection>(r =>
+            {
+                r.ID = c.Index;
+                r._material = c.Parts.PaintMaterial;
+                r._shaderName = CarModels.PaintShader;
+                r._shaderProperty = CarModels.ReflectColorName;
+            });
+            lampSavers[c.Index] = services.AddComponent<Object_Manager>(m =>
+            {
+                m.ID = c.Name;
+                m.objects = new[] { c.Parts.HeadLamps };
+            });
+            c.Parts.Root.AddComponent<EngineVolume>(e => e.engine = c.Parts.Engine);
+            c.Parts.Root.AddComponent<ShineGloss>(g =>
+            {
+                g.paint = c.Parts.PaintMaterial;
+                g.reflectProperty = CarModels.ReflectColorName;
+                g.matte = 0.25f;
+            });
+        }
+
+        var canvasObj = SceneKit.Canvas();
+        var canvas = canvasObj.Transform;
+        SceneKit.Label("Title", canvas, GarageTheme.TopLeft, new Vector2(24, -18), new Vector2(420, 48), $"BOULEVARD  <color={GarageTheme.AccentHex}>garage</color>", 34, TextAnchor.MiddleLeft);
+        SceneKit.Button(LampButtonName, canvas, GarageTheme.TopLeft, new Vector2(24, -74), new Vector2(150, 44), "Lamps", GarageTheme.ButtonGrey, () =>
+        {
+            Audio_Library.instance?.ClickFX();
+            if (Database_Manager.instance is { } db && (uint)db.currenActiveCar < (uint)cars.Count)
+            {
+                var lamps = cars[db.currenActiveCar].Parts.HeadLamps;
+                lamps.SetActive(!lamps.ActiveSelf);
+            }
+        });
+
+        var welcome = Message(canvas, WelcomeName, $"Welcome to the garage!\n<color={GarageTheme.MutedHex}>Pick a car or a part in the shop on the right.</color>");
+        welcome.AddComponent<Message_Despawn>(m => m.despawnDelay = MessageSeconds + 1);
+
+        GameObject? lastMessage = null;
+        void Toast(string what)
+        {
+            if (lastMessage != null)
+                GameObject.Destroy(lastMessage);
+            welcome.SetActive(false);
+            lastMessage = new Template(PurchaseMessageName, root =>
+            {
+                BuildMessage(root, $"<color={GarageTheme.AccentHex}>{what}</color> is yours. Enjoy!");
+                root.AddComponent<Message_Despawn>(m => m.despawnDelay = MessageSeconds);
+            }).Instantiate(canvas);
+        }
+
+        var shopUi = GarageShopUi.Build(canvas, services, cars, what =>
+        {
+            Toast(what);
+            if (what.StartsWith("Wash", StringComparison.Ordinal))
+                Polish();
+        });
+        GarageTuningUi.Build(canvas, services, cars, shopUi.View, reflections);
+
+        services.AddComponent<Currency>(c =>
+        {
+            c.Money = GarageCatalog.StartingMoney;
+            c.MoneyText = shopUi.Money;
+        });
+        services.AddComponent<Database_Manager>(d =>
+        {
+            d.cars = cars.Select(c => c.Record).ToList();
+            d.currenActiveCar = 0;
+        });
+        services.AddComponent<Memory>(m =>
+        {
+            m.gameMode = GameDebugMode.Normal;
+            m.objManager = lampSavers;
+            m.matReflection = reflections;
+            m.carManagers = carManagers;
+        });
+    }
+
+    // A wash leaves the paint fully polished: the shine slider goes to the top, which sets and saves the tint.
+    private static void Polish()
+    {
+        if (GameObject.Find(ShineSliderName)?.GetComponent<Slider>() is { } shine)
+            shine.Value = shine.MaxValue;
+    }
+
+    private static GameObject Message(Transform canvas, string name, string text)
+    {
+        var obj = new GameObject(name);
+        obj.Transform.SetParent(canvas, keepWorldPlacement: false);
+        BuildMessage(obj, text);
+        return obj;
+    }
+
+    private static void BuildMessage(GameObject obj, string text)
+    {
+        // Bottom of the scene view, between the tuning panel and the shop.
+        obj.RectTransform.Place(GarageTheme.BottomLeft, new Vector2(380, 18), new Vector2(MessageWidth, 58));
+        obj.AddComponent<Image>(i =>
+        {
+            i.Color = GarageTheme.Panel;
+            i.RaycastTarget = false;
+        });
+        var label = SceneKit.Label(obj.Name + " Text", obj.Transform, GarageTheme.Center, Vector2.Zero, new Vector2(MessageWidth, 58), text, 18);
+        label.RaycastTarget = false;
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Boulevard.Core;
+using Boulevard.Game.Content;
+using Boulevard.Game.Content.Components;
+using Boulevard.Platform;
+
+namespace Boulevard.Game.Scenes;
+
+/// <summary>Colours of the garage's interface.</summary>
+internal static class GarageTheme
+{
+    public static readonly Color Panel = new(0.07f, 0.08f, 0.1f, 0.86f);
+    public static readonly Color PanelEdge = new(0.96f, 0.66f, 0.13f, 1f);
+    public static readonly Color Muted = new(0.62f, 0.66f, 0.71f);
+    public static readonly Color ButtonGrey = new(0.22f, 0.24f, 0.28f, 0.95f);
+    public static readonly Color BuyGreen = new(0.13f, 0.55f, 0.3f, 1f);
+    public static readonly Color Warning = new(1f, 0.36f, 0.3f);
+
+    // Slot states: for sale, owned, fitted.
+    public static readonly Color ForSale = new(0.23f, 0.25f, 0.3f, 1f);
+    public static readonly Color Owned = new(0.11f, 0.46f, 0.3f, 1f);
+    public static readonly Color Fitted = new(0.86f, 0.53f, 0.06f, 1f);
+
+    public const string MutedHex = "#9EA6B0";
+    public const string AccentHex = "#F5A822";
+
+    public static readonly Vector2 TopLeft = new(0, 1);
+    public static readonly Vector2 TopRight = new(1, 1);
+    public static readonly Vector2 BottomLeft = new(0, 0);
+    public static readonly Vector2 BottomRight = new(1, 0);
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+}
+
+/// <summary>What the shop interface hands back to the scene and to tests.</summary>
+internal sealed record ShopUi(Shop Shop, GameObject Window, Text Title, Text Price, Text Warning, Button Buy, Button Cancel, Text Money, ActiveCarView View);
+
+/// <summary>The shop panel on the right: car slots, the parts of the car in use, the wallet and the confirmation window.</summary>
+internal static class GarageShopUi
+{
+    private const float PanelWidth = 420;
+    private const float PanelHeight = 612;
+    private const float Pad = 12;
+    private const float Gap = 6;
+
+    /// <summary>The left edge of the shop panel in reference pixels: the scene shows to the left of it.</summary>
+    public const float ViewWidth = 1280 - 16 - PanelWidth;
+
+    public static ShopUi Build(Transform canvas, GameObject services, IReadOnlyList<GarageCar> cars, Action<string> toast)
+    {
+        var chosen = ""; // what the open window is about, for the message after a purchase
+
+        // Wallet, top right.
+        var wallet = SceneKit.Image("Wallet", canvas, GarageTheme.TopRight, new Vector2(-16, -16), new Vector2(270, 62), GarageTheme.Panel);
+        SceneKit.Label("Wallet Caption", wallet.Transform, GarageTheme.TopLeft, new Vector2(14, -6), new Vector2(120, 20), $"<color={GarageTheme.MutedHex}>WALLET</color>", 15, TextAnchor.UpperLeft);
+        var money = SceneKit.Label(GarageScene.MoneyTextName, wallet.Transform, GarageTheme.BottomRight, new Vector2(-14, 6), new Vector2(240, 40), "", 32, TextAnchor.MiddleRight);
+
+        // Confirmation window, over the top of the scene.
+        var window = SceneKit.Image(GarageScene.WindowName, canvas, GarageTheme.TopLeft, new Vector2(ViewWidth / 2 - 200, -92), new Vector2(400, 214), GarageTheme.Panel).GameObject;
+        SceneKit.Image("Window Edge", window.Transform, GarageTheme.TopLeft, Vector2.Zero, new Vector2(400, 4), GarageTheme.PanelEdge);
+        var title = SceneKit.Label("Window Title", window.Transform, GarageTheme.TopLeft, new Vector2(0, -16), new Vector2(400, 30), "", 24);
+        var price = SceneKit.Label(GarageScene.PriceTextName, window.Transform, GarageTheme.TopLeft, new Vector2(0, -52), new Vector2(400, 50), "", 42);
+        price.Color = new Color(0.96f, 0.66f, 0.13f);
+        var warning = SceneKit.Label(GarageScene.WarningTextName, window.Transform, GarageTheme.TopLeft, new Vector2(0, -104), new Vector2(400, 26), "Not enough money", 20);
+        warning.Color = GarageTheme.Warning;
+        var buy = SceneKit.Button(GarageScene.BuyButtonName, window.Transform, GarageTheme.BottomLeft, new Vector2(24, 20), new Vector2(170, 52), "Buy", GarageTheme.BuyGreen);
+        var cancel = SceneKit.Button(GarageScene.CancelButtonName, window.Transform, GarageTheme.BottomRight, new Vector2(-24, 20), new Vector2(170, 52), "Cancel", GarageTheme.ButtonGrey);
+
+        var shop = services.AddComponent<Shop>(s =>
+        {
+            s.ConfirmationWindow = window;
+            s.WarningText = warning;
+            s.UIPriceText = price;
+            s.ConfirmButton = buy;
+        });
+        buy.OnClick.AddListener(() =>
+        {
+            var before = Currency.instance?.Money ?? 0;
+            shop.ConfirmBuy();
+            if (Currency.instance is { } wallet && wallet.Money < before)
+                toast(chosen);
+        });
+        cancel.OnClick.AddListener(() =>
+        {
+            Click();
+            shop.CancelBuy();
+        });
+
+        // The shop panel, right.
+        var panel = SceneKit.Image("Shop Panel", canvas, GarageTheme.BottomRight, new Vector2(-16, 16), new Vector2(PanelWidth, PanelHeight), GarageTheme.Panel).Transform;
+        SceneKit.Image("Shop Edge", panel, GarageTheme.TopLeft, Vector2.Zero, new Vector2(PanelWidth, 4), GarageTheme.PanelEdge);
+        SceneKit.Label("Shop Title", panel, GarageTheme.TopLeft, new Vector2(Pad, -12), new Vector2(300, 30), $"SHOP  <color={GarageTheme.MutedHex}>cars and parts</color>", 24, TextAnchor.MiddleLeft);
+
+        var y = 50f;
+        Header(panel, "Cars Header", "CARS", y);
+        y += 20;
+        var carWidth = (PanelWidth - 2 * Pad - 3 * Gap) / 4;
+        foreach (var car in cars)
+        {
+            var slot = Slot(panel, GarageScene.CarSlotName(car.Name), new Vector2(Pad + car.Index * (carWidth + Gap), -y), new Vector2(carWidth, 58),
+                car.Name, PriceLabel(car.Record.price), SlotItemType.Vehicle, car.Index, 0, null);
+            slot.Button.OnClick.AddListener(() =>
+            {
+                chosen = car.Name;
+                title.Content = $"Buy the {car.Name}?";
+                Click();
+                shop.ActiveShop(slot.Controller);
+            });
+        }
+        y += 58 + 12;
+
+        var caption = SceneKit.Label("Parts Caption", panel, GarageTheme.TopLeft, new Vector2(Pad, -y), new Vector2(PanelWidth - 2 * Pad, 22), "", 18, TextAnchor.MiddleLeft);
+        caption.Color = new Color(0.96f, 0.66f, 0.13f);
+        y += 26;
+
+        var groups = new List<GameObject[]>();
+        foreach (var car in cars)
+        {
+            var grid = SceneKit.Panel(car.Name + " Parts", panel, GarageTheme.TopLeft, new Vector2(0, -y), new Vector2(PanelWidth, PanelHeight - y - 36));
+            var rowY = 0f;
+            foreach (var section in Enum.GetValues<ShopSection>())
+            {
+                var entries = car.Entries.Where(e => e.Section == section).ToList();
+                if (entries.Count == 0)
+                    continue;
+                Header(grid.Transform, car.Name + " " + section + " Header", SectionTitle(section), rowY);
+                rowY += 18;
+                var width = (PanelWidth - 2 * Pad - 4 * Gap) / 5;
+                for (var n = 0; n < entries.Count; n++)
+                {
+                    var entry = entries[n];
+                    var slot = Slot(grid.Transform, GarageScene.ItemSlotName(car.Name, entry.Item._name), new Vector2(Pad + n * (width + Gap), -rowY), new Vector2(width, 50),
+                        entry.Label, PriceLabel(entry.Item.price), SlotItemType.Item, car.Index, entry.Item.ID, entry.Swatch);
+                    slot.Button.OnClick.AddListener(() =>
+                    {
+                        var thing = $"{entry.Label} {SectionNoun(section)}".TrimEnd();
+                        chosen = thing;
+                        title.Content = entry.Item.type == ItemType.Fixable ? $"{entry.Label} the {car.Name}?" : $"{thing} for the {car.Name}?";
+                        Click();
+                        shop.ActiveShop(slot.Controller);
+                    });
+                }
+                rowY += 50 + 10;
+            }
+            grid.SetActive(car.Index == 0);
+            groups.Add(new[] { grid });
+        }
+
+        var legendX = Pad;
+        foreach (var (color, text) in new[] { (GarageTheme.ForSale, "for sale"), (GarageTheme.Owned, "owned"), (GarageTheme.Fitted, "fitted / in use") })
+        {
+            SceneKit.Image("Legend " + text, panel, GarageTheme.BottomLeft, new Vector2(legendX, 13), new Vector2(14, 14), color);
+            SceneKit.Label("Legend " + text + " Text", panel, GarageTheme.BottomLeft, new Vector2(legendX + 20, 8), new Vector2(110, 24), $"<color={GarageTheme.MutedHex}>{text}</color>", 15, TextAnchor.MiddleLeft);
+            legendX += 110;
+        }
+
+        var view = services.AddComponent<ActiveCarView>(v =>
+        {
+            v.groups = groups;
+            v.caption = caption;
+            v.captionFormat = "<color=" + GarageTheme.MutedHex + ">PARTS FOR THE</color>  {0}";
+        });
+        return new ShopUi(shop, window, title, price, warning, buy, cancel, money, view);
+    }
+
+    private sealed record SlotParts(Button Button, Button_Controller Controller);
+
+    private static SlotParts Slot(Transform parent, string name, Vector2 topLeft, Vector2 size, string label, string priceText, SlotItemType type, int car, int id, Color? swatch)
+    {
+        var obj = SceneKit.Panel(name, parent, GarageTheme.TopLeft, topLeft, size);
+        obj.AddComponent<Image>(i => i.Color = GarageTheme.ForSale);
+        var button = obj.AddComponent<Button>();
+        var controller = obj.AddComponent<Button_Controller>(b =>
+        {
+            b.type = type;
+            b.ReferenceID = car;
+            b.ID = id;
+            b.NotBought = GarageTheme.ForSale;
+            b.Bought = GarageTheme.Owned;
+            b.Equipped = GarageTheme.Fitted;
+        });
+        if (swatch is { } c)
+            SceneKit.Image(name + " Swatch", obj.Transform, GarageTheme.TopLeft, new Vector2(0, 0), new Vector2(size.X, 7), c);
+        var text = SceneKit.Label(name + " Label", obj.Transform, GarageTheme.Center, new Vector2(0, swatch == null ? 0 : -3), size, $"{label}\n<color=#D9DEE4>{priceText}</color>", size.X > 80 ? 17 : 15);
+        text.RaycastTarget = false;
+        obj.AddComponent<SlotCaption>(c =>
+        {
+            c.text = text;
+            c.title = label;
+            c.price = priceText;
+            c.type = type;
+            c.ReferenceID = car;
+            c.ID = id;
+        });
+        return new SlotParts(button, controller);
+    }
+
+    private static void Header(Transform parent, string name, string text, float y) =>
+        SceneKit.Label(name, parent, GarageTheme.TopLeft, new Vector2(Pad, -y), new Vector2(PanelWidth - 2 * Pad, 16), $"<color={GarageTheme.MutedHex}>{text}</color>", 14, TextAnchor.MiddleLeft);
+
+    private static string SectionTitle(ShopSection s) => s switch
+    {
+        ShopSection.Paint => "PAINT",
+        ShopSection.Wheels => "WHEELS",
+        ShopSection.Exhaust => "EXHAUST",
+        ShopSection.Body => "BODY KIT",
+        _ => "TUNING AND CARE",
+    };
+
+    private static string SectionNoun(ShopSection s) => s switch
+    {
+        ShopSection.Paint => "paint",
+        ShopSection.Wheels => "wheels",
+        ShopSection.Exhaust => "exhaust",
+        _ => "",
+    };
+
+    public static string PriceLabel(int price) => price == 0 ? "stock" : Money(price);
+
+    /// <summary>The wallet's money format ("$ 12.500"), for labels written before any wallet exists.</summary>
+    public static string Money(int value) => MoneyFormat.Money(value);
+
+    private static void Click() => Audio_Library.instance?.ClickFX();
+}
