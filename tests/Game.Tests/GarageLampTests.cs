@@ -4,28 +4,8 @@ using Boulevard.Platform;
 namespace Boulevard.Game.Tests;
 
 /// <summary>The lamp switch of the garage survives a quit and a new start, as a player would see it.</summary>
-[Collection("engine")]
-public sealed class GarageLampTests : IDisposable
+public sealed class GarageLampTests : GarageTest
 {
-    private readonly TempDir _data = new();
-
-    public GarageLampTests() => Engine.Reset();
-
-    public void Dispose()
-    {
-        Engine.Reset();
-        _data.Dispose();
-    }
-
-    private HeadlessHost StartGarage()
-    {
-        var host = HeadlessHost.WithDataDirectory(_data.Path);
-        GameScenes.RegisterAll(host.Engine.Scenes);
-        Assert.True(host.Engine.Scenes.LoadNow(GarageScene.Name));
-        host.RunFrames(3);
-        return host;
-    }
-
     private static GameObject Lamps() => GameObject.FindIncludingInactive("HeadLamps") ?? throw new Xunit.Sdk.XunitException("no HeadLamps object");
 
     [Fact]

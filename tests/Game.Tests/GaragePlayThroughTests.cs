@@ -10,28 +10,8 @@ namespace Boulevard.Game.Tests;
 /// The garage played by pointer clicks and slider drags, as a player would, then quit and started again
 /// on the same data directory: what was bought, fitted, painted and adjusted must all be there.
 /// </summary>
-[Collection("engine")]
-public sealed class GaragePlayThroughTests : IDisposable
+public sealed class GaragePlayThroughTests : GarageTest
 {
-    private readonly TempDir _data = new();
-
-    public GaragePlayThroughTests() => Engine.Reset();
-
-    public void Dispose()
-    {
-        Engine.Reset();
-        _data.Dispose();
-    }
-
-    private HeadlessHost StartGarage()
-    {
-        var host = HeadlessHost.WithDataDirectory(_data.Path);
-        GameScenes.RegisterAll(host.Engine.Scenes);
-        Assert.True(host.Engine.Scenes.LoadNow(GarageScene.Name));
-        host.RunFrames(3);
-        return host;
-    }
-
     private static T Widget<T>(string name) where T : class =>
         GameObject.FindIncludingInactive(name)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} on an object named {name}");
 
