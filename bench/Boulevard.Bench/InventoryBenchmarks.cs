@@ -88,8 +88,7 @@ internal sealed class BenchGarage : IDisposable
 public class InventorySaveBenchmarks
 {
     private BenchGarage garage = null!;
-    private SqliteConnection raw = null!;
-    private SqliteCommand upsert = null!;
+    private RawStore raw = null!;
     private (string Key, long Kind, object Value)[] rows = [];
 
     [GlobalSetup]
@@ -105,30 +104,13 @@ public class InventorySaveBenchmarks
                 : (k, 0L, (object)(long)store.GetInt(k)))
             .ToArray();
 
-        raw = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = garage.File("raw.db"),
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
-        raw.Open();
-        Execute(StoreSettings.Pragmas);
-        Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-        upsert = raw.CreateCommand();
-        upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        upsert.Parameters.Add("$k", SqliteType.Text);
-        upsert.Parameters.Add("$t", SqliteType.Integer);
-        var value = upsert.CreateParameter();
-        value.ParameterName = "$v";
-        upsert.Parameters.Add(value);
-        upsert.Prepare();
+        raw = new RawStore(garage.File("raw.db"));
         RawTransaction();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        upsert.Dispose();
         raw.Dispose();
         garage.Dispose();
     }
@@ -136,15 +118,9 @@ public class InventorySaveBenchmarks
     [Benchmark(Baseline = true)]
     public void RawTransaction()
     {
-        using var tx = raw.BeginTransaction();
-        upsert.Transaction = tx;
+        using var tx = raw.Begin();
         foreach (var (key, kind, value) in rows)
-        {
-            upsert.Parameters[0].Value = key;
-            upsert.Parameters[1].Value = kind;
-            upsert.Parameters[2].Value = value;
-            upsert.ExecuteNonQuery();
-        }
+            raw.Upsert(key, kind, value);
         tx.Commit();
     }
 
@@ -153,13 +129,6 @@ public class InventorySaveBenchmarks
     {
         Database_Manager.Save();
         BenchGarage.Commit();
-    }
-
-    private void Execute(string sql)
-    {
-        using var cmd = raw.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
     }
 }
 

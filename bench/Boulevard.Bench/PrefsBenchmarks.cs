@@ -17,8 +17,7 @@ public class PrefsBenchmarks
     private readonly string[] _keys = Enumerable.Range(0, Writes).Select(i => $"CarManage{i}PCRP").ToArray();
     private string _dir = "";
     private HeadlessHost? _host;
-    private SqliteConnection? _raw;
-    private SqliteCommand? _upsert;
+    private RawStore? _raw;
     private int _round;
 
     [GlobalSetup]
@@ -31,33 +30,12 @@ public class PrefsBenchmarks
         _host = HeadlessHost.WithDataDirectory(Path.Combine(_dir, "store"));
 
         Directory.CreateDirectory(Path.Combine(_dir, "raw"));
-        _raw = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(_dir, "raw", "raw.db"),
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
-        _raw.Open();
-        using (var cmd = _raw.CreateCommand())
-        {
-            cmd.CommandText = StoreSettings.Pragmas
-                + "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;";
-            cmd.ExecuteNonQuery();
-        }
-        _upsert = _raw.CreateCommand();
-        _upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        _upsert.Parameters.Add("$k", SqliteType.Text);
-        _upsert.Parameters.Add("$t", SqliteType.Integer);
-        var v = _upsert.CreateParameter();
-        v.ParameterName = "$v";
-        _upsert.Parameters.Add(v);
-        _upsert.Prepare();
+        _raw = new RawStore(Path.Combine(_dir, "raw", "raw.db"));
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _upsert?.Dispose();
         _raw?.Dispose();
         _host?.Dispose();
         Engine.Reset();
@@ -74,15 +52,9 @@ public class PrefsBenchmarks
     public void RawSqliteTransaction()
     {
         var round = ++_round;
-        using var tx = _raw!.BeginTransaction();
-        _upsert!.Transaction = tx;
+        using var tx = _raw!.Begin();
         for (var i = 0; i < Writes; i++)
-        {
-            _upsert.Parameters[0].Value = _keys[i];
-            _upsert.Parameters[1].Value = 0L;
-            _upsert.Parameters[2].Value = (long)(round + i);
-            _upsert.ExecuteNonQuery();
-        }
+            _raw.Upsert(_keys[i], 0L, (long)(round + i));
         tx.Commit();
     }
 

@@ -123,7 +123,7 @@ public sealed class PreferenceStore : IDisposable
             }.ToString());
             _connection.Open();
             Execute(StoreSettings.Pragmas);
-            Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            Execute(StoreSettings.CreateTable);
             LoadAll();
             PrepareCommands();
         }
@@ -165,7 +165,7 @@ public sealed class PreferenceStore : IDisposable
     private void PrepareCommands()
     {
         _upsert = _connection!.CreateCommand();
-        _upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        _upsert.CommandText = StoreSettings.Upsert;
         _upsert.Parameters.Add("$k", SqliteType.Text);
         _upsert.Parameters.Add("$t", SqliteType.Integer);
         // No declared type: each value binds as what it is (integer, real or text).
@@ -288,4 +288,9 @@ public static class StoreSettings
     /// loss can drop the last few commits, and never corrupts the file.
     /// </summary>
     public const string Pragmas = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;";
+
+    public const string CreateTable = "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID";
+
+    /// <summary>Writes one value; parameters $k (key), $t (kind: 0 integer, 1 float, 2 text) and $v (value).</summary>
+    public const string Upsert = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
 }
