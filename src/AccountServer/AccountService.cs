@@ -60,10 +60,6 @@ internal sealed class AccountService
             return new Reply(StatusCodes.Status400BadRequest, Replies.NewAccountStatistics);
         }
         var key = AccountNames.Key(name);
-        if (!_limiter.TryAcquire("register", key))
-        {
-            return TooManyAttempts();
-        }
         if (!RequestSignature.Matches(name + password + Secret, signature))
         {
             return BadSignature();
@@ -88,9 +84,13 @@ internal sealed class AccountService
             return error;
         }
         var key = AccountNames.Key(name);
-        if (!_limiter.TryAcquire("login", key))
+        if (_limiter.TryBegin(key, form.RemoteAddress) is not { } attempt)
         {
             return TooManyAttempts();
+        }
+        if (attempt.Delay > TimeSpan.Zero)
+        {
+            await Task.Delay(attempt.Delay, cancellationToken);
         }
         var account = await _store.FindAccountAsync(key, cancellationToken);
         var verdict = _hasher.VerifyHashedPassword(key, account?.PasswordHash ?? _decoyHash, password);
@@ -99,6 +99,7 @@ internal sealed class AccountService
             _log.LogInformation("Refused log-in for {Name}", name);
             return new Reply(StatusCodes.Status401Unauthorized, Replies.WrongCredentials);
         }
+        attempt.Succeeded();
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
         {
             await _store.UpdatePasswordHashAsync(account.Id, _hasher.HashPassword(key, password), cancellationToken);

@@ -9,8 +9,11 @@ namespace Boulevard.AccountServer;
 /// Reads and checks posted fields, keeping the first problem found as the reply, so a handler
 /// reads all its fields and then asks once whether they were acceptable.
 /// </summary>
-internal sealed class FormFields(IFormCollection form)
+internal sealed class FormFields(IFormCollection form, IPAddress? remoteAddress = null)
 {
+    /// <summary>The address the request came from (behind a trusted proxy, the one it forwarded).</summary>
+    public IPAddress? RemoteAddress => remoteAddress;
+
     public const int MaxPasswordLength = 128;
     public const int MaxReasonLength = 200;
     public const int MaxAddressLength = 45;

@@ -348,33 +348,102 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal(new Answer(HttpStatusCode.RequestEntityTooLarge, "Request too large"), answer);
     }
 
-    [SkippableFact]
-    public async Task A_burst_of_attempts_from_one_address_gets_429()
-    {
-        await RestartAsync(o => o.RateLimits.PermitsPerAddress = 5);
-        var client = Client;
+    // ---- attempt limits ----
 
-        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => client.LoginAsync("user" + i, "pw")));
-
-        Assert.Equal(5, answers.Count(a => a.Status == HttpStatusCode.Unauthorized));
-        Assert.All(answers.Where(a => a.Status != HttpStatusCode.Unauthorized),
-            a => Assert.Equal(new Answer(HttpStatusCode.TooManyRequests, "Too many attempts, try again later"), a));
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await client.RegisterAsync("fresh", "pw")).Status);
-    }
+    private static readonly Answer TooMany = new(HttpStatusCode.TooManyRequests, "Too many attempts, try again later");
 
     [SkippableFact]
-    public async Task Attempts_on_one_name_are_limited_apart_from_the_address()
+    public async Task Guessing_at_a_name_never_refuses_its_owner_elsewhere_but_slows_every_attempt()
     {
-        await RestartAsync(o => o.RateLimits.PermitsPerName = 3);
-        await Client.RegisterAsync("ana", "right");
+        var delay = TimeSpan.FromMilliseconds(300);
+        await RestartAsync(o =>
+        {
+            o.RateLimits.FailuresPerNameAndAddress = 3;
+            o.RateLimits.NameFailuresBeforeDelay = 3;
+            o.RateLimits.NameDelay = delay;
+        });
+        await Client.RegisterAsync("ana", "right-password");
+        await Client.RegisterAsync("bob", "bobs-password");
+        var attacker = ClientFrom("127.0.0.2");
+        var owner = ClientFrom("127.0.0.3");
 
         for (var i = 0; i < 3; i++)
         {
-            Assert.Equal(HttpStatusCode.Unauthorized, (await Client.LoginAsync("ANA", "guess" + i)).Status);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await attacker.LoginAsync("ANA", "guess-" + i)).Status);
         }
 
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await Client.LoginAsync("ana", "right")).Status);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await Client.LoginAsync("bob", "guess")).Status);
+        // This address is done with ana, even with the right password, but not with other names.
+        Assert.Equal(TooMany, await attacker.LoginAsync("ana", "right-password"));
+        Assert.Equal("Login Done", (await attacker.LoginAsync("bob", "bobs-password")).Parts[0]);
+        // The owner elsewhere logs in, only slower: the name is under attack.
+        var started = DateTime.UtcNow;
+        Assert.Equal("Login Done", (await owner.LoginAsync("ana", "right-password")).Parts[0]);
+        Assert.True(DateTime.UtcNow - started >= delay, "attempts on a guessed-at name wait");
+
+        // The window passes: the guessing address may try again.
+        Clock.Advance(TimeSpan.FromMinutes(16));
+        Assert.Equal("Login Done", (await attacker.LoginAsync("ana", "right-password")).Parts[0]);
+    }
+
+    [SkippableFact]
+    public async Task Failures_over_the_address_limit_refuse_that_address_only()
+    {
+        await RestartAsync(o => o.RateLimits.FailuresPerAddress = 4);
+        await Client.RegisterAsync("ana", "right-password");
+        var sprayer = ClientFrom("127.0.0.2");
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => sprayer.LoginAsync("user" + i, "guess")));
+
+        Assert.Equal(4, answers.Count(a => a.Status == HttpStatusCode.Unauthorized));
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.Unauthorized), a => Assert.Equal(TooMany, a));
+        Assert.Equal(TooMany, await sprayer.LoginAsync("ana", "right-password"));
+        Assert.Equal("Login Done", (await ClientFrom("127.0.0.3").LoginAsync("ana", "right-password")).Parts[0]);
+    }
+
+    [SkippableFact]
+    public async Task Players_behind_one_shared_address_do_not_lock_one_another_out()
+    {
+        var defaults = new CredentialRateLimits();
+        await RestartAsync(o =>
+        {
+            o.RateLimits.FailuresPerAddress = defaults.FailuresPerAddress;
+            o.RateLimits.FailuresPerNameAndAddress = defaults.FailuresPerNameAndAddress;
+            o.RateLimits.NameFailuresBeforeDelay = defaults.NameFailuresBeforeDelay;
+        });
+        var school = ClientFrom("127.0.0.5");
+        var names = Enumerable.Range(0, 40).Select(i => "pupil" + i).ToArray();
+        foreach (var name in names)
+        {
+            Assert.Equal("Done", (await school.RegisterAsync(name, name + "-password")).Body);
+        }
+
+        // Everyone logs in, a typo first, and again later in the lesson.
+        var answers = await Task.WhenAll(names.Select(async name =>
+        {
+            await school.LoginAsync(name, name + "-pasword");
+            var first = await school.LoginAsync(name, name + "-password");
+            var second = await school.LoginAsync(name, name + "-password");
+            return (first, second);
+        }));
+
+        Assert.All(answers, a =>
+        {
+            Assert.Equal("Login Done", a.first.Parts[0]);
+            Assert.Equal("Login Done", a.second.Parts[0]);
+        });
+    }
+
+    [SkippableFact]
+    public async Task A_burst_of_registrations_from_one_address_gets_429()
+    {
+        await RestartAsync(o => o.RateLimits.RegistrationsPerAddress = 5);
+        var client = Client;
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => client.RegisterAsync("user" + i, "password" + i)));
+
+        Assert.Equal(5, answers.Count(a => a.Body == "Done"));
+        Assert.All(answers.Where(a => a.Body != "Done"), a => Assert.Equal(TooMany, a));
+        Assert.Equal("Done", (await ClientFrom("127.0.0.2").RegisterAsync("fresh", "password")).Body);
     }
 
     [SkippableFact]
@@ -383,13 +452,15 @@ public abstract class AccountServerBehaviour : AccountServerContract
         await RestartAsync(o =>
         {
             o.RateLimits.Enabled = false;
-            o.RateLimits.PermitsPerAddress = 1;
-            o.RateLimits.PermitsPerName = 1;
+            o.RateLimits.FailuresPerAddress = 1;
+            o.RateLimits.FailuresPerNameAndAddress = 1;
+            o.RateLimits.RegistrationsPerAddress = 1;
         });
 
         for (var i = 0; i < 4; i++)
         {
             Assert.Equal(HttpStatusCode.Unauthorized, (await Client.LoginAsync("ana", "pw")).Status);
+            Assert.Equal("Done", (await Client.RegisterAsync("user" + i, "password")).Body);
         }
     }
 
