@@ -54,7 +54,23 @@ internal sealed class FormFields(IFormCollection form, IPAddress? remoteAddress 
         return name;
     }
 
-    public string Password() => Text("password", MaxPasswordLength, "Password");
+    /// <summary>
+    /// A password as typed. Control characters are refused: no keyboard types them, and the old
+    /// hashes pad keys with zeros, so a trailing NUL would otherwise match the password without it.
+    /// </summary>
+    public string Password()
+    {
+        var password = Text("password", MaxPasswordLength, "Password");
+        foreach (var c in password)
+        {
+            if (char.IsControl(c))
+            {
+                Fail(Replies.PasswordCharacters);
+                break;
+            }
+        }
+        return password;
+    }
 
     public string Signature() => Text("hash", MaxSignatureLength, "Signature");
 

@@ -317,6 +317,40 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal(listed.Length == 0 ? "" : listed + "|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
     }
 
+    private const string ControlCharacters = "Password may not contain control characters";
+
+    // A NUL that the url-encoded form reader itself refuses is a malformed form; every other way in
+    // reaches the password check. Either way the request is refused and the account stays as it was.
+    public static TheoryData<string, Func<HttpContent>, string> PasswordsWithANul => new()
+    {
+        { "url-encoded UTF-8", () => new FormUrlEncodedContent([KeyValuePair.Create("name", "kim"), KeyValuePair.Create("password", "secret-123\0")]), "Malformed form" },
+        { "multipart", () => GameClient.Multipart(("name", "kim"), ("password", "secret-123\0")), ControlCharacters },
+        { "url-encoded Latin-1", () => GameClient.EncodedForm("name=kim&password=secret-123\0", "iso-8859-1"), ControlCharacters },
+        { "url-encoded UTF-16", () => GameClient.EncodedForm("name=kim&password=secret-123\0", "utf-16"), ControlCharacters },
+        { "an escaped bell inside", () => GameClient.EncodedForm("name=kim&password=secret%07-123", "utf-8"), ControlCharacters },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(PasswordsWithANul))]
+    public async Task A_password_with_a_control_character_never_matches(string form, Func<HttpContent> body, string reply)
+    {
+        Assert.Equal("Done", (await Client.RegisterAsync("kim", "secret-123")).Body);
+
+        using var content = body();
+        var answer = await Client.PostAsync("/login", content);
+
+        Assert.True(answer == new Answer(HttpStatusCode.BadRequest, reply), form + ": " + answer);
+        Assert.Equal("Login Done", (await Client.LoginAsync("kim", "secret-123")).Parts[0]);
+    }
+
+    [SkippableFact]
+    public async Task Registration_refuses_control_characters_in_the_password()
+    {
+        Assert.Equal(new Answer(HttpStatusCode.BadRequest, ControlCharacters), await Client.RegisterAsync("kim", "secret-123\u0007"));
+        Assert.Equal("Password may not contain control characters", (await Client.RegisterAsync("kim", "tab\tinside")).Body);
+        Assert.Equal("", (await Client.GetAsync("/ranking")).Body);
+    }
+
     [SkippableFact]
     public async Task Over_long_fields_are_refused_with_their_limit()
     {
