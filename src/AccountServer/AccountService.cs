@@ -43,7 +43,7 @@ internal sealed class AccountService
 
     public async Task<Reply> RegisterAsync(FormFields form, CancellationToken cancellationToken)
     {
-        var name = form.Name("name");
+        var name = form.Name("name", out var postedName);
         var password = form.Password();
         var kills = form.Number("kills", required: false);
         var deaths = form.Number("deaths", required: false);
@@ -60,7 +60,7 @@ internal sealed class AccountService
             return new Reply(StatusCodes.Status400BadRequest, Replies.NewAccountStatistics);
         }
         var key = AccountNames.Key(name);
-        if (!RequestSignature.Matches(name + password + Secret, signature))
+        if (!RequestSignature.Matches(postedName + password + Secret, signature))
         {
             return BadSignature();
         }
@@ -76,8 +76,7 @@ internal sealed class AccountService
 
     public async Task<Reply> LoginAsync(FormFields form, CancellationToken cancellationToken)
     {
-        // Only the length is checked: a name with other characters simply matches no account.
-        var name = form.Text("name", AccountNames.MaxLength, "User name");
+        var name = form.Name("name");
         var password = form.Password();
         if (form.Error is { } error)
         {
@@ -114,7 +113,7 @@ internal sealed class AccountService
 
     public async Task<Reply> SaveStatisticsAsync(FormFields form, CancellationToken cancellationToken)
     {
-        var name = form.Name("name");
+        var name = form.Name("name", out var postedName);
         var kills = form.Number("kills");
         var deaths = form.Number("deaths");
         var score = form.Number("score");
@@ -124,7 +123,7 @@ internal sealed class AccountService
         {
             return error;
         }
-        if (!RequestSignature.Matches(name + Secret, signature))
+        if (!RequestSignature.Matches(postedName + Secret, signature))
         {
             return BadSignature();
         }
@@ -182,14 +181,10 @@ internal sealed class AccountService
 
     public async Task<Reply> BanAsync(FormFields form, CancellationToken cancellationToken)
     {
-        var name = form.Text("name", AccountNames.MaxLength, "User name", required: false);
-        if (name.Length > 0)
-        {
-            name = form.Name("name");
-        }
+        var name = form.Name("name", required: false);
         var reason = form.Text("reason", FormFields.MaxReasonLength, "Reason");
         var address = form.Address("myIP", lenient: false);
-        var moderator = form.Name("mBy");
+        var moderator = form.Name("mBy", out var postedModerator);
         var signature = form.Signature();
         var token = form.Token();
         if (form.Error is { } error)
@@ -201,7 +196,7 @@ internal sealed class AccountService
         {
             return new Reply(StatusCodes.Status400BadRequest, Replies.ReasonCharacters);
         }
-        if (!RequestSignature.Matches(moderator + Secret, signature))
+        if (!RequestSignature.Matches(postedModerator + Secret, signature))
         {
             return BadSignature();
         }

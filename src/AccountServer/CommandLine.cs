@@ -162,7 +162,7 @@ internal static class CommandLine
     }
 
     private static string Name(string name) =>
-        AccountNames.Check(name) is { } problem ? throw new UsageException($"{problem}: {name}") : name;
+        AccountNames.TryNormalize(name, out var normalized) is { } problem ? throw new UsageException($"{problem}: {name}") : normalized;
 
     private static int Integer(string option, string text, int min, int max) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max

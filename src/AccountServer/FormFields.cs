@@ -43,11 +43,18 @@ internal sealed class FormFields(IFormCollection form, IPAddress? remoteAddress 
         return value;
     }
 
-    /// <summary>A user name that a registration would accept.</summary>
-    public string Name(string field)
+    /// <summary>A user name, normalised by the one rule names follow; empty when absent (and not required) or refused.</summary>
+    public string Name(string field, bool required = true) => Name(field, out _, required);
+
+    /// <summary>As <see cref="Name(string, bool)"/>, with the name as posted, which is what the game signs.</summary>
+    public string Name(string field, out string posted, bool required = true)
     {
-        var name = Text(field, AccountNames.MaxLength, "User name");
-        if (name.Length > 0 && AccountNames.Check(name) is { } problem)
+        posted = Text(field, AccountNames.MaxPostedLength, "User name", required);
+        if (posted.Length == 0)
+        {
+            return "";
+        }
+        if (AccountNames.TryNormalize(posted, out var name) is { } problem)
         {
             Fail(problem);
         }

@@ -287,7 +287,7 @@ public abstract class AccountServerBehaviour : AccountServerContract
         await SetStatusAsync("mod", 3);
         var token = await Client.SignUpAsync(name, password);
 
-        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("x' OR '1'='1", password)).Body);
+        Assert.Equal("User name may contain only letters, digits and spaces", (await Client.LoginAsync("x' OR '1'='1", password)).Body);
         Assert.Equal("Wrong user name or password", (await Client.LoginAsync(name, "' OR ''='")).Body);
         Assert.Equal("Done", (await Client.SaveStatisticsAsync(name, 1, 1, 1, token)).Body);
         Assert.Equal("Done", (await Client.BanAsync(name, reason, "", "mod", modToken)).Body);
@@ -349,6 +349,45 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal(new Answer(HttpStatusCode.BadRequest, ControlCharacters), await Client.RegisterAsync("kim", "secret-123\u0007"));
         Assert.Equal("Password may not contain control characters", (await Client.RegisterAsync("kim", "tab\tinside")).Body);
         Assert.Equal("", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    public static TheoryData<string, string> LookAlikesOfStar => new()
+    {
+        { "Star ", "User name already exists" },
+        { " Star", "User name already exists" },
+        { "Star  ", "User name already exists" },
+        { "\u00a0star\u3000", "User name already exists" }, // no-break and ideographic spaces
+        { "\uff33tar", "User name already exists" }, // full-width S
+        { "St\u200bar", "User name may contain only letters, digits and spaces" }, // zero-width space
+        { "Sta\u00adr", "User name may contain only letters, digits and spaces" }, // soft hyphen
+        { "Star\u0000", "User name may contain only letters, digits and spaces" },
+        { "Star\r", "User name may contain only letters, digits and spaces" },
+        { "\ud800Star", "User name may contain only letters, digits and spaces" }, // lone surrogate
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(LookAlikesOfStar))]
+    public async Task Names_that_look_alike_are_one_name_and_invisible_ones_are_refused(string name, string reply)
+    {
+        Assert.Equal("Done", (await Client.RegisterAsync("Star", "password-1")).Body);
+
+        using var content = GameClient.Multipart(("name", name), ("password", "password-2"), ("kills", "0"), ("deaths", "0"),
+            ("score", "0"), ("uIP", "None"), ("hash", RequestSignature.Compute(name + "password-2" + Secret)));
+        Assert.Equal(reply, (await Client.PostAsync("/register", content)).Body);
+        Assert.Equal("Star|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    [SkippableFact]
+    public async Task One_rule_decides_the_name_at_registration_and_at_log_in()
+    {
+        Assert.Equal("Done", (await Client.RegisterAsync("  Ana   Maria ", "password-1")).Body);
+        Assert.Equal("Done", (await Client.RegisterAsync("kim", "password-2")).Body);
+
+        // A Kelvin sign is a K, whether the account exists or is being made.
+        Assert.Equal(["Login Done", "kim"], (await Client.LoginAsync("\u212aim", "password-2")).Parts[..2]);
+        Assert.Equal("User name already exists", (await Client.RegisterAsync("\u212aIM", "password-3")).Body);
+        Assert.Equal(["Login Done", "Ana Maria"], (await Client.LoginAsync("ana maria", "password-1")).Parts[..2]);
+        Assert.Equal("Ana Maria|0|0|0|0\nkim|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
     }
 
     [SkippableFact]
