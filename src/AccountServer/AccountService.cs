@@ -43,7 +43,7 @@ internal sealed class AccountService
 
     public async Task<Reply> RegisterAsync(FormFields form, CancellationToken cancellationToken)
     {
-        var name = form.Name("name");
+        var name = form.Name("name", out var postedName);
         var password = form.Password();
         var kills = form.Number("kills", required: false);
         var deaths = form.Number("deaths", required: false);
@@ -60,11 +60,7 @@ internal sealed class AccountService
             return new Reply(StatusCodes.Status400BadRequest, Replies.NewAccountStatistics);
         }
         var key = AccountNames.Key(name);
-        if (!_limiter.TryAcquire("register", key))
-        {
-            return TooManyAttempts();
-        }
-        if (!RequestSignature.Matches(name + password + Secret, signature))
+        if (!RequestSignature.Matches(postedName + password + Secret, signature))
         {
             return BadSignature();
         }
@@ -80,17 +76,20 @@ internal sealed class AccountService
 
     public async Task<Reply> LoginAsync(FormFields form, CancellationToken cancellationToken)
     {
-        // Only the length is checked: a name with other characters simply matches no account.
-        var name = form.Text("name", AccountNames.MaxLength, "User name");
+        var name = form.Name("name");
         var password = form.Password();
         if (form.Error is { } error)
         {
             return error;
         }
         var key = AccountNames.Key(name);
-        if (!_limiter.TryAcquire("login", key))
+        if (_limiter.TryBegin(key, form.RemoteAddress) is not { } attempt)
         {
             return TooManyAttempts();
+        }
+        if (attempt.Delay > TimeSpan.Zero)
+        {
+            await Task.Delay(attempt.Delay, cancellationToken);
         }
         var account = await _store.FindAccountAsync(key, cancellationToken);
         var verdict = _hasher.VerifyHashedPassword(key, account?.PasswordHash ?? _decoyHash, password);
@@ -99,6 +98,7 @@ internal sealed class AccountService
             _log.LogInformation("Refused log-in for {Name}", name);
             return new Reply(StatusCodes.Status401Unauthorized, Replies.WrongCredentials);
         }
+        attempt.Succeeded();
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
         {
             await _store.UpdatePasswordHashAsync(account.Id, _hasher.HashPassword(key, password), cancellationToken);
@@ -113,7 +113,7 @@ internal sealed class AccountService
 
     public async Task<Reply> SaveStatisticsAsync(FormFields form, CancellationToken cancellationToken)
     {
-        var name = form.Name("name");
+        var name = form.Name("name", out var postedName);
         var kills = form.Number("kills");
         var deaths = form.Number("deaths");
         var score = form.Number("score");
@@ -123,7 +123,7 @@ internal sealed class AccountService
         {
             return error;
         }
-        if (!RequestSignature.Matches(name + Secret, signature))
+        if (!RequestSignature.Matches(postedName + Secret, signature))
         {
             return BadSignature();
         }
@@ -181,14 +181,10 @@ internal sealed class AccountService
 
     public async Task<Reply> BanAsync(FormFields form, CancellationToken cancellationToken)
     {
-        var name = form.Text("name", AccountNames.MaxLength, "User name", required: false);
-        if (name.Length > 0)
-        {
-            name = form.Name("name");
-        }
+        var name = form.Name("name", required: false);
         var reason = form.Text("reason", FormFields.MaxReasonLength, "Reason");
         var address = form.Address("myIP", lenient: false);
-        var moderator = form.Name("mBy");
+        var moderator = form.Name("mBy", out var postedModerator);
         var signature = form.Signature();
         var token = form.Token();
         if (form.Error is { } error)
@@ -200,7 +196,7 @@ internal sealed class AccountService
         {
             return new Reply(StatusCodes.Status400BadRequest, Replies.ReasonCharacters);
         }
-        if (!RequestSignature.Matches(moderator + Secret, signature))
+        if (!RequestSignature.Matches(postedModerator + Secret, signature))
         {
             return BadSignature();
         }

@@ -26,6 +26,7 @@ public static class Replies
     public const string BadSignature = "Invalid request signature";
     public const string NameCharacters = "User name may contain only letters, digits and spaces";
     public const string NameBlank = "User name is empty";
+    public const string PasswordCharacters = "Password may not contain control characters";
     public const string NewAccountStatistics = "A new account starts with 0 kills, 0 deaths and score 0";
     public const string NoSession = "Log in first";
     public const string SessionInvalid = "Session expired or invalid, log in again";
