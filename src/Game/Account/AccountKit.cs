@@ -42,7 +42,7 @@ public static class AccountKit
 
     /// <summary>
     /// Says why there are no accounts this run (naming the file) and offers what works without them:
-    /// the garage, and the town where there is one.
+    /// the garage and the town.
     /// </summary>
     private static void NoAccountsBanner(string why)
     {
@@ -56,12 +56,10 @@ public static class AccountKit
         var right = new Vector2(1, 0.5f);
         Button("Garage Button", banner.Transform, right, new Vector2(-260, 0), new Vector2(150, 38), "Garage",
             () => loader.LoadLevel(Scenes.GarageScene.Name), accent: true);
-        if (Scenes.GameScenes.Exists(TownSceneName))
-            Button("Town Button", banner.Transform, right, new Vector2(-90, 0), new Vector2(150, 38), "Town",
-                () => loader.LoadLevel(TownSceneName), accent: true);
+        Button("Town Button", banner.Transform, right, new Vector2(-90, 0), new Vector2(150, 38), "Town",
+            () => loader.LoadLevel(Scenes.TownScene.Name), accent: true);
     }
 
-    private const string TownSceneName = "Town";
 
     public static Image PanelBox(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
         SceneKit.Image(name, parent, anchor, position, size, PanelColor);
