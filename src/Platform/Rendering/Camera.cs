@@ -51,16 +51,25 @@ public sealed class Camera : Component
 
     public bool AllowMsaa { get; set; } = true;
 
+    /// <summary>The first-made camera marked main, else the one drawn first.</summary>
     public static Camera? Main
     {
         get
         {
-            var cams = Engine.Require().FindComponents<Camera>();
-            return cams.FirstOrDefault(c => c.IsMain) ?? cams.OrderBy(c => c.Depth).FirstOrDefault();
+            var engine = Engine.Require();
+            return engine.Cameras.Main(engine.ComponentsOf<Camera>());
         }
     }
 
-    public static IReadOnlyList<Camera> AllCameras => Engine.Require().FindComponents<Camera>().OrderBy(c => c.Depth).ToList();
+    /// <summary>Active cameras in drawing order; a shared list, rebuilt on each read.</summary>
+    public static IReadOnlyList<Camera> AllCameras
+    {
+        get
+        {
+            var engine = Engine.Require();
+            return engine.Cameras.All(engine.ComponentsOf<Camera>());
+        }
+    }
 
     /// <summary>The viewport in pixels (origin lower-left).</summary>
     public Rect PixelRect
