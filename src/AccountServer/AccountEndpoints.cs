@@ -9,8 +9,8 @@ namespace Boulevard.AccountServer;
 /// <summary>The HTTP surface: form posts in, plain text out.</summary>
 public static class AccountEndpoints
 {
-    /// <summary>Rate-limiter policy shared by log-in and registration, partitioned by remote address.</summary>
-    internal const string CredentialPolicy = "credentials";
+    /// <summary>Rate-limiter policy of registration, partitioned by remote address.</summary>
+    internal const string RegistrationPolicy = "registration";
 
     private const string PlainText = "text/plain; charset=utf-8";
 
@@ -32,11 +32,10 @@ public static class AccountEndpoints
     public static IEndpointRouteBuilder MapAccountEndpoints(this IEndpointRouteBuilder endpoints)
     {
         endpoints.MapPost("/login", (HttpContext context, AccountService service) =>
-                HandleFormAsync(context, service.LoginAsync))
-            .RequireRateLimiting(CredentialPolicy);
+            HandleFormAsync(context, service.LoginAsync));
         endpoints.MapPost("/register", (HttpContext context, AccountService service) =>
                 HandleFormAsync(context, service.RegisterAsync))
-            .RequireRateLimiting(CredentialPolicy);
+            .RequireRateLimiting(RegistrationPolicy);
         endpoints.MapPost("/stats", (HttpContext context, AccountService service) =>
             HandleFormAsync(context, service.SaveStatisticsAsync));
         endpoints.MapPost("/lookup", (HttpContext context, AccountService service) =>
@@ -84,7 +83,7 @@ public static class AccountEndpoints
             await WriteAsync(context, new Reply(StatusCodes.Status400BadRequest, Replies.MalformedForm));
             return;
         }
-        await WriteAsync(context, await handle(new FormFields(form), context.RequestAborted));
+        await WriteAsync(context, await handle(new FormFields(form, context.Connection.RemoteIpAddress), context.RequestAborted));
     }
 
     internal static Task WriteAsync(HttpContext context, Reply reply)

@@ -94,13 +94,13 @@ public static class AccountServerHost
                 new ValueTask(AccountEndpoints.WriteAsync(context.HttpContext,
                     new Reply(StatusCodes.Status429TooManyRequests, Replies.TooManyAttempts)));
             var limits = options.RateLimits;
-            limiter.AddPolicy(AccountEndpoints.CredentialPolicy, context =>
+            limiter.AddPolicy(AccountEndpoints.RegistrationPolicy, context =>
             {
-                var address = context.Connection.RemoteIpAddress?.ToString() ?? "";
+                var address = CredentialLimiter.AddressGroup(context.Connection.RemoteIpAddress);
                 return limits.Enabled
                     ? RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
                     {
-                        PermitLimit = limits.PermitsPerAddress,
+                        PermitLimit = limits.RegistrationsPerAddress,
                         Window = limits.Window,
                         QueueLimit = 0,
                     })

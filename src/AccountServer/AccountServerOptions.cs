@@ -46,16 +46,32 @@ public sealed class AccountServerOptions
 }
 
 /// <summary>
-/// Fixed-window limits on log-in and registration, counted separately per remote address and
-/// per account name (attempts on one name from many addresses are limited too).
+/// Limits on log-in and registration. Registrations are counted per address in <see cref="Window"/>;
+/// failed log-ins per name and address and per address in <see cref="FailureWindow"/>, where going
+/// over refuses that address (429). Failures on one name from all addresses together only slow
+/// further attempts on it by <see cref="NameDelay"/>: they never refuse a correct password, so
+/// nobody can lock a player out by guessing at his name. Successful log-ins count against nothing,
+/// so players behind one shared address do not lock one another out.
 /// </summary>
 public sealed class CredentialRateLimits
 {
     public bool Enabled { get; set; } = true;
 
-    public int PermitsPerAddress { get; set; } = 30;
-
-    public int PermitsPerName { get; set; } = 10;
+    /// <summary>Registration attempts per address in <see cref="Window"/>.</summary>
+    public int RegistrationsPerAddress { get; set; } = 30;
 
     public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Failed log-ins on one name from one address before that address is refused for the name.</summary>
+    public int FailuresPerNameAndAddress { get; set; } = 10;
+
+    /// <summary>Failed log-ins from one address, whatever the names, before the address is refused.</summary>
+    public int FailuresPerAddress { get; set; } = 100;
+
+    /// <summary>Failed log-ins on one name, from all addresses, after which every attempt on it waits <see cref="NameDelay"/>.</summary>
+    public int NameFailuresBeforeDelay { get; set; } = 10;
+
+    public TimeSpan NameDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan FailureWindow { get; set; } = TimeSpan.FromMinutes(15);
 }

@@ -43,7 +43,7 @@ internal sealed class AccountService
 
     public async Task<Reply> RegisterAsync(FormFields form, CancellationToken cancellationToken)
     {
-        var name = form.Name("name");
+        var name = form.Name("name", out var postedName);
         var password = form.Password();
         var kills = form.Number("kills", required: false);
         var deaths = form.Number("deaths", required: false);
@@ -60,11 +60,7 @@ internal sealed class AccountService
             return new Reply(StatusCodes.Status400BadRequest, Replies.NewAccountStatistics);
         }
         var key = AccountNames.Key(name);
-        if (!_limiter.TryAcquire("register", key))
-        {
-            return TooManyAttempts();
-        }
-        if (!RequestSignature.Matches(name + password + Secret, signature))
+        if (!RequestSignature.Matches(postedName + password + Secret, signature))
         {
             return BadSignature();
         }
@@ -80,17 +76,20 @@ internal sealed class AccountService
 
     public async Task<Reply> LoginAsync(FormFields form, CancellationToken cancellationToken)
     {
-        // Only the length is checked: a name with other characters simply matches no account.
-        var name = form.Text("name", AccountNames.MaxLength, "User name");
+        var name = form.Name("name");
         var password = form.Password();
         if (form.Error is { } error)
         {
             return error;
         }
         var key = AccountNames.Key(name);
-        if (!_limiter.TryAcquire("login", key))
+        if (_limiter.TryBegin(key, form.RemoteAddress) is not { } attempt)
         {
             return TooManyAttempts();
+        }
+        if (attempt.Delay > TimeSpan.Zero)
+        {
+            await Task.Delay(attempt.Delay, cancellationToken);
         }
         var account = await _store.FindAccountAsync(key, cancellationToken);
         var verdict = _hasher.VerifyHashedPassword(key, account?.PasswordHash ?? _decoyHash, password);
@@ -99,6 +98,7 @@ internal sealed class AccountService
             _log.LogInformation("Refused log-in for {Name}", name);
             return new Reply(StatusCodes.Status401Unauthorized, Replies.WrongCredentials);
         }
+        attempt.Succeeded();
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
         {
             await _store.UpdatePasswordHashAsync(account.Id, _hasher.HashPassword(key, password), cancellationToken);
@@ -113,7 +113,7 @@ internal sealed class AccountService
 
     public async Task<Reply> SaveStatisticsAsync(FormFields form, CancellationToken cancellationToken)
     {
-        var name = form.Name("name");
+        var name = form.Name("name", out var postedName);
         var kills = form.Number("kills");
         var deaths = form.Number("deaths");
         var score = form.Number("score");
@@ -123,7 +123,7 @@ internal sealed class AccountService
         {
             return error;
         }
-        if (!RequestSignature.Matches(name + Secret, signature))
+        if (!RequestSignature.Matches(postedName + Secret, signature))
         {
             return BadSignature();
         }
@@ -181,14 +181,10 @@ internal sealed class AccountService
 
     public async Task<Reply> BanAsync(FormFields form, CancellationToken cancellationToken)
     {
-        var name = form.Text("name", AccountNames.MaxLength, "User name", required: false);
-        if (name.Length > 0)
-        {
-            name = form.Name("name");
-        }
+        var name = form.Name("name", required: false);
         var reason = form.Text("reason", FormFields.MaxReasonLength, "Reason");
         var address = form.Address("myIP", lenient: false);
-        var moderator = form.Name("mBy");
+        var moderator = form.Name("mBy", out var postedModerator);
         var signature = form.Signature();
         var token = form.Token();
         if (form.Error is { } error)
@@ -200,7 +196,7 @@ internal sealed class AccountService
         {
             return new Reply(StatusCodes.Status400BadRequest, Replies.ReasonCharacters);
         }
-        if (!RequestSignature.Matches(moderator + Secret, signature))
+        if (!RequestSignature.Matches(postedModerator + Secret, signature))
         {
             return BadSignature();
         }
@@ -213,9 +209,19 @@ internal sealed class AccountService
         {
             return Foreign();
         }
+        // The game's ban tool names the player by address alone and may put its own user's name in
+        // `name`; nobody can ban himself by name, so that form is read as an address ban.
+        if (AccountNames.Key(name) == AccountNames.Key(moderator))
+        {
+            name = "";
+        }
         if (name.Length == 0 && address.Length == 0)
         {
             return new Reply(StatusCodes.Status400BadRequest, Replies.NothingToBan);
+        }
+        if (await BanRefusalAsync(staff, name, address, form, cancellationToken) is { } outranked)
+        {
+            return outranked;
         }
         var result = await _store.AddBanAsync(AccountNames.Key(name), reason, address, staff.Name, cancellationToken);
         if (result == BanResult.AccountNotFound)
@@ -226,6 +232,53 @@ internal sealed class AccountService
         _log.LogInformation("{Moderator} banned {Name} {Address}", staff.Name, name, address);
         return Reply.Ok(Replies.Done);
     }
+
+    /// <summary>
+    /// Staff may ban only what ranks below them: an administrator moderators and players, a moderator
+    /// players. An address is as high as the highest account registered from it, and one's own
+    /// address is never bannable, so no ban can take a moderator's or administrator's rights away.
+    /// </summary>
+    private async Task<Reply?> BanRefusalAsync(AccountRecord staff, string name, string address, FormFields form,
+        CancellationToken cancellationToken)
+    {
+        var rank = Rank(staff.Status);
+        if (name.Length > 0)
+        {
+            var target = await _store.FindAccountAsync(AccountNames.Key(name), cancellationToken);
+            if (target is null)
+            {
+                return new Reply(StatusCodes.Status404NotFound, Replies.UserNotFound(name));
+            }
+            if (Rank(target.Status) >= rank)
+            {
+                return new Reply(StatusCodes.Status403Forbidden, Replies.BanOutranked);
+            }
+        }
+        if (address.Length > 0)
+        {
+            var own = form.RemoteAddress is { } remote ? FormFields.Normalise(remote) : "";
+            if (address == own || address == staff.Ip)
+            {
+                return new Reply(StatusCodes.Status403Forbidden, Replies.BanOwnAddress);
+            }
+            foreach (var status in await _store.GetStatusesAtAddressAsync(address, cancellationToken))
+            {
+                if (Rank(status) >= rank)
+                {
+                    return new Reply(StatusCodes.Status403Forbidden, Replies.BanOutranked);
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Administrator above moderator above everyone else.</summary>
+    private static int Rank(int status) => status switch
+    {
+        StatusAdministrator => 2,
+        StatusModerator => 1,
+        _ => 0,
+    };
 
     public async Task<Reply> BanListAsync(CancellationToken cancellationToken)
     {

@@ -26,8 +26,14 @@ internal static class CommandLine
           --ranking-size N       rows in the ranking reply (default 100)
           --token-hours H        lifetime of a log-in's session token (default 12)
           --max-body-bytes N     largest accepted request body (default 4096)
-          --login-limit N        log-in and registration attempts per minute per address (default 30)
-          --name-limit N         attempts per minute per account name (default 10)
+          --register-limit N     registrations per minute per address (default 30)
+          --failure-limit N      failed log-ins per 15 minutes on one name from one address
+                                 before that address is refused for the name (default 10)
+          --address-failure-limit N
+                                 failed log-ins per 15 minutes from one address, any names,
+                                 before the address is refused (default 100)
+          --slow-after N         failed log-ins per 15 minutes on one name, from all addresses,
+                                 after which each attempt on it waits a second (default 10)
           --no-rate-limit        no attempt limits (for benchmarks only)
           --set-status NAME N    set an account's status (0 player, 1 banned, 2 administrator,
                                  3 moderator) in the store and exit
@@ -98,11 +104,17 @@ internal static class CommandLine
                 case "--max-body-bytes":
                     options.MaxRequestBodyBytes = Integer(arg, Next(arg), 256, 1 << 20);
                     break;
-                case "--login-limit":
-                    options.RateLimits.PermitsPerAddress = Integer(arg, Next(arg), 1, 1_000_000);
+                case "--register-limit":
+                    options.RateLimits.RegistrationsPerAddress = Integer(arg, Next(arg), 1, 1_000_000);
                     break;
-                case "--name-limit":
-                    options.RateLimits.PermitsPerName = Integer(arg, Next(arg), 1, 1_000_000);
+                case "--failure-limit":
+                    options.RateLimits.FailuresPerNameAndAddress = Integer(arg, Next(arg), 1, 1_000_000);
+                    break;
+                case "--address-failure-limit":
+                    options.RateLimits.FailuresPerAddress = Integer(arg, Next(arg), 1, 1_000_000);
+                    break;
+                case "--slow-after":
+                    options.RateLimits.NameFailuresBeforeDelay = Integer(arg, Next(arg), 1, 1_000_000);
                     break;
                 case "--no-rate-limit":
                     options.RateLimits.Enabled = false;
@@ -150,7 +162,7 @@ internal static class CommandLine
     }
 
     private static string Name(string name) =>
-        AccountNames.Check(name) is { } problem ? throw new UsageException($"{problem}: {name}") : name;
+        AccountNames.TryNormalize(name, out var normalized) is { } problem ? throw new UsageException($"{problem}: {name}") : normalized;
 
     private static int Integer(string option, string text, int min, int max) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max

@@ -1,34 +1,187 @@
-using System.Threading.RateLimiting;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Boulevard.AccountServer;
 
 /// <summary>
-/// Per-account-name limit on log-in and registration attempts. The per-address limit runs as
-/// middleware before the body is read; this one needs the posted name, so handlers ask it.
+/// Counts failed log-ins, so one player's wrong guesses never refuse anyone else a correct log-in.
+/// Failures are counted per name and address and per address (both refuse with 429 when over their
+/// limit) and per name across addresses, which only slows further attempts on that name down: a
+/// correct password is never refused because someone elsewhere guessed at it.
 /// </summary>
-internal sealed class CredentialLimiter : IDisposable
+internal sealed class CredentialLimiter
 {
-    private readonly PartitionedRateLimiter<string> _limiter;
+    private const int SweepThreshold = 100_000;
+
+    private readonly CredentialRateLimits _limits;
+    private readonly TimeProvider _clock;
+    private readonly ConcurrentDictionary<string, Counter> _counters = new(StringComparer.Ordinal);
 
     public CredentialLimiter(AccountServerOptions options)
     {
-        var limits = options.RateLimits;
-        _limiter = PartitionedRateLimiter.Create<string, string>(key => limits.Enabled
-            ? RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-            {
-                PermitLimit = limits.PermitsPerName,
-                Window = limits.Window,
-                QueueLimit = 0,
-            })
-            : RateLimitPartition.GetNoLimiter(key));
+        _limits = options.RateLimits;
+        _clock = options.TimeProvider;
     }
 
-    /// <summary>Takes one attempt for <paramref name="action"/> on the name; false when the name is over its limit.</summary>
-    public bool TryAcquire(string action, string nameKey)
+    /// <summary>
+    /// Reserves one attempt for <paramref name="nameKey"/> from <paramref name="address"/>. Null when the
+    /// address, or this name from this address, has failed too often in the window. The attempt counts as
+    /// a failure until <see cref="Attempt.Succeeded"/> is called.
+    /// </summary>
+    public Attempt? TryBegin(string nameKey, IPAddress? address)
     {
-        using var lease = _limiter.AttemptAcquire(action + ":" + nameKey);
-        return lease.IsAcquired;
+        if (!_limits.Enabled)
+        {
+            return Attempt.Unlimited;
+        }
+        var now = _clock.GetUtcNow().UtcTicks;
+        SweepIfLarge(now);
+        var group = AddressGroup(address);
+        var byAddress = Get("a:" + group);
+        if (!byAddress.TryAdd(now, _limits.FailureWindow.Ticks, _limits.FailuresPerAddress))
+        {
+            return null;
+        }
+        var byNameAndAddress = Get("na:" + nameKey + "\n" + group);
+        if (!byNameAndAddress.TryAdd(now, _limits.FailureWindow.Ticks, _limits.FailuresPerNameAndAddress))
+        {
+            byAddress.Remove();
+            return null;
+        }
+        var byName = Get("n:" + nameKey);
+        // Unbounded: this count never refuses, it decides the delay.
+        byName.TryAdd(now, _limits.FailureWindow.Ticks, int.MaxValue);
+        var slow = byName.Count > _limits.NameFailuresBeforeDelay;
+        return new Attempt(byAddress, byNameAndAddress, byName, slow ? _limits.NameDelay : TimeSpan.Zero);
     }
 
-    public void Dispose() => _limiter.Dispose();
+    /// <summary>IPv4 addresses one by one; IPv6 by their /64, the block one subscriber is usually given.</summary>
+    internal static string AddressGroup(IPAddress? address)
+    {
+        if (address is null)
+        {
+            return "";
+        }
+        if (address.IsIPv4MappedToIPv6)
+        {
+            address = address.MapToIPv4();
+        }
+        if (address.AddressFamily != AddressFamily.InterNetworkV6)
+        {
+            return address.ToString();
+        }
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes) + "/64";
+    }
+
+    private Counter Get(string key) => _counters.GetOrAdd(key, static _ => new Counter());
+
+    private void SweepIfLarge(long now)
+    {
+        if (_counters.Count < SweepThreshold)
+        {
+            return;
+        }
+        foreach (var (key, counter) in _counters)
+        {
+            if (counter.IsStale(now, _limits.FailureWindow.Ticks))
+            {
+                _counters.TryRemove(KeyValuePair.Create(key, counter));
+            }
+        }
+    }
+
+    /// <summary>One attempt in progress.</summary>
+    internal sealed class Attempt
+    {
+        public static readonly Attempt Unlimited = new(null, null, null, TimeSpan.Zero);
+
+        private readonly Counter? _byAddress;
+        private readonly Counter? _byNameAndAddress;
+        private readonly Counter? _byName;
+
+        public Attempt(Counter? byAddress, Counter? byNameAndAddress, Counter? byName, TimeSpan delay)
+        {
+            _byAddress = byAddress;
+            _byNameAndAddress = byNameAndAddress;
+            _byName = byName;
+            Delay = delay;
+        }
+
+        /// <summary>How long to wait before checking the password: the name has been guessed at too often.</summary>
+        public TimeSpan Delay { get; }
+
+        /// <summary>The password was right: the attempt was no failure, and this address starts afresh on the name.</summary>
+        public void Succeeded()
+        {
+            _byAddress?.Remove();
+            _byName?.Remove();
+            _byNameAndAddress?.Reset();
+        }
+    }
+
+    /// <summary>A fixed-window count.</summary>
+    internal sealed class Counter
+    {
+        private long _windowStart;
+        private int _count;
+
+        public int Count
+        {
+            get
+            {
+                lock (this)
+                {
+                    return _count;
+                }
+            }
+        }
+
+        public bool TryAdd(long now, long window, int limit)
+        {
+            lock (this)
+            {
+                if (now - _windowStart >= window)
+                {
+                    _windowStart = now;
+                    _count = 0;
+                }
+                if (_count >= limit)
+                {
+                    return false;
+                }
+                _count++;
+                return true;
+            }
+        }
+
+        public void Remove()
+        {
+            lock (this)
+            {
+                if (_count > 0)
+                {
+                    _count--;
+                }
+            }
+        }
+
+        public void Reset()
+        {
+            lock (this)
+            {
+                _count = 0;
+            }
+        }
+
+        public bool IsStale(long now, long window)
+        {
+            lock (this)
+            {
+                return now - _windowStart >= window;
+            }
+        }
+    }
 }

@@ -9,8 +9,11 @@ namespace Boulevard.AccountServer;
 /// Reads and checks posted fields, keeping the first problem found as the reply, so a handler
 /// reads all its fields and then asks once whether they were acceptable.
 /// </summary>
-internal sealed class FormFields(IFormCollection form)
+internal sealed class FormFields(IFormCollection form, IPAddress? remoteAddress = null)
 {
+    /// <summary>The address the request came from (behind a trusted proxy, the one it forwarded).</summary>
+    public IPAddress? RemoteAddress => remoteAddress;
+
     public const int MaxPasswordLength = 128;
     public const int MaxReasonLength = 200;
     public const int MaxAddressLength = 45;
@@ -40,18 +43,41 @@ internal sealed class FormFields(IFormCollection form)
         return value;
     }
 
-    /// <summary>A user name that a registration would accept.</summary>
-    public string Name(string field)
+    /// <summary>A user name, normalised by the one rule names follow; empty when absent (and not required) or refused.</summary>
+    public string Name(string field, bool required = true) => Name(field, out _, required);
+
+    /// <summary>As <see cref="Name(string, bool)"/>, with the name as posted, which is what the game signs.</summary>
+    public string Name(string field, out string posted, bool required = true)
     {
-        var name = Text(field, AccountNames.MaxLength, "User name");
-        if (name.Length > 0 && AccountNames.Check(name) is { } problem)
+        posted = Text(field, AccountNames.MaxPostedLength, "User name", required);
+        if (posted.Length == 0)
+        {
+            return "";
+        }
+        if (AccountNames.TryNormalize(posted, out var name) is { } problem)
         {
             Fail(problem);
         }
         return name;
     }
 
-    public string Password() => Text("password", MaxPasswordLength, "Password");
+    /// <summary>
+    /// A password as typed. Control characters are refused: no keyboard types them, and the old
+    /// hashes pad keys with zeros, so a trailing NUL would otherwise match the password without it.
+    /// </summary>
+    public string Password()
+    {
+        var password = Text("password", MaxPasswordLength, "Password");
+        foreach (var c in password)
+        {
+            if (char.IsControl(c))
+            {
+                Fail(Replies.PasswordCharacters);
+                break;
+            }
+        }
+        return password;
+    }
 
     public string Signature() => Text("hash", MaxSignatureLength, "Signature");
 

@@ -26,6 +26,7 @@ public static class Replies
     public const string BadSignature = "Invalid request signature";
     public const string NameCharacters = "User name may contain only letters, digits and spaces";
     public const string NameBlank = "User name is empty";
+    public const string PasswordCharacters = "Password may not contain control characters";
     public const string NewAccountStatistics = "A new account starts with 0 kills, 0 deaths and score 0";
     public const string NoSession = "Log in first";
     public const string SessionInvalid = "Session expired or invalid, log in again";
@@ -33,6 +34,8 @@ public static class Replies
     public const string AccountBanned = "This account is banned";
     public const string NotStaff = "Only administrators and moderators can do this";
     public const string LookupType = "Lookup type must be 0 (ban record) or 1 (account)";
+    public const string BanOutranked = "You can ban only players of a lower status than yours";
+    public const string BanOwnAddress = "You cannot ban your own address";
     public const string NothingToBan = "Give a player name or an IP address to ban";
     public const string ReasonCharacters = "Reason may not contain '|' or line breaks";
     public const string TooLarge = "Request too large";

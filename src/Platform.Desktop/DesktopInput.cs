@@ -1,9 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
+using PadAxis = Raylib_cs.GamepadAxis;
+using PadButton = Raylib_cs.GamepadButton;
 
 namespace Boulevard.Platform.Desktop;
 
-/// <summary>Copies the window's keyboard, mouse and typed text into the engine's input state once per frame.</summary>
+/// <summary>Copies the window's keyboard, mouse, first gamepad and typed text into the engine's input state once per frame.</summary>
 internal static class DesktopInput
 {
     /// <summary>Each engine key and the raylib keys that hold it.</summary>
@@ -63,8 +65,59 @@ internal static class DesktopInput
         (PointerButton.Middle, MouseButton.Middle),
     };
 
+    private static readonly (GamepadButton Button, PadButton Raylib)[] PadButtons =
+    {
+        (GamepadButton.DPadUp, PadButton.LeftFaceUp),
+        (GamepadButton.DPadRight, PadButton.LeftFaceRight),
+        (GamepadButton.DPadDown, PadButton.LeftFaceDown),
+        (GamepadButton.DPadLeft, PadButton.LeftFaceLeft),
+        (GamepadButton.FaceUp, PadButton.RightFaceUp),
+        (GamepadButton.FaceRight, PadButton.RightFaceRight),
+        (GamepadButton.FaceDown, PadButton.RightFaceDown),
+        (GamepadButton.FaceLeft, PadButton.RightFaceLeft),
+        (GamepadButton.LeftBumper, PadButton.LeftTrigger1),
+        (GamepadButton.LeftTriggerButton, PadButton.LeftTrigger2),
+        (GamepadButton.RightBumper, PadButton.RightTrigger1),
+        (GamepadButton.RightTriggerButton, PadButton.RightTrigger2),
+        (GamepadButton.Select, PadButton.MiddleLeft),
+        (GamepadButton.Home, PadButton.Middle),
+        (GamepadButton.Start, PadButton.MiddleRight),
+        (GamepadButton.LeftStick, PadButton.LeftThumb),
+        (GamepadButton.RightStick, PadButton.RightThumb),
+    };
+
+    // Triggers may read 0 until first touched and -1 afterwards when released; either way released is 0.
+    private static bool _triggersSeen;
+
+    /// <summary>Fills the gamepad part of <paramref name="state"/> from gamepad 0.</summary>
+    internal static void ReadGamepad(InputState state)
+    {
+        const int pad = 0;
+        state.GamepadConnected = Raylib.IsGamepadAvailable(pad);
+        if (!state.GamepadConnected)
+        {
+            foreach (var (button, _) in PadButtons)
+                state.SetGamepadButton(button, false);
+            return;
+        }
+        foreach (var (button, code) in PadButtons)
+            state.SetGamepadButton(button, Raylib.IsGamepadButtonDown(pad, code));
+        // raylib's sticks read +Y downwards; the engine's up.
+        state.SetGamepadAxis(GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(pad, PadAxis.LeftX));
+        state.SetGamepadAxis(GamepadAxis.LeftY, -Raylib.GetGamepadAxisMovement(pad, PadAxis.LeftY));
+        state.SetGamepadAxis(GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(pad, PadAxis.RightX));
+        state.SetGamepadAxis(GamepadAxis.RightY, -Raylib.GetGamepadAxisMovement(pad, PadAxis.RightY));
+        var lt = Raylib.GetGamepadAxisMovement(pad, PadAxis.LeftTrigger);
+        var rt = Raylib.GetGamepadAxisMovement(pad, PadAxis.RightTrigger);
+        _triggersSeen |= lt < 0 || rt < 0;
+        state.SetGamepadAxis(GamepadAxis.LeftTrigger, _triggersSeen ? (lt + 1) / 2 : MathF.Max(0, lt));
+        state.SetGamepadAxis(GamepadAxis.RightTrigger, _triggersSeen ? (rt + 1) / 2 : MathF.Max(0, rt));
+    }
+
     public static void Read(InputState state)
     {
+        ReadGamepad(state);
+
         foreach (var (key, codes) in KeyMap)
         {
             bool held = false, pressed = false;

@@ -250,6 +250,42 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Contains("ana|0|0|0|1", (await Client.GetAsync("/ranking")).Body);
     }
 
+    // Accounts: boss (administrator, 10.0.0.2), mod and mod2 (moderators, 10.0.0.3 and 10.0.0.4), ana (player, 10.0.0.5).
+    public static TheoryData<string, string, string, string> Bans => new()
+    {
+        { "mod", "boss", "", "You can ban only players of a lower status than yours" },
+        { "mod", "mod2", "", "You can ban only players of a lower status than yours" },
+        { "mod", "", "10.0.0.2", "You can ban only players of a lower status than yours" },
+        { "mod", "", "10.0.0.4", "You can ban only players of a lower status than yours" },
+        { "mod", "mod", "10.0.0.3", "You cannot ban your own address" }, // the game's tool: its user's name, the player's address
+        { "mod", "", "127.0.0.1", "You cannot ban your own address" },
+        { "boss", "boss", "", "Give a player name or an IP address to ban" },
+        { "boss", "", "10.0.0.2", "You cannot ban your own address" },
+        { "boss", "mod", "", "Done" },
+        { "boss", "", "10.0.0.4", "Done" },
+        { "mod", "ana", "10.0.0.5", "Done" },
+        { "mod", "mod", "10.0.0.5", "Done" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Bans))]
+    public async Task Staff_ban_only_players_of_a_lower_status(string by, string name, string ip, string reply)
+    {
+        var tokens = new Dictionary<string, string>();
+        foreach (var (account, status, address) in new[] { ("boss", 2, "10.0.0.2"), ("mod", 3, "10.0.0.3"), ("mod2", 3, "10.0.0.4"), ("ana", 0, "10.0.0.5") })
+        {
+            tokens[account] = await Client.SignUpAsync(account, ip: address);
+            await SetStatusAsync(account, status);
+        }
+
+        Assert.Equal(reply, (await Client.BanAsync(name, "because", ip, by, tokens[by])).Body);
+
+        var statuses = (await Client.GetAsync("/ranking")).Body.Split('\n').Select(line => line.Split('|')[0] + " " + line.Split('|')[4]);
+        var banned = reply == "Done" && name is "mod" && by == "boss";
+        Assert.Equal(new[] { "boss 2", banned ? "mod 1" : "mod 3", "mod2 3", reply == "Done" && name == "ana" ? "ana 1" : "ana 0" }.Order(), statuses.Order());
+        Assert.Equal(reply == "Done", (await Client.GetAsync("/banlist")).Body != "Emty");
+    }
+
     [SkippableFact]
     public async Task Lookups_answer_ban_records_and_accounts()
     {
@@ -287,7 +323,7 @@ public abstract class AccountServerBehaviour : AccountServerContract
         await SetStatusAsync("mod", 3);
         var token = await Client.SignUpAsync(name, password);
 
-        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("x' OR '1'='1", password)).Body);
+        Assert.Equal("User name may contain only letters, digits and spaces", (await Client.LoginAsync("x' OR '1'='1", password)).Body);
         Assert.Equal("Wrong user name or password", (await Client.LoginAsync(name, "' OR ''='")).Body);
         Assert.Equal("Done", (await Client.SaveStatisticsAsync(name, 1, 1, 1, token)).Body);
         Assert.Equal("Done", (await Client.BanAsync(name, reason, "", "mod", modToken)).Body);
@@ -315,6 +351,79 @@ public abstract class AccountServerBehaviour : AccountServerContract
     {
         Assert.Equal(reply, (await Client.RegisterAsync(name, "pw")).Body);
         Assert.Equal(listed.Length == 0 ? "" : listed + "|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    private const string ControlCharacters = "Password may not contain control characters";
+
+    // A NUL that the url-encoded form reader itself refuses is a malformed form; every other way in
+    // reaches the password check. Either way the request is refused and the account stays as it was.
+    public static TheoryData<string, Func<HttpContent>, string> PasswordsWithANul => new()
+    {
+        { "url-encoded UTF-8", () => new FormUrlEncodedContent([KeyValuePair.Create("name", "kim"), KeyValuePair.Create("password", "secret-123\0")]), "Malformed form" },
+        { "multipart", () => GameClient.Multipart(("name", "kim"), ("password", "secret-123\0")), ControlCharacters },
+        { "url-encoded Latin-1", () => GameClient.EncodedForm("name=kim&password=secret-123\0", "iso-8859-1"), ControlCharacters },
+        { "url-encoded UTF-16", () => GameClient.EncodedForm("name=kim&password=secret-123\0", "utf-16"), ControlCharacters },
+        { "an escaped bell inside", () => GameClient.EncodedForm("name=kim&password=secret%07-123", "utf-8"), ControlCharacters },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(PasswordsWithANul))]
+    public async Task A_password_with_a_control_character_never_matches(string form, Func<HttpContent> body, string reply)
+    {
+        Assert.Equal("Done", (await Client.RegisterAsync("kim", "secret-123")).Body);
+
+        using var content = body();
+        var answer = await Client.PostAsync("/login", content);
+
+        Assert.True(answer == new Answer(HttpStatusCode.BadRequest, reply), form + ": " + answer);
+        Assert.Equal("Login Done", (await Client.LoginAsync("kim", "secret-123")).Parts[0]);
+    }
+
+    [SkippableFact]
+    public async Task Registration_refuses_control_characters_in_the_password()
+    {
+        Assert.Equal(new Answer(HttpStatusCode.BadRequest, ControlCharacters), await Client.RegisterAsync("kim", "secret-123\u0007"));
+        Assert.Equal("Password may not contain control characters", (await Client.RegisterAsync("kim", "tab\tinside")).Body);
+        Assert.Equal("", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    public static TheoryData<string, string> LookAlikesOfStar => new()
+    {
+        { "Star ", "User name already exists" },
+        { " Star", "User name already exists" },
+        { "Star  ", "User name already exists" },
+        { "\u00a0star\u3000", "User name already exists" }, // no-break and ideographic spaces
+        { "\uff33tar", "User name already exists" }, // full-width S
+        { "St\u200bar", "User name may contain only letters, digits and spaces" }, // zero-width space
+        { "Sta\u00adr", "User name may contain only letters, digits and spaces" }, // soft hyphen
+        { "Star\u0000", "User name may contain only letters, digits and spaces" },
+        { "Star\r", "User name may contain only letters, digits and spaces" },
+        { "\ud800Star", "User name may contain only letters, digits and spaces" }, // lone surrogate
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(LookAlikesOfStar))]
+    public async Task Names_that_look_alike_are_one_name_and_invisible_ones_are_refused(string name, string reply)
+    {
+        Assert.Equal("Done", (await Client.RegisterAsync("Star", "password-1")).Body);
+
+        using var content = GameClient.Multipart(("name", name), ("password", "password-2"), ("kills", "0"), ("deaths", "0"),
+            ("score", "0"), ("uIP", "None"), ("hash", RequestSignature.Compute(name + "password-2" + Secret)));
+        Assert.Equal(reply, (await Client.PostAsync("/register", content)).Body);
+        Assert.Equal("Star|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    [SkippableFact]
+    public async Task One_rule_decides_the_name_at_registration_and_at_log_in()
+    {
+        Assert.Equal("Done", (await Client.RegisterAsync("  Ana   Maria ", "password-1")).Body);
+        Assert.Equal("Done", (await Client.RegisterAsync("kim", "password-2")).Body);
+
+        // A Kelvin sign is a K, whether the account exists or is being made.
+        Assert.Equal(["Login Done", "kim"], (await Client.LoginAsync("\u212aim", "password-2")).Parts[..2]);
+        Assert.Equal("User name already exists", (await Client.RegisterAsync("\u212aIM", "password-3")).Body);
+        Assert.Equal(["Login Done", "Ana Maria"], (await Client.LoginAsync("ana maria", "password-1")).Parts[..2]);
+        Assert.Equal("Ana Maria|0|0|0|0\nkim|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
     }
 
     [SkippableFact]
@@ -348,33 +457,102 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal(new Answer(HttpStatusCode.RequestEntityTooLarge, "Request too large"), answer);
     }
 
-    [SkippableFact]
-    public async Task A_burst_of_attempts_from_one_address_gets_429()
-    {
-        await RestartAsync(o => o.RateLimits.PermitsPerAddress = 5);
-        var client = Client;
+    // ---- attempt limits ----
 
-        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => client.LoginAsync("user" + i, "pw")));
-
-        Assert.Equal(5, answers.Count(a => a.Status == HttpStatusCode.Unauthorized));
-        Assert.All(answers.Where(a => a.Status != HttpStatusCode.Unauthorized),
-            a => Assert.Equal(new Answer(HttpStatusCode.TooManyRequests, "Too many attempts, try again later"), a));
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await client.RegisterAsync("fresh", "pw")).Status);
-    }
+    private static readonly Answer TooMany = new(HttpStatusCode.TooManyRequests, "Too many attempts, try again later");
 
     [SkippableFact]
-    public async Task Attempts_on_one_name_are_limited_apart_from_the_address()
+    public async Task Guessing_at_a_name_never_refuses_its_owner_elsewhere_but_slows_every_attempt()
     {
-        await RestartAsync(o => o.RateLimits.PermitsPerName = 3);
-        await Client.RegisterAsync("ana", "right");
+        var delay = TimeSpan.FromMilliseconds(300);
+        await RestartAsync(o =>
+        {
+            o.RateLimits.FailuresPerNameAndAddress = 3;
+            o.RateLimits.NameFailuresBeforeDelay = 3;
+            o.RateLimits.NameDelay = delay;
+        });
+        await Client.RegisterAsync("ana", "right-password");
+        await Client.RegisterAsync("bob", "bobs-password");
+        var attacker = ClientFrom("127.0.0.2");
+        var owner = ClientFrom("127.0.0.3");
 
         for (var i = 0; i < 3; i++)
         {
-            Assert.Equal(HttpStatusCode.Unauthorized, (await Client.LoginAsync("ANA", "guess" + i)).Status);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await attacker.LoginAsync("ANA", "guess-" + i)).Status);
         }
 
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await Client.LoginAsync("ana", "right")).Status);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await Client.LoginAsync("bob", "guess")).Status);
+        // This address is done with ana, even with the right password, but not with other names.
+        Assert.Equal(TooMany, await attacker.LoginAsync("ana", "right-password"));
+        Assert.Equal("Login Done", (await attacker.LoginAsync("bob", "bobs-password")).Parts[0]);
+        // The owner elsewhere logs in, only slower: the name is under attack.
+        var started = DateTime.UtcNow;
+        Assert.Equal("Login Done", (await owner.LoginAsync("ana", "right-password")).Parts[0]);
+        Assert.True(DateTime.UtcNow - started >= delay, "attempts on a guessed-at name wait");
+
+        // The window passes: the guessing address may try again.
+        Clock.Advance(TimeSpan.FromMinutes(16));
+        Assert.Equal("Login Done", (await attacker.LoginAsync("ana", "right-password")).Parts[0]);
+    }
+
+    [SkippableFact]
+    public async Task Failures_over_the_address_limit_refuse_that_address_only()
+    {
+        await RestartAsync(o => o.RateLimits.FailuresPerAddress = 4);
+        await Client.RegisterAsync("ana", "right-password");
+        var sprayer = ClientFrom("127.0.0.2");
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => sprayer.LoginAsync("user" + i, "guess")));
+
+        Assert.Equal(4, answers.Count(a => a.Status == HttpStatusCode.Unauthorized));
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.Unauthorized), a => Assert.Equal(TooMany, a));
+        Assert.Equal(TooMany, await sprayer.LoginAsync("ana", "right-password"));
+        Assert.Equal("Login Done", (await ClientFrom("127.0.0.3").LoginAsync("ana", "right-password")).Parts[0]);
+    }
+
+    [SkippableFact]
+    public async Task Players_behind_one_shared_address_do_not_lock_one_another_out()
+    {
+        var defaults = new CredentialRateLimits();
+        await RestartAsync(o =>
+        {
+            o.RateLimits.FailuresPerAddress = defaults.FailuresPerAddress;
+            o.RateLimits.FailuresPerNameAndAddress = defaults.FailuresPerNameAndAddress;
+            o.RateLimits.NameFailuresBeforeDelay = defaults.NameFailuresBeforeDelay;
+        });
+        var school = ClientFrom("127.0.0.5");
+        var names = Enumerable.Range(0, 40).Select(i => "pupil" + i).ToArray();
+        foreach (var name in names)
+        {
+            Assert.Equal("Done", (await school.RegisterAsync(name, name + "-password")).Body);
+        }
+
+        // Everyone logs in, a typo first, and again later in the lesson.
+        var answers = await Task.WhenAll(names.Select(async name =>
+        {
+            await school.LoginAsync(name, name + "-pasword");
+            var first = await school.LoginAsync(name, name + "-password");
+            var second = await school.LoginAsync(name, name + "-password");
+            return (first, second);
+        }));
+
+        Assert.All(answers, a =>
+        {
+            Assert.Equal("Login Done", a.first.Parts[0]);
+            Assert.Equal("Login Done", a.second.Parts[0]);
+        });
+    }
+
+    [SkippableFact]
+    public async Task A_burst_of_registrations_from_one_address_gets_429()
+    {
+        await RestartAsync(o => o.RateLimits.RegistrationsPerAddress = 5);
+        var client = Client;
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => client.RegisterAsync("user" + i, "password" + i)));
+
+        Assert.Equal(5, answers.Count(a => a.Body == "Done"));
+        Assert.All(answers.Where(a => a.Body != "Done"), a => Assert.Equal(TooMany, a));
+        Assert.Equal("Done", (await ClientFrom("127.0.0.2").RegisterAsync("fresh", "password")).Body);
     }
 
     [SkippableFact]
@@ -383,13 +561,15 @@ public abstract class AccountServerBehaviour : AccountServerContract
         await RestartAsync(o =>
         {
             o.RateLimits.Enabled = false;
-            o.RateLimits.PermitsPerAddress = 1;
-            o.RateLimits.PermitsPerName = 1;
+            o.RateLimits.FailuresPerAddress = 1;
+            o.RateLimits.FailuresPerNameAndAddress = 1;
+            o.RateLimits.RegistrationsPerAddress = 1;
         });
 
         for (var i = 0; i < 4; i++)
         {
             Assert.Equal(HttpStatusCode.Unauthorized, (await Client.LoginAsync("ana", "pw")).Status);
+            Assert.Equal("Done", (await Client.RegisterAsync("user" + i, "password")).Body);
         }
     }
 

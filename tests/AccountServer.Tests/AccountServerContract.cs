@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Boulevard.AccountServer.Storage;
 
 namespace Boulevard.AccountServer.Tests;
@@ -13,6 +15,7 @@ public abstract class AccountServerContract : IAsyncLifetime
     private RunningAccountServer? _server;
     private HttpClient? _http;
     private GameClient? _client;
+    private readonly List<HttpClient> _extraClients = new();
 
     protected ManualClock Clock { get; } = new();
 
@@ -61,12 +64,45 @@ public abstract class AccountServerContract : IAsyncLifetime
         };
         options.Urls.Add("http://127.0.0.1:0");
         // Generous limits so only the tests about limits meet them.
-        options.RateLimits.PermitsPerAddress = 10_000;
-        options.RateLimits.PermitsPerName = 10_000;
+        options.RateLimits.RegistrationsPerAddress = 10_000;
+        options.RateLimits.FailuresPerAddress = 10_000;
+        options.RateLimits.FailuresPerNameAndAddress = 10_000;
+        options.RateLimits.NameFailuresBeforeDelay = 10_000;
         configure?.Invoke(options);
         _server = await AccountServerHost.StartAsync(options);
         _http = new HttpClient { BaseAddress = _server.BaseAddress };
         _client = new GameClient(_http, Secret);
+    }
+
+    /// <summary>
+    /// A client whose requests come from another loopback address (127.0.0.0/8 is all loopback), so
+    /// the server sees a different player's address without any forwarding header.
+    /// </summary>
+    protected GameClient ClientFrom(string localAddress)
+    {
+        Skip.If(SkipReason is not null, SkipReason);
+        var local = IPAddress.Parse(localAddress);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancellationToken) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        var http = new HttpClient(handler) { BaseAddress = _server!.BaseAddress };
+        _extraClients.Add(http);
+        return new GameClient(http, Secret);
     }
 
     /// <summary>A second connection to the same database, as an operator's tool would open.</summary>
@@ -86,6 +122,11 @@ public abstract class AccountServerContract : IAsyncLifetime
     private async Task StopAsync()
     {
         _http?.Dispose();
+        foreach (var http in _extraClients)
+        {
+            http.Dispose();
+        }
+        _extraClients.Clear();
         if (_server is not null)
         {
             await _server.DisposeAsync();

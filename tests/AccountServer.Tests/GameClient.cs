@@ -46,6 +46,33 @@ public sealed class GameClient(HttpClient http, string secret)
         return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
+    /// <summary>Posts a body exactly as given, for encodings and framings the game itself never sends.</summary>
+    public async Task<Answer> PostAsync(string path, HttpContent content)
+    {
+        using var response = await http.PostAsync(path, content);
+        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>Fields as one multipart/form-data body.</summary>
+    public static MultipartFormDataContent Multipart(params (string Key, string Value)[] fields)
+    {
+        var content = new MultipartFormDataContent();
+        foreach (var (key, value) in fields)
+        {
+            content.Add(new StringContent(value), key);
+        }
+        return content;
+    }
+
+    /// <summary>A URL-encoded form whose text is written in <paramref name="charset"/>, literal characters unescaped.</summary>
+    public static ByteArrayContent EncodedForm(string text, string charset)
+    {
+        var content = new ByteArrayContent(System.Text.Encoding.GetEncoding(charset).GetBytes(text));
+        content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(
+            "application/x-www-form-urlencoded; charset=" + charset);
+        return content;
+    }
+
     public async Task<Answer> PostAsync(string path, params (string Key, string Value)[] fields)
     {
         using var content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Key, f.Value)));

@@ -75,7 +75,7 @@ public sealed class InputTests : EngineTest
         foreach (var k in held)
             State.SetKey(k, true);
         Host.RunFrame();
-        Assert.Equal(expected, Input.GetAxis("Horizontal"));
+        Assert.Equal(expected, Input.GetAxisRaw("Horizontal"));
     }
 
     [Fact]
@@ -84,15 +84,15 @@ public sealed class InputTests : EngineTest
         State.SetKey(Key.W, true);
         Input.SetVirtualAxis("Vertical", 0.5f);
         Host.RunFrame();
-        Assert.Equal(1f, Input.GetAxis("Vertical"));
+        Assert.Equal(1f, Input.GetAxisRaw("Vertical"));
         Input.SetVirtualAxis("Vertical", -0.5f);
-        Assert.Equal(0.5f, Input.GetAxis("Vertical"));
+        Assert.Equal(0.5f, Input.GetAxisRaw("Vertical"));
 
         using var log = Log.Capture();
-        Assert.Equal(0f, Input.GetAxis("Throttle"));
-        Assert.Equal(0f, Input.GetAxis("Throttle"));
+        Assert.Equal(0f, Input.GetAxis("Nitro"));
+        Assert.Equal(0f, Input.GetAxis("Nitro"));
         Assert.False(Input.GetButton("Horn"));
-        Assert.Equal(new[] { "input name Throttle is not defined", "input name Horn is not defined" }, log.Texts(LogLevel.Warning));
+        Assert.Equal(new[] { "input name Nitro is not defined", "input name Horn is not defined" }, log.Texts(LogLevel.Warning));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Collections.ObjectModel;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -14,7 +15,7 @@ namespace Boulevard.Core;
 /// removing build a new array and swap it in. A broadcast therefore takes its snapshot by reading one
 /// reference, without copying or allocating, and handlers that add or remove during the broadcast
 /// only affect later broadcasts. The array's element type is the handlers' delegate type, so the
-/// broadcaster's signature check is a single array cast.
+/// broadcaster's signature check is a single comparison of the array's type.
 /// Only the main thread uses the bus; there are no locks.
 /// </remarks>
 public static class MessengerInternal
@@ -158,9 +159,10 @@ public static class MessengerInternal
     private static T[] AsHandlerType<T>(string eventType, ImmutableArray<Delegate> entry) where T : Delegate
     {
         var handlers = Handlers(entry);
-        if (handlers is T[] typed)
+        // Exact type only: array and delegate variance would pass an Action<object> list as Action<string>[].
+        if (handlers.GetType() == typeof(T[]))
         {
-            return typed;
+            return Unsafe.As<T[]>(handlers);
         }
         // An entry left empty by a bare OnListenerAdding has an untyped array and nothing to call.
         if (handlers.Length == 0)

@@ -26,11 +26,15 @@ public enum AnimatedProperty
 /// </summary>
 public sealed class AnimationTrack
 {
+    // Split once: clips are applied every frame.
+    private readonly string[] _pathParts;
+
     public AnimationTrack(string path, AnimatedProperty property, params Keyframe[] keys)
     {
         if (keys.Length == 0)
             throw new ArgumentException("a track needs at least one keyframe", nameof(keys));
         Path = path;
+        _pathParts = path.Length == 0 ? Array.Empty<string>() : path.Split('/');
         Property = property;
         Keys = keys.OrderBy(k => k.Time).ToArray();
     }
@@ -90,10 +94,8 @@ public sealed class AnimationTrack
 
     private GameObject? Resolve(GameObject root)
     {
-        if (Path.Length == 0)
-            return root;
         var t = root.Transform;
-        foreach (var part in Path.Split('/'))
+        foreach (var part in _pathParts)
         {
             t = t.Find(part);
             if (t == null)

@@ -13,10 +13,17 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
 }
 
+/// <summary>
+/// How a camera lights the scene. <see cref="UsePlayerSettings"/> takes <see cref="Camera.DefaultRenderingPath"/>;
+/// what each path means on the desktop is written in the README ("Graphics presets").
+/// </summary>
 public enum RenderingPath
 {
+    UsePlayerSettings,
+    VertexLit,
     Forward,
-    Deferred,
+    DeferredLighting,
+    DeferredShading,
 }
 
 /// <summary>
@@ -45,10 +52,26 @@ public sealed class Camera : Component
 
     public bool IsMain { get; set; }
 
-    public RenderingPath RenderingPath { get; set; } = RenderingPath.Forward;
+    static Camera() => StaticState.Register(() => DefaultRenderingPath = RenderingPath.Forward);
 
+    /// <summary>The project's path, used by cameras set to <see cref="RenderingPath.UsePlayerSettings"/>.</summary>
+    public static RenderingPath DefaultRenderingPath
+    {
+        get => _defaultPath;
+        set => _defaultPath = value == RenderingPath.UsePlayerSettings ? RenderingPath.Forward : value;
+    }
+
+    private static RenderingPath _defaultPath = RenderingPath.Forward;
+
+    public RenderingPath RenderingPath { get; set; } = RenderingPath.UsePlayerSettings;
+
+    /// <summary>The path this camera draws with: its own, or the project's when it uses the player settings.</summary>
+    public RenderingPath ActualRenderingPath => RenderingPath == RenderingPath.UsePlayerSettings ? DefaultRenderingPath : RenderingPath;
+
+    /// <summary>Render into a float target, bloom what is brighter than white and tone-map it down.</summary>
     public bool AllowHdr { get; set; }
 
+    /// <summary>Smooth the edges (a post-process on the desktop, since the window's multisampling is fixed at start).</summary>
     public bool AllowMsaa { get; set; } = true;
 
     /// <summary>The first-made camera marked main, else the one drawn first.</summary>

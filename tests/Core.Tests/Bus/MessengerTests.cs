@@ -138,6 +138,42 @@ public sealed class MessengerTests
         Assert.Empty(calls);
     }
 
+    // Delegate variance would let these through a plain type test; the bus wants the exact signature.
+    public static TheoryData<string, Action, Action> VariantBroadcasts => new()
+    {
+        {
+            "object handler, string broadcast",
+            () => Messenger<object>.AddListener("Ev", _ => { }),
+            () => Messenger<string>.Broadcast("Ev", "x")
+        },
+        {
+            "string handler, object broadcast",
+            () => Messenger<string>.AddListener("Ev", _ => { }),
+            () => Messenger<object>.Broadcast("Ev", "x")
+        },
+        {
+            "string result, object result broadcast",
+            () => Messenger.AddListener<string>("Ev", () => "r"),
+            () => Messenger.Broadcast<object>("Ev", _ => { })
+        },
+        {
+            "object result, string result broadcast",
+            () => Messenger.AddListener<object>("Ev", () => "r"),
+            () => Messenger.Broadcast<string>("Ev", _ => { })
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(VariantBroadcasts))]
+    public void Broadcast_needs_the_exact_signature_not_a_convertible_one(string _, Action add, Action broadcast)
+    {
+        add();
+
+        var error = Assert.Throws<BroadcastException>(broadcast);
+
+        Assert.Equal("Broadcasting message Ev but listeners have a different signature than the broadcaster.", error.Message);
+    }
+
     [Fact]
     public void Not_requiring_a_listener_makes_a_missing_event_silent()
     {

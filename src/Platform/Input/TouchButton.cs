@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Boulevard.Platform;
+
+/// <summary>
+/// An on-screen button held with the pointer, for arrows and pedals: while held it sets the named axis
+/// <see cref="AxisName"/> to <see cref="AxisValue"/> and holds the named button <see cref="ButtonName"/>;
+/// released or hidden, both let go.
+/// </summary>
+public sealed class TouchButton : Selectable
+{
+    public string? AxisName { get; set; }
+
+    public float AxisValue { get; set; } = 1f;
+
+    public string? ButtonName { get; set; }
+
+    public bool IsHeld { get; private set; }
+
+    internal override void PointerDown(Vector2 p)
+    {
+        if (Interactable)
+            SetHeld(true);
+    }
+
+    internal override void PointerUp(Vector2 p, bool inside) => SetHeld(false);
+
+    protected internal override void OnDeactivate() => SetHeld(false);
+
+    private void SetHeld(bool held)
+    {
+        if (IsHeld == held)
+            return;
+        IsHeld = held;
+        if (!string.IsNullOrEmpty(AxisName))
+            Input.SetVirtualAxis(AxisName, held ? AxisValue : 0);
+        if (!string.IsNullOrEmpty(ButtonName))
+            Input.SetVirtualButton(ButtonName, held);
+    }
+}
