@@ -141,6 +141,92 @@ public sealed class MeshBuilder
         return this;
     }
 
+    public int VertexCount => _vertices.Count;
+
+    /// <summary>A band between two polylines of equal length, facing <paramref name="outward"/> (per quad).</summary>
+    public MeshBuilder Band(IReadOnlyList<Vector3> left, IReadOnlyList<Vector3> right, Vector3 outward)
+    {
+        for (var i = 0; i + 1 < left.Count; i++)
+            Quad(left[i], right[i], right[i + 1], left[i + 1], outward);
+        return this;
+    }
+
+    /// <summary>A flat convex polygon facing <paramref name="outward"/>, as a fan around its first corner.</summary>
+    public MeshBuilder Polygon(IReadOnlyList<Vector3> corners, Vector3 outward)
+    {
+        var n = Vector3.Normalize(outward);
+        var start = _vertices.Count;
+        foreach (var p in corners)
+        {
+            _vertices.Add(p);
+            _normals.Add(n);
+            _colors.Add(VertexColor);
+        }
+        for (var i = 1; i + 1 < corners.Count; i++)
+            Triangle(start, start + i, start + i + 1, n);
+        return this;
+    }
+
+    /// <summary>Upright walls from <paramref name="bottom"/> to <paramref name="top"/> along a closed outline, facing away from <paramref name="inside"/>.</summary>
+    public MeshBuilder Walls(IReadOnlyList<Vector3> outline, float bottom, float top, Vector3 inside)
+    {
+        for (var i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Count];
+            var mid = (a + b) / 2;
+            var side = Vector3.Cross(Vector3.UnitY, b - a);
+            if (Vector3.Dot(side, mid - inside) < 0)
+                side = -side;
+            if (side.LengthSquared() < 1e-8f)
+                continue;
+            Quad(new Vector3(a.X, bottom, a.Z), new Vector3(b.X, bottom, b.Z), new Vector3(b.X, top, b.Z), new Vector3(a.X, top, a.Z), side);
+        }
+        return this;
+    }
+
+    /// <summary>A box turned by <paramref name="yawDegrees"/> about its upright axis.</summary>
+    public MeshBuilder Box(Vector3 center, Vector3 size, float yawDegrees)
+    {
+        if (yawDegrees == 0)
+            return Box(center, size);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        var h = size / 2;
+        Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), q);
+        Vector3 N(Vector3 v) => Vector3.Transform(v, q);
+        Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), N(Vector3.UnitZ));
+        Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), N(-Vector3.UnitZ));
+        Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), N(Vector3.UnitX));
+        Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), N(-Vector3.UnitX));
+        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), Vector3.UnitY);
+        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -Vector3.UnitY);
+        return this;
+    }
+
+    /// <summary>
+    /// A gable roof over a box footprint (<paramref name="width"/> across the ridge, <paramref name="length"/>
+    /// along it), <paramref name="rise"/> above the eaves at <paramref name="baseY"/>; the ridge runs along Z,
+    /// or along X when <paramref name="ridgeAlongX"/>.
+    /// </summary>
+    public MeshBuilder Gable(Vector3 center, float width, float length, float baseY, float rise, bool ridgeAlongX = false)
+    {
+        var hw = width / 2;
+        var hl = length / 2;
+        Vector3 P(float across, float y, float along) => center + (ridgeAlongX ? new Vector3(along, y, across) : new Vector3(across, y, along));
+        var l0 = P(-hw, baseY, -hl);
+        var l1 = P(-hw, baseY, hl);
+        var r0 = P(hw, baseY, -hl);
+        var r1 = P(hw, baseY, hl);
+        var t0 = P(0, baseY + rise, -hl);
+        var t1 = P(0, baseY + rise, hl);
+        var mid = P(0, baseY, 0);
+        Quad(l0, l1, t1, t0, FaceNormal(l0, l1, t1, mid));
+        Quad(r0, t0, t1, r1, FaceNormal(r0, t0, t1, mid));
+        Polygon(new[] { l0, t0, r0 }, FaceNormal(l0, t0, r0, mid));
+        Polygon(new[] { l1, r1, t1 }, FaceNormal(l1, r1, t1, mid));
+        return this;
+    }
+
     public Mesh Build(string name)
     {
         var mesh = new Mesh(name) { Vertices = _vertices.ToArray() };

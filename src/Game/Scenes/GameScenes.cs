@@ -12,6 +12,7 @@ public static class GameScenes
     private static readonly Dictionary<string, Action<SceneContext>> Builders = new(StringComparer.Ordinal)
     {
         [GarageScene.Name] = GarageScene.Build,
+        [TownScene.Name] = TownScene.Build,
         [LoginScene.Name] = LoginScene.Build,
         [RankingScene.Name] = RankingScene.Build,
         [StatisticsScene.Name] = StatisticsScene.Build,
