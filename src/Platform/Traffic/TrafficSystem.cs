@@ -253,7 +253,7 @@ public sealed partial class TrafficSystem : Component
     {
         Release(a);
         a.Lane = lane;
-        a.S = distance;
+        a.S = Math.Clamp(distance, 0f, Network.Lanes[lane].Length);
         a.Speed = speed;
         a.PrevLane = -1;
         a.Placed = true;
