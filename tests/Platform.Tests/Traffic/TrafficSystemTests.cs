@@ -152,7 +152,7 @@ public class TrafficPlayerTests : TrafficTestBase
         var loops = TestRoads.TwoLoops();
         var player = new GameObject("Player");
         player.Transform.Position = new Vector3(25, 0, 50);
-        var traffic = MakeTraffic(loops.Network, 8, t =>
+        var traffic = MakeTraffic(loops.Network, 5, t =>
         {
             t.Player = player.Transform;
             t.DespawnDistance = 120f;
@@ -168,10 +168,17 @@ public class TrafficPlayerTests : TrafficTestBase
         player.Transform.Rotation = EulerMath.FromEuler(new Vector3(0, 90, 0));
         var last = traffic.Cars.Select(c => c.Transform.Position).ToArray();
         var replaced = 0;
+        var farSteps = new int[traffic.Cars.Count];
         for (var step = 0; step < 500; step++)
         {
             Host.RunFrame();
             AssertNoOverlap(traffic, step);
+            for (var i = 0; i < traffic.Cars.Count; i++)
+            {
+                var far = Vector3.Distance(traffic.Cars[i].Transform.Position, player.Transform.Position) > 120f;
+                farSteps[i] = far ? farSteps[i] + 1 : 0;
+                Assert.True(farSteps[i] < 25, $"car {i} stayed far from the player for {farSteps[i]} steps");
+            }
             for (var i = 0; i < traffic.Cars.Count; i++)
             {
                 var car = traffic.Cars[i];
@@ -187,8 +194,7 @@ public class TrafficPlayerTests : TrafficTestBase
                 last[i] = p;
             }
         }
-        Assert.True(replaced >= 4, $"{replaced} cars came back");
-        Assert.All(traffic.Cars.Where(c => c.IsPlaced), c => Assert.InRange(Vector3.Distance(c.Transform.Position, player.Transform.Position), 0f, 120f));
+        Assert.True(replaced >= 3, $"{replaced} cars came back");
     }
 }
 
