@@ -4,12 +4,15 @@ namespace Boulevard.Platform.Tests.Physics;
 
 public sealed class CollisionTests : PhysicsTest
 {
-    [Fact]
-    public void AnImpactIsReportedOnceToBothSidesWithContactsAndRelativeVelocity()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnImpactIsReportedOnceToBothSidesWithContactsAndRelativeVelocity(bool groundFirst)
     {
+        var ball = groundFirst ? null : Ball("ball", new Vector3(0, 5.5f, 0));
         var ground = Ground();
         var groundLog = ground.AddComponent<ContactLog>();
-        var ball = Ball("ball", new Vector3(0, 5.5f, 0));
+        ball ??= Ball("ball", new Vector3(0, 5.5f, 0));
         var ballLog = ball.GameObject.AddComponent<ContactLog>();
         Steps(200);
 
@@ -30,6 +33,27 @@ public sealed class CollisionTests : PhysicsTest
         var back = groundLog.Collisions[0];
         Near(-Vector3.UnitY, back.Contacts[0].Normal, 1e-3f);
         Near(-hit.RelativeVelocity, back.RelativeVelocity, 1e-4f);
+    }
+
+    [Fact]
+    public void AMeshIsOneColliderEvenWhereABodyTouchesSeveralOfItsTriangles()
+    {
+        var plane = new Mesh("plane")
+        {
+            Vertices = new[] { new Vector3(-10, 0, -10), new Vector3(-10, 0, 10), new Vector3(10, 0, 10), new Vector3(10, 0, -10) },
+        };
+        plane.Triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        var road = new GameObject("road");
+        road.AddComponent<MeshCollider>(m => m.SharedMesh = plane);
+        // The box lies across the diagonal seam, on both triangles at once.
+        var box = Box("box", new Vector3(0, 1, 0), new Vector3(2, 0.5f, 2));
+        var log = box.GameObject.AddComponent<ContactLog>();
+        Steps(100);
+        Assert.Equal(new[] { "box hit road" }, log.Journal);
+        Near(new Vector3(0, 0.25f, 0), box.Transform.Position, 0.03f);
+        Assert.True(global::Boulevard.Platform.Physics.Raycast(new Vector3(3, 5, -1), -Vector3.UnitY, out var hit));
+        Assert.Equal("road", hit.Collider.Name);
+        Near(Vector3.UnitY, hit.Normal, 1e-3f);
     }
 
     [Fact]
