@@ -188,9 +188,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             MarkShapeDirty(c);
         }
         rb.Colliders.Clear();
-        if (rb.BodyOrNull is { } body && !_disposed)
-            _world.Remove(body);
+        var body = rb.BodyOrNull;
+        // Read the velocities before the body's memory goes back to Jitter.
         rb.Removed();
+        if (body != null && !_disposed)
+            _world.Remove(body);
         rb.World = null;
         rb.ShapesDirty = false;
         _bodies.Remove(rb);
@@ -200,6 +202,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     internal void MarkShapeDirty(Collider c)
     {
+        if (c.ShapeDirty)
+            return;
+        c.ShapeDirty = true;
         if (!_dirtyColliders.Contains(c))
             _dirtyColliders.Add(c);
     }
@@ -238,9 +243,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             return;
         if (_reresolveAll)
         {
+            // Only owners are looked up again; shapes are rebuilt where the owner changed.
             _reresolveAll = false;
             foreach (var c in _colliders)
-                MarkShapeDirty(c);
+                if (!_dirtyColliders.Contains(c))
+                    _dirtyColliders.Add(c);
         }
         for (var i = 0; i < _dirtyColliders.Count; i++)
         {
@@ -261,26 +268,35 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     private void Refresh(Collider c)
     {
+        var rebuild = c.ShapeDirty;
+        c.ShapeDirty = false;
         var owner = FindOwner(c);
         if (owner != null && owner.World != this)
             owner = null;
         if (c.IsTrigger)
         {
             c.Owner = owner;
-            BuildTrigger(c);
+            if (rebuild || c.TriggerShape == null)
+                BuildTrigger(c);
             return;
         }
-        if (owner != c.Owner || owner == null)
+        if (owner != c.Owner)
         {
             DetachSolid(c);
             c.Owner = owner;
             if (owner != null)
                 InsertBySerial(owner.Colliders, c);
+            rebuild = true;
         }
         if (owner != null)
-            MarkBodyDirty(owner);
-        else
+        {
+            if (rebuild)
+                MarkBodyDirty(owner);
+        }
+        else if (rebuild || c.StaticBody == null)
+        {
             BuildStatic(c);
+        }
     }
 
     private void DetachSolid(Collider c)
@@ -396,6 +412,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         rb.ApplyMotionSettings();
         body.SetMassInertia(rb.Mass);
         PlaceBody(rb);
+        body.SetActivationState(true);
     }
 
     private readonly List<Collider> _owners = new();

@@ -230,4 +230,41 @@ public sealed class VehicleControllerTests : EngineTest
         var second = Drive(Restart(() => new HeadlessHost()));
         Assert.Equal(first, second);
     }
+
+    [Fact]
+    public void TheEngineSoundLoopsWithThePitchOfTheRevsAndAVolumeBetweenItsBounds()
+    {
+        var exhaust = AudioClip.FromFunction("exhaust", 8000, 0.5f, t => MathF.Sin(t * 600f));
+        var sport = AudioClip.FromFunction("sport exhaust", 8000, 0.5f, t => MathF.Sin(t * 900f));
+        var rig = Rig(v =>
+        {
+            v.EngineClip = exhaust;
+            v.MinEngineSoundVolume = 0.2f;
+            v.MaxEngineSoundVolume = 0.8f;
+        });
+        AudioVoice Engine() => Assert.Single(AudioMixer.Voices, v => v.Source == rig.Controller.EngineAudio);
+        rig.Settle(0.5f);
+        Assert.DoesNotContain(AudioMixer.Voices, v => v.Clip == exhaust); // silent until started
+
+        rig.Controller.EngineRunning = true;
+        rig.Settle(1f);
+        var idle = Engine();
+        Assert.Equal(exhaust, idle.Clip);
+        Assert.True(idle.Source.Loop);
+        Assert.Equal(rig.Controller.IdleSoundPitch, idle.Pitch, 1);
+        Assert.Equal(0.2f, idle.Volume, 2);
+
+        rig.Run(3f, CarRig.Throttle());
+        var pulling = Engine();
+        Assert.True(pulling.Pitch > idle.Pitch + 0.4f, $"pitch {pulling.Pitch} at {rig.Controller.Rpm} rpm");
+        Assert.InRange(pulling.Volume, 0.6f, 0.8f);
+
+        rig.Controller.EngineClip = sport; // the garage fits another exhaust
+        rig.Run(0.1f, CarRig.Throttle());
+        Assert.Equal(sport, Engine().Clip);
+
+        rig.Controller.StopEngine();
+        Host.RunFrame();
+        Assert.DoesNotContain(AudioMixer.Voices, v => v.Source == rig.Controller.EngineAudio);
+    }
 }
