@@ -253,3 +253,60 @@ public class TrafficLightTests : TrafficTestBase
         }
     }
 }
+
+public class TrafficGroundTests : TrafficTestBase
+{
+    [Fact]
+    public void CarsSitOnTheGroundUnderTheirWheels()
+    {
+        // A flat lane at y = 0 running over a ramp: a box tilted 10 degrees about X whose top rises along +Z.
+        var net = new RoadNetwork();
+        var lane = net.AddLane(10f, new Vector3(0, 0, 0), new Vector3(0, 0, 200), new Vector3(30, 0, 200), new Vector3(30, 0, 0), new Vector3(0, 0, 0));
+        net.Connect(lane, lane);
+        var ramp = new GameObject("Ramp");
+        ramp.Transform.Position = new Vector3(0, 0, 100);
+        ramp.Transform.Rotation = EulerMath.FromEuler(new Vector3(-10, 0, 0));
+        ramp.AddComponent<BoxCollider>(b => b.Size = new Vector3(8, 0.2f, 20));
+        var traffic = MakeTraffic(net, 1);
+        PlaceCars(Host, traffic, (lane, 100, 0));
+        var car = traffic.Cars[0];
+        Host.RunFrames(3);
+        var top = 0.1f / MathF.Cos(10f * MathF.PI / 180f); // the ramp's top surface over its centre
+        Assert.Equal(top, car.Transform.Position.Y, 1);
+        var pitch = Signed(car.Transform.EulerAngles.X);
+        Assert.InRange(pitch, -11f, -9f); // nose up, as the ramp
+        Assert.True(car.Body!.IsKinematic);
+
+        // Off the ramp the car settles back on the lane's own height (no ground there).
+        traffic.Place(car.Agent, lane.Id, 40f, 0f);
+        Host.RunFrames(3);
+        Assert.Equal(0f, car.Transform.Position.Y, 2);
+        Assert.Equal(0f, Signed(car.Transform.EulerAngles.X), 1);
+    }
+
+    private static float Signed(float degrees)
+    {
+        var a = EulerMath.Wrap(degrees);
+        return a > 180f ? a - 360f : a;
+    }
+}
+
+public class TrafficSeedTests : TrafficTestBase
+{
+    [Fact]
+    public void AnotherSeedGivesAnotherRun()
+    {
+        ulong Run(int seed)
+        {
+            Restart(() => new HeadlessHost());
+            Host.FrameTime = Time.FixedDeltaTime;
+            GameRandom.Seed(seed);
+            var traffic = MakeTraffic(TestRoads.TwoLoops(8f).Network, 10);
+            Host.RunFrames(400);
+            return traffic.StateHash();
+        }
+        var a = Run(1);
+        Assert.Equal(a, Run(1));
+        Assert.NotEqual(a, Run(2));
+    }
+}
