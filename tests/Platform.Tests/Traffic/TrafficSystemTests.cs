@@ -98,9 +98,10 @@ public class TrafficJunctionTests : TrafficTestBase
         var traffic = MakeTraffic(loops.Network, 2);
         var a = loops.AIntoJ1;
         var b = loops.BIntoJ1;
-        PlaceCars(Host, traffic, (a, a.Length - 2.2f - aToLine, 10f), (b, b.Length - 2.2f - bToLine, 10f));
-        var carA = traffic.Cars[0];
-        var carB = traffic.Cars[1];
+        // The car that gives way comes first in the cars' order, so order alone cannot give A the junction.
+        PlaceCars(Host, traffic, (b, b.Length - 2.2f - bToLine, 10f), (a, a.Length - 2.2f - aToLine, 10f));
+        var carB = traffic.Cars[0];
+        var carA = traffic.Cars[1];
         string? entered = null;
         for (var step = 0; step < 1000; step++)
         {
@@ -144,6 +145,30 @@ public class TrafficPlayerTests : TrafficTestBase
             Assert.All(traffic.Cars, c => Assert.True(c.Speed < 0.05f && c.Distance < 200, $"car at {c.Distance:0.0} going {c.Speed:0.0} m/s"));
         else
             Assert.All(traffic.Cars, c => Assert.True(c.Distance > 200 || c.Speed > 5f));
+    }
+
+    [Fact]
+    public void APlayerCuttingInJustAheadIsNotDrivenInto()
+    {
+        var net = TestRoads.Ring();
+        var lane = net.Lanes[0];
+        var player = new GameObject("Player");
+        player.Transform.Position = new Vector3(300, 0, 30); // away from the lane
+        var traffic = MakeTraffic(net, 1, t => t.Player = player.Transform);
+        PlaceCars(Host, traffic, (lane, 100, 12));
+        Host.RunFrames(5);
+        var car = traffic.Cars[0];
+        // Across the lane, 1.5 m ahead of the car's front bumper: no braking can stop in time.
+        var front = car.Distance + car.Length / 2;
+        player.Transform.Position = new Vector3(front + 1.5f + traffic.PlayerWidth / 2, 0, 0);
+        player.Transform.Rotation = EulerMath.FromEuler(new Vector3(0, 0, 0));
+        var playerBox = (new Vector2(player.Transform.Position.X, 0), Vector2.UnitY, traffic.PlayerLength / 2, traffic.PlayerWidth / 2);
+        for (var step = 0; step < 100; step++)
+        {
+            Host.RunFrame();
+            Assert.False(Overlap(Footprint(car), playerBox), $"step {step}: the car drove into the player");
+        }
+        Assert.Equal(0f, car.Speed);
     }
 
     [Fact]
