@@ -209,9 +209,19 @@ internal sealed class AccountService
         {
             return Foreign();
         }
+        // The game's ban tool names the player by address alone and may put its own user's name in
+        // `name`; nobody can ban himself by name, so that form is read as an address ban.
+        if (AccountNames.Key(name) == AccountNames.Key(moderator))
+        {
+            name = "";
+        }
         if (name.Length == 0 && address.Length == 0)
         {
             return new Reply(StatusCodes.Status400BadRequest, Replies.NothingToBan);
+        }
+        if (await BanRefusalAsync(staff, name, address, form, cancellationToken) is { } outranked)
+        {
+            return outranked;
         }
         var result = await _store.AddBanAsync(AccountNames.Key(name), reason, address, staff.Name, cancellationToken);
         if (result == BanResult.AccountNotFound)
@@ -222,6 +232,53 @@ internal sealed class AccountService
         _log.LogInformation("{Moderator} banned {Name} {Address}", staff.Name, name, address);
         return Reply.Ok(Replies.Done);
     }
+
+    /// <summary>
+    /// Staff may ban only what ranks below them: an administrator moderators and players, a moderator
+    /// players. An address is as high as the highest account registered from it, and one's own
+    /// address is never bannable, so no ban can take a moderator's or administrator's rights away.
+    /// </summary>
+    private async Task<Reply?> BanRefusalAsync(AccountRecord staff, string name, string address, FormFields form,
+        CancellationToken cancellationToken)
+    {
+        var rank = Rank(staff.Status);
+        if (name.Length > 0)
+        {
+            var target = await _store.FindAccountAsync(AccountNames.Key(name), cancellationToken);
+            if (target is null)
+            {
+                return new Reply(StatusCodes.Status404NotFound, Replies.UserNotFound(name));
+            }
+            if (Rank(target.Status) >= rank)
+            {
+                return new Reply(StatusCodes.Status403Forbidden, Replies.BanOutranked);
+            }
+        }
+        if (address.Length > 0)
+        {
+            var own = form.RemoteAddress is { } remote ? FormFields.Normalise(remote) : "";
+            if (address == own || address == staff.Ip)
+            {
+                return new Reply(StatusCodes.Status403Forbidden, Replies.BanOwnAddress);
+            }
+            foreach (var status in await _store.GetStatusesAtAddressAsync(address, cancellationToken))
+            {
+                if (Rank(status) >= rank)
+                {
+                    return new Reply(StatusCodes.Status403Forbidden, Replies.BanOutranked);
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Administrator above moderator above everyone else.</summary>
+    private static int Rank(int status) => status switch
+    {
+        StatusAdministrator => 2,
+        StatusModerator => 1,
+        _ => 0,
+    };
 
     public async Task<Reply> BanListAsync(CancellationToken cancellationToken)
     {

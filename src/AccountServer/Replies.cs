@@ -34,6 +34,8 @@ public static class Replies
     public const string AccountBanned = "This account is banned";
     public const string NotStaff = "Only administrators and moderators can do this";
     public const string LookupType = "Lookup type must be 0 (ban record) or 1 (account)";
+    public const string BanOutranked = "You can ban only players of a lower status than yours";
+    public const string BanOwnAddress = "You cannot ban your own address";
     public const string NothingToBan = "Give a player name or an IP address to ban";
     public const string ReasonCharacters = "Reason may not contain '|' or line breaks";
     public const string TooLarge = "Request too large";

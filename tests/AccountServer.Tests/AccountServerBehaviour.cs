@@ -250,6 +250,42 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Contains("ana|0|0|0|1", (await Client.GetAsync("/ranking")).Body);
     }
 
+    // Accounts: boss (administrator, 10.0.0.2), mod and mod2 (moderators, 10.0.0.3 and 10.0.0.4), ana (player, 10.0.0.5).
+    public static TheoryData<string, string, string, string> Bans => new()
+    {
+        { "mod", "boss", "", "You can ban only players of a lower status than yours" },
+        { "mod", "mod2", "", "You can ban only players of a lower status than yours" },
+        { "mod", "", "10.0.0.2", "You can ban only players of a lower status than yours" },
+        { "mod", "", "10.0.0.4", "You can ban only players of a lower status than yours" },
+        { "mod", "mod", "10.0.0.3", "You cannot ban your own address" }, // the game's tool: its user's name, the player's address
+        { "mod", "", "127.0.0.1", "You cannot ban your own address" },
+        { "boss", "boss", "", "Give a player name or an IP address to ban" },
+        { "boss", "", "10.0.0.2", "You cannot ban your own address" },
+        { "boss", "mod", "", "Done" },
+        { "boss", "", "10.0.0.4", "Done" },
+        { "mod", "ana", "10.0.0.5", "Done" },
+        { "mod", "mod", "10.0.0.5", "Done" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Bans))]
+    public async Task Staff_ban_only_players_of_a_lower_status(string by, string name, string ip, string reply)
+    {
+        var tokens = new Dictionary<string, string>();
+        foreach (var (account, status, address) in new[] { ("boss", 2, "10.0.0.2"), ("mod", 3, "10.0.0.3"), ("mod2", 3, "10.0.0.4"), ("ana", 0, "10.0.0.5") })
+        {
+            tokens[account] = await Client.SignUpAsync(account, ip: address);
+            await SetStatusAsync(account, status);
+        }
+
+        Assert.Equal(reply, (await Client.BanAsync(name, "because", ip, by, tokens[by])).Body);
+
+        var statuses = (await Client.GetAsync("/ranking")).Body.Split('\n').Select(line => line.Split('|')[0] + " " + line.Split('|')[4]);
+        var banned = reply == "Done" && name is "mod" && by == "boss";
+        Assert.Equal(new[] { "boss 2", banned ? "mod 1" : "mod 3", "mod2 3", reply == "Done" && name == "ana" ? "ana 1" : "ana 0" }.Order(), statuses.Order());
+        Assert.Equal(reply == "Done", (await Client.GetAsync("/banlist")).Body != "Emty");
+    }
+
     [SkippableFact]
     public async Task Lookups_answer_ban_records_and_accounts()
     {

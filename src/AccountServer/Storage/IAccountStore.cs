@@ -54,6 +54,9 @@ public interface IAccountStore : IAsyncDisposable
     /// <summary>Removes every ban of an account and gives it status 0; false when there is no such account.</summary>
     Task<bool> RemoveBansAsync(string nameKey, CancellationToken cancellationToken = default);
 
+    /// <summary>The distinct statuses of the accounts registered from an address.</summary>
+    Task<IReadOnlyList<int>> GetStatusesAtAddressAsync(string ip, CancellationToken cancellationToken = default);
+
     /// <summary>All bans, oldest first.</summary>
     Task<IReadOnlyList<BanRecord>> GetBansAsync(CancellationToken cancellationToken = default);
 

@@ -188,6 +188,19 @@ public abstract class SqlAccountStore : IAccountStore
         return true;
     }
 
+    public async Task<IReadOnlyList<int>> GetStatusesAtAddressAsync(string ip, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenConnectionAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT DISTINCT status FROM accounts WHERE ip = @ip", ("@ip", ip));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var statuses = new List<int>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            statuses.Add(reader.GetInt32(0));
+        }
+        return statuses;
+    }
+
     public async Task<IReadOnlyList<BanRecord>> GetBansAsync(CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);

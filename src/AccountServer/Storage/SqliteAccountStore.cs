@@ -36,6 +36,11 @@ public sealed class SqliteAccountStore : SqlAccountStore
             " created_at INTEGER NOT NULL)",
             "CREATE INDEX bans_name ON bans (name_key)",
         ],
+        [
+            // Address bans are checked at every log-in, and an address's accounts before a ban.
+            "CREATE INDEX accounts_ip ON accounts (ip)",
+            "CREATE INDEX bans_ip ON bans (ip)",
+        ],
     ];
 
     private readonly string _connectionString;
