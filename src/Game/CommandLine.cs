@@ -16,6 +16,16 @@ public sealed record GameOptions
 
     public string? Scene { get; init; }
 
+    /// <summary>Window size asked for; null takes the one remembered in the settings, else the default.</summary>
+    public int? Width { get; init; }
+
+    public int? Height { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Show information lines on the console too (the log file always has them).</summary>
+    public bool Verbose { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -29,8 +39,14 @@ public static class CommandLine
           --data-dir DIR      where the save store and the log live
                               (default: $XDG_DATA_HOME/boulevard, else ~/.local/share/boulevard)
           --scene NAME        open this scene instead of the first one
+          --width N           window width in pixels (default: the last size used, else 1280)
+          --height N          window height in pixels (default: the last size used, else 720)
+          --fullscreen        fill the screen
+          --verbose           show information lines on the console, not only warnings and errors
           --help              show this text
         """;
+
+    public const int MinWidth = 320, MinHeight = 240, MaxSide = 16384;
 
     /// <summary>Parses the arguments; on a bad one returns null with the reason.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -51,6 +67,23 @@ public static class CommandLine
             {
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--fullscreen":
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
+                    break;
+                case "--width" or "--height":
+                    var min = a == "--width" ? MinWidth : MinHeight;
+                    var size = Value();
+                    if (size == null || !int.TryParse(size, NumberStyles.None, CultureInfo.InvariantCulture, out var pixels)
+                        || pixels < min || pixels > MaxSide)
+                    {
+                        error = $"{a} needs a whole number of pixels from {min} to {MaxSide}";
+                        return null;
+                    }
+                    o = a == "--width" ? o with { Width = pixels } : o with { Height = pixels };
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };
@@ -95,6 +128,11 @@ public static class CommandLine
                     error = $"unknown argument: {a}";
                     return null;
             }
+        }
+        if (o.Headless && o.Fullscreen)
+        {
+            error = "--fullscreen needs the window; it cannot be used with --headless";
+            return null;
         }
         if (o.Headless && o.ScreenshotPath != null)
         {

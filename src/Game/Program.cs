@@ -1,4 +1,5 @@
 using Boulevard.Game.Scenes;
+using Boulevard.Game.Settings;
 using Boulevard.Platform;
 using Boulevard.Platform.Desktop;
 
@@ -34,6 +35,7 @@ public static class GameRunner
         {
             // Checked before anything is created, so a mistyped name leaves no files behind.
             Console.Error.WriteLine($"boulevard: unknown scene {scene}; scenes are: {string.Join(", ", GameScenes.Names)}");
+            Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
         if (!options.Headless && !DesktopHost.DisplayAvailable(out var reason))
@@ -53,12 +55,16 @@ public static class GameRunner
             return 1;
         }
         Log.OpenFile(Path.Combine(dataDir, DataDirectory.LogFileName));
+        // The file keeps every line; the console only what needs the player's eye, unless asked.
+        var consoleLevel = Log.ConsoleLevel;
+        Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         try
         {
             return RunIn(dataDir, options);
         }
         finally
         {
+            Log.ConsoleLevel = consoleLevel;
             Log.CloseFile();
         }
     }
@@ -80,7 +86,8 @@ public static class GameRunner
         Log.Info($"Boulevard starting: scene {scene}, data in {dataDir}{(options.Headless ? ", headless" : "")}");
 
         // The account server (hosted here unless the settings name one) is up before the first scene and stops at exit.
-        using var accounts = Account.AccountConnection.Open(dataDir);
+        var settings = GameSettings.Load(dataDir);
+        using var accounts = Account.AccountConnection.Open(dataDir, settings);
         if (accounts == null)
         {
             store.Dispose();
@@ -89,7 +96,7 @@ public static class GameRunner
 
         if (options.Headless)
         {
-            using var host = new HeadlessHost(store);
+            using var host = new HeadlessHost(store, options.Width ?? DesktopHost.DefaultWidth, options.Height ?? DesktopHost.DefaultHeight);
             if (!Open(host.Engine, scene))
                 return 2;
             using var stop = new QuitOnCancel(host.Engine);
@@ -106,11 +113,38 @@ public static class GameRunner
             return 0;
         }
 
-        using var desktop = DesktopHost.Create(store, 1280, 720);
+        var (width, height) = WindowSize(options, settings);
+        using var desktop = DesktopHost.Create(store, width, height, options.Fullscreen);
         if (!Open(desktop.Engine, scene))
             return 2;
         desktop.Run(options.Frames ?? -1, options.ScreenshotPath);
-        return 0;
+        RememberWindowSize(settings, desktop.WindowSize);
+        // The error line is already on the console; a run whose screenshot is missing has failed.
+        return desktop.ScreenshotError == null ? 0 : 1;
+    }
+
+    /// <summary>The command line's size, else the one the window last had, else the default; each side on its own.</summary>
+    internal static (int Width, int Height) WindowSize(GameOptions options, GameSettings settings)
+    {
+        static int Remembered(int value, int min, int fallback) => value >= min && value <= CommandLine.MaxSide ? value : fallback;
+        return (options.Width ?? Remembered(settings.WindowWidth, CommandLine.MinWidth, DesktopHost.DefaultWidth),
+            options.Height ?? Remembered(settings.WindowHeight, CommandLine.MinHeight, DesktopHost.DefaultHeight));
+    }
+
+    private static void RememberWindowSize(GameSettings settings, (int Width, int Height) size)
+    {
+        if (size.Width <= 0 || size.Height <= 0 || (settings.WindowWidth, settings.WindowHeight) == size)
+            return;
+        settings.WindowWidth = size.Width;
+        settings.WindowHeight = size.Height;
+        try
+        {
+            settings.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"cannot remember the window size in {settings.FilePath}: {e.Message}");
+        }
     }
 
     private static bool Open(Engine engine, string scene)

@@ -31,29 +31,52 @@ public sealed class DesktopHost : IDisposable
 
     public SceneRenderer Renderer { get; }
 
+    /// <summary>The window's size now, in pixels (the size it had before it was made to fill the screen).</summary>
+    public (int Width, int Height) WindowSize => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)
+        ? _windowedSize
+        : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    private (int Width, int Height) _windowedSize;
+
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 
     /// <summary>
-    /// Whether a window can be opened. On Linux that needs DISPLAY or WAYLAND_DISPLAY; raylib ends the process
-    /// when it tries without one, so this is asked before any raylib call.
+    /// Whether a window can be opened. On Linux that needs DISPLAY or WAYLAND_DISPLAY, and an X display named
+    /// by DISPLAY must accept a connection: raylib ends the process (or crashes) when it tries without one,
+    /// so this is asked before any raylib call.
     /// </summary>
     public static bool DisplayAvailable(out string reason) =>
-        DisplayAvailable(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), out reason);
+        DisplayAvailable(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), out reason, XDisplayProbe.TryOpen);
 
-    internal static bool DisplayAvailable(Func<string, string?> environment, bool needsDisplayVariable, out string reason)
+    internal static bool DisplayAvailable(Func<string, string?> environment, bool needsDisplayVariable, out string reason,
+        XDisplayProbe.Opener? openX = null)
     {
-        if (needsDisplayVariable && string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+        if (!needsDisplayVariable)
+        {
+            reason = "";
+            return true;
+        }
+        var display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
         {
             reason = "neither DISPLAY nor WAYLAND_DISPLAY is set";
+            return false;
+        }
+        if (!string.IsNullOrEmpty(display) && openX != null && !openX(display, out var why))
+        {
+            reason = $"cannot open display {display}: {why}";
             return false;
         }
         reason = "";
         return true;
     }
 
-    /// <summary>Opens the window and starts an engine on <paramref name="store"/> (an in-memory store when null).</summary>
-    public static DesktopHost Create(PreferenceStore? store = null, int width = DefaultWidth, int height = DefaultHeight)
+    /// <summary>
+    /// Opens the window and starts an engine on <paramref name="store"/> (an in-memory store when null).
+    /// With <paramref name="fullscreen"/> the window covers its monitor, without a border.
+    /// </summary>
+    public static DesktopHost Create(PreferenceStore? store = null, int width = DefaultWidth, int height = DefaultHeight, bool fullscreen = false)
     {
         if (!DisplayAvailable(out var reason))
             throw new InvalidOperationException($"no display to open a window on ({reason}); run with --headless, or under xvfb-run");
@@ -64,7 +87,7 @@ public sealed class DesktopHost : IDisposable
         if (Engine.Current != null)
             throw new InvalidOperationException("an engine is already running; dispose it or call Engine.Reset first");
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(Log.ConsoleLevel > LogLevel.Info ? TraceLogLevel.Warning : TraceLogLevel.Info);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, WindowTitle);
         if (!Raylib.IsWindowReady())
@@ -77,6 +100,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(320, 240);
+            if (fullscreen)
+                Raylib.ToggleBorderlessWindowed();
             engine = new Engine(new EngineOptions
             {
                 Preferences = store,
@@ -86,7 +111,7 @@ public sealed class DesktopHost : IDisposable
             });
             renderer = new SceneRenderer();
             SystemInfo.Graphics = GraphicsProbe.Read();
-            return _open = new DesktopHost(engine, renderer);
+            return _open = new DesktopHost(engine, renderer) { _windowedSize = (width, height) };
         }
         catch
         {
@@ -187,20 +212,38 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Why the last screenshot asked for could not be saved; null when every one was saved.</summary>
+    public string? ScreenshotError { get; private set; }
+
     /// <summary>Reads the back buffer before it is swapped and writes it as a PNG at the full path given.</summary>
-    private static void SaveScreenshot(string path)
+    private void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file standing where the folder should be, or a folder that may not be made.
+            FailScreenshot(path, e.Message);
+            return;
+        }
         var image = Raylib.LoadImageFromScreen();
         var ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (ok)
             Log.Info($"screenshot saved: {path}");
         else
-            Log.Error($"screenshot could not be saved: {path}");
+            FailScreenshot(path, "the file could not be written");
+    }
+
+    private void FailScreenshot(string path, string why)
+    {
+        ScreenshotError = $"screenshot could not be saved to {path}: {why}";
+        Log.Error(ScreenshotError);
     }
 
     public void Dispose()

@@ -22,6 +22,9 @@ public static class Log
     /// <summary>Console output can be silenced (tests, benchmarks); the file and captures still get every line.</summary>
     public static bool WriteToConsole { get; set; } = true;
 
+    /// <summary>The least level the console shows; the file and captures get every line whatever it is.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
     public static string? FilePath { get; private set; }
 
     public static void Info(string text) => Write(LogLevel.Info, text);
@@ -40,7 +43,7 @@ public static class Log
             foreach (var c in Captures)
                 c.Add(new LogLine(level, text));
             var prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
-            if (WriteToConsole)
+            if (WriteToConsole && level >= ConsoleLevel)
             {
                 var w = level == LogLevel.Error ? Console.Error : Console.Out;
                 w.WriteLine(prefix + text);

@@ -10,6 +10,13 @@ public sealed class CommandLineTests
     [InlineData("--scene")]
     [InlineData("--data-dir")]
     [InlineData("--headless --screenshot shot.png")]
+    [InlineData("--headless --fullscreen")]
+    [InlineData("--width")]
+    [InlineData("--width 319")]
+    [InlineData("--height 239")]
+    [InlineData("--height 16385")]
+    [InlineData("--width -800")]
+    [InlineData("--width 8OO")]
     public void Bad_arguments_are_refused_with_a_reason(string line)
     {
         Assert.Null(CommandLine.Parse(line.Split(' '), out var error));
@@ -19,8 +26,11 @@ public sealed class CommandLineTests
     [Fact]
     public void Good_arguments_are_read()
     {
-        var o = CommandLine.Parse(new[] { "--headless", "--frames", "30", "--data-dir", "d", "--scene", "Garage" }, out _)!;
+        var o = CommandLine.Parse(new[] { "--headless", "--frames", "30", "--data-dir", "d", "--scene", "Garage", "--width", "320", "--height", "16384", "--verbose" }, out _)!;
         Assert.True(o.Headless);
+        Assert.Equal((320, 16384), (o.Width, o.Height));
+        Assert.True(o.Verbose);
+        Assert.True(CommandLine.Parse(new[] { "--fullscreen" }, out _)!.Fullscreen);
         Assert.Equal(30, o.Frames);
         Assert.Equal(Path.GetFullPath("d"), o.DataDirectory);
         Assert.Equal("Garage", o.Scene);
@@ -41,7 +51,8 @@ public sealed class CommandLineTests
         var dir = Path.Combine(data.Path, "fresh");
         var r = GameProcess.Run(new[] { "--headless", "--frames", "5", "--data-dir", dir, "--scene", "Nowhere" });
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("unknown scene Nowhere", r.Stderr);
+        Assert.StartsWith("boulevard: unknown scene Nowhere; scenes are: ", r.Stderr);
+        Assert.Contains(CommandLine.Usage, r.Stderr);
         Assert.False(Directory.Exists(dir));
     }
 
@@ -55,15 +66,19 @@ public sealed class CommandLineTests
         Assert.Contains("Boulevard starting", File.ReadAllText(Path.Combine(data.Path, "boulevard.log")));
     }
 
-    [Fact]
-    public void Without_a_display_the_window_run_says_so_in_one_line()
+    [Theory]
+    [InlineData(null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    // A display number no X server listens on: opening it used to crash the process inside raylib.
+    [InlineData(":87", "cannot open display :87")]
+    public void Without_a_display_the_window_run_says_so_in_one_line(string? display, string reason)
     {
         using var data = new TempDir();
         var r = GameProcess.Run(new[] { "--frames", "5", "--data-dir", data.Path },
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("--headless", line);
-        Assert.Contains("xvfb-run", line);
+        Assert.StartsWith("boulevard: no display to open a window on (", line);
+        Assert.Contains(reason, line);
+        Assert.EndsWith("); run with --headless, or under xvfb-run", line);
     }
 }

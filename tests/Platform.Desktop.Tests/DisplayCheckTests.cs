@@ -17,6 +17,25 @@ public sealed class DisplayCheckTests
         Assert.Equal(ok ? "" : "neither DISPLAY nor WAYLAND_DISPLAY is set", reason);
     }
 
+    [Theory]
+    [InlineData(true, "")]
+    [InlineData(false, "cannot open display :5: refused")]
+    public void A_display_variable_must_also_name_a_display_that_opens(bool opens, string expectedReason)
+    {
+        var ok = DesktopHost.DisplayAvailable(name => name == "DISPLAY" ? ":5" : null, needsDisplayVariable: true, out var reason,
+            (string _, out string why) => { why = opens ? "" : "refused"; return opens; });
+        Assert.Equal(opens, ok);
+        Assert.Equal(expectedReason, reason);
+    }
+
+    [SkippableFact]
+    public void The_x_probe_refuses_a_display_no_server_listens_on()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "X displays are a Linux matter");
+        Assert.False(XDisplayProbe.TryOpen(":87", out var reason));
+        Assert.False(string.IsNullOrEmpty(reason));
+    }
+
     [Fact]
     public void Other_systems_need_no_display_variable() =>
         Assert.True(DesktopHost.DisplayAvailable(_ => null, needsDisplayVariable: false, out _));

@@ -39,20 +39,38 @@ public sealed class AccountConnection : IDisposable
 
     private RunningAccountServer? _server;
 
-    private AccountConnection(AccountAddresses endpoints, RunningAccountServer? server)
+    private readonly AccountAddresses? _endpoints;
+
+    private AccountConnection(AccountAddresses? endpoints, RunningAccountServer? server)
     {
-        Endpoints = endpoints;
+        _endpoints = endpoints;
         _server = server;
     }
 
-    public AccountAddresses Endpoints { get; }
+    /// <summary>Where requests go; there are none when the game runs without accounts.</summary>
+    public AccountAddresses Endpoints => _endpoints ?? throw new InvalidOperationException($"no accounts this run: {Unavailable}");
+
+    public bool HasAccounts => _endpoints != null;
 
     public bool IsHosted => _server != null;
 
-    /// <summary>Reads the settings and connects; null with an error line when that cannot be done.</summary>
-    public static AccountConnection? Open(string dataDirectory)
+    /// <summary>
+    /// Why there are no accounts this run (the hosted server could not start on its file), for the account
+    /// screens to show; null when the server is up.
+    /// </summary>
+    public static string? Unavailable { get; private set; }
+
+    /// <summary>
+    /// Connects as the settings in the data directory say; null with an error line when they cannot be used. A hosted
+    /// server that cannot start leaves the game without accounts (see <see cref="Unavailable"/>), its file
+    /// untouched.
+    /// </summary>
+    public static AccountConnection? Open(string dataDirectory) => Open(dataDirectory, GameSettings.Load(dataDirectory));
+
+    /// <inheritdoc cref="Open(string)"/>
+    public static AccountConnection? Open(string dataDirectory, GameSettings settings)
     {
-        var settings = GameSettings.Load(dataDirectory);
+        Unavailable = null;
         if (settings.ServerAddress.Length > 0)
         {
             if (!Uri.TryCreate(settings.ServerAddress, UriKind.Absolute, out var address)
@@ -96,8 +114,11 @@ public sealed class AccountConnection : IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"the account server could not start: {e.Message}");
-            return null;
+            // Most often an accounts.db that is not a database: left as it is for its owner to look at.
+            Unavailable = $"{options.Database} could not be opened ({e.Message.TrimEnd('.')})";
+            Log.Error($"the account server could not start: {Unavailable}; playing without accounts");
+            AccountAddresses.Current = null;
+            return new AccountConnection(null, null);
         }
         var hosted = new AccountConnection(AccountAddresses.For(server.BaseAddress, settings.SecretKey, settings.PublicAddressService, settings.RankingAdmin), server);
         AccountAddresses.Current = hosted.Endpoints;
@@ -107,6 +128,7 @@ public sealed class AccountConnection : IDisposable
 
     public void Dispose()
     {
+        Unavailable = null;
         var server = Interlocked.Exchange(ref _server, null);
         if (server == null)
             return;

@@ -33,8 +33,35 @@ public static class AccountKit
         back.RaycastTarget = false;
         SceneKit.Label("Title", canvas.Transform, TopLeft, new Vector2(32, -24), new Vector2(700, 52),
             "BOULEVARD  <color=#F5A822>" + title + "</color>", 34, TextAnchor.MiddleLeft);
+        if (AccountConnection.Unavailable is { } why)
+            NoAccountsBanner(why);
         return canvas;
     }
+
+    public const string NoAccountsName = "No Accounts";
+
+    /// <summary>
+    /// Says why there are no accounts this run (naming the file) and offers what works without them:
+    /// the garage, and the town where there is one.
+    /// </summary>
+    private static void NoAccountsBanner(string why)
+    {
+        // Its own canvas above the screen's, so no panel of the screen hides it.
+        var canvas = SceneKit.Canvas(NoAccountsName + " Canvas", sortOrder: 10).Transform;
+        var banner = PanelBox(NoAccountsName, canvas, Top, new Vector2(0, -103), new Vector2(1240, 46));
+        banner.Color = new Color(0.22f, 0.08f, 0.08f, 0.97f);
+        var loader = banner.GameObject.AddComponent<LevelLoader>();
+        SceneKit.Label(NoAccountsName + " Text", banner.Transform, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(880, 44),
+            "No accounts this run: " + why, 15, TextAnchor.MiddleLeft).Rect.Pivot = new Vector2(0, 0.5f);
+        var right = new Vector2(1, 0.5f);
+        Button("Garage Button", banner.Transform, right, new Vector2(-260, 0), new Vector2(150, 38), "Garage",
+            () => loader.LoadLevel(Scenes.GarageScene.Name), accent: true);
+        if (Scenes.GameScenes.Exists(TownSceneName))
+            Button("Town Button", banner.Transform, right, new Vector2(-90, 0), new Vector2(150, 38), "Town",
+                () => loader.LoadLevel(TownSceneName), accent: true);
+    }
+
+    private const string TownSceneName = "Town";
 
     public static Image PanelBox(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
         SceneKit.Image(name, parent, anchor, position, size, PanelColor);

@@ -103,6 +103,8 @@ public static class LoginScene
             m.BlackScreen = black;
             m.Loading = spinner;
             m.PublicAddressURL = addresses?.PublicAddressUrl ?? "";
+            // Without accounts there is nobody to ask; the banner says why.
+            m.GetIpOnAwake = m.DetectBan = AccountConnection.Unavailable == null;
         });
         var login = root.AddComponent<ua_Login>(l =>
         {

@@ -29,6 +29,11 @@ public sealed class GameSettings
     /// <summary>A name the ranking always tags as administrator.</summary>
     public string RankingAdmin { get; set; } = "";
 
+    /// <summary>The window's size when the game last closed; 0 uses the default.</summary>
+    public int WindowWidth { get; set; }
+
+    public int WindowHeight { get; set; }
+
     [JsonIgnore]
     public string? FilePath { get; private set; }
 

@@ -23,7 +23,11 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
     /// <summary>Opens the sound device and starts the stream; null when there is no usable device.</summary>
     public static RaylibAudioOutput? TryStart()
     {
-        Raylib.InitAudioDevice();
+        // Without a sound card the device probing prints screens of lines; the result below says it in one.
+        if (Log.ConsoleLevel > LogLevel.Info)
+            NativeOutput.Silenced(Raylib.InitAudioDevice);
+        else
+            Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("no sound device; audio is silent");

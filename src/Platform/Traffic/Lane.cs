@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace Boulevard.Platform;
+
+/// <summary>
+/// One lane of a <see cref="RoadNetwork"/>: a polyline in driving direction with a speed limit and the lanes
+/// a car may continue into. A lane that ends at a junction ends at its stop line. Geometry queries use
+/// cumulative lengths worked out once for the current <see cref="Points"/> array (replace the array, not its
+/// elements, to change the shape), so they allocate nothing.
+/// </summary>
+public sealed class Lane
+{
+    private Vector3[]? _preparedFor;
+    private float[] _cumulative = Array.Empty<float>();
+    private float _length;
+
+    /// <summary>Index of the lane in <see cref="RoadNetwork.Lanes"/>.</summary>
+    public int Id { get; set; }
+
+    /// <summary>The centre line in driving direction, at least two points.</summary>
+    public Vector3[] Points { get; set; } = Array.Empty<Vector3>();
+
+    /// <summary>Metres per second.</summary>
+    public float SpeedLimit { get; set; } = 50f / 3.6f;
+
+    /// <summary>Ids of the lanes a car may continue into at the end; each starts where this one ends.</summary>
+    public List<int> Next { get; set; } = new();
+
+    /// <summary>The junction this lane's end (its stop line) leads into, or -1.</summary>
+    public int JunctionAtEnd { get; set; } = -1;
+
+    /// <summary>The signal group whose green lets this lane enter its junction, or -1 for none.</summary>
+    public int SignalGroup { get; set; } = -1;
+
+    /// <summary>Cars on this lane give way at its end to cars from lanes that do not.</summary>
+    public bool Yield { get; set; }
+
+    public float Length
+    {
+        get
+        {
+            EnsurePrepared();
+            return _length;
+        }
+    }
+
+    /// <summary>The point <paramref name="distance"/> metres along the lane (clamped to the lane).</summary>
+    public Vector3 PointAt(float distance)
+    {
+        Sample(distance, out var p, out _);
+        return p;
+    }
+
+    /// <summary>The unit driving direction at <paramref name="distance"/> metres along the lane.</summary>
+    public Vector3 HeadingAt(float distance)
+    {
+        Sample(distance, out _, out var h);
+        return h;
+    }
+
+    /// <summary>Point and unit heading at <paramref name="distance"/> (clamped to 0..<see cref="Length"/>).</summary>
+    public void Sample(float distance, out Vector3 point, out Vector3 heading)
+    {
+        EnsurePrepared();
+        var pts = Points;
+        if (pts.Length < 2)
+        {
+            point = pts.Length == 1 ? pts[0] : Vector3.Zero;
+            heading = Vector3.UnitZ;
+            return;
+        }
+        var i = SegmentAt(distance);
+        var a = pts[i];
+        var b = pts[i + 1];
+        var segment = _cumulative[i + 1] - _cumulative[i];
+        if (segment <= 0)
+        {
+            point = a;
+            heading = Vector3.UnitZ;
+            return;
+        }
+        var t = Math.Clamp((distance - _cumulative[i]) / segment, 0f, 1f);
+        point = Vector3.Lerp(a, b, t);
+        heading = (b - a) / segment;
+    }
+
+    /// <summary>
+    /// The distance along the lane of the point nearest to <paramref name="world"/>, with the distance to it
+    /// in the ground plane (<paramref name="lateral"/>, positive when the point lies to the right).
+    /// </summary>
+    public float Project(Vector3 world, out float lateral)
+    {
+        EnsurePrepared();
+        var best = float.MaxValue;
+        var along = 0f;
+        lateral = 0;
+        var pts = Points;
+        for (var i = 0; i + 1 < pts.Length; i++)
+        {
+            var d = ProjectOnSegment(i, world, out var s, out var side);
+            if (d < best)
+            {
+                best = d;
+                along = s;
+                lateral = side;
+            }
+        }
+        return along;
+    }
+
+    /// <summary>Ground-plane distance from <paramref name="world"/> to segment <paramref name="i"/>; the distance along the lane and signed offset of the foot point.</summary>
+    internal float ProjectOnSegment(int i, Vector3 world, out float along, out float signedOffset)
+    {
+        var a = Points[i];
+        var b = Points[i + 1];
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ap = new Vector2(world.X - a.X, world.Z - a.Z);
+        var len2 = ab.LengthSquared();
+        var t = len2 > 0 ? Math.Clamp(Vector2.Dot(ap, ab) / len2, 0f, 1f) : 0f;
+        var foot = ab * t;
+        var off = ap - foot;
+        along = _cumulative[i] + (_cumulative[i + 1] - _cumulative[i]) * t;
+        // Left-handed, y up: +Z forward, +X right, so the right of (x, z) is (z, -x).
+        var right = len2 > 0 ? new Vector2(ab.Y, -ab.X) : Vector2.UnitX;
+        var dist = off.Length();
+        signedOffset = Vector2.Dot(off, right) >= 0 ? dist : -dist;
+        return dist;
+    }
+
+    /// <summary>The speed a car keeps on this lane: the limit, lowered where the lane bends sharply. Set by <see cref="RoadNetwork.Prepare"/>.</summary>
+    internal float CruiseSpeed { get; set; }
+
+    /// <summary>Works out <see cref="CruiseSpeed"/> from the limit and the tightest bend, for a lateral acceleration of <paramref name="lateral"/>.</summary>
+    internal void PrepareCruiseSpeed(float lateral)
+    {
+        EnsurePrepared();
+        var speed = SpeedLimit;
+        var pts = Points;
+        for (var i = 1; i + 1 < pts.Length; i++)
+        {
+            var a = RoadNetwork.Flat(pts[i] - pts[i - 1]);
+            var b = RoadNetwork.Flat(pts[i + 1] - pts[i]);
+            var la = a.Length();
+            var lb = b.Length();
+            if (la < 1e-4f || lb < 1e-4f)
+                continue;
+            var cos = Math.Clamp(System.Numerics.Vector2.Dot(a, b) / (la * lb), -1f, 1f);
+            var angle = MathF.Acos(cos);
+            if (angle < 1e-3f)
+                continue;
+            // A bend of this angle spread over half of each neighbouring segment.
+            var radius = 0.5f * (la + lb) / angle;
+            speed = MathF.Min(speed, MathF.Sqrt(lateral * radius));
+        }
+        CruiseSpeed = MathF.Max(speed, 2f);
+    }
+
+    internal int SegmentCount => Math.Max(0, Points.Length - 1);
+
+    internal float CumulativeAt(int pointIndex) => _cumulative[pointIndex];
+
+    /// <summary>Works out the cumulative lengths if <see cref="Points"/> was replaced since last time.</summary>
+    internal void EnsurePrepared()
+    {
+        var pts = Points;
+        if (ReferenceEquals(_preparedFor, pts))
+            return;
+        if (_cumulative.Length != pts.Length)
+            _cumulative = new float[pts.Length];
+        var total = 0f;
+        for (var i = 0; i < pts.Length; i++)
+        {
+            if (i > 0)
+                total += Vector3.Distance(pts[i - 1], pts[i]);
+            _cumulative[i] = total;
+        }
+        _length = total;
+        _preparedFor = pts;
+    }
+
+    private int SegmentAt(float distance)
+    {
+        // Largest i with cumulative[i] <= distance, kept within the segments.
+        int lo = 0, hi = _cumulative.Length - 2;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) >> 1;
+            if (_cumulative[mid] <= distance)
+                lo = mid;
+            else
+                hi = mid - 1;
+        }
+        return lo;
+    }
+
+    public override string ToString() => $"lane {Id}";
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Boulevard.Platform;
+
+/// <summary>
+/// One road user as traffic sees it: a traffic car, or a car driven by a <see cref="TrafficDriver"/>.
+/// Its place is a lane and the distance of its centre along it; the lanes it will take next are chosen
+/// in advance, so looking ahead and turning agree.
+/// </summary>
+internal sealed class TrafficAgent
+{
+    public const int RouteLength = 6;
+
+    public TrafficCar? Car;
+    public TrafficDriver? Driver;
+
+    /// <summary>Placed on the network (traffic cars wait unplaced until a free spot is found).</summary>
+    public bool Placed;
+
+    public int Lane = -1;
+    public float S;
+    public float Speed;
+    public int PrevLane = -1;
+
+    public readonly int[] Route = new int[RouteLength];
+    public int RouteCount;
+
+    public float Length = 4.4f;
+    public float Width = 1.8f;
+
+    /// <summary>Multiplies the lanes' cruise speeds: drivers differ a little.</summary>
+    public float SpeedFactor = 1f;
+    public float TimeGap = 1.4f;
+
+    /// <summary>The junction movement this agent holds, or -1.</summary>
+    public int Movement = -1;
+
+    /// <summary>Metres the front has gone past the stop line of the held movement (negative before it).</summary>
+    public float JunctionTravel;
+
+    // Results of the planning pass of a step.
+    public float Acceleration;
+    public float PlannedMove;
+    public float PlannedSpeed;
+
+    /// <summary>Gap to whatever the agent follows (car, stop line, player), metres; infinity when the road is clear.</summary>
+    public float ObstacleGap = float.PositiveInfinity;
+
+    public bool StoppedAtLine;
+
+    public Vector3 WorldPosition;
+
+    public bool IsDriver => Driver != null;
+
+    public float HalfLength => Length * 0.5f;
+
+    /// <summary>The lane <paramref name="k"/> steps ahead of the current one (0 is the current lane).</summary>
+    public int LaneAhead(int k) => k == 0 ? Lane : Route[k - 1];
+
+    public void ClearRoute() => RouteCount = 0;
+
+    /// <summary>Moves on to the first lane of the route.</summary>
+    public void AdvanceLane()
+    {
+        PrevLane = Lane;
+        Lane = Route[0];
+        for (var i = 1; i < RouteCount; i++)
+            Route[i - 1] = Route[i];
+        RouteCount--;
+    }
+}

@@ -1,0 +1,36 @@
+namespace Boulevard.Platform;
+
+/// <summary>
+/// Marks a traffic car made by a <see cref="TrafficSystem"/> and shows where it is. The system moves it;
+/// content only reads it.
+/// </summary>
+public sealed class TrafficCar : Component
+{
+    internal TrafficAgent Agent { get; set; } = null!;
+
+    public TrafficSystem? System { get; internal set; }
+
+    /// <summary>Bumper to bumper, metres; read from the car's box collider when it has one.</summary>
+    public float Length => Agent?.Length ?? 0;
+
+    public float Width => Agent?.Width ?? 0;
+
+    /// <summary>Placed on a lane and driving; an unplaced car is hidden until a free spot turns up.</summary>
+    public bool IsPlaced => Agent?.Placed ?? false;
+
+    public int Lane => Agent?.Lane ?? -1;
+
+    /// <summary>Metres of the car's centre along <see cref="Lane"/>.</summary>
+    public float Distance => Agent?.S ?? 0;
+
+    /// <summary>Metres per second along the lane.</summary>
+    public float Speed => Agent?.Speed ?? 0;
+
+    public float SpeedKmh => Speed * 3.6f;
+
+    /// <summary>Holds a junction: it is crossing one, or about to.</summary>
+    public bool InJunction => Agent?.Movement >= 0;
+
+    /// <summary>The junction it holds, or -1.</summary>
+    public int Junction => Agent == null || Agent.Movement < 0 || System == null ? -1 : System.Network.GetMovement(Agent.Movement).Junction;
+}

@@ -1,0 +1,442 @@
+using System.Numerics;
+
+namespace Boulevard.Platform;
+
+// Each step: who is where on which lane, then every agent plans its move against that one picture
+// (leaders, stop lines, junction holders, the player), then the cars move. Planning against the picture
+// taken before anyone moved keeps the result independent of the order, and a car never moves further
+// than the gap it saw, which only grows as the car ahead moves on: no car drives into another.
+public sealed partial class TrafficSystem
+{
+    /// <summary>Bumper distance below which a car will not close in, whatever its model says.</summary>
+    private const float HardGap = 0.4f;
+
+    /// <summary>Where a car stands at a stop line: this far before it.</summary>
+    private const float StopLineMargin = 0.3f;
+
+    private struct Entry
+    {
+        public int Agent;
+        public int Lane;
+        public float S;
+        public float Speed;
+        public float HalfLength;
+
+        /// <summary>The rear of a car that has just left this lane.</summary>
+        public bool Tail;
+    }
+
+    private Entry[] _entries = Array.Empty<Entry>();
+    private int _entryCount;
+    private int[] _laneStart = Array.Empty<int>();
+    private List<int>[] _holders = Array.Empty<List<int>>();
+
+    private Vector3 _playerPosition;
+    private Vector3 _playerVelocity;
+    private Vector3 _playerForward = Vector3.UnitZ;
+    private bool _playerKnown;
+
+    private void AllocateWorkspace()
+    {
+        if (!Network.IsPrepared)
+            return;
+        _entries = new Entry[Math.Max(4, _agents.Length * 2)];
+        if (_laneStart.Length != Network.Lanes.Count + 1)
+            _laneStart = new int[Network.Lanes.Count + 1];
+        if (_holders.Length != Network.Junctions.Count)
+        {
+            _holders = new List<int>[Network.Junctions.Count];
+            for (var j = 0; j < _holders.Length; j++)
+                _holders[j] = new List<int>(64);
+        }
+        foreach (var h in _holders)
+            if (h.Capacity < _agents.Length)
+                h.Capacity = _agents.Length;
+    }
+
+    private void SamplePlayer()
+    {
+        if (Player == null || Player.GameObject.IsDestroyed)
+        {
+            _playerKnown = false;
+            return;
+        }
+        var p = Player.Position;
+        _playerVelocity = _playerKnown ? (p - _playerPosition) / Time.FixedDeltaTime : Vector3.Zero;
+        _playerPosition = p;
+        _playerForward = Player.Forward;
+        _playerKnown = true;
+    }
+
+    // ---- occupancy ----------------------------------------------------------------------------------
+
+    private void BuildOccupancy()
+    {
+        _entryCount = 0;
+        for (var i = 0; i < _agents.Length; i++)
+        {
+            var a = _agents[i];
+            if (!a.Placed)
+                continue;
+            Add(new Entry { Agent = i, Lane = a.Lane, S = a.S, Speed = a.Speed, HalfLength = a.HalfLength });
+            // A car whose rear still hangs back into the lane it came from blocks that lane's end too.
+            if (a.PrevLane >= 0 && a.S < a.Length)
+                Add(new Entry { Agent = i, Lane = a.PrevLane, S = a.S + Network.Lanes[a.PrevLane].Length, Speed = a.Speed, HalfLength = a.HalfLength, Tail = true });
+        }
+        // Insertion sort by lane, then distance, then agent: the order is stable and nearly kept from step to step.
+        for (var i = 1; i < _entryCount; i++)
+        {
+            var e = _entries[i];
+            var k = i - 1;
+            while (k >= 0 && Before(e, _entries[k]))
+            {
+                _entries[k + 1] = _entries[k];
+                k--;
+            }
+            _entries[k + 1] = e;
+        }
+        var lanes = Network.Lanes.Count;
+        var at = 0;
+        for (var l = 0; l <= lanes; l++)
+        {
+            while (at < _entryCount && _entries[at].Lane < l)
+                at++;
+            _laneStart[l] = at;
+        }
+    }
+
+    private void Add(in Entry e)
+    {
+        if (_entryCount == _entries.Length)
+            Array.Resize(ref _entries, _entries.Length * 2);
+        _entries[_entryCount++] = e;
+    }
+
+    private static bool Before(in Entry a, in Entry b) =>
+        a.Lane != b.Lane ? a.Lane < b.Lane : a.S != b.S ? a.S < b.S : a.Agent < b.Agent;
+
+    /// <summary>The first entry on <paramref name="lane"/> ahead of <paramref name="s"/> that is not agent <paramref name="self"/>, or -1.</summary>
+    private int FirstAhead(int lane, float s, int self, bool strictlyAfterSelf)
+    {
+        for (var k = _laneStart[lane]; k < _laneStart[lane + 1]; k++)
+        {
+            ref var e = ref _entries[k];
+            if (e.Agent == self)
+                continue;
+            if (e.S > s || (!strictlyAfterSelf && e.S >= s) || (e.S == s && e.Agent > self))
+                return k;
+        }
+        return -1;
+    }
+
+    // ---- planning -----------------------------------------------------------------------------------
+
+    private float DesiredSpeed(TrafficAgent a)
+    {
+        var lanes = Network.Lanes;
+        var v0 = lanes[a.Lane].CruiseSpeed * a.SpeedFactor;
+        // Slow down in time for a slower lane ahead: the speed from which comfortable braking reaches its cruise speed at its start.
+        var toStart = lanes[a.Lane].Length - a.S - a.HalfLength;
+        var b = ComfortableDeceleration;
+        for (var k = 0; k < a.RouteCount && toStart < 120f; k++)
+        {
+            var next = lanes[a.Route[k]];
+            var limit = next.CruiseSpeed * a.SpeedFactor;
+            if (limit < v0)
+                v0 = MathF.Min(v0, MathF.Sqrt(limit * limit + 2f * b * MathF.Max(0f, toStart)));
+            toStart += next.Length;
+        }
+        return v0;
+    }
+
+    private void Plan(TrafficAgent a, int self)
+    {
+        var lanes = Network.Lanes;
+        var v = a.Speed;
+        var v0 = DesiredSpeed(a);
+        var accel = Idm.FreeRoad(v, v0, MaxAcceleration, ComfortableDeceleration);
+        var hardLimit = float.PositiveInfinity;
+        var gapSeen = float.PositiveInfinity;
+        a.StoppedAtLine = false;
+        var lookahead = 60f + v * 4f;
+
+        // laneStart: distance from the agent's centre to the start of the lane being looked at.
+        var laneStart = -a.S;
+        for (var k = 0; k <= a.RouteCount; k++)
+        {
+            var laneId = a.LaneAhead(k);
+            var lane = lanes[laneId];
+            var hit = k == 0 ? FirstAhead(laneId, a.S, self, strictlyAfterSelf: true) : FirstAhead(laneId, float.NegativeInfinity, self, false);
+            if (hit >= 0)
+            {
+                ref var e = ref _entries[hit];
+                var gap = laneStart + e.S - a.HalfLength - e.HalfLength;
+                accel = MathF.Min(accel, Idm.Following(v, v0, gap, e.Speed, a.TimeGap, MinimumGap, MaxAcceleration, ComfortableDeceleration));
+                hardLimit = MathF.Min(hardLimit, gap - HardGap);
+                gapSeen = MathF.Min(gapSeen, gap);
+                break;
+            }
+            var laneEnd = laneStart + lane.Length;
+            if (lane.JunctionAtEnd >= 0 && k < a.RouteCount)
+            {
+                var lineGap = laneEnd - a.HalfLength;
+                if (!MayEnter(a, self, k, lineGap))
+                {
+                    var gap = lineGap - StopLineMargin;
+                    accel = MathF.Min(accel, Idm.Following(v, v0, gap, 0f, a.TimeGap, 0.5f, MaxAcceleration, ComfortableDeceleration));
+                    hardLimit = MathF.Min(hardLimit, MathF.Max(0f, lineGap));
+                    gapSeen = MathF.Min(gapSeen, gap);
+                    a.StoppedAtLine = true;
+                    break;
+                }
+            }
+            if (laneEnd > lookahead)
+                break;
+            laneStart = laneEnd;
+        }
+
+        if (_playerKnown && !a.IsDriver)
+            PlayerAhead(a, v, v0, lookahead, ref accel, ref hardLimit, ref gapSeen);
+
+        accel = MathF.Max(accel, -MaxDeceleration);
+        var dt = Time.FixedDeltaTime;
+        var v1 = v + accel * dt;
+        float move;
+        if (v1 < 0f)
+        {
+            // Ballistic stop within the step.
+            move = accel < 0f ? -v * v / (2f * accel) : 0f;
+            v1 = 0f;
+        }
+        else
+            move = (v + v1) * 0.5f * dt;
+        if (move > hardLimit)
+        {
+            move = MathF.Max(0f, hardLimit);
+            v1 = MathF.Min(v1, move / dt);
+        }
+        a.Acceleration = accel;
+        a.PlannedMove = move;
+        a.PlannedSpeed = v1;
+        a.ObstacleGap = gapSeen;
+    }
+
+    /// <summary>The player's car, when it stands in the lane corridor ahead, is followed like a car.</summary>
+    private void PlayerAhead(TrafficAgent a, float v, float v0, float lookahead, ref float accel, ref float hardLimit, ref float gapSeen)
+    {
+        var toPlayer = RoadNetwork.Flat(_playerPosition - a.WorldPosition);
+        if (toPlayer.LengthSquared() > (lookahead + PlayerLength) * (lookahead + PlayerLength))
+            return;
+        var lanes = Network.Lanes;
+        var laneStart = -a.S;
+        for (var k = 0; k <= a.RouteCount && laneStart < lookahead; k++)
+        {
+            var lane = lanes[a.LaneAhead(k)];
+            var segments = lane.SegmentCount;
+            for (var i = 0; i < segments; i++)
+            {
+                var segEnd = laneStart + lane.CumulativeAt(i + 1);
+                if (segEnd < 0f)
+                    continue;
+                if (laneStart + lane.CumulativeAt(i) > lookahead)
+                    return;
+                var offsetDistance = lane.ProjectOnSegment(i, _playerPosition, out var along, out var offset);
+                var ahead = laneStart + along;
+                if (ahead <= 0f)
+                    continue;
+                // The player's half extents across and along this lane, from its heading.
+                var dir = RoadNetwork.Flat(lane.Points[i + 1] - lane.Points[i]);
+                var len = dir.Length();
+                if (len < 1e-4f)
+                    continue;
+                dir /= len;
+                var fwd = RoadNetwork.Flat(_playerForward);
+                if (fwd.LengthSquared() < 1e-6f)
+                    fwd = dir;
+                else
+                    fwd = Vector2.Normalize(fwd);
+                var c = MathF.Abs(Vector2.Dot(fwd, dir));
+                var sn = MathF.Sqrt(MathF.Max(0f, 1f - c * c));
+                var halfAlong = c * PlayerLength * 0.5f + sn * PlayerWidth * 0.5f;
+                var halfAcross = sn * PlayerLength * 0.5f + c * PlayerWidth * 0.5f;
+                if (offsetDistance > a.Width * 0.5f + halfAcross + 0.3f)
+                    continue;
+                var gap = ahead - a.HalfLength - halfAlong;
+                if (gap < -a.HalfLength)
+                    continue; // beside or behind the car's centre: not in its way ahead
+                var playerSpeed = MathF.Max(0f, Vector2.Dot(RoadNetwork.Flat(_playerVelocity), dir));
+                accel = MathF.Min(accel, Idm.Following(v, v0, gap, playerSpeed, a.TimeGap, MinimumGap, MaxAcceleration, ComfortableDeceleration));
+                hardLimit = MathF.Min(hardLimit, gap - HardGap);
+                gapSeen = MathF.Min(gapSeen, gap);
+                return;
+            }
+            laneStart += lane.Length;
+        }
+    }
+
+    // ---- junctions ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Whether the agent may cross the stop line at the end of the lane <paramref name="k"/> steps ahead,
+    /// <paramref name="lineGap"/> metres from its front. Taking the junction reserves the movement; a car
+    /// that holds it but has not crossed gives it up again when the light turns against it in time.
+    /// </summary>
+    private bool MayEnter(TrafficAgent a, int self, int k, float lineGap)
+    {
+        var from = a.LaneAhead(k);
+        var to = a.Route[k];
+        var m = Network.MovementBetween(from, to);
+        if (m < 0)
+            return true;
+        var lane = Network.Lanes[from];
+        var v = a.Speed;
+        var canStop = lineGap > v * v / (2f * ComfortableDeceleration);
+        if (a.Movement == m)
+        {
+            if (a.JunctionTravel < 0f && canStop && SignalAgainst(lane, canStop))
+            {
+                Release(a);
+                return false;
+            }
+            return true;
+        }
+        if (a.Movement >= 0)
+            return false; // still clearing the last junction
+        // Ask only when near enough that a refusal can still be met with comfortable braking.
+        var askAt = v * a.TimeGap + v * v / (2f * ComfortableDeceleration) + 15f;
+        if (lineGap > askAt)
+            return true;
+        if (SignalAgainst(lane, canStop))
+            return false;
+        var movement = Network.GetMovement(m);
+        if (lane.Yield && PriorityTrafficComing(movement))
+            return false;
+        if (!ExitHasRoom(a, self, k, lineGap, movement))
+            return false;
+        var holders = _holders[movement.Junction];
+        foreach (var h in holders)
+            if (Network.MovementsConflict(_agents[h].Movement, m))
+                return false;
+        a.Movement = m;
+        a.JunctionTravel = -lineGap;
+        holders.Add(self);
+        return true;
+    }
+
+    private bool SignalAgainst(Lane lane, bool canStop)
+    {
+        if (lane.SignalGroup < 0)
+            return false;
+        var state = Network.Junctions[lane.JunctionAtEnd].StateFor(lane.SignalGroup, SignalTime);
+        return state == SignalState.Red || (state == SignalState.Amber && canStop);
+    }
+
+    /// <summary>A car on a lane with priority into the same junction, on a crossing path, arriving soon.</summary>
+    private bool PriorityTrafficComing(RoadNetwork.Movement mine)
+    {
+        var lanes = Network.Lanes;
+        foreach (var incoming in Network.IncomingLanes(mine.Junction))
+        {
+            if (incoming == mine.From || lanes[incoming].Yield)
+                continue;
+            // The car nearest the stop line on that lane.
+            for (var k = _laneStart[incoming + 1] - 1; k >= _laneStart[incoming]; k--)
+            {
+                ref var e = ref _entries[k];
+                if (e.Tail)
+                    continue;
+                var other = _agents[e.Agent];
+                if (other.Movement >= 0 || other.RouteCount == 0)
+                    break; // a holder is checked as one
+                var theirs = Network.MovementBetween(incoming, other.Route[0]);
+                if (theirs < 0 || !Network.MovementsConflict(theirs, mine.Index))
+                    break;
+                var d = lanes[incoming].Length - e.S - e.HalfLength;
+                if (d < 5f || d < e.Speed * GiveWaySeconds)
+                    return true;
+                break;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Don't block the junction: a slow car just past it must leave room for this one to clear it.</summary>
+    private bool ExitHasRoom(TrafficAgent a, int self, int k, float lineGap, RoadNetwork.Movement movement)
+    {
+        var need = movement.ExitDistance + a.Length + MinimumGap;
+        var lanes = Network.Lanes;
+        var start = 0f; // from the stop line to the start of the lane looked at
+        for (var i = k; i < a.RouteCount && start < need; i++)
+        {
+            var laneId = a.Route[i];
+            var hit = FirstAhead(laneId, float.NegativeInfinity, self, false);
+            if (hit >= 0)
+            {
+                ref var e = ref _entries[hit];
+                var rear = start + e.S - e.HalfLength;
+                return rear >= need || e.Speed > 3f;
+            }
+            start += lanes[laneId].Length;
+        }
+        return true;
+    }
+
+    internal void Release(TrafficAgent a)
+    {
+        if (a.Movement < 0)
+            return;
+        var j = Network.GetMovement(a.Movement).Junction;
+        var holders = _holders[j];
+        for (var i = 0; i < holders.Count; i++)
+            if (_agents[holders[i]] == a)
+            {
+                holders.RemoveAt(i);
+                break;
+            }
+        a.Movement = -1;
+    }
+
+    /// <summary>Gives up the junction once the whole car has left it.</summary>
+    private void ReleaseCrossed(TrafficAgent a)
+    {
+        if (a.Movement >= 0 && a.JunctionTravel >= Network.GetMovement(a.Movement).ExitDistance + a.Length + 0.5f)
+            Release(a);
+    }
+
+    // ---- moving -------------------------------------------------------------------------------------
+
+    private void Move(TrafficAgent a)
+    {
+        var lanes = Network.Lanes;
+        a.Speed = a.PlannedSpeed;
+        a.S += a.PlannedMove;
+        if (a.Movement >= 0)
+            a.JunctionTravel += a.PlannedMove;
+        while (a.S > lanes[a.Lane].Length && a.RouteCount > 0)
+        {
+            a.S -= lanes[a.Lane].Length;
+            a.AdvanceLane();
+            EnsureRoute(a);
+        }
+        ReleaseCrossed(a);
+    }
+
+    /// <summary>
+    /// A point on the agent's path <paramref name="offset"/> metres from its centre: behind it on the lane it
+    /// came from, ahead of it on its route.
+    /// </summary>
+    internal Vector3 PathPoint(TrafficAgent a, float offset)
+    {
+        var lanes = Network.Lanes;
+        var d = a.S + offset;
+        if (d < 0f)
+            return a.PrevLane >= 0 ? lanes[a.PrevLane].PointAt(lanes[a.PrevLane].Length + d) : lanes[a.Lane].PointAt(0f) + lanes[a.Lane].HeadingAt(0f) * d;
+        var lane = lanes[a.Lane];
+        for (var k = 0; d > lane.Length && k < a.RouteCount; k++)
+        {
+            d -= lane.Length;
+            lane = lanes[a.Route[k]];
+        }
+        return lane.PointAt(d);
+    }
+}

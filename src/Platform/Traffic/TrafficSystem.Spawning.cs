@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Boulevard.Platform;
+
+// Keeping the cars around the player: a car that has fallen too far away is taken off and put on a free
+// spot of some lane again, behind the player or far enough not to be seen appearing.
+public sealed partial class TrafficSystem
+{
+    /// <summary>Spots tried per car and step before the car waits for the next step.</summary>
+    private const int SpawnTries = 12;
+
+    /// <summary>Cars placed again per step at most, to bound the work of one step.</summary>
+    private const int PlacementsPerStep = 2;
+
+    /// <summary>Free road a spot needs ahead and behind, metres along the lanes.</summary>
+    private const float ClearAhead = 14f;
+    private const float ClearBehind = 30f;
+
+    private void KeepAroundPlayer()
+    {
+        var placed = 0;
+        foreach (var a in _carAgents)
+        {
+            if (placed >= PlacementsPerStep)
+                break;
+            if (a.Placed && !(_playerKnown && Distance2D(a.WorldPosition, _playerPosition) > DespawnDistance))
+                continue;
+            if (a.Placed)
+                Unplace(a);
+            if (TryPlace(a, initial: false))
+                placed++;
+        }
+    }
+
+    private static float Distance2D(Vector3 a, Vector3 b) => RoadNetwork.Flat(a - b).Length();
+
+    /// <summary>Looks for a free spot and places the car there; false when none was found this time.</summary>
+    internal bool TryPlace(TrafficAgent a, bool initial)
+    {
+        if (Network.TotalLength <= 0)
+            return false;
+        for (var t = 0; t < SpawnTries; t++)
+        {
+            Network.LocateOverall(GameRandom.Range(0f, Network.TotalLength), out var lane, out var s);
+            var l = Network.Lanes[lane];
+            // Keep clear of lane ends so the whole car sits on this lane.
+            if (l.Length < a.Length + 2f)
+                continue;
+            s = Math.Clamp(s, a.HalfLength + 0.5f, l.Length - a.HalfLength - 0.5f);
+            var p = l.PointAt(s);
+            if (!SpotSuitsPlayer(p, initial) || NearJunction(p) || !SpotIsFree(a, lane, s, p, out var aheadGap))
+                continue;
+            var v0 = l.CruiseSpeed * a.SpeedFactor;
+            var speed = MathF.Min(0.7f * v0, MathF.Sqrt(2f * ComfortableDeceleration * MathF.Max(0f, aheadGap - MinimumGap)));
+            Place(a, lane, s, speed);
+            return true;
+        }
+        return false;
+    }
+
+    private bool SpotSuitsPlayer(Vector3 p, bool initial)
+    {
+        if (!_playerKnown && Player != null)
+            SamplePlayer();
+        if (!_playerKnown)
+            return true;
+        var d = Distance2D(p, _playerPosition);
+        if (initial)
+            return d >= StartClearance && d <= SpawnMaxDistance;
+        if (d < SpawnMinDistance || d > SpawnMaxDistance)
+            return false;
+        if (d >= SpawnHiddenDistance)
+            return true;
+        // Nearer than that only where the player is not looking.
+        var toSpot = RoadNetwork.Flat(p - _playerPosition);
+        return Vector2.Dot(toSpot, RoadNetwork.Flat(_playerForward)) < 0f;
+    }
+
+    private bool NearJunction(Vector3 p)
+    {
+        foreach (var j in Network.Junctions)
+            if (Distance2D(p, j.Center) < j.Radius + 3f)
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// No other car near the spot, on its lane or the lanes just before and after it, nor close by in the
+    /// world; <paramref name="aheadGap"/> is the free road ahead, bumper to bumper.
+    /// </summary>
+    private bool SpotIsFree(TrafficAgent self, int lane, float s, Vector3 p, out float aheadGap)
+    {
+        var lanes = Network.Lanes;
+        var len = lanes[lane].Length;
+        aheadGap = 80f;
+        foreach (var o in _agents)
+        {
+            if (o == self || !o.Placed)
+                continue;
+            if (Distance2D(o.WorldPosition, p) < self.Length + o.Length)
+                return false;
+            float ahead; // centre to centre along the lanes, positive when o is ahead
+            if (o.Lane == lane)
+                ahead = o.S - s;
+            else if (lanes[lane].Next.Contains(o.Lane))
+                ahead = len - s + o.S;
+            else if (Array.IndexOf(Network.Predecessors(lane), o.Lane) >= 0)
+                ahead = -(s + lanes[o.Lane].Length - o.S);
+            else
+                continue;
+            var bumper = MathF.Abs(ahead) - self.HalfLength - o.HalfLength;
+            if (ahead >= 0 ? bumper < ClearAhead : bumper < ClearBehind)
+                return false;
+            if (ahead >= 0)
+                aheadGap = MathF.Min(aheadGap, bumper);
+        }
+        if (_playerKnown && Distance2D(_playerPosition, p) < PlayerLength + self.Length + ClearAhead)
+            return false;
+        return true;
+    }
+}

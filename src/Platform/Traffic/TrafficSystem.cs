@@ -1,0 +1,311 @@
+using System.Numerics;
+
+namespace Boulevard.Platform;
+
+/// <summary>
+/// Road traffic on a <see cref="RoadNetwork"/>. It keeps <see cref="CarCount"/> cars, made by
+/// <see cref="CarFactory"/> or <see cref="CarTemplate"/>, driving around <see cref="Player"/>: each follows its
+/// lane with the Intelligent Driver Model, chooses where to go at the end of each lane, stops at red and
+/// amber (when it can), gives way at junctions, and never moves into another car or the player. A car that
+/// falls too far from the player comes back on a free spot behind or far ahead of it.
+/// Everything happens in the physics step and reads only game time and <see cref="GameRandom"/>, in the
+/// order of the cars, so a run is repeatable.
+/// </summary>
+public sealed partial class TrafficSystem : Component
+{
+    private static readonly List<TrafficSystem> ActiveSystems = new();
+
+    static TrafficSystem() => StaticState.Register(() =>
+    {
+        ActiveSystems.Clear();
+        GameRandom.Reset();
+    });
+
+    private readonly List<TrafficCar> _cars = new();
+    private readonly List<TrafficAgent> _carAgents = new();
+    private readonly List<TrafficAgent> _driverAgents = new();
+    private TrafficAgent[] _agents = Array.Empty<TrafficAgent>();
+    private bool _started;
+
+    /// <summary>The first active traffic system, for lights and drivers that were not given one.</summary>
+    public static TrafficSystem? Main => ActiveSystems.Count > 0 ? ActiveSystems[0] : null;
+
+    public RoadNetwork Network { get; set; } = new();
+
+    /// <summary>How many traffic cars to keep; may change while running.</summary>
+    public int CarCount { get; set; } = 20;
+
+    /// <summary>Makes one traffic car; preferred over <see cref="CarTemplate"/>.</summary>
+    public Func<GameObject>? CarFactory { get; set; }
+
+    public Template? CarTemplate { get; set; }
+
+    /// <summary>Traffic stays around this car and treats it as an obstacle.</summary>
+    public Transform? Player { get; set; }
+
+    public float PlayerLength { get; set; } = 4.6f;
+
+    public float PlayerWidth { get; set; } = 2f;
+
+    public IReadOnlyList<TrafficCar> Cars => _cars;
+
+    // Driving model (IDM), the same for every car but for a small spread of desired speed and time gap.
+    public float MaxAcceleration { get; set; } = 1.6f;
+
+    public float ComfortableDeceleration { get; set; } = 2.5f;
+
+    /// <summary>The hardest braking a car does, m/s².</summary>
+    public float MaxDeceleration { get; set; } = 8f;
+
+    public float TimeGap { get; set; } = 1.4f;
+
+    /// <summary>Bumper-to-bumper gap kept when standing, metres.</summary>
+    public float MinimumGap { get; set; } = 2f;
+
+    /// <summary>A car on a give-way lane waits for priority traffic that would reach the junction within this many seconds.</summary>
+    public float GiveWaySeconds { get; set; } = 4f;
+
+    // Keeping cars around the player.
+    /// <summary>A car further than this from the player is taken off and placed again.</summary>
+    public float DespawnDistance { get; set; } = 220f;
+
+    public float SpawnMinDistance { get; set; } = 70f;
+
+    public float SpawnMaxDistance { get; set; } = 180f;
+
+    /// <summary>Closer than this a new car is placed only behind the player, out of its view.</summary>
+    public float SpawnHiddenDistance { get; set; } = 130f;
+
+    /// <summary>Cars first placed when traffic starts keep at least this far from the player.</summary>
+    public float StartClearance { get; set; } = 15f;
+
+    /// <summary>Physics steps run so far.</summary>
+    public int StepCount { get; private set; }
+
+    /// <summary>The game time the signals read: fixed steps run times the step length.</summary>
+    public double SignalTime => StepCount * (double)Time.FixedDeltaTime;
+
+    /// <summary>The state of the signal <paramref name="lane"/> obeys at its end (green where there is none).</summary>
+    public SignalState SignalFor(Lane lane)
+    {
+        if (lane.JunctionAtEnd < 0 || lane.SignalGroup < 0)
+            return SignalState.Green;
+        return Network.Junctions[lane.JunctionAtEnd].StateFor(lane.SignalGroup, SignalTime);
+    }
+
+    public SignalState SignalFor(int junction, int group) => Network.Junctions[junction].StateFor(group, SignalTime);
+
+    protected internal override void OnActivate()
+    {
+        if (!ActiveSystems.Contains(this))
+            ActiveSystems.Add(this);
+    }
+
+    protected internal override void OnDeactivate() => ActiveSystems.Remove(this);
+
+    protected internal override void OnStart() => EnsureStarted();
+
+    protected internal override void OnDestroy()
+    {
+        foreach (var car in _cars)
+            if (!car.GameObject.IsDestroyed)
+                GameObject.Destroy(car.GameObject);
+    }
+
+    /// <summary>Checks and indexes the network; false (with the faults logged) when it is broken.</summary>
+    internal bool EnsureStarted()
+    {
+        if (_started)
+            return _ready;
+        _started = true;
+        var problems = Network.Validate();
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems)
+                Log.Error($"traffic: {p}");
+            Log.Error("traffic: road network is broken, no traffic runs");
+            _ready = false;
+            return false;
+        }
+        Network.Prepare();
+        AllocateWorkspace();
+        _ready = true;
+        return true;
+    }
+
+    private bool _ready;
+
+    protected internal override void OnPhysicsStep()
+    {
+        if (!EnsureStarted())
+            return;
+        StepCount++;
+        AdjustCarCount();
+        SamplePlayer();
+        foreach (var d in _driverAgents)
+            d.Driver!.Track(d);
+        BuildOccupancy();
+        for (var i = 0; i < _agents.Length; i++)
+            if (_agents[i].Placed)
+                Plan(_agents[i], i);
+        for (var i = 0; i < _agents.Length; i++)
+            if (_agents[i].Placed && !_agents[i].IsDriver)
+                Move(_agents[i]);
+        foreach (var d in _driverAgents)
+            ReleaseCrossed(d);
+        KeepAroundPlayer();
+        foreach (var a in _carAgents)
+            if (a.Placed)
+                Pose(a);
+        foreach (var d in _driverAgents)
+            d.Driver!.Drive(d);
+    }
+
+    // ---- cars ---------------------------------------------------------------------------------------
+
+    private void AdjustCarCount()
+    {
+        var wanted = Math.Max(0, CarCount);
+        if (_cars.Count == wanted)
+            return;
+        while (_cars.Count > wanted)
+        {
+            var last = _cars.Count - 1;
+            Unplace(_carAgents[last]);
+            GameObject.Destroy(_cars[last].GameObject);
+            _cars.RemoveAt(last);
+            _carAgents.RemoveAt(last);
+        }
+        var initial = new List<TrafficAgent>();
+        while (_cars.Count < wanted)
+        {
+            var car = MakeCar();
+            _cars.Add(car);
+            _carAgents.Add(car.Agent);
+            initial.Add(car.Agent);
+        }
+        RebuildAgents();
+        foreach (var a in initial)
+            TryPlace(a, initial: StepCount <= 1);
+    }
+
+    private TrafficCar MakeCar()
+    {
+        GameObject obj;
+        if (CarFactory != null)
+            obj = CarFactory();
+        else if (CarTemplate != null)
+            obj = CarTemplate.Instantiate();
+        else
+            obj = new GameObject("Traffic car");
+        var car = obj.GetComponent<TrafficCar>() ?? obj.AddComponent<TrafficCar>();
+        var agent = new TrafficAgent { Car = car };
+        car.Agent = agent;
+        car.System = this;
+        SetUpBody(car, agent);
+        // Drivers differ a little, so queues do not move in lockstep.
+        agent.SpeedFactor = GameRandom.Range(0.9f, 1.05f);
+        agent.TimeGap = TimeGap * GameRandom.Range(0.85f, 1.2f);
+        obj.SetActive(false);
+        return car;
+    }
+
+    internal void AddDriver(TrafficDriver driver, TrafficAgent agent)
+    {
+        if (_driverAgents.Contains(agent))
+            return;
+        agent.Driver = driver;
+        _driverAgents.Add(agent);
+        RebuildAgents();
+    }
+
+    internal void RemoveDriver(TrafficAgent agent)
+    {
+        if (!_driverAgents.Remove(agent))
+            return;
+        Unplace(agent);
+        RebuildAgents();
+    }
+
+    private void RebuildAgents()
+    {
+        _agents = new TrafficAgent[_carAgents.Count + _driverAgents.Count];
+        _carAgents.CopyTo(_agents, 0);
+        _driverAgents.CopyTo(_agents, _carAgents.Count);
+        AllocateWorkspace();
+    }
+
+    /// <summary>Takes an agent off the network, giving up any junction it holds.</summary>
+    internal void Unplace(TrafficAgent a)
+    {
+        Release(a);
+        a.Placed = false;
+        a.Lane = -1;
+        a.PrevLane = -1;
+        a.Speed = 0;
+        a.ClearRoute();
+        if (a.Car != null && a.Car.GameObject.ActiveSelf)
+            a.Car.GameObject.SetActive(false);
+    }
+
+    /// <summary>Puts an agent on <paramref name="lane"/> at <paramref name="distance"/>, with a fresh route.</summary>
+    internal void Place(TrafficAgent a, int lane, float distance, float speed)
+    {
+        Release(a);
+        a.Lane = lane;
+        a.S = distance;
+        a.Speed = speed;
+        a.PrevLane = -1;
+        a.Placed = true;
+        a.ClearRoute();
+        EnsureRoute(a);
+        if (a.Car != null)
+        {
+            if (!a.Car.GameObject.ActiveSelf)
+                a.Car.GameObject.SetActive(true);
+            Pose(a, teleport: true);
+        }
+    }
+
+    /// <summary>Chooses the lanes ahead with <see cref="GameRandom"/> until the route is full.</summary>
+    internal void EnsureRoute(TrafficAgent a)
+    {
+        while (a.RouteCount < TrafficAgent.RouteLength)
+        {
+            var last = a.RouteCount == 0 ? a.Lane : a.Route[a.RouteCount - 1];
+            var next = Network.Lanes[last].Next;
+            a.Route[a.RouteCount++] = next.Count == 1 ? next[0] : next[GameRandom.Range(0, next.Count)];
+        }
+    }
+
+    // ---- state hash ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A 64-bit hash of the traffic's state: step count, and each car's lane, distance and speed in car
+    /// order. Two runs of one input give the same value.
+    /// </summary>
+    public ulong StateHash()
+    {
+        var h = 14695981039346656037UL;
+        h = Fold(h, StepCount);
+        h = Fold(h, _cars.Count);
+        foreach (var a in _carAgents)
+        {
+            h = Fold(h, a.Placed ? a.Lane : -1);
+            h = Fold(h, BitConverter.SingleToInt32Bits(a.Placed ? a.S : 0));
+            h = Fold(h, BitConverter.SingleToInt32Bits(a.Speed));
+        }
+        return h;
+    }
+
+    /// <summary>Folds <paramref name="value"/> into an FNV-1a hash.</summary>
+    public static ulong Fold(ulong hash, int value)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            hash ^= (byte)(value >> (8 * i));
+            hash *= 1099511628211UL;
+        }
+        return hash;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Boulevard.Platform.Tests.Traffic;
+
+/// <summary>
+/// Small networks for the traffic tests. <see cref="TwoLoops"/>: two one-way square loops, A and B, that
+/// cross twice: at junction 0, (50, 0), under signals, where cars may also turn from one loop into the
+/// other; and at junction 1, (100, 50), unsignalled, where B gives way to A.
+/// </summary>
+internal static class TestRoads
+{
+    public const float Radius = 8f;
+    public const float Speed = 12f;
+
+    public static readonly Vector3 J0 = new(50, 0, 0);
+    public static readonly Vector3 J1 = new(100, 0, 50);
+
+    /// <summary>Lanes of <see cref="TwoLoops"/> by name.</summary>
+    public sealed class Loops
+    {
+        public RoadNetwork Network = new();
+        public Lane AIntoJ0 = null!, AThroughJ0 = null!, AIntoJ1 = null!, AThroughJ1 = null!, AAfterJ1 = null!;
+        public Lane BIntoJ0 = null!, BThroughJ0 = null!, BIntoJ1 = null!, BThroughJ1 = null!, BAfterJ1 = null!;
+        public Lane AToB = null!, BToA = null!;
+    }
+
+    private static Vector3 P(float x, float z) => new(x, 0, z);
+
+    public static Loops TwoLoops(float greenSeconds = 10f)
+    {
+        var r = Radius;
+        var l = new Loops();
+        var n = l.Network;
+        var j0 = n.AddJunction(J0, r);
+        j0.Phases.Add(new SignalPhase(greenSeconds, 0));
+        j0.Phases.Add(new SignalPhase(greenSeconds, 1));
+        n.AddJunction(J1, r);
+
+        // Loop A: +X along z = 0, +Z along x = 100, -X along z = 100, -Z along x = 0.
+        l.AThroughJ0 = n.AddLane(Speed, P(50 - r, 0), P(50 + r, 0));
+        l.AIntoJ1 = n.AddLane(Speed, P(50 + r, 0), P(100, 0), P(100, 50 - r));
+        l.AThroughJ1 = n.AddLane(Speed, P(100, 50 - r), P(100, 50 + r));
+        l.AAfterJ1 = n.AddLane(Speed, P(100, 50 + r), P(100, 100), P(0, 100), P(0, 0), P(50 - r, 0));
+        l.AIntoJ0 = l.AAfterJ1; // the lane after junction 1 runs round to junction 0
+
+        // Loop B: +Z along x = 50, +X along z = 50, -Z along x = 150, -X along z = -50.
+        l.BThroughJ0 = n.AddLane(Speed, P(50, -r), P(50, r));
+        l.BIntoJ1 = n.AddLane(Speed, P(50, r), P(50, 50), P(100 - r, 50));
+        l.BThroughJ1 = n.AddLane(Speed, P(100 - r, 50), P(100 + r, 50));
+        l.BAfterJ1 = n.AddLane(Speed, P(100 + r, 50), P(150, 50), P(150, -50), P(50, -50), P(50, -r));
+        l.BIntoJ0 = l.BAfterJ1;
+
+        // Turns at junction 0: A into B's lane north, B into A's lane east.
+        l.AToB = n.AddLane(6f, P(50 - r, 0), P(50 - r * 0.5f, r * 0.07f), P(50 - r * 0.13f, r * 0.5f), P(50, r));
+        l.BToA = n.AddLane(6f, P(50, -r), P(50 + r * 0.07f, -r * 0.5f), P(50 + r * 0.5f, -r * 0.13f), P(50 + r, 0));
+
+        n.Connect(l.AIntoJ0, l.AThroughJ0);
+        n.Connect(l.AIntoJ0, l.AToB);
+        n.Connect(l.AThroughJ0, l.AIntoJ1);
+        n.Connect(l.AToB, l.BIntoJ1);
+        n.Connect(l.AIntoJ1, l.AThroughJ1);
+        n.Connect(l.AThroughJ1, l.AAfterJ1);
+        n.Connect(l.BIntoJ0, l.BThroughJ0);
+        n.Connect(l.BIntoJ0, l.BToA);
+        n.Connect(l.BThroughJ0, l.BIntoJ1);
+        n.Connect(l.BToA, l.AIntoJ1);
+        n.Connect(l.BIntoJ1, l.BThroughJ1);
+        n.Connect(l.BThroughJ1, l.BAfterJ1);
+
+        l.AIntoJ0.JunctionAtEnd = 0;
+        l.AIntoJ0.SignalGroup = 0;
+        l.BIntoJ0.JunctionAtEnd = 0;
+        l.BIntoJ0.SignalGroup = 1;
+        l.AIntoJ1.JunctionAtEnd = 1;
+        l.BIntoJ1.JunctionAtEnd = 1;
+        l.BIntoJ1.Yield = true;
+        return l;
+    }
+
+    /// <summary>A single straight lane that runs round a long rectangle, for queues.</summary>
+    public static RoadNetwork Ring(float length = 400f, float width = 60f)
+    {
+        var n = new RoadNetwork();
+        var lane = n.AddLane(Speed, P(0, 0), P(length, 0), P(length, width), P(0, width), P(0, 0));
+        n.Connect(lane, lane);
+        return n;
+    }
+}
