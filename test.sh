@@ -11,10 +11,12 @@ if [[ -z "${DISPLAY:-}" ]] && command -v xvfb-run >/dev/null 2>&1 && [[ -z "${BO
 fi
 
 out="$(mktemp)"
-trap 'rm -f "$out"' EXIT
+results="$(mktemp -d)"
+trap 'rm -rf "$out" "$results"' EXIT
 
 dotnet build Boulevard.slnx -nologo -v quiet -clp:ErrorsOnly "$@" || { echo "0 passed, 1 failed"; exit 1; }
-dotnet test Boulevard.slnx --no-build -nologo "$@" 2>&1 | tee "$out"
+# The console summary names skipped tests without their reasons; the result files keep them.
+dotnet test Boulevard.slnx --no-build -nologo --logger trx --results-directory "$results" "$@" 2>&1 | tee "$out"
 status=${PIPESTATUS[0]}
 
 # dotnet test prints one summary per test assembly: "Passed!  - Failed: 0, Passed: 12, Skipped: 1, Total: 13 ..."
@@ -31,6 +33,24 @@ read -r passed failed skipped < <(awk '
 if [[ $status -ne 0 && $failed -eq 0 ]]; then
     # A test host that crashed or a project that did not run counts as a failure.
     failed=1
+fi
+if [[ $skipped -gt 0 ]]; then
+    echo "Skipped tests and why:"
+    # One result per element; a skipped one is NotExecuted and carries its reason as the first Message.
+    find "$results" -name '*.trx' -print0 | xargs -0 -r awk '
+        function unescape(s) {
+            gsub(/&quot;/, "\"", s); gsub(/&apos;/, "\047", s); gsub(/&lt;/, "<", s); gsub(/&gt;/, ">", s); gsub(/&amp;/, "\\&", s)
+            return s
+        }
+        /<UnitTestResult / {
+            skipping = ($0 ~ /outcome="NotExecuted"/)
+            name = $0; sub(/.* testName="/, "", name); sub(/".*/, "", name)
+        }
+        skipping && /<Message>/ {
+            reason = $0; sub(/.*<Message>/, "", reason); sub(/<\/Message>.*/, "", reason)
+            printf "  %s: %s\n", unescape(name), unescape(reason)
+            skipping = 0
+        }' | sort
 fi
 echo "${passed} passed, ${failed} failed, ${skipped} skipped"
 [[ $status -eq 0 && $failed -eq 0 ]]

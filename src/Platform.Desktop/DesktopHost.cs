@@ -157,6 +157,14 @@ public sealed class DesktopHost : IDisposable
         Engine.QuitNow();
     }
 
+    /// <summary>Runs <paramref name="frames"/> frames and keeps the game going (tests and tools that look at several frames).</summary>
+    public void Step(int frames)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        for (var i = 0; i < frames && !Engine.HasQuit; i++)
+            StepFrame(null, null);
+    }
+
     private void StepFrame(string? screenshot, string? quitShot)
     {
         DesktopInput.Read(Engine.InputState);

@@ -42,6 +42,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         /// <summary>Bounding sphere in the mesh's local space.</summary>
         public Vector3 Center;
         public float Radius;
+        /// <summary>This mesh's instance batches in the current pass: as is, mirrored, and as a shadow caster.</summary>
+        public readonly InstanceBatch?[] Batches = new InstanceBatch?[3];
     }
 
     public int Count => _entries.Count;
@@ -96,6 +98,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         foreach (var p in e.Parts)
             Raylib.UnloadMesh(p.Gpu);
         e.Parts.Clear();
+        // Renderers holding on to an unloaded entry see a stale version and ask again.
+        e.Version = -1;
     }
 
     private void Rebuild(Mesh mesh, Entry e)

@@ -1,165 +1,332 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rl = Raylib_cs;
 
 namespace Boulevard.Platform.Desktop;
 
+/// <summary>How a lit shader variant works out its light; one per rendering path, plus the shadow-depth pass.</summary>
+internal enum ShaderVariant
+{
+    VertexLit,
+    Forward,
+    DeferredLighting,
+    DeferredShading,
+    ShadowDepth,
+}
+
 /// <summary>
-/// The scene's lighting shader: one directional sun, up to <see cref="MaxPointLights"/> point or spot lights
+/// One variant of the scene's lighting shader: a directional sun with its shadow map, point and spot lights
 /// with a smooth fade to zero at their range, an ambient term, the material's emission, and per-vertex
 /// colours. Lighting is worked out in world space, so the left-handed positions and directions of the scene
-/// go in unchanged; only the view mirrors Z.
+/// go in unchanged; only the view mirrors Z. Objects are drawn instanced: the model matrix, colour, emission
+/// and the object's chosen lights come per instance (<see cref="InstanceData"/>); a plain single draw through
+/// raylib's DrawMesh is also understood (matModel and colDiffuse), which is what the benchmark's bare loop uses.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    public const int MaxPointLights = 8;
+    /// <summary>Lights the frame can hold; the deferred paths light every pixel with all of them.</summary>
+    public const int MaxLights = 32;
 
-    private const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
+    /// <summary>Lights chosen per object in the forward and vertex-lit paths.</summary>
+    public const int LightsPerObject = 4;
+
+    public const int InstanceModelLocation = 4;
+    public const int InstanceColorLocation = 8;
+    public const int InstanceEmissionLocation = 9;
+    public const int InstanceLightsLocation = 10;
+
+    private const string VertexInputs = """
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in mat4 instanceModel;
+        layout(location = 8) in vec4 instanceColor;
+        layout(location = 9) in vec4 instanceEmission;
+        layout(location = 10) in vec4 instanceLights;
+        uniform int instanced;
         uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec4 surfaceEmission;
+        uniform vec4 surfaceLights;
+        uniform mat4 viewProjection;
+        mat4 modelMatrix() { return instanced == 1 ? instanceModel : matModel; }
+        """;
+
+    private const string ShadowDepthVertex = """
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * modelMatrix() * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string FragmentSource = """
-        #version 330
-        #define MAX_POINT_LIGHTS 8
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform vec4 baseColor;
-        uniform vec3 emission;
-        uniform float glossiness;
-        uniform float opaque;
+    private const string ShadowDepthFragment = """
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    private const string Lighting = """
+        #define MAX_LIGHTS 32
         uniform vec3 ambient;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 viewPosition;
-        uniform int pointCount;
-        uniform vec3 pointPosition[MAX_POINT_LIGHTS];
-        uniform vec3 pointColor[MAX_POINT_LIGHTS];
-        uniform float pointRange[MAX_POINT_LIGHTS];
-        uniform vec3 spotDirection[MAX_POINT_LIGHTS];
-        uniform float spotCos[MAX_POINT_LIGHTS];
-        out vec4 finalColor;
+        uniform int lightCount;
+        uniform vec3 lightPosition[MAX_LIGHTS];
+        uniform vec3 lightColor[MAX_LIGHTS];
+        uniform float lightRange[MAX_LIGHTS];
+        uniform vec3 spotDirection[MAX_LIGHTS];
+        uniform float spotCos[MAX_LIGHTS];
+
+        float specularPower(float gloss) { return exp2(10.0 * gloss + 1.0); }
+
+        void addLight(int i, vec3 p, vec3 n, vec3 v, float gloss, inout vec3 diffuse, inout vec3 specular)
+        {
+            vec3 d = lightPosition[i] - p;
+            float dist = length(d);
+            float x = dist / max(lightRange[i], 0.0001);
+            if (x >= 1.0) return;
+            vec3 l = d / max(dist, 0.0001);
+            float fade = 1.0 - x * x;
+            float att = fade * fade / (1.0 + dist * dist * 0.04);
+            if (spotCos[i] > -1.5)
+                att *= smoothstep(spotCos[i], mix(spotCos[i], 1.0, 0.2), dot(-l, spotDirection[i]));
+            float ndl = max(dot(n, l), 0.0);
+            diffuse += lightColor[i] * ndl * att;
+        #if defined(POINT_SPECULAR)
+            if (gloss > 0.0 && ndl > 0.0)
+                specular += lightColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), specularPower(gloss)) * gloss * 0.5 * att;
+        #elif defined(POINT_SPECULAR_MONO)
+            // A light pre-pass keeps one specular channel: highlights take the light's brightness, not its hue.
+            if (gloss > 0.0 && ndl > 0.0)
+                specular += vec3(dot(lightColor[i], vec3(0.299, 0.587, 0.114))) * pow(max(dot(n, normalize(l + v)), 0.0), specularPower(gloss)) * gloss * 0.5 * att;
+        #endif
+        }
+
+        vec3 sunSpecular(vec3 n, vec3 v, float gloss)
+        {
+            if (gloss <= 0.0) return vec3(0.0);
+            return sunColor * pow(max(dot(n, normalize(v - sunDirection)), 0.0), specularPower(gloss)) * gloss * 0.5;
+        }
+        """;
+
+    private const string LitVertex = """
+        uniform mat4 lightViewProjection;
+        uniform float shadowNormalOffset;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        flat out vec4 fragEmission;
+        flat out vec4 fragLights;
+        out vec4 fragShadow;
+        #ifdef VERTEX_LIT
+        out vec3 fragDiffuse;
+        out vec3 fragSpecular;
+        #endif
         void main()
         {
+            mat4 model = modelMatrix();
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            // The cofactor matrix keeps normals square to surfaces under non-uniform scale; the sign undoes mirroring.
+            mat3 m = mat3(model);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            vec3 n = normalize(cof * vertexNormal) * sign(determinant(m));
+            fragPosition = world.xyz;
+            fragNormal = n;
+            fragColor = vertexColor * (instanced == 1 ? instanceColor : colDiffuse);
+            fragEmission = instanced == 1 ? instanceEmission : surfaceEmission;
+            fragLights = instanced == 1 ? instanceLights : surfaceLights;
+            fragShadow = lightViewProjection * vec4(world.xyz + n * shadowNormalOffset, 1.0);
+        #ifdef VERTEX_LIT
+            vec3 v = normalize(viewPosition - world.xyz);
+            vec3 diffuse = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
+            vec3 specular = sunSpecular(n, v, fragEmission.a);
+            for (int k = 0; k < 4; k++)
+            {
+                int i = int(fragLights[k]);
+                if (i < 0) break;
+                addLight(i, world.xyz, n, v, fragEmission.a, diffuse, specular);
+            }
+            fragDiffuse = diffuse;
+            fragSpecular = specular;
+        #endif
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    private const string LitFragment = """
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        flat in vec4 fragEmission;
+        flat in vec4 fragLights;
+        in vec4 fragShadow;
+        #ifdef VERTEX_LIT
+        in vec3 fragDiffuse;
+        in vec3 fragSpecular;
+        #endif
+        uniform float opaque;
+        uniform float shadowOn;
+        uniform float shadowTexel;
+        uniform sampler2D shadowMap;
+        out vec4 finalColor;
+
+        float sunVisibility()
+        {
+            if (shadowOn < 0.5) return 1.0;
+            vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            float border = min(edge.x, edge.y);
+            if (border <= 0.0 || p.z >= 1.0) return 1.0;
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += p.z - 0.0005 > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            // Fade out at the rim of the shadowed area so its end does not show as a line.
+            return mix(1.0, lit / 9.0, clamp(border * 20.0, 0.0, 1.0));
+        }
+
+        void main()
+        {
+            vec4 albedo = fragColor;
+            float gloss = fragEmission.a;
+        #ifdef VERTEX_LIT
+            vec3 rgb = albedo.rgb * fragDiffuse + fragSpecular + fragEmission.rgb;
+        #else
             vec3 n = normalize(fragNormal);
-            vec4 albedo = baseColor * fragColor;
             vec3 v = normalize(viewPosition - fragPosition);
-            vec3 l = -sunDirection;
-            vec3 diffuse = ambient + sunColor * max(dot(n, l), 0.0);
-            vec3 specular = vec3(0.0);
-            if (glossiness > 0.0)
+            float sun = sunVisibility();
+            vec3 diffuse = ambient + sunColor * max(dot(n, -sunDirection), 0.0) * sun;
+            vec3 specular = sunSpecular(n, v, gloss) * sun;
+        #ifdef ALL_LIGHTS
+            for (int i = 0; i < MAX_LIGHTS; i++)
             {
-                float power = exp2(10.0 * glossiness + 1.0);
-                specular += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), power) * glossiness * 0.5;
+                if (i >= lightCount) break;
+                addLight(i, fragPosition, n, v, gloss, diffuse, specular);
             }
-            for (int i = 0; i < MAX_POINT_LIGHTS; i++)
+        #else
+            for (int k = 0; k < 4; k++)
             {
-                if (i >= pointCount) break;
-                vec3 d = pointPosition[i] - fragPosition;
-                float dist = length(d);
-                vec3 pl = d / max(dist, 0.0001);
-                float x = clamp(dist / max(pointRange[i], 0.0001), 0.0, 1.0);
-                float fade = 1.0 - x * x;
-                float att = fade * fade / (1.0 + dist * dist * 0.04);
-                if (spotCos[i] > -1.5)
-                {
-                    float c = dot(-pl, spotDirection[i]);
-                    att *= smoothstep(spotCos[i], mix(spotCos[i], 1.0, 0.2), c);
-                }
-                diffuse += pointColor[i] * max(dot(n, pl), 0.0) * att;
+                int i = int(fragLights[k]);
+                if (i < 0) break;
+                addLight(i, fragPosition, n, v, gloss, diffuse, specular);
             }
-            vec3 rgb = albedo.rgb * diffuse + specular + emission;
+        #endif
+            vec3 rgb = albedo.rgb * diffuse + specular + fragEmission.rgb;
+        #endif
             finalColor = vec4(rgb, opaque > 0.5 ? 1.0 : albedo.a);
         }
         """;
 
-    private readonly int _baseColor, _emission, _glossiness, _opaque, _ambient, _sunDirection, _sunColor, _viewPosition;
-    private readonly int _pointCount, _pointPosition, _pointColor, _pointRange, _spotDirection, _spotCos;
+    private readonly int _instanced, _viewProjection, _lightViewProjection, _shadowNormalOffset, _opaque, _shadowOn, _shadowTexel, _shadowMap;
+    private readonly int _ambient, _sunDirection, _sunColor, _viewPosition, _lightCount;
+    private readonly int _lightPosition, _lightColor, _lightRange, _spotDirection, _spotCos;
+    private Rl.Material _material;
 
-    public LitShader()
+    public LitShader(ShaderVariant variant)
     {
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Variant = variant;
+        var (defines, vertex, fragment) = variant switch
+        {
+            ShaderVariant.ShadowDepth => ("", ShadowDepthVertex, ShadowDepthFragment),
+            ShaderVariant.VertexLit => ("#define VERTEX_LIT\n", Lighting + "\n" + LitVertex, Lighting + "\n" + LitFragment),
+            ShaderVariant.Forward => ("#define POINT_SPECULAR\n", Lighting + "\n" + LitVertex, Lighting + "\n" + LitFragment),
+            ShaderVariant.DeferredLighting => ("#define POINT_SPECULAR_MONO\n#define ALL_LIGHTS\n", Lighting + "\n" + LitVertex, Lighting + "\n" + LitFragment),
+            _ => ("#define POINT_SPECULAR\n#define ALL_LIGHTS\n", Lighting + "\n" + LitVertex, Lighting + "\n" + LitFragment),
+        };
+        var head = "#version 330\n" + defines;
+        var shader = Raylib.LoadShaderFromMemory(head + VertexInputs + "\n" + vertex, head + fragment);
         IsValid = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
         if (!IsValid)
-            Log.Error("the lighting shader did not compile; the scene draws unlit");
+            Log.Error($"the {variant} lighting shader did not compile; the scene draws unlit");
         _material = Raylib.LoadMaterialDefault();
         if (IsValid)
             _material.Shader = shader;
         Shader = _material.Shader;
-        _baseColor = Loc("baseColor");
-        _emission = Loc("emission");
-        _glossiness = Loc("glossiness");
+        _instanced = Loc("instanced");
+        _viewProjection = Loc("viewProjection");
+        _lightViewProjection = Loc("lightViewProjection");
+        _shadowNormalOffset = Loc("shadowNormalOffset");
         _opaque = Loc("opaque");
+        _shadowOn = Loc("shadowOn");
+        _shadowTexel = Loc("shadowTexel");
+        _shadowMap = Loc("shadowMap");
         _ambient = Loc("ambient");
         _sunDirection = Loc("sunDirection");
         _sunColor = Loc("sunColor");
         _viewPosition = Loc("viewPosition");
-        _pointCount = Loc("pointCount");
-        _pointPosition = Loc("pointPosition");
-        _pointColor = Loc("pointColor");
-        _pointRange = Loc("pointRange");
+        _lightCount = Loc("lightCount");
+        _lightPosition = Loc("lightPosition");
+        _lightColor = Loc("lightColor");
+        _lightRange = Loc("lightRange");
         _spotDirection = Loc("spotDirection");
         _spotCos = Loc("spotCos");
+        SurfaceEmissionLocation = Loc("surfaceEmission");
+        SurfaceLightsLocation = Loc("surfaceLights");
     }
 
-    public bool IsValid { get; }
+    public ShaderVariant Variant { get; }
 
-    private Rl.Material _material;
+    public bool IsValid { get; }
 
     public Rl.Material Material => _material;
 
     public Rl.Shader Shader { get; }
 
+    public uint Id => Shader.Id;
+
+    internal int SurfaceEmissionLocation { get; }
+
+    internal int SurfaceLightsLocation { get; }
+
     private int Loc(string name) => IsValid ? Raylib.GetShaderLocation(Shader, name) : -1;
 
-    public void SetFrame(Vector3 viewPosition, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient)
+    /// <summary>Makes this the bound program; the uniform setters below write into the bound program.</summary>
+    public void Use() => Rlgl.EnableShader(Shader.Id);
+
+    public void SetInstanced(bool on) => SetInt(_instanced, on ? 1 : 0);
+
+    public void SetOpaque(bool opaque) => Set(_opaque, opaque ? 1f : 0f);
+
+    /// <summary>Camera and sun for one camera's pass; matrices are row-vector (System.Numerics).</summary>
+    public void SetFrame(in Matrix4x4 viewProjection, Vector3 viewPosition, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient)
     {
+        SetMatrix(_viewProjection, viewProjection);
         Set(_viewPosition, viewPosition);
         Set(_sunDirection, sunDirection);
         Set(_sunColor, sunColor);
         Set(_ambient, ambient);
     }
 
-    public void SetSurface(Vector4 baseColor, Vector3 emission, float glossiness, bool opaque)
+    /// <summary>Binds the shadow map at <paramref name="slot"/>, or turns shadows off with a zero texture.</summary>
+    public void SetShadow(uint depthTexture, int slot, in Matrix4x4 lightViewProjection, float texel, float normalOffset)
     {
-        if (_baseColor >= 0)
-            Raylib.SetShaderValue(Shader, _baseColor, baseColor, ShaderUniformDataType.Vec4);
-        Set(_emission, emission);
-        Set(_glossiness, glossiness);
-        Set(_opaque, opaque ? 1f : 0f);
-        // The unlit fallback reads the diffuse colour of the material.
-        if (!IsValid)
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Rl.Color(
-                (byte)(Math.Clamp(baseColor.X, 0, 1) * 255), (byte)(Math.Clamp(baseColor.Y, 0, 1) * 255),
-                (byte)(Math.Clamp(baseColor.Z, 0, 1) * 255), (byte)(Math.Clamp(baseColor.W, 0, 1) * 255));
+        var on = depthTexture != 0;
+        Set(_shadowOn, on ? 1f : 0f);
+        if (!on)
+            return;
+        SetMatrix(_lightViewProjection, lightViewProjection);
+        Set(_shadowTexel, texel);
+        Set(_shadowNormalOffset, normalOffset);
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(depthTexture);
+        SetInt(_shadowMap, slot);
+        Rlgl.ActiveTextureSlot(0);
     }
 
-    public void SetPointLights(ReadOnlySpan<PointLightData> lights)
+    public void SetLights(ReadOnlySpan<PointLightData> lights)
     {
         if (!IsValid)
             return;
-        var n = Math.Min(lights.Length, MaxPointLights);
-        Span<Vector3> pos = stackalloc Vector3[MaxPointLights];
-        Span<Vector3> col = stackalloc Vector3[MaxPointLights];
-        Span<Vector3> dir = stackalloc Vector3[MaxPointLights];
-        Span<float> range = stackalloc float[MaxPointLights];
-        Span<float> cos = stackalloc float[MaxPointLights];
+        var n = Math.Min(lights.Length, MaxLights);
+        SetInt(_lightCount, n);
+        if (n == 0 || _lightPosition < 0)
+            return;
+        Span<Vector3> pos = stackalloc Vector3[MaxLights];
+        Span<Vector3> col = stackalloc Vector3[MaxLights];
+        Span<Vector3> dir = stackalloc Vector3[MaxLights];
+        Span<float> range = stackalloc float[MaxLights];
+        Span<float> cos = stackalloc float[MaxLights];
         for (var i = 0; i < n; i++)
         {
             pos[i] = lights[i].Position;
@@ -168,26 +335,43 @@ internal sealed unsafe class LitShader : IDisposable
             range[i] = lights[i].Range;
             cos[i] = lights[i].SpotCos;
         }
-        Raylib.SetShaderValue(Shader, _pointCount, n, ShaderUniformDataType.Int);
-        if (n == 0)
+        SetArray(_lightPosition, pos[..n], ShaderUniformDataType.Vec3);
+        SetArray(_lightColor, col[..n], ShaderUniformDataType.Vec3);
+        SetArray(_spotDirection, dir[..n], ShaderUniformDataType.Vec3);
+        SetArray(_lightRange, range[..n], ShaderUniformDataType.Float);
+        SetArray(_spotCos, cos[..n], ShaderUniformDataType.Float);
+    }
+
+    private static void SetArray<T>(int loc, Span<T> values, ShaderUniformDataType type) where T : unmanaged
+    {
+        if (loc < 0)
             return;
-        Raylib.SetShaderValueV(Shader, _pointPosition, pos[..n], ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(Shader, _pointColor, col[..n], ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(Shader, _spotDirection, dir[..n], ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(Shader, _pointRange, range[..n], ShaderUniformDataType.Float, n);
-        Raylib.SetShaderValueV(Shader, _spotCos, cos[..n], ShaderUniformDataType.Float, n);
+        fixed (T* p = values)
+            Rlgl.SetUniform(loc, p, (int)type, values.Length);
     }
 
-    private void Set(int loc, Vector3 v)
+    private static void SetMatrix(int loc, in Matrix4x4 rowVector)
     {
         if (loc >= 0)
-            Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+            Rlgl.SetUniformMatrix(loc, RaylibConvert.ToRl(rowVector));
     }
 
-    private void Set(int loc, float v)
+    private static void Set(int loc, Vector3 v)
     {
         if (loc >= 0)
-            Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    private static void Set(int loc, float v)
+    {
+        if (loc >= 0)
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    private static void SetInt(int loc, int v)
+    {
+        if (loc >= 0)
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
     }
 
     public void Dispose()
@@ -199,3 +383,19 @@ internal sealed unsafe class LitShader : IDisposable
 
 /// <summary>A point or spot light as the shader takes it; <see cref="SpotCos"/> is -2 for a point light.</summary>
 internal readonly record struct PointLightData(Vector3 Position, Vector3 Color, float Range, Vector3 Direction, float SpotCos);
+
+/// <summary>
+/// Per-instance data as the lit shaders read it (attribute locations 4 to 10): the model matrix in the
+/// row-vector layout, which GL reads as the column-vector matrix it needs; colour; emission with the
+/// glossiness in w; and up to four light indices (-1 for none).
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct InstanceData
+{
+    public Matrix4x4 Model;
+    public Vector4 Color;
+    public Vector4 Emission;
+    public Vector4 Lights;
+
+    public static readonly int Size = Marshal.SizeOf<InstanceData>();
+}

@@ -9,30 +9,64 @@ namespace Boulevard.Platform.Desktop;
 /// immediate-mode pass on top. The world is left-handed; the view mirrors Z for raylib's right-handed
 /// pipeline, which leaves what reaches the screen unchanged but turns our clockwise front faces into what GL
 /// calls back faces, so front faces are culled while drawing 3D.
+/// <para>
+/// Objects that share a mesh are drawn together, one instanced draw per mesh (and per mirroring), with each
+/// object's matrix, colour, emission and lights in the instance data. Per renderer the model matrix, bounds and
+/// surface are cached and only worked out again when the transform, mesh or material changed, so a town of
+/// static objects costs a cull test each per frame. A camera's rendering path picks the shader; the sun's
+/// shadow, high dynamic range and anti-aliasing are described in the README under "Graphics presets".
+/// </para>
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
+    private const int GlFloat = 0x1406;
+    // Above the units raylib's batch uses for its own textures.
+    private const int ShadowTextureSlot = 6;
+    private const int BatchMain = 0, BatchMirrored = 1, BatchShadow = 2;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+    private static readonly Vector4 NoLights = new(-1);
 
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures = new();
-    private readonly LitShader _shader;
+    private readonly LitShader[] _shaders;
+    private readonly LitShader _depthShader;
+    private readonly ShadowMap _shadow = new();
+    private readonly PostProcess _post;
     private readonly WidgetPainter _widgets;
-    private readonly List<DrawItem> _opaque = new();
-    private readonly List<DrawItem> _transparent = new();
-    private readonly List<PointLightData> _pointLights = new();
-    private readonly PointLightData[] _chosen = new PointLightData[LitShader.MaxPointLights];
-    private readonly int[] _chosenIndex = new int[LitShader.MaxPointLights];
-    private readonly int[] _uploadedIndex = new int[LitShader.MaxPointLights];
-    private int _uploadedCount = -1;
+    private readonly List<InstanceBatch> _mainBatches = new();
+    private readonly List<InstanceBatch> _shadowBatches = new();
+    private readonly List<TransparentItem> _transparent = new();
+    private InstanceData[] _transparentData = new InstanceData[16];
+    private readonly List<PointLightData> _allLights = new();
+    private PointLightData[] _sortedLights = new PointLightData[16];
+    private float[] _lightKeys = new float[16];
+    private readonly PointLightData[] _frameLights = new PointLightData[LitShader.MaxLights];
+    private int _frameLightCount;
+    private readonly Vector4[] _planes = new Vector4[6];
+    private readonly List<MeshRenderer> _rendererScratch = new();
+    private readonly List<Light> _lightScratch = new();
+    private Vector3 _sunDir;
+    private Vector3 _sunColor;
+    private bool _haveSun;
+    private uint _instanceVbo;
+    private int _instanceCapacity;
+    private int _stamp;
     private int _frame;
     private bool _disposed;
 
     internal SceneRenderer()
     {
-        _shader = new LitShader();
+        _shaders = new[]
+        {
+            new LitShader(ShaderVariant.VertexLit),
+            new LitShader(ShaderVariant.Forward),
+            new LitShader(ShaderVariant.DeferredLighting),
+            new LitShader(ShaderVariant.DeferredShading),
+        };
+        _depthShader = new LitShader(ShaderVariant.ShadowDepth);
+        _post = new PostProcess();
         Fonts = new FontSet();
         _widgets = new WidgetPainter(Fonts, _textures);
     }
@@ -40,12 +74,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Light every surface gets, whatever the lights.</summary>
     public Color AmbientColor { get; set; } = new(0.36f, 0.38f, 0.44f);
 
+    /// <summary>Whether the sun casts shadows on the paths that have them (all but vertex-lit).</summary>
+    public bool Shadows { get; set; } = true;
+
     internal FontSet Fonts { get; }
 
     /// <summary>Meshes held on the GPU right now.</summary>
     public int UploadedMeshCount => _meshes.Count;
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, GpuMeshCache.Entry Mesh, Matrix4x4 Model, Vector3 Center, float Radius, float Distance);
+    /// <summary>Instanced draw calls issued in the last frame (shadow and main passes), for the benchmarks and tests.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Objects drawn in the last frame's main passes.</summary>
+    public int LastObjectsDrawn { get; private set; }
+
+    private readonly record struct TransparentItem(DrawState State, float Distance, Vector4 Lights);
 
     /// <summary>Draws the current engine's scene and widgets; called between BeginDrawing and EndDrawing.</summary>
     public void Draw()
@@ -55,41 +98,106 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (engine == null)
             return;
         _frame++;
+        LastDrawCalls = 0;
+        LastObjectsDrawn = 0;
         var cameras = Camera.AllCameras;
         if (cameras.Count == 0)
             Raylib.ClearBackground(Rl.Color.Black);
-        var renderers = engine.FindComponents<MeshRenderer>();
-        var lights = engine.FindComponents<Light>();
+        var renderers = Components(engine, _rendererScratch);
+        CollectLights(Components(engine, _lightScratch));
         for (var i = 0; i < cameras.Count; i++)
-            DrawCamera(cameras[i], i == 0, renderers, lights);
+            DrawCamera(cameras[i], i == 0, renderers);
         _widgets.Draw(_frame);
         if (_frame % 120 == 0)
         {
             _meshes.Sweep(_frame);
             _textures.Sweep(_frame);
+            _post.Sweep(_frame);
         }
     }
 
-    private void DrawCamera(Camera cam, bool first, List<MeshRenderer> renderers, List<Light> lights)
+    private static List<T> Components<T>(Engine engine, List<T> scratch) where T : class
+    {
+        // TODO: the engine's live component index once it lands; this scan allocates.
+        scratch.Clear();
+        scratch.AddRange(engine.FindComponents<T>());
+        return scratch;
+    }
+
+    private void DrawCamera(Camera cam, bool first, List<MeshRenderer> renderers)
     {
         var px = cam.PixelRect;
         int sw = Math.Max(1, Screen.Width), sh = Math.Max(1, Screen.Height);
         // HiDPI windows have more framebuffer pixels than window units.
-        var sx = Raylib.GetRenderWidth() / (float)sw;
-        var sy = Raylib.GetRenderHeight() / (float)sh;
-        var x0 = (int)MathF.Round(Math.Clamp(px.X, 0, sw) * sx);
-        var y0 = (int)MathF.Round(Math.Clamp(px.Y, 0, sh) * sy);
-        var x1 = (int)MathF.Round(Math.Clamp(px.XMax, 0, sw) * sx);
-        var y1 = (int)MathF.Round(Math.Clamp(px.YMax, 0, sh) * sy);
+        var renderW = Raylib.GetRenderWidth();
+        var renderH = Raylib.GetRenderHeight();
+        var sx = renderW / (float)sw;
+        var sy = renderH / (float)sh;
+        float ux0 = Math.Clamp(px.X, 0, sw), uy0 = Math.Clamp(px.Y, 0, sh), ux1 = Math.Clamp(px.XMax, 0, sw), uy1 = Math.Clamp(px.YMax, 0, sh);
+        var x0 = (int)MathF.Round(ux0 * sx);
+        var y0 = (int)MathF.Round(uy0 * sy);
+        var x1 = (int)MathF.Round(ux1 * sx);
+        var y1 = (int)MathF.Round(uy1 * sy);
         if (x1 <= x0 || y1 <= y0)
         {
             if (first)
                 Raylib.ClearBackground(RaylibConvert.ToRl(cam.BackgroundColor));
             return;
         }
-        var full = x0 == 0 && y0 == 0 && x1 == Raylib.GetRenderWidth() && y1 == Raylib.GetRenderHeight();
+        int w = x1 - x0, h = y1 - y0;
+        var full = x0 == 0 && y0 == 0 && x1 == renderW && y1 == renderH;
+
+        var path = cam.ActualRenderingPath;
+        var shader = _shaders[(int)path - 1];
+        var camPos = cam.Transform.Position;
+        var camRot = cam.Transform.Rotation;
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(camPos), out var viewLh);
+        var view = viewLh * MirrorZ;
+        var proj = Perspective(cam.FieldOfView, w / (float)h, MathF.Max(1e-4f, cam.NearClip), MathF.Max(cam.NearClip + 1e-3f, cam.FarClip));
+        var viewProj = view * proj;
+        FrustumPlanes(viewProj, _planes);
+
+        SelectFrameLights(camPos);
+        var shadows = Shadows && _haveSun && path != RenderingPath.VertexLit && _depthShader.IsValid && _shadow.Ensure();
+        if (shadows)
+            _shadow.Place(_sunDir, camPos, Vector3.Transform(Vector3.UnitZ, camRot));
+        var perObjectLights = path is RenderingPath.VertexLit or RenderingPath.Forward;
+        Collect(cam, renderers, camPos, shadows, perObjectLights);
+        Upload();
 
         Rlgl.DrawRenderBatchActive();
+        if (shadows && shader.IsValid)
+            DrawShadowPass();
+
+        var fxaa = cam.AllowMsaa;
+        var targets = (cam.AllowHdr || fxaa) && _post.IsValid ? _post.Get(w, h, cam.AllowHdr, fxaa, _frame) : null;
+        if (targets != null)
+        {
+            Raylib.BeginTextureMode(targets.Scene);
+            // A later full-window camera draws over the earlier ones: its background stays see-through.
+            var bg = cam.BackgroundColor;
+            Raylib.ClearBackground(RaylibConvert.ToRl(first || !full ? bg : new Color(bg.R, bg.G, bg.B, 0)));
+            Rlgl.Viewport(0, 0, w, h);
+        }
+        else
+        {
+            ClearScreenViewport(cam, first, full, x0, y0, w, h);
+            Rlgl.Viewport(x0, y0, w, h);
+        }
+
+        if (shader.IsValid)
+            DrawMainPass(shader, viewProj, camPos, shadows);
+
+        if (targets != null)
+        {
+            Raylib.EndTextureMode();
+            _post.Finish(targets, fxaa, new Rl.Rectangle(ux0, sh - uy1, ux1 - ux0, uy1 - uy0));
+        }
+        Rlgl.Viewport(0, 0, renderW, renderH);
+    }
+
+    private static void ClearScreenViewport(Camera cam, bool first, bool full, int x0, int y0, int w, int h)
+    {
         if (first)
         {
             Raylib.ClearBackground(RaylibConvert.ToRl(cam.BackgroundColor));
@@ -104,132 +212,324 @@ public sealed unsafe class SceneRenderer : IDisposable
         else
         {
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+            Rlgl.Scissor(x0, y0, w, h);
             Raylib.ClearBackground(RaylibConvert.ToRl(cam.BackgroundColor));
             Rlgl.DisableScissorTest();
         }
+    }
 
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelview = Rlgl.GetMatrixModelview();
-        Rlgl.Viewport(x0, y0, x1 - x0, y1 - y0);
-
-        var camPos = cam.Transform.Position;
-        var camRot = cam.Transform.Rotation;
-        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(camPos), out var viewLh);
-        var view = viewLh * MirrorZ;
-        var aspect = (x1 - x0) / (float)(y1 - y0);
-        var proj = Perspective(cam.FieldOfView, aspect, MathF.Max(1e-4f, cam.NearClip), MathF.Max(cam.NearClip + 1e-3f, cam.FarClip));
-        Rlgl.SetMatrixModelView(RaylibConvert.ToRl(view));
-        Rlgl.SetMatrixProjection(RaylibConvert.ToRl(proj));
-        var planes = FrustumPlanes(view * proj);
-
-        CollectLights(lights, out var sunDir, out var sunColor);
-        _shader.SetFrame(camPos, sunDir, sunColor, RaylibConvert.Rgb(AmbientColor));
-        _uploadedCount = -1;
-
-        _opaque.Clear();
+    /// <summary>Sorts what this camera sees (and what throws a shadow into its view) into instance batches.</summary>
+    private void Collect(Camera cam, List<MeshRenderer> renderers, Vector3 camPos, bool shadows, bool perObjectLights)
+    {
+        _stamp++;
+        _mainBatches.Clear();
+        _shadowBatches.Clear();
         _transparent.Clear();
         foreach (var r in renderers)
         {
             if (!cam.DrawsLayer(r.GameObject.Layer))
                 continue;
-            var mesh = r.Mesh;
-            if (mesh == null)
+            var st = Refresh(r);
+            if (st == null)
                 continue;
-            var entry = _meshes.Get(mesh, _frame);
+            var visible = InFrustum(_planes, st.Center, st.Radius);
+            var caster = shadows && r.CastShadows && !st.Transparent && _shadow.Catches(st.Center, st.Radius);
+            if (!visible && !caster)
+                continue;
+            if (visible)
+            {
+                var lights = perObjectLights ? ChooseLights(st.Center, st.Radius) : NoLights;
+                var distance = Vector3.DistanceSquared(st.Center, camPos);
+                if (st.Transparent)
+                    _transparent.Add(new TransparentItem(st, distance, lights));
+                else
+                    Add(BatchFor(st.Entry!, st.Mirrored ? BatchMirrored : BatchMain, _mainBatches), st, lights, distance);
+            }
+            if (caster)
+                Add(BatchFor(st.Entry!, BatchShadow, _shadowBatches), st, NoLights, 0);
+        }
+    }
+
+    private InstanceBatch BatchFor(GpuMeshCache.Entry entry, int kind, List<InstanceBatch> list)
+    {
+        var b = entry.Batches[kind] ??= new InstanceBatch(entry, kind == BatchMirrored);
+        if (b.Stamp != _stamp)
+        {
+            b.Stamp = _stamp;
+            b.Count = 0;
+            b.Nearest = float.MaxValue;
+            list.Add(b);
+        }
+        return b;
+    }
+
+    private static void Add(InstanceBatch b, DrawState st, Vector4 lights, float distance)
+    {
+        if (b.Count == b.Data.Length)
+            Array.Resize(ref b.Data, b.Data.Length * 2);
+        ref var d = ref b.Data[b.Count++];
+        d.Model = st.Model;
+        d.Color = st.Color;
+        d.Emission = st.Emission;
+        d.Lights = lights;
+        b.Nearest = MathF.Min(b.Nearest, distance);
+    }
+
+    /// <summary>The renderer's cached placement, bounds and surface, worked out again only where something changed.</summary>
+    private DrawState? Refresh(MeshRenderer r)
+    {
+        if (r.RenderCache is not DrawState st)
+            r.RenderCache = st = new DrawState();
+        var filter = st.Filter;
+        if (filter == null || filter.IsDestroyed)
+            st.Filter = filter = r.GetComponent<MeshFilter>();
+        var mesh = filter?.Mesh;
+        if (mesh == null)
+            return null;
+
+        var boundsStale = false;
+        var entry = st.Entry;
+        if (entry == null || !ReferenceEquals(st.Mesh, mesh) || entry.Version != mesh.Version)
+        {
+            entry = _meshes.Get(mesh, _frame);
+            st.Entry = entry;
+            st.Mesh = mesh;
+            boundsStale = true;
             if (entry == null)
-                continue;
-            var model = r.Transform.LocalToWorldMatrix;
-            var center = Vector3.Transform(entry.Center, model);
+                return null;
+        }
+        else
+        {
+            entry.LastUsedFrame = _frame;
+        }
+
+        var transform = r.Transform;
+        if (transform.Version != st.TransformVersion || boundsStale)
+        {
+            var model = transform.LocalToWorldMatrix;
+            st.Model = model;
+            st.Mirrored = model.GetDeterminant() < 0;
+            st.TransformVersion = transform.Version;
+            st.Center = Vector3.Transform(entry.Center, model);
             var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
                 MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
-            var radius = entry.Radius * scale;
-            if (!InFrustum(planes, center, radius))
-                continue;
-            var item = new DrawItem(r, entry, model, center, radius, Vector3.DistanceSquared(center, camPos));
-            if (r.SharedMaterial?.IsTransparent == true)
-                _transparent.Add(item);
-            else
-                _opaque.Add(item);
+            st.Radius = entry.Radius * scale;
         }
+
+        var mat = r.SharedMaterial;
+        if (!ReferenceEquals(mat, st.Material) || (mat != null && mat.Version != st.MaterialVersion) || st.MaterialVersion == int.MinValue)
+        {
+            st.Material = mat;
+            st.MaterialVersion = mat?.Version ?? 0;
+            st.Color = RaylibConvert.Rgba(mat?.Color ?? Color.White);
+            var emission = mat != null && mat.HasProperty(Material.EmissionColorName) ? RaylibConvert.Rgb(mat.GetColor(Material.EmissionColorName)) : Vector3.Zero;
+            var gloss = Math.Clamp(mat?.GetFloat("_Glossiness") ?? 0, 0, 1);
+            st.Emission = new Vector4(emission, gloss);
+            st.Transparent = mat?.IsTransparent == true;
+        }
+        return st;
+    }
+
+    /// <summary>Writes every batch's instances into the one instance buffer, growing it when the frame needs more.</summary>
+    private void Upload()
+    {
+        var total = _transparent.Count;
+        foreach (var b in _mainBatches)
+            total += b.Count;
+        foreach (var b in _shadowBatches)
+            total += b.Count;
+        if (total == 0)
+            return;
+        if (total > _instanceCapacity || _instanceVbo == 0)
+        {
+            if (_instanceVbo != 0)
+                Rlgl.UnloadVertexBuffer(_instanceVbo);
+            _instanceCapacity = Math.Max(total, Math.Max(256, _instanceCapacity * 2));
+            _instanceVbo = Rlgl.LoadVertexBuffer(null, _instanceCapacity * InstanceData.Size, true);
+        }
+        var offset = 0;
+        foreach (var b in _shadowBatches)
+            offset = Write(b, offset);
+        foreach (var b in _mainBatches)
+            offset = Write(b, offset);
+        if (_transparent.Count > 0)
+        {
+            // Back to front, so each blends over what lies behind it.
+            _transparent.Sort(TransparentOrder.Instance);
+            if (_transparentData.Length < _transparent.Count)
+                _transparentData = new InstanceData[Math.Max(_transparent.Count, _transparentData.Length * 2)];
+            for (var i = 0; i < _transparent.Count; i++)
+            {
+                var item = _transparent[i];
+                ref var d = ref _transparentData[i];
+                d.Model = item.State.Model;
+                d.Color = item.State.Color;
+                d.Emission = item.State.Emission;
+                d.Lights = item.Lights;
+            }
+            _transparentOffset = offset;
+            fixed (InstanceData* p = _transparentData)
+                Rlgl.UpdateVertexBuffer(_instanceVbo, p, _transparent.Count * InstanceData.Size, offset * InstanceData.Size);
+        }
+    }
+
+    private int _transparentOffset;
+
+    private int Write(InstanceBatch b, int offset)
+    {
+        b.Offset = offset;
+        fixed (InstanceData* p = b.Data)
+            Rlgl.UpdateVertexBuffer(_instanceVbo, p, b.Count * InstanceData.Size, offset * InstanceData.Size);
+        return offset + b.Count;
+    }
+
+    private void DrawShadowPass()
+    {
+        _shadow.Begin();
+        _depthShader.Use();
+        _depthShader.SetInstanced(true);
+        var lvp = _shadow.LightViewProjection;
+        _depthShader.SetFrame(lvp, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero);
+        foreach (var b in _shadowBatches)
+            DrawBatch(b.Entry, b.Offset, b.Count);
+        Rlgl.DisableShader();
+        ShadowMap.End();
+    }
+
+    private void DrawMainPass(LitShader shader, in Matrix4x4 viewProj, Vector3 camPos, bool shadows)
+    {
+        shader.Use();
+        shader.SetInstanced(true);
+        shader.SetFrame(viewProj, camPos, _sunDir, _sunColor, RaylibConvert.Rgb(AmbientColor));
+        shader.SetLights(_frameLights.AsSpan(0, _frameLightCount));
+        shader.SetShadow(shadows ? _shadow.DepthTexture : 0, ShadowTextureSlot, _shadow.LightViewProjection,
+            1f / ShadowMap.Size, ShadowMap.TexelWorld * 1.5f);
+        shader.SetOpaque(true);
 
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
-        foreach (var item in _opaque)
-            DrawItemNow(item, opaque: true);
+        // Near batches first, so the depth test spares the pixels they hide.
+        _mainBatches.Sort(NearestFirst.Instance);
+        foreach (var b in _mainBatches)
+        {
+            // A mirroring model matrix turns the winding over.
+            if (b.Mirrored)
+                Rlgl.SetCullFace(CullBack);
+            DrawBatch(b.Entry, b.Offset, b.Count);
+            if (b.Mirrored)
+                Rlgl.SetCullFace(CullFront);
+            LastObjectsDrawn += b.Count;
+        }
         if (_transparent.Count > 0)
         {
-            // Back to front, blended, without writing depth so they do not hide each other.
-            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            // Blended, without writing depth so they do not hide each other.
+            shader.SetOpaque(false);
             Rlgl.DisableDepthMask();
-            foreach (var item in _transparent)
-                DrawItemNow(item, opaque: false);
+            for (var i = 0; i < _transparent.Count; i++)
+            {
+                var st = _transparent[i].State;
+                if (st.Mirrored)
+                    Rlgl.SetCullFace(CullBack);
+                DrawBatch(st.Entry!, _transparentOffset + i, 1);
+                if (st.Mirrored)
+                    Rlgl.SetCullFace(CullFront);
+            }
             Rlgl.EnableDepthMask();
+            LastObjectsDrawn += _transparent.Count;
         }
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
-
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelview);
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.DisableShader();
     }
 
-    private void DrawItemNow(in DrawItem item, bool opaque)
+    /// <summary>One instanced draw per GPU part of the mesh, its instances read from the buffer at <paramref name="offset"/>.</summary>
+    private void DrawBatch(GpuMeshCache.Entry entry, int offset, int count)
     {
-        var mat = item.Renderer.SharedMaterial;
-        var color = mat?.Color ?? Color.White;
-        var emission = mat != null && mat.HasProperty(Material.EmissionColorName) ? mat.GetColor(Material.EmissionColorName) : Color.Black;
-        var gloss = mat?.GetFloat("_Glossiness") ?? 0;
-        _shader.SetSurface(RaylibConvert.Rgba(color), RaylibConvert.Rgb(emission), Math.Clamp(gloss, 0, 1), opaque);
-        ChoosePointLights(item.Center, item.Radius);
-        // A mirroring model matrix turns the winding over.
-        var flipped = item.Model.GetDeterminant() < 0;
-        if (flipped)
-            Rlgl.SetCullFace(CullBack);
-        var transform = RaylibConvert.ToRl(item.Model);
-        foreach (var part in item.Mesh.Parts)
-            Raylib.DrawMesh(part.Gpu, _shader.Material, transform);
-        if (flipped)
-            Rlgl.SetCullFace(CullFront);
+        if (count == 0)
+            return;
+        var at = offset * InstanceData.Size;
+        foreach (var part in entry.Parts)
+        {
+            if (!Rlgl.EnableVertexArray(part.Gpu.VaoId))
+                continue;
+            Rlgl.EnableVertexBuffer(_instanceVbo);
+            for (var c = 0; c < 4; c++)
+                InstanceAttribute(LitShader.InstanceModelLocation + c, at + c * 16);
+            InstanceAttribute(LitShader.InstanceColorLocation, at + 64);
+            InstanceAttribute(LitShader.InstanceEmissionLocation, at + 80);
+            InstanceAttribute(LitShader.InstanceLightsLocation, at + 96);
+            Rlgl.DrawVertexArrayElementsInstanced(0, part.Gpu.TriangleCount * 3, null, count);
+            Rlgl.DisableVertexArray();
+            LastDrawCalls++;
+        }
     }
 
-    private void CollectLights(List<Light> lights, out Vector3 sunDir, out Vector3 sunColor)
+    private static void InstanceAttribute(int location, int offset)
     {
-        sunDir = new Vector3(0, -1, 0);
-        sunColor = Vector3.Zero;
-        var haveSun = false;
-        _pointLights.Clear();
+        var loc = (uint)location;
+        Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, InstanceData.Size, offset);
+        Rlgl.EnableVertexAttribute(loc);
+        Rlgl.SetVertexAttributeDivisor(loc, 1);
+    }
+
+    private void CollectLights(List<Light> lights)
+    {
+        _sunDir = new Vector3(0, -1, 0);
+        _sunColor = Vector3.Zero;
+        _haveSun = false;
+        _allLights.Clear();
         foreach (var l in lights)
         {
             var c = RaylibConvert.Rgb(l.Color) * MathF.Max(0, l.Intensity);
             switch (l.Kind)
             {
-                case LightKind.Directional when !haveSun:
-                    haveSun = true;
-                    sunDir = Vector3.Normalize(l.Transform.Forward);
-                    sunColor = c;
+                case LightKind.Directional when !_haveSun:
+                    _haveSun = true;
+                    _sunDir = Vector3.Normalize(l.Transform.Forward);
+                    _sunColor = c;
                     break;
                 case LightKind.Point:
-                    _pointLights.Add(new PointLightData(l.Transform.Position, c, MathF.Max(0, l.Range), Vector3.UnitZ, -2));
+                    _allLights.Add(new PointLightData(l.Transform.Position, c, MathF.Max(0, l.Range), Vector3.UnitZ, -2));
                     break;
                 case LightKind.Spot:
                     var cos = MathF.Cos(Math.Clamp(l.SpotAngle, 1, 179) * MathF.PI / 360f);
-                    _pointLights.Add(new PointLightData(l.Transform.Position, c, MathF.Max(0, l.Range), Vector3.Normalize(l.Transform.Forward), cos));
+                    _allLights.Add(new PointLightData(l.Transform.Position, c, MathF.Max(0, l.Range), Vector3.Normalize(l.Transform.Forward), cos));
                     break;
             }
         }
     }
 
-    /// <summary>The nearest lights that reach the object, uploaded only when the set changes.</summary>
-    private void ChoosePointLights(Vector3 center, float radius)
+    /// <summary>The lights this camera's frame works with: those whose reach comes nearest the camera.</summary>
+    private void SelectFrameLights(Vector3 camPos)
     {
-        const int max = LitShader.MaxPointLights;
-        Span<float> distance = stackalloc float[max];
-        var n = 0;
-        for (var i = 0; i < _pointLights.Count; i++)
+        var n = _allLights.Count;
+        if (_sortedLights.Length < n)
         {
-            var d = Vector3.Distance(_pointLights[i].Position, center);
-            if (d - radius > _pointLights[i].Range)
+            _sortedLights = new PointLightData[Math.Max(n, _sortedLights.Length * 2)];
+            _lightKeys = new float[_sortedLights.Length];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            _sortedLights[i] = _allLights[i];
+            _lightKeys[i] = Vector3.Distance(_allLights[i].Position, camPos) - _allLights[i].Range;
+        }
+        if (n > LitShader.MaxLights)
+            Array.Sort(_lightKeys, _sortedLights, 0, n);
+        _frameLightCount = Math.Min(n, LitShader.MaxLights);
+        Array.Copy(_sortedLights, _frameLights, _frameLightCount);
+    }
+
+    /// <summary>Indices of the (up to four) nearest frame lights that reach the object, -1 for none.</summary>
+    private Vector4 ChooseLights(Vector3 center, float radius)
+    {
+        const int max = LitShader.LightsPerObject;
+        Span<float> distance = stackalloc float[max];
+        Span<int> chosen = stackalloc int[max];
+        var n = 0;
+        for (var i = 0; i < _frameLightCount; i++)
+        {
+            var d = Vector3.Distance(_frameLights[i].Position, center);
+            if (d - radius > _frameLights[i].Range)
                 continue;
             // Insert into the short list, kept sorted nearest first.
             var at = n;
@@ -239,20 +539,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             for (var k = Math.Min(n, max - 1); k > at; k--)
             {
-                _chosenIndex[k] = _chosenIndex[k - 1];
+                chosen[k] = chosen[k - 1];
                 distance[k] = distance[k - 1];
             }
-            _chosenIndex[at] = i;
+            chosen[at] = i;
             distance[at] = d;
             n = Math.Min(n + 1, max);
         }
-        if (n == _uploadedCount && _chosenIndex.AsSpan(0, n).SequenceEqual(_uploadedIndex.AsSpan(0, n)))
-            return;
-        for (var k = 0; k < n; k++)
-            _chosen[k] = _pointLights[_chosenIndex[k]];
-        _shader.SetPointLights(_chosen.AsSpan(0, n));
-        _chosenIndex.AsSpan(0, n).CopyTo(_uploadedIndex);
-        _uploadedCount = n;
+        return new Vector4(n > 0 ? chosen[0] : -1, n > 1 ? chosen[1] : -1, n > 2 ? chosen[2] : -1, n > 3 ? chosen[3] : -1);
     }
 
     /// <summary>OpenGL's right-handed perspective projection (depth -1..1), in the row-vector convention.</summary>
@@ -266,21 +560,25 @@ public sealed unsafe class SceneRenderer : IDisposable
             0, 0, 2 * far * near / (near - far), 0);
     }
 
-    private static Vector4[] FrustumPlanes(Matrix4x4 m)
+    private static void FrustumPlanes(in Matrix4x4 m, Vector4[] planes)
     {
         // Rows of the column-vector matrix are columns here.
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        var planes = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3 };
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
         for (var i = 0; i < planes.Length; i++)
         {
             var len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
             if (len > 0)
                 planes[i] /= len;
         }
-        return planes;
     }
 
     private static bool InFrustum(Vector4[] planes, Vector3 c, float r)
@@ -296,9 +594,59 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        if (_instanceVbo != 0)
+            Rlgl.UnloadVertexBuffer(_instanceVbo);
         _meshes.Dispose();
         _textures.Dispose();
         Fonts.Dispose();
-        _shader.Dispose();
+        foreach (var s in _shaders)
+            s.Dispose();
+        _depthShader.Dispose();
+        _shadow.Dispose();
+        _post.Dispose();
     }
+
+    private sealed class NearestFirst : IComparer<InstanceBatch>
+    {
+        public static readonly NearestFirst Instance = new();
+
+        public int Compare(InstanceBatch? a, InstanceBatch? b) => a!.Nearest.CompareTo(b!.Nearest);
+    }
+
+    private sealed class TransparentOrder : IComparer<TransparentItem>
+    {
+        public static readonly TransparentOrder Instance = new();
+
+        public int Compare(TransparentItem a, TransparentItem b) => b.Distance.CompareTo(a.Distance);
+    }
+}
+
+/// <summary>What the renderer keeps per <see cref="MeshRenderer"/> between frames.</summary>
+internal sealed class DrawState
+{
+    public MeshFilter? Filter;
+    public Mesh? Mesh;
+    public GpuMeshCache.Entry? Entry;
+    public int TransformVersion = -1;
+    public Matrix4x4 Model;
+    public bool Mirrored;
+    public Vector3 Center;
+    public float Radius;
+    public Material? Material;
+    public int MaterialVersion = int.MinValue;
+    public Vector4 Color;
+    public Vector4 Emission;
+    public bool Transparent;
+}
+
+/// <summary>The instances of one mesh drawn together in a pass.</summary>
+internal sealed class InstanceBatch(GpuMeshCache.Entry entry, bool mirrored)
+{
+    public readonly GpuMeshCache.Entry Entry = entry;
+    public readonly bool Mirrored = mirrored;
+    public InstanceData[] Data = new InstanceData[8];
+    public int Count;
+    public int Stamp = -1;
+    public int Offset;
+    public float Nearest;
 }

@@ -51,6 +51,7 @@ public sealed class NewUserTests : IDisposable
             // The log-in screen asks no server for its address or the ban list: nothing to warn about.
             Assert.Equal(warnings, log.Texts(LogLevel.Warning).Count());
 
+            Assert.NotNull(GameObject.Find("Town Button")?.GetComponent<Button>());
             host.Click(GameObject.Find("Garage Button")!.GetComponent<Button>()!);
             Assert.True(host.RunUntil(() => SceneManager.ActiveScene == GarageScene.Name, 30));
             host.Quit();

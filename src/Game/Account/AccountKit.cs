@@ -42,7 +42,7 @@ public static class AccountKit
 
     /// <summary>
     /// Says why there are no accounts this run (naming the file) and offers what works without them:
-    /// the garage, and the town where there is one.
+    /// the garage and the town.
     /// </summary>
     private static void NoAccountsBanner(string why)
     {
@@ -56,12 +56,10 @@ public static class AccountKit
         var right = new Vector2(1, 0.5f);
         Button("Garage Button", banner.Transform, right, new Vector2(-260, 0), new Vector2(150, 38), "Garage",
             () => loader.LoadLevel(Scenes.GarageScene.Name), accent: true);
-        if (Scenes.GameScenes.Exists(TownSceneName))
-            Button("Town Button", banner.Transform, right, new Vector2(-90, 0), new Vector2(150, 38), "Town",
-                () => loader.LoadLevel(TownSceneName), accent: true);
+        Button("Town Button", banner.Transform, right, new Vector2(-90, 0), new Vector2(150, 38), "Town",
+            () => loader.LoadLevel(Scenes.TownScene.Name), accent: true);
     }
 
-    private const string TownSceneName = "Town";
 
     public static Image PanelBox(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
         SceneKit.Image(name, parent, anchor, position, size, PanelColor);
@@ -159,16 +157,97 @@ public sealed class HideAfter : Component
     }
 }
 
-/// <summary>Stacks its children from the top, one row each; rows that do not fit are hidden.</summary>
+/// <summary>
+/// Stacks its children from the top, one row each; rows that do not fit are hidden. A scrollable stack
+/// starts at <see cref="FirstRow"/> and scrolls by whole rows: the wheel over it, a drag on it, and the
+/// arrow, page, Home and End keys while no text field has the keyboard.
+/// </summary>
 public sealed class VerticalStack : Component
 {
+    public const int WheelRows = 3;
+
     public float RowHeight = 34;
     public float Spacing = 4;
+    public bool Scrollable;
+
+    private bool _dragging;
+    private float _dragRows;
+
+    /// <summary>Index of the first row shown, among the rows not being destroyed.</summary>
+    public int FirstRow { get; private set; }
+
+    /// <summary>How many rows fit at once.</summary>
+    public int VisibleRows => Math.Max(1, (int)((Transform.GameObject.RectTransform.SizeDelta.Y + Spacing) / (RowHeight + Spacing)));
+
+    public int RowCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var child in Transform.Children)
+                if (!child.GameObject.IsDestroyed)
+                    count++;
+            return count;
+        }
+    }
+
+    public void ScrollBy(int rows) => FirstRow = Math.Clamp(FirstRow + rows, 0, Math.Max(0, RowCount - VisibleRows));
+
+    protected override void OnFrame()
+    {
+        if (!Scrollable)
+            return;
+        var rect = Transform.GameObject.RectTransform;
+        var over = rect.ScreenRect.Contains(Input.PointerPosition);
+        if (over && Input.WheelDelta != 0)
+            // The wheel turned away from the player (positive) brings earlier rows back.
+            ScrollBy(-Math.Sign(Input.WheelDelta) * Math.Max(1, (int)MathF.Round(MathF.Abs(Input.WheelDelta) * WheelRows)));
+
+        if (over && Input.GetPointerButtonDown(PointerButton.Left))
+        {
+            _dragging = true;
+            _dragRows = 0;
+        }
+        if (_dragging)
+        {
+            if (!Input.GetPointerButton(PointerButton.Left))
+                _dragging = false;
+            else
+            {
+                // The rows follow the pointer: dragging up (y grows upwards) shows later rows.
+                _dragRows += Input.PointerDelta.Y / ((RowHeight + Spacing) * (rect.Canvas?.ScaleFactor ?? 1f));
+                var whole = (int)_dragRows;
+                if (whole != 0)
+                {
+                    ScrollBy(whole);
+                    _dragRows -= whole;
+                }
+            }
+        }
+
+        if (UiSystem.Focused != null)
+            return;
+        if (Input.GetKeyDown(Key.Down))
+            ScrollBy(1);
+        if (Input.GetKeyDown(Key.Up))
+            ScrollBy(-1);
+        if (Input.GetKeyDown(Key.PageDown))
+            ScrollBy(VisibleRows);
+        if (Input.GetKeyDown(Key.PageUp))
+            ScrollBy(-VisibleRows);
+        if (Input.GetKeyDown(Key.Home))
+            ScrollBy(-RowCount);
+        if (Input.GetKeyDown(Key.End))
+            ScrollBy(RowCount);
+    }
 
     protected override void OnLateFrame()
     {
+        // Rows come and go (a refresh, a search): keep the first row within the list.
+        ScrollBy(0);
         var height = Transform.GameObject.RectTransform.SizeDelta.Y;
         var y = 0f;
+        var index = 0;
         foreach (var child in Transform.Children)
         {
             var row = child.GameObject;
@@ -180,10 +259,12 @@ public sealed class VerticalStack : Component
             rect.Pivot = new Vector2(0.5f, 1);
             rect.SizeDelta = new Vector2(0, RowHeight);
             rect.AnchoredPosition = new Vector2(0, -y);
-            var fits = y + RowHeight <= height;
-            if (row.ActiveSelf != fits)
-                row.SetActive(fits);
-            y += RowHeight + Spacing;
+            var shown = index >= FirstRow && y + RowHeight <= height;
+            if (row.ActiveSelf != shown)
+                row.SetActive(shown);
+            if (index >= FirstRow)
+                y += RowHeight + Spacing;
+            index++;
         }
     }
 }

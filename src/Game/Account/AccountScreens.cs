@@ -61,7 +61,7 @@ public static class RankingScene
             cell.Color = Accent;
         }
         var table = SceneKit.Panel(TableName, panel.Transform, Top, new Vector2(0, -50), new Vector2(860, 450));
-        table.AddComponent<VerticalStack>();
+        table.AddComponent<VerticalStack>(v => v.Scrollable = true);
 
         var search = Field("Search Field", ui, BottomLeft, new Vector2(24, 24), new Vector2(300, 48), "Player name");
         var info = SceneKit.Label("Info Text", ui, Bottom, new Vector2(0, 84), new Vector2(900, 36), "", 22);

@@ -3,7 +3,32 @@ namespace Boulevard.Platform;
 // Object and component lifecycle: creation batches, activation, starts and destruction.
 public sealed partial class Engine
 {
-    internal void Register(GameObject obj) => _objects.Add(obj);
+    private readonly ComponentIndex _componentIndex = new();
+    private readonly NameIndex _names = new();
+    internal readonly CameraIndex Cameras = new();
+    private long _objectSerial;
+    private long _componentSerial;
+
+    internal void Register(GameObject obj)
+    {
+        obj.Serial = ++_objectSerial;
+        _objects.Add(obj);
+        _names.Add(obj);
+    }
+
+    internal void OnRenamed(GameObject obj, string oldName)
+    {
+        if (obj.IsDestroyed)
+            return;
+        _names.Remove(obj, oldName);
+        _names.Add(obj);
+    }
+
+    /// <summary>
+    /// The active components of type <typeparamref name="T"/> and its subclasses, as a live list kept up to
+    /// date as they come and go (no allocation per call). Do not add or remove components while iterating it.
+    /// </summary>
+    public IReadOnlyList<T> ComponentsOf<T>() where T : Component => _componentIndex.Of<T>(_components);
 
     /// <summary>
     /// Objects and components made inside a batch get their awake hooks only when the batch ends, then their
@@ -27,6 +52,7 @@ public sealed partial class Engine
 
     internal void OnComponentAdded(Component c)
     {
+        c.Serial = ++_componentSerial;
         _components.Add(c);
         if (_batchDepth > 0)
         {
@@ -76,6 +102,7 @@ public sealed partial class Engine
         if (should)
         {
             c.IsActive = true;
+            _componentIndex.Activated(c);
             if (c.Hooks.Activate)
                 Guard(c, static c => c.OnActivate());
             if (!c.IsActive)
@@ -96,6 +123,7 @@ public sealed partial class Engine
         else
         {
             c.IsActive = false;
+            _componentIndex.Deactivated(c);
             RemoveFromHookLists(c);
             c.StopAllTasks();
             if (c.Hooks.Deactivate)
@@ -176,6 +204,7 @@ public sealed partial class Engine
         foreach (var c in o.Components.ToArray())
             DestroyComponent(c);
         o.IsDestroyed = true;
+        _names.Remove(o, o.Name);
         o.Transform.DetachFromParentForDestroy();
         _purgeDue = true;
     }
@@ -201,13 +230,7 @@ public sealed partial class Engine
         _pendingStarts.RemoveAll(c => c.IsDestroyed);
     }
 
-    internal GameObject? FindObject(string name, bool includeInactive)
-    {
-        foreach (var o in _objects)
-            if (!o.IsDestroyed && o.Name == name && (includeInactive || o.ActiveInHierarchy))
-                return o;
-        return null;
-    }
+    internal GameObject? FindObject(string name, bool includeInactive) => _names.Find(name, includeInactive);
 
     /// <summary>Every live component of the type in the current scene and the kept-alive objects.</summary>
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class

@@ -55,6 +55,9 @@ public abstract class Component
 
     internal HookSet Hooks { get; private set; } = null!;
 
+    /// <summary>Creation order within the engine; physics hooks are delivered in this order.</summary>
+    internal long Serial { get; set; }
+
     /// <summary>Slot of this component in each per-frame hook list, or -1.</summary>
     internal readonly int[] HookSlots = { -1, -1, -1, -1 };
 

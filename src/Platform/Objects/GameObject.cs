@@ -11,17 +11,34 @@ public sealed class GameObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private int _layer;
+    private string _name;
 
     public GameObject(string name = "GameObject")
     {
-        Name = name;
+        _name = name ?? "";
         Transform = new Transform(this);
         Engine = Platform.Engine.Require();
-        Engine.Register(this);
         ActiveInHierarchy = true;
+        Engine.Register(this);
     }
 
-    public string Name { get; set; }
+    /// <summary>The object's name; the engine's name index follows renames, so finding by name stays cheap.</summary>
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            value ??= "";
+            if (value == _name)
+                return;
+            var old = _name;
+            _name = value;
+            Engine.OnRenamed(this, old);
+        }
+    }
+
+    /// <summary>Creation order within the engine: the first-made of equally named objects is the one found.</summary>
+    internal long Serial { get; set; }
 
     public string Tag { get; set; } = "Untagged";
 
@@ -204,6 +221,7 @@ public sealed class GameObject
     {
         if (Transform.Parent != null)
             KeptAliveFlag = false;
+        PhysicsWorld.OnParentChanged(this);
     }
 
     /// <summary>Recomputes the shown-in-hierarchy flag after a change of this object's flag or parent.</summary>

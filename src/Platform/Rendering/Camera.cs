@@ -74,16 +74,25 @@ public sealed class Camera : Component
     /// <summary>Smooth the edges (a post-process on the desktop, since the window's multisampling is fixed at start).</summary>
     public bool AllowMsaa { get; set; } = true;
 
+    /// <summary>The first-made camera marked main, else the one drawn first.</summary>
     public static Camera? Main
     {
         get
         {
-            var cams = Engine.Require().FindComponents<Camera>();
-            return cams.FirstOrDefault(c => c.IsMain) ?? cams.OrderBy(c => c.Depth).FirstOrDefault();
+            var engine = Engine.Require();
+            return engine.Cameras.Main(engine.ComponentsOf<Camera>());
         }
     }
 
-    public static IReadOnlyList<Camera> AllCameras => Engine.Require().FindComponents<Camera>().OrderBy(c => c.Depth).ToList();
+    /// <summary>Active cameras in drawing order; a shared list, rebuilt on each read.</summary>
+    public static IReadOnlyList<Camera> AllCameras
+    {
+        get
+        {
+            var engine = Engine.Require();
+            return engine.Cameras.All(engine.ComponentsOf<Camera>());
+        }
+    }
 
     /// <summary>The viewport in pixels (origin lower-left).</summary>
     public Rect PixelRect

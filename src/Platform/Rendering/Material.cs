@@ -30,7 +30,17 @@ public sealed class Material
     public string Name { get; set; }
 
     /// <summary>Shader name; "Transparent" shaders blend by the main colour's alpha.</summary>
-    public string Shader { get; set; }
+    public string Shader
+    {
+        get => _shader;
+        set
+        {
+            _shader = value;
+            Version++;
+        }
+    }
+
+    private string _shader = "Standard";
 
     public int Version { get; private set; }
 

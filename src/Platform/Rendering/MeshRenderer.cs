@@ -45,4 +45,7 @@ public sealed class MeshRenderer : Component
     public bool CastShadows { get; set; } = true;
 
     public Mesh? Mesh => GetComponent<MeshFilter>()?.Mesh;
+
+    /// <summary>What the desktop renderer caches for this renderer between frames (model matrix, bounds, surface).</summary>
+    internal object? RenderCache { get; set; }
 }

@@ -23,8 +23,8 @@ public sealed partial class VehicleController : Component
     private float _appliedThrottle;
     private AudioClip? _engineClip;
 
-    /// <summary>Speed over the ground, km/h, never negative.</summary>
-    public float Speed { get; private set; }
+    /// <summary>Speed over the ground, km/h, never negative. Tests of the dashboard set it on a disabled controller.</summary>
+    public float Speed { get; internal set; }
 
     /// <summary>Speed along the car's heading, km/h: negative while rolling backwards.</summary>
     public float ForwardSpeed => _forwardSpeed * 3.6f;

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Boulevard.Platform;
+
+// Ray and sphere casts through the broadphase tree. The filter is a static method reading the query's
+// mask and ignored body from thread-static fields: no closure, no garbage per query.
+public sealed partial class PhysicsWorld
+{
+    [ThreadStatic] private static PhysicsWorld? _queryWorld;
+    [ThreadStatic] private static int _queryMask;
+    [ThreadStatic] private static Rigidbody? _queryIgnore;
+
+    private static readonly DynamicTree.RayCastFilterPre RayFilter = Accept;
+    private static readonly DynamicTree.SweepCastFilterPre SweepFilter = Accept;
+
+    private static bool Accept(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || _queryWorld == null || !_queryWorld._shapeOwners.TryGetValue(s.ShapeId, out var c))
+            return false;
+        return (_queryMask & c.LayerBit) != 0 && (_queryIgnore == null || c.Owner != _queryIgnore);
+    }
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (_disposed || !(len > 1e-9f) || !(maxDistance > 0))
+            return false;
+        Flush();
+        var dir = direction / len;
+        Begin(layerMask, ignore);
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found;
+        try
+        {
+            found = _world.DynamicTree.RayCast(origin, dir, maxDistance, RayFilter, null, out proxy, out normal, out lambda);
+        }
+        finally
+        {
+            End();
+        }
+        if (!found || proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s.ShapeId, out var c))
+            return false;
+        hit = new RaycastHit
+        {
+            Point = origin + dir * lambda,
+            Normal = SafeNormal(normal),
+            Distance = lambda,
+            Collider = c,
+            Rigidbody = c.Owner,
+        };
+        return true;
+    }
+
+    internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (_disposed || !(len > 1e-9f) || !(maxDistance > 0) || !(radius > 0))
+            return false;
+        Flush();
+        var dir = direction / len;
+        JVector from = origin;
+        JVector along = dir;
+        Begin(layerMask, ignore);
+        IDynamicTreeProxy? proxy;
+        JVector onShape;
+        JVector normal;
+        float lambda;
+        bool found;
+        try
+        {
+            found = _world.DynamicTree.SweepCastSphere(radius, from, along, maxDistance, SweepFilter, null, out proxy, out _, out onShape, out normal, out lambda);
+        }
+        finally
+        {
+            End();
+        }
+        if (!found || proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s.ShapeId, out var c))
+            return false;
+        hit = new RaycastHit
+        {
+            Point = onShape,
+            // The sweep's normal points from the sphere into what it hit; the hit's normal faces out of it.
+            Normal = -SafeNormal(normal),
+            Distance = lambda,
+            Collider = c,
+            Rigidbody = c.Owner,
+        };
+        return true;
+    }
+
+    private void Begin(int mask, Rigidbody? ignore)
+    {
+        _queryWorld = this;
+        _queryMask = mask;
+        _queryIgnore = ignore;
+    }
+
+    private static void End()
+    {
+        _queryWorld = null;
+        _queryIgnore = null;
+    }
+
+    private static Vector3 SafeNormal(JVector n)
+    {
+        Vector3 v = n;
+        var l = v.Length();
+        return l > 1e-9f ? v / l : Vector3.UnitY;
+    }
+}

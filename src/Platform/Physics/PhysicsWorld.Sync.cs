@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Boulevard.Platform;
+
+// Transform sync both ways. Transform versions say cheaply what changed: after the write-back the
+// versions are recorded, so only changes made by game code since then count as moves or teleports.
+public sealed partial class PhysicsWorld
+{
+    private void SyncIn(float dt)
+    {
+        foreach (var c in _statics)
+        {
+            var t = c.Transform;
+            if (t.Version == c.SyncedVersion)
+                continue;
+            if (t.LossyScale != c.BuiltScale || c is MeshCollider { SharedMesh: { } m } mc && m.Version != mc.BuiltMeshVersion)
+            {
+                BuildStatic(c);
+                continue;
+            }
+            var body = c.StaticBody!;
+            body.Position = t.Position;
+            body.Orientation = t.Rotation;
+            c.SyncedVersion = t.Version;
+        }
+
+        var rebuilt = false;
+        foreach (var rb in _bodies)
+        {
+            if (rb.Transform.Version != rb.SyncedVersion)
+                PlaceBody(rb);
+            // A collider moved against its body (a compound part re-posed): the shape must follow.
+            foreach (var c in rb.Colliders)
+            {
+                var ct = c.Transform;
+                if (ct.Version == c.SyncedVersion)
+                    continue;
+                if (RelativePoseChanged(rb, c))
+                {
+                    MarkBodyDirty(rb);
+                    rebuilt = true;
+                }
+                c.SyncedVersion = ct.Version;
+            }
+        }
+        if (rebuilt)
+            Flush();
+
+        foreach (var rb in _bodies)
+            rb.BeforeStep(dt);
+    }
+
+    private static bool RelativePoseChanged(Rigidbody rb, Collider c)
+    {
+        var t = rb.Transform;
+        var invRot = Quaternion.Inverse(t.Rotation);
+        var ct = c.Transform;
+        var relPos = Vector3.Transform(ct.Position - t.Position, invRot);
+        var relRot = invRot * ct.Rotation;
+        return Vector3.DistanceSquared(relPos, c.RelativePosition) > 1e-8f
+            || MathF.Abs(Quaternion.Dot(relRot, c.RelativeRotation)) < 1 - 1e-6f
+            || ct.LossyScale != c.BuiltScale;
+    }
+
+    /// <summary>Moving bodies (dynamic, and kinematic ones moved by velocity) put their pose on their transforms.</summary>
+    private void SyncOut()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.BodyOrNull;
+            if (body == null || !body.IsActive)
+                continue;
+            Quaternion rot = body.Orientation;
+            var t = rb.Transform;
+            t.SetWorldPose((Vector3)body.Position - Vector3.Transform(rb.ComOffset, rot), rot);
+            rb.SyncedVersion = t.Version;
+            foreach (var c in rb.Colliders)
+                c.SyncedVersion = c.Transform.Version;
+        }
+    }
+}

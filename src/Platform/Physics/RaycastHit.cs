@@ -1,0 +1,15 @@
+using System.Numerics;
+
+namespace Boulevard.Platform;
+
+/// <summary>What a ray or sphere cast hit: the point, the hit surface's normal and the distance along the cast.</summary>
+public struct RaycastHit
+{
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+    public Collider Collider;
+    public Rigidbody? Rigidbody;
+
+    public readonly Transform Transform => Collider.Transform;
+}
