@@ -55,6 +55,7 @@ public sealed class PlayerCar
         var savers = GarageSaving.AddSavers(services, cars, idleEngines: false);
         GarageSaving.AddInventory(services, cars, savers, moneyText: null);
 
+        TownPhysics.CarBody(root);
         var controller = root.AddComponent<VehicleController>(v =>
         {
             v.EngineTorque = 320f;
@@ -144,9 +145,7 @@ public sealed class PlayerCarFit : Component
     }
 
     /// <summary>Sets the body's collision box and centre of mass to the car's shape.</summary>
-    private void FitBody(GarageCar car)
-    {
-    }
+    private void FitBody(GarageCar car) => TownPhysics.FitCarBody(GameObject, car.Parts.Design);
 
     private static GameObject? ActiveWheelSet(GameObject root)
     {

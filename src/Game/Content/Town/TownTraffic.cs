@@ -63,9 +63,28 @@ public static class TownTraffic
             // Headlamp glows are point lights; forty-five of them would swamp the renderer's light budget.
             foreach (var light in car.HeadLamps.GetComponentsInChildren<Light>(includeInactive: true))
                 light.Enabled = false;
+            car.Root.AddComponent<TrafficLook>(l => l.design = design);
             return car.Root;
         };
     }
+
+    /// <summary>Gives a traffic car its body, and a controller when <paramref name="watched"/> takes one (the speed camera reads it).</summary>
+    public static void Equip(GameObject car, List<VehicleController>? watched)
+    {
+        var design = car.GetComponent<TrafficLook>()?.design ?? CarModels.Designs[0];
+        TownPhysics.TrafficBody(car, design);
+        if (watched == null)
+            return;
+        var controller = car.AddComponent<VehicleController>(v => v.ExternalControl = true);
+        controller.Wheels = PlayerCar.Wheels(design, car.Transform.Find("Wheels")!.GameObject);
+        watched.Add(controller);
+    }
+}
+
+/// <summary>Which model a traffic car is.</summary>
+public sealed class TrafficLook : Component
+{
+    public CarDesign? design;
 }
 
 /// <summary>Shows a traffic light's signal: the lit lamp glows in its colour, the others are dark.</summary>
