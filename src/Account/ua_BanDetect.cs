@@ -20,6 +20,12 @@ public sealed class ua_BanDetect : Component
 {
     public const float PollSeconds = 0.2f;
 
+    /// <summary>
+    /// Largest ban list read. A list over the limit would switch every ban off on this device, so it is
+    /// far above any realistic list: some 200,000 entries at their longest reason.
+    /// </summary>
+    public const int MaxBanListBytes = 64 << 20;
+
     public bool LoadWhenCheck;
     public string BanListURL = "";
     public List<BanUserInfo> BanList = new();
@@ -48,7 +54,7 @@ public sealed class ua_BanDetect : Component
 
     public IEnumerator GetBanList()
     {
-        var request = WebRequest.Get(BanListURL);
+        var request = WebRequest.Get(BanListURL, maxBodyBytes: MaxBanListBytes);
         yield return request;
         if (request.Error != null)
         {

@@ -62,6 +62,9 @@ public sealed class CredentialRateLimits
 
     public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>Bans one staff account may set in <see cref="Window"/>.</summary>
+    public int BansPerStaff { get; set; } = 10;
+
     /// <summary>Failed log-ins on one name from one address before that address is refused for the name.</summary>
     public int FailuresPerNameAndAddress { get; set; } = 10;
 

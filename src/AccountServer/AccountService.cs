@@ -64,6 +64,10 @@ internal sealed class AccountService
         {
             return BadSignature();
         }
+        if (await AddressBanAsync(form, cancellationToken) is { } addressBan)
+        {
+            return addressBan;
+        }
         var hash = _hasher.HashPassword(key, password);
         if (!await _store.TryCreateAccountAsync(new NewAccount(name, key, hash, address), cancellationToken))
         {
@@ -99,6 +103,12 @@ internal sealed class AccountService
             return new Reply(StatusCodes.Status401Unauthorized, Replies.WrongCredentials);
         }
         attempt.Succeeded();
+        // The game reads the ban list to stop banned players, but that check lives on the player's
+        // machine and fails with the list; the server refuses with the ban screen's own text.
+        if (await BanOfAsync(account, form, cancellationToken) is { } ban)
+        {
+            return ban;
+        }
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
         {
             await _store.UpdatePasswordHashAsync(account.Id, _hasher.HashPassword(key, password), cancellationToken);
@@ -136,10 +146,9 @@ internal sealed class AccountService
         {
             return Foreign();
         }
-        // The client stops a banned player at log-in, but that check lives on the player's machine.
-        if (account.Status == StatusBanned)
+        if (await BanOfAsync(account, form, cancellationToken) is { } ban)
         {
-            return new Reply(StatusCodes.Status403Forbidden, Replies.AccountBanned);
+            return ban;
         }
         await _store.UpdateStatisticsAsync(account.Id, kills, deaths, score, cancellationToken);
         _ranking.Invalidate();
@@ -223,6 +232,10 @@ internal sealed class AccountService
         {
             return outranked;
         }
+        if (!_limiter.TryBan(staff.Id))
+        {
+            return TooManyAttempts();
+        }
         var result = await _store.AddBanAsync(AccountNames.Key(name), reason, address, staff.Name, cancellationToken);
         if (result == BanResult.AccountNotFound)
         {
@@ -231,6 +244,28 @@ internal sealed class AccountService
         _ranking.Invalidate();
         _log.LogInformation("{Moderator} banned {Name} {Address}", staff.Name, name, address);
         return Reply.Ok(Replies.Done);
+    }
+
+    /// <summary>The refusal for a banned account, or for anyone but staff at a banned address; null when neither.</summary>
+    private async Task<Reply?> BanOfAsync(AccountRecord account, FormFields form, CancellationToken cancellationToken)
+    {
+        if (account.Status == StatusBanned)
+        {
+            var ban = await _store.FindLatestBanAsync(AccountNames.Key(account.Name), cancellationToken);
+            return new Reply(StatusCodes.Status403Forbidden, Replies.AccountBannedScreen(account.Name, ban?.Reason ?? ""));
+        }
+        // Staff cannot be banned by anyone they outrank, and an address ban must not do it for them.
+        return Rank(account.Status) > 0 ? null : await AddressBanAsync(form, cancellationToken);
+    }
+
+    private async Task<Reply?> AddressBanAsync(FormFields form, CancellationToken cancellationToken)
+    {
+        if (form.RemoteAddress is not { } remote)
+        {
+            return null;
+        }
+        var ban = await _store.FindAddressBanAsync(FormFields.Normalise(remote), cancellationToken);
+        return ban is null ? null : new Reply(StatusCodes.Status403Forbidden, Replies.AddressBannedScreen(ban.Reason));
     }
 
     /// <summary>

@@ -34,6 +34,7 @@ internal static class CommandLine
                                  before the address is refused (default 100)
           --slow-after N         failed log-ins per 15 minutes on one name, from all addresses,
                                  after which each attempt on it waits a second (default 10)
+          --ban-limit N          bans per minute per moderator or administrator (default 10)
           --no-rate-limit        no attempt limits (for benchmarks only)
           --set-status NAME N    set an account's status (0 player, 1 banned, 2 administrator,
                                  3 moderator) in the store and exit
@@ -115,6 +116,9 @@ internal static class CommandLine
                     break;
                 case "--slow-after":
                     options.RateLimits.NameFailuresBeforeDelay = Integer(arg, Next(arg), 1, 1_000_000);
+                    break;
+                case "--ban-limit":
+                    options.RateLimits.BansPerStaff = Integer(arg, Next(arg), 1, 1_000_000);
                     break;
                 case "--no-rate-limit":
                     options.RateLimits.Enabled = false;

@@ -56,6 +56,18 @@ internal sealed class CredentialLimiter
         return new Attempt(byAddress, byNameAndAddress, byName, slow ? _limits.NameDelay : TimeSpan.Zero);
     }
 
+    /// <summary>Takes one of the staff account's bans in this window; false when it has set its share.</summary>
+    public bool TryBan(long staffAccountId)
+    {
+        if (!_limits.Enabled)
+        {
+            return true;
+        }
+        var now = _clock.GetUtcNow().UtcTicks;
+        return Get("b:" + staffAccountId.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .TryAdd(now, _limits.Window.Ticks, _limits.BansPerStaff);
+    }
+
     /// <summary>IPv4 addresses one by one; IPv6 by their /64, the block one subscriber is usually given.</summary>
     internal static string AddressGroup(IPAddress? address)
     {

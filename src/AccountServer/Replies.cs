@@ -31,7 +31,6 @@ public static class Replies
     public const string NoSession = "Log in first";
     public const string SessionInvalid = "Session expired or invalid, log in again";
     public const string SessionForeign = "This session belongs to another account";
-    public const string AccountBanned = "This account is banned";
     public const string NotStaff = "Only administrators and moderators can do this";
     public const string LookupType = "Lookup type must be 0 (ban record) or 1 (account)";
     public const string BanOutranked = "You can ban only players of a lower status than yours";
@@ -53,6 +52,14 @@ public static class Replies
     public static string NotANumber(string field) => $"Not a whole number: {field}";
 
     public static string NotAnAddress(string field) => $"Not an IP address: {field}";
+
+    /// <summary>The game's own ban-screen text for an account ban, so a refused log-in reads as the game would show it.</summary>
+    public static string AccountBannedScreen(string name, string reason) =>
+        "Account " + name + " has been banned due to <color=#F5A822>" + reason + "</color> if you think this is a misunderstanding, contact the admin or some moderator of the game.";
+
+    /// <summary>The game's own ban-screen text for an address ban.</summary>
+    public static string AddressBannedScreen(string reason) =>
+        "This IP has been banned due to <color=#F5A822>" + reason + "</color> if you think this is a misunderstanding, contact the admin or some moderator of the game.";
 
     public static string UserNotFound(string name) => $"User {name} does not exist";
 

@@ -153,9 +153,36 @@ public abstract class AccountTest : IDisposable
 }
 
 /// <summary>Direct requests to the server for setting up accounts, signed as the game signs them.</summary>
-public sealed class ServerApi(AccountAddresses addresses)
+public sealed class ServerApi(AccountAddresses addresses, HttpClient? client = null)
 {
-    private static readonly HttpClient Http = new();
+    private static readonly HttpClient Shared = new();
+
+    private HttpClient Http => client ?? Shared;
+
+    /// <summary>The same requests sent from another loopback address, as another player's machine.</summary>
+    public ServerApi From(string localAddress)
+    {
+        var local = System.Net.IPAddress.Parse(localAddress);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancellationToken) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new ServerApi(addresses, new HttpClient(handler));
+    }
 
     public async Task<string> PostAsync(string url, params (string, string)[] fields)
     {

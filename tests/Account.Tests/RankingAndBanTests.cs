@@ -60,7 +60,8 @@ public sealed class RankingAndBanTests : AccountTest
     {
         StartServer();
         await Api.RegisterAsync("mod");
-        await Api.RegisterAsync("ana", ip: "127.0.0.1");
+        // Another machine: nobody may ban his own address, and the moderator plays on this one.
+        await Api.From("127.0.0.2").RegisterAsync("ana", ip: "127.0.0.2");
         await Api.RegisterAsync("ghost", ip: "None");
         SetStatus("mod", 3);
         LogInToGarage("mod", "pw12345");
@@ -81,7 +82,7 @@ public sealed class RankingAndBanTests : AccountTest
         TypeInto("Name Field", "ana");
         Host.Click(W<Button>("Account Button"));
         Assert.True(Pump(() => info.Content.Contains("ana", StringComparison.Ordinal)));
-        Assert.Equal("<color=#FF9B30>User:</color> ana\n <color=#FF9B30>Status:</color> 0\n <color=#FF9B30>User IP:</color> 127.0.0.1\n <color=#FF9B30>Score:</color> 0", info.Content);
+        Assert.Equal("<color=#FF9B30>User:</color> ana\n <color=#FF9B30>Status:</color> 0\n <color=#FF9B30>User IP:</color> 127.0.0.2\n <color=#FF9B30>Score:</color> 0", info.Content);
         Assert.True(banButton.ActiveSelf);
 
         Host.Click(W<Button>("Ban Button"));
@@ -91,15 +92,17 @@ public sealed class RankingAndBanTests : AccountTest
         Assert.True(Pump(() => info.Content == "Player: ana is Banned"));
         Assert.False(banButton.ActiveSelf);
         Assert.Contains("Player Banned", Logs.Texts(LogLevel.Info));
-        Assert.Equal("ana|cheating|127.0.0.1|mod", await Api.GetAsync(Connection.Endpoints.BanList));
+        Assert.Equal("ana|cheating|127.0.0.2|mod", await Api.GetAsync(Connection.Endpoints.BanList));
 
         TypeInto("Name Field", "ana");
         Host.Click(W<Button>("Ban Record Button"));
         Assert.True(Pump(() => info.Content.Contains("Banned By", StringComparison.Ordinal)));
-        Assert.Equal("<color=#FF9B30>User:</color> ana\n <color=#FF9B30>Ban Reason:</color> cheating\n <color=#FF9B30>User IP:</color> 127.0.0.1\n <color=#FF9B30>Banned By:</color> mod", info.Content);
+        Assert.Equal("<color=#FF9B30>User:</color> ana\n <color=#FF9B30>Ban Reason:</color> cheating\n <color=#FF9B30>User IP:</color> 127.0.0.2\n <color=#FF9B30>Banned By:</color> mod", info.Content);
 
-        // Next start on this address: the ban screen replaces the forms.
+        // Next start on the banned machine: the ban screen replaces the forms.
         Restart();
+        using var publicAddress = new ReplyServer("127.0.0.2");
+        AccountAddresses.Current = Connection.Endpoints with { PublicAddressUrl = publicAddress.Url };
         Load(LoginScene.Name);
         Assert.True(Pump(() => O("Ban Screen").ActiveSelf));
         Assert.True(ua_BanDetect.isBanned);
@@ -122,14 +125,15 @@ public sealed class RankingAndBanTests : AccountTest
         OpenLogin();
         Assert.False(O("Ban Screen").ActiveSelf);
         LogInWithForm("ana", "pw12345");
-        Assert.True(Pump(() => O("Ban Screen").ActiveSelf));
-        Assert.Equal("Account ana has been banned due to <color=#F5A822>spam</color> if you think this is a misunderstanding, contact the admin or some moderator of the game.", W<Text>("Ban Text").Content);
+        // The server refuses the log-in itself, with the ban screen's text, whatever the ban list said.
+        const string banned = "Account ana has been banned due to <color=#F5A822>spam</color> if you think this is a misunderstanding, contact the admin or some moderator of the game.";
+        Assert.True(Pump(() => W<Text>("Description").Content == banned));
         RunFor(2);
         Assert.Equal(LoginScene.Name, SceneManager.ActiveScene);
     }
 
     [Fact]
-    public async Task AccountBanHoldsWhenTheLogInBeatsTheBanList()
+    public async Task AccountBanHoldsWhenTheBanListNeverArrives()
     {
         StartServer();
         await Api.RegisterAsync("ana");
@@ -143,24 +147,43 @@ public sealed class RankingAndBanTests : AccountTest
         Load(LoginScene.Name);
         var detector = W<ua_BanDetect>(LoginScene.RootName);
         var login = W<ua_Login>(LoginScene.RootName);
-        // The ban list is slow to come, so the log-in finishes first and leaves the scene change to the detector.
-        var listUrl = detector.BanListURL;
         detector.BanListURL = silent.Url;
         Host.RunFrame();
         login.m_User = "ana";
         login.m_Password = "pw12345";
         login.Login();
-        Assert.True(Pump(() => detector.LoadWhenCheck));
-        Assert.Equal("ana", detector.PendingAccount);
-        detector.StopAllTasks();
-        detector.BanListURL = listUrl;
-        detector.StartTask(detector.GetBanList());
-        Assert.True(Pump(() => ua_BanDetect.isChecked));
-        Host.RunFrames(3);
-        Assert.True(O("Ban Screen").ActiveSelf);
+
+        Assert.True(Pump(() => !login.isLogin));
+        Assert.StartsWith("Account ana has been banned due to <color=#F5A822>spam</color>", W<Text>("Description").Content);
+        Assert.False(login.AlredyLogin);
+        Assert.False(detector.LoadWhenCheck);
+        RunFor(2);
         Assert.Equal(LoginScene.Name, SceneManager.ActiveScene);
-        // An account ban carries no address, and a device whose address is known must not match it.
-        Assert.False(ua_BanDetect.isBanned);
+    }
+
+    [Fact]
+    public void ABanListOfManyMegabytesIsReadWhole()
+    {
+        // 60,000 entries at the longest reason the server takes: well over the default reply cap.
+        var reason = new string('r', 200);
+        var lines = Enumerable.Range(0, 60_000).Select(i => $"p{i}|{reason}|10.{i / 65536}.{i / 256 % 256}.{i % 256}|mod").ToList();
+        lines.Add("ana|last one|127.0.0.9|mod");
+        var body = string.Join("\n", lines);
+        Assert.True(body.Length > 10 * WebRequest.MaxBodyBytes);
+        using var list = new ReplyServer(body);
+        using var publicAddress = new ReplyServer("127.0.0.9");
+        StartServer();
+        AccountAddresses.Current = Connection.Endpoints with { PublicAddressUrl = publicAddress.Url };
+
+        Load(LoginScene.Name);
+        var detector = W<ua_BanDetect>(LoginScene.RootName);
+        // Before the first frame, where the detector's start hook begins the download.
+        detector.BanListURL = list.Url;
+
+        Assert.True(Pump(() => ua_BanDetect.isChecked, 20));
+        Assert.Equal(60_001, detector.BanList.Count);
+        Assert.True(ua_BanDetect.isBanned);
+        Assert.StartsWith("This IP has been banned due to <color=#F5A822>last one</color>", W<Text>("Ban Text").Content);
     }
 
     [Fact]

@@ -233,21 +233,57 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal(new Answer(HttpStatusCode.OK, "Emty"), await Client.GetAsync("/banlist"));
         var modToken = await Client.SignUpAsync("mod");
         await SetStatusAsync("mod", 3);
-        await Client.SignUpAsync("ana", ip: "10.1.2.3");
+        var anaToken = await Client.SignUpAsync("ana", ip: "10.1.2.3");
         await Client.GetAsync("/ranking");
 
         Assert.Equal(new Answer(HttpStatusCode.OK, "Done"), await Client.BanAsync("ana", "speed hack", "10.1.2.3", "mod", modToken));
         Assert.Equal("Done", (await Client.BanAsync("", "spam from here", "::ffff:10.9.9.9", "mod", modToken)).Body);
 
         Assert.Equal("ana|speed hack|10.1.2.3|mod\n|spam from here|10.9.9.9|mod", (await Client.GetAsync("/banlist")).Body);
-        var banned = await Client.LoginAsync("ana", "secret-pw");
-        Assert.Equal("1", banned.Parts[5]);
         Assert.Contains("ana|0|0|0|1", (await Client.GetAsync("/ranking")).Body);
 
-        // A banned player's own session cannot push statistics, whatever the client does.
-        Assert.Equal(new Answer(HttpStatusCode.Forbidden, "This account is banned"),
-            await Client.SaveStatisticsAsync("ana", 5, 0, 999, banned.Parts[6]));
+        // The server itself stops a banned account, with the text the game's ban screen shows.
+        var refused = new Answer(HttpStatusCode.Forbidden,
+            "Account ana has been banned due to <color=#F5A822>speed hack</color> if you think this is a misunderstanding, contact the admin or some moderator of the game.");
+        Assert.Equal(refused, await Client.LoginAsync("ana", "secret-pw"));
+        Assert.Equal(refused, await Client.SaveStatisticsAsync("ana", 5, 0, 999, anaToken));
         Assert.Contains("ana|0|0|0|1", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    [SkippableFact]
+    public async Task An_address_ban_refuses_players_from_that_address_but_not_staff()
+    {
+        var modToken = await Client.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        var joeToken = await Client.SignUpAsync("joe");
+        await ClientFrom("127.0.0.8").SignUpAsync("mod2");
+        await SetStatusAsync("mod2", 3);
+        Assert.Equal("Done", (await Client.BanAsync("", "cheating", "127.0.0.7", "mod", modToken)).Body);
+        var banned = ClientFrom("127.0.0.7");
+        var refused = new Answer(HttpStatusCode.Forbidden,
+            "This IP has been banned due to <color=#F5A822>cheating</color> if you think this is a misunderstanding, contact the admin or some moderator of the game.");
+
+        Assert.Equal(refused, await banned.LoginAsync("joe", "secret-pw"));
+        Assert.Equal(refused, await banned.RegisterAsync("fresh", "secret-pw"));
+        Assert.Equal(refused, await banned.SaveStatisticsAsync("joe", 1, 0, 10, joeToken));
+        Assert.Equal("Login Done", (await banned.LoginAsync("mod2", "secret-pw")).Parts[0]);
+        Assert.Equal("Login Done", (await ClientFrom("127.0.0.9").LoginAsync("joe", "secret-pw")).Parts[0]);
+        Assert.Contains("joe|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    [SkippableFact]
+    public async Task Bans_are_rate_limited_per_moderator()
+    {
+        await RestartAsync(o => o.RateLimits.BansPerStaff = 3);
+        var modToken = await Client.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        var client = Client;
+
+        var answers = await Task.WhenAll(Enumerable.Range(1, 5).Select(i => client.BanAsync("", "spam", "10.0.0." + i, "mod", modToken)));
+
+        Assert.Equal(3, answers.Count(a => a.Body == "Done"));
+        Assert.All(answers.Where(a => a.Body != "Done"), a => Assert.Equal(TooMany, a));
+        Assert.Equal(3, (await Client.GetAsync("/banlist")).Body.Split('\n').Length);
     }
 
     // Accounts: boss (administrator, 10.0.0.2), mod and mod2 (moderators, 10.0.0.3 and 10.0.0.4), ana (player, 10.0.0.5).

@@ -60,6 +60,9 @@ public interface IAccountStore : IAsyncDisposable
     /// <summary>All bans, oldest first.</summary>
     Task<IReadOnlyList<BanRecord>> GetBansAsync(CancellationToken cancellationToken = default);
 
+    /// <summary>The latest ban of an address, if any.</summary>
+    Task<BanRecord?> FindAddressBanAsync(string ip, CancellationToken cancellationToken = default);
+
     /// <summary>The latest ban of an account, if any.</summary>
     Task<BanRecord?> FindLatestBanAsync(string nameKey, CancellationToken cancellationToken = default);
 

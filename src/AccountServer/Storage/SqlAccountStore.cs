@@ -219,6 +219,15 @@ public abstract class SqlAccountStore : IAccountStore
         return bans.Count > 0 ? bans[0] : null;
     }
 
+    public async Task<BanRecord?> FindAddressBanAsync(string ip, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenConnectionAsync(cancellationToken);
+        await using var command = Command(connection, null,
+            "SELECT name, reason, ip, banned_by FROM bans WHERE ip = @ip ORDER BY id DESC LIMIT 1", ("@ip", ip));
+        var bans = await ReadBansAsync(command, cancellationToken);
+        return bans.Count > 0 ? bans[0] : null;
+    }
+
     public async Task PingAsync(CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);

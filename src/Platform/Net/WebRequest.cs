@@ -14,7 +14,7 @@ public sealed class WebRequest : IWait
     /// <summary>Seconds a request may take when its caller sets none.</summary>
     public static float DefaultTimeoutSeconds { get; set; } = 20f;
 
-    /// <summary>Largest reply body read; a longer one is an error, so a faulty server cannot fill the memory.</summary>
+    /// <summary>Largest reply body read by default; a longer one is an error, so a faulty server cannot fill the memory.</summary>
     public const int MaxBodyBytes = 1 << 20;
 
     public const string TimeoutError = "Request timeout";
@@ -29,8 +29,10 @@ public sealed class WebRequest : IWait
     private string? _error;
     private int _statusCode;
 
-    private WebRequest(string method, string url, IReadOnlyList<KeyValuePair<string, string>>? fields, float timeoutSeconds)
+    private WebRequest(string method, string url, IReadOnlyList<KeyValuePair<string, string>>? fields, float timeoutSeconds,
+        int maxBodyBytes = MaxBodyBytes)
     {
+        BodyLimit = maxBodyBytes > 0 ? maxBodyBytes : MaxBodyBytes;
         Method = method;
         Url = url;
         Fields = fields ?? Array.Empty<KeyValuePair<string, string>>();
@@ -46,6 +48,9 @@ public sealed class WebRequest : IWait
 
     public float TimeoutSeconds { get; }
 
+    /// <summary>Largest reply body this request reads.</summary>
+    public int BodyLimit { get; }
+
     public bool IsDone => _done;
 
     /// <summary>The reply body as text; empty until done and after a transport error.</summary>
@@ -57,10 +62,13 @@ public sealed class WebRequest : IWait
     /// <summary>The HTTP status code, or 0 when no reply came.</summary>
     public long ResponseCode => _done ? _statusCode : 0;
 
-    /// <summary>Starts a GET; a timeout of 0 or less takes <see cref="DefaultTimeoutSeconds"/>.</summary>
-    public static WebRequest Get(string url, float timeoutSeconds = 0)
+    /// <summary>
+    /// Starts a GET; a timeout of 0 or less takes <see cref="DefaultTimeoutSeconds"/>, a body limit of 0
+    /// or less <see cref="MaxBodyBytes"/>. Replies known to grow (a list) may set a larger limit.
+    /// </summary>
+    public static WebRequest Get(string url, float timeoutSeconds = 0, int maxBodyBytes = 0)
     {
-        var r = new WebRequest("GET", url, null, timeoutSeconds);
+        var r = new WebRequest("GET", url, null, timeoutSeconds, maxBodyBytes);
         r.Start();
         return r;
     }
@@ -94,7 +102,7 @@ public sealed class WebRequest : IWait
             if (Method == "POST")
                 message.Content = new FormUrlEncodedContent(Fields);
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-            var body = await ReadBodyAsync(response.Content, cancel.Token).ConfigureAwait(false);
+            var body = await ReadBodyAsync(response.Content, BodyLimit, cancel.Token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
             var error = response.IsSuccessStatusCode
                 ? null
@@ -107,7 +115,7 @@ public sealed class WebRequest : IWait
         }
         catch (BodyTooLargeException)
         {
-            Finish("", $"Reply larger than {MaxBodyBytes} bytes", 0);
+            Finish("", $"Reply larger than {BodyLimit} bytes", 0);
         }
         catch (HttpRequestException e)
         {
@@ -120,9 +128,9 @@ public sealed class WebRequest : IWait
         }
     }
 
-    private static async Task<string> ReadBodyAsync(HttpContent content, CancellationToken cancel)
+    private static async Task<string> ReadBodyAsync(HttpContent content, int limit, CancellationToken cancel)
     {
-        if (content.Headers.ContentLength is > MaxBodyBytes)
+        if (content.Headers.ContentLength > limit)
             throw new BodyTooLargeException();
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         using var buffer = new MemoryStream();
@@ -130,7 +138,7 @@ public sealed class WebRequest : IWait
         int n;
         while ((n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
         {
-            if (buffer.Length + n > MaxBodyBytes)
+            if (buffer.Length + n > limit)
                 throw new BodyTooLargeException();
             buffer.Write(chunk, 0, n);
         }

@@ -10,6 +10,9 @@ public sealed class TrafficCar : Component
 
     public TrafficSystem? System { get; internal set; }
 
+    /// <summary>The kinematic body the system moves.</summary>
+    public Rigidbody? Body { get; internal set; }
+
     /// <summary>Bumper to bumper, metres; read from the car's box collider when it has one.</summary>
     public float Length => Agent?.Length ?? 0;
 

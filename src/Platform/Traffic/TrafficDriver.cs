@@ -23,8 +23,14 @@ public sealed partial class TrafficDriver : Component
     /// <summary>...or this many seconds of driving at the current speed.</summary>
     public float LookAheadTime { get; set; } = 0.9f;
 
-    /// <summary>Front-wheel angle that full steer gives, degrees.</summary>
-    public float MaxSteerAngle { get; set; } = 35f;
+    /// <summary>Front-wheel angle that full steer gives, degrees; the vehicle's own when it has a controller.</summary>
+    public float MaxSteerAngle
+    {
+        get => _maxSteerAngle ?? Vehicle?.MaxSteerAngle ?? 32f;
+        set => _maxSteerAngle = value;
+    }
+
+    private float? _maxSteerAngle;
 
     /// <summary>Axle distance, metres, for the steer angle.</summary>
     public float WheelBase { get; set; } = 2.6f;

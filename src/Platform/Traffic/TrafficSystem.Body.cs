@@ -2,32 +2,89 @@ using System.Numerics;
 
 namespace Boulevard.Platform;
 
-// How a traffic car's body follows its place on the lane.
+// How a traffic car's body follows its place on the lane. A car is a kinematic rigid body with a box
+// collider, its origin on the ground midway between its axles; each step it casts a ray down at each
+// wheel and sits on what they hit, so it climbs ramps and tilts over kerbs instead of floating along
+// the lane's own heights.
 public sealed partial class TrafficSystem
 {
+    /// <summary>Layers the wheel rays look for ground on.</summary>
+    public int GroundLayers { get; set; } = -1;
+
+    /// <summary>The box a car gets when its factory gives it none: width, height and length.</summary>
+    public static readonly Vector3 DefaultCarSize = new(1.8f, 1.45f, 4.4f);
+
+    /// <summary>How far above and below the lane a wheel looks for the ground.</summary>
+    private const float GroundSearchUp = 1.5f;
+    private const float GroundSearchDown = 2.5f;
+
     private static void SetUpBody(TrafficCar car, TrafficAgent agent)
     {
-        agent.Length = 4.4f;
-        agent.Width = 1.8f;
+        var obj = car.GameObject;
+        var box = obj.GetComponentInChildren<BoxCollider>(includeInactive: true);
+        if (box == null)
+        {
+            box = obj.AddComponent<BoxCollider>(b =>
+            {
+                b.Size = DefaultCarSize;
+                b.Center = new Vector3(0, DefaultCarSize.Y / 2, 0);
+            });
+        }
+        var scale = box.Transform.LossyScale;
+        agent.Length = MathF.Max(1f, box.Size.Z * MathF.Abs(scale.Z));
+        agent.Width = MathF.Max(0.5f, box.Size.X * MathF.Abs(scale.X));
+        var body = obj.GetComponent<Rigidbody>() ?? obj.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        car.Body = body;
     }
 
     /// <summary>
     /// Puts the car where its place on the lane says: the axles sit on the path ahead of and behind its
-    /// centre, so it turns through bends the way a car does.
+    /// centre, so it turns through bends the way a car does, at the height of the ground under its wheels.
     /// </summary>
     private void Pose(TrafficAgent a, bool teleport = false)
     {
+        var car = a.Car!;
         var wheelBase = a.Length * 0.6f;
         var front = PathPoint(a, wheelBase * 0.5f);
         var rear = PathPoint(a, -wheelBase * 0.5f);
-        var forward = front - rear;
-        if (forward.LengthSquared() < 1e-8f)
-            forward = Network.Lanes[a.Lane].HeadingAt(a.S);
-        var position = (front + rear) * 0.5f;
-        var rotation = EulerMath.LookRotation(Vector3.Normalize(forward), Vector3.UnitY);
+        var flat = new Vector3(front.X - rear.X, 0, front.Z - rear.Z);
+        if (flat.LengthSquared() < 1e-8f)
+            flat = Network.Lanes[a.Lane].HeadingAt(a.S) with { Y = 0 };
+        var forward = Vector3.Normalize(flat);
+        var right = new Vector3(forward.Z, 0, -forward.X);
+        var track = a.Width * 0.5f - 0.15f;
+        var half = wheelBase * 0.5f;
+        var body = car.Body;
+        var fl = Ground(front - right * track, front.Y, body);
+        var fr = Ground(front + right * track, front.Y, body);
+        var rl = Ground(rear - right * track, rear.Y, body);
+        var rr = Ground(rear + right * track, rear.Y, body);
+        var frontY = (fl + fr) * 0.5f;
+        var rearY = (rl + rr) * 0.5f;
+        var pitched = Vector3.Normalize(forward * (2f * half) + Vector3.UnitY * (frontY - rearY));
+        var rolled = Vector3.Normalize(right * (2f * track) + Vector3.UnitY * ((fr + rr) - (fl + rl)) * 0.5f);
+        var up = Vector3.Cross(pitched, rolled);
+        var position = new Vector3((front.X + rear.X) * 0.5f, (frontY + rearY) * 0.5f, (front.Z + rear.Z) * 0.5f);
+        var rotation = EulerMath.LookRotation(pitched, up);
         a.WorldPosition = position;
-        var t = a.Car!.Transform;
-        t.Position = position;
-        t.Rotation = rotation;
+        if (teleport || body == null || body.IsDestroyed || !body.IsActiveAndEnabled)
+        {
+            car.Transform.Position = position;
+            car.Transform.Rotation = rotation;
+            return;
+        }
+        body.MovePosition(position);
+        body.MoveRotation(rotation);
+    }
+
+    /// <summary>The ground height under <paramref name="p"/>, or the lane's own when no ground is near it.</summary>
+    private float Ground(Vector3 p, float laneY, Rigidbody? self)
+    {
+        var origin = new Vector3(p.X, laneY + GroundSearchUp, p.Z);
+        if (Physics.Raycast(origin, -Vector3.UnitY, out var hit, GroundSearchUp + GroundSearchDown, GroundLayers, self))
+            return hit.Point.Y;
+        return laneY;
     }
 }

@@ -157,6 +157,8 @@ public sealed partial class TrafficSystem
         var accel = Idm.FreeRoad(v, v0, MaxAcceleration, ComfortableDeceleration);
         var hardLimit = float.PositiveInfinity;
         var gapSeen = float.PositiveInfinity;
+        // How far the car may still creep up to something standing, beyond the gap it keeps.
+        var slack = float.PositiveInfinity;
         a.StoppedAtLine = false;
         var lookahead = 60f + v * 4f;
 
@@ -174,6 +176,8 @@ public sealed partial class TrafficSystem
                 accel = MathF.Min(accel, Idm.Following(v, v0, gap, e.Speed, a.TimeGap, MinimumGap, MaxAcceleration, ComfortableDeceleration));
                 hardLimit = MathF.Min(hardLimit, gap - HardGap);
                 gapSeen = MathF.Min(gapSeen, gap);
+                if (e.Speed < 0.1f)
+                    slack = gap - MinimumGap;
                 break;
             }
             var laneEnd = laneStart + lane.Length;
@@ -186,6 +190,7 @@ public sealed partial class TrafficSystem
                     accel = MathF.Min(accel, Idm.Following(v, v0, gap, 0f, a.TimeGap, 0.5f, MaxAcceleration, ComfortableDeceleration));
                     hardLimit = MathF.Min(hardLimit, MathF.Max(0f, lineGap));
                     gapSeen = MathF.Min(gapSeen, gap);
+                    slack = MathF.Min(slack, gap - 0.5f);
                     a.StoppedAtLine = true;
                     break;
                 }
@@ -210,6 +215,12 @@ public sealed partial class TrafficSystem
         }
         else
             move = (v + v1) * 0.5f * dt;
+        // The model closes the last decimetres ever more slowly: a slow car this close simply stops.
+        if (slack < 0.6f && v < 0.6f)
+        {
+            v1 = 0f;
+            move = 0f;
+        }
         if (move > hardLimit)
         {
             move = MathF.Max(0f, hardLimit);

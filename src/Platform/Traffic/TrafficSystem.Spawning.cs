@@ -25,8 +25,7 @@ public sealed partial class TrafficSystem
                 break;
             if (a.Placed && !(_playerKnown && Distance2D(a.WorldPosition, _playerPosition) > DespawnDistance))
                 continue;
-            if (a.Placed)
-                Unplace(a);
+            // A far car drives on where it is until a spot for it turns up.
             if (TryPlace(a, initial: false))
                 placed++;
         }

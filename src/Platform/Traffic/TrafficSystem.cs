@@ -15,11 +15,7 @@ public sealed partial class TrafficSystem : Component
 {
     private static readonly List<TrafficSystem> ActiveSystems = new();
 
-    static TrafficSystem() => StaticState.Register(() =>
-    {
-        ActiveSystems.Clear();
-        GameRandom.Reset();
-    });
+    static TrafficSystem() => StaticState.Register(() => ActiveSystems.Clear());
 
     private readonly List<TrafficCar> _cars = new();
     private readonly List<TrafficAgent> _carAgents = new();
@@ -206,7 +202,7 @@ public sealed partial class TrafficSystem : Component
         // Drivers differ a little, so queues do not move in lockstep.
         agent.SpeedFactor = GameRandom.Range(0.9f, 1.05f);
         agent.TimeGap = TimeGap * GameRandom.Range(0.85f, 1.2f);
-        obj.SetActive(false);
+        Park(agent);
         return car;
     }
 
@@ -244,8 +240,21 @@ public sealed partial class TrafficSystem : Component
         a.PrevLane = -1;
         a.Speed = 0;
         a.ClearRoute();
-        if (a.Car != null && a.Car.GameObject.ActiveSelf)
-            a.Car.GameObject.SetActive(false);
+        Park(a);
+    }
+
+    /// <summary>Where an unplaced car waits: far below the town, out of sight and out of everyone's way.</summary>
+    public static readonly Vector3 ParkingPlace = new(0, -1000, 0);
+
+    // Cars wait parked rather than deactivated: taking a body out of the world and back costs a rebuild,
+    // and a parked kinematic body touches nothing.
+    private static void Park(TrafficAgent a)
+    {
+        if (a.Car == null)
+            return;
+        a.WorldPosition = ParkingPlace;
+        a.Car.Transform.Position = ParkingPlace;
+        a.Car.Transform.Rotation = Quaternion.Identity;
     }
 
     /// <summary>Puts an agent on <paramref name="lane"/> at <paramref name="distance"/>, with a fresh route.</summary>
@@ -253,18 +262,14 @@ public sealed partial class TrafficSystem : Component
     {
         Release(a);
         a.Lane = lane;
-        a.S = distance;
+        a.S = Math.Clamp(distance, 0f, Network.Lanes[lane].Length);
         a.Speed = speed;
         a.PrevLane = -1;
         a.Placed = true;
         a.ClearRoute();
         EnsureRoute(a);
         if (a.Car != null)
-        {
-            if (!a.Car.GameObject.ActiveSelf)
-                a.Car.GameObject.SetActive(true);
             Pose(a, teleport: true);
-        }
     }
 
     /// <summary>Chooses the lanes ahead with <see cref="GameRandom"/> until the route is full.</summary>

@@ -81,7 +81,7 @@ public sealed partial class VehicleController : Component
     {
         _running = false;
         IsStarting = false;
-        _rpm = 0;
+        _rpm = _rpmShown = 0;
         StartAudio?.Stop();
         EngineAudio?.Stop();
     }
@@ -94,7 +94,7 @@ public sealed partial class VehicleController : Component
     public bool AutomaticGear { get; set; } = true;
 
     /// <summary>Peak engine torque, N·m.</summary>
-    public float EngineTorque { get; set; } = 260f;
+    public float EngineTorque { get; set; } = 180f;
 
     /// <summary>Top speed under power, km/h.</summary>
     public float MaxSpeed { get; set; } = 180f;
@@ -189,6 +189,9 @@ public sealed partial class VehicleController : Component
 
     /// <summary>Speed, km/h, at which the steering lock has narrowed fully.</summary>
     public float SteerReductionSpeed { get; set; } = 140f;
+
+    /// <summary>Narrow the lock to what the tyres' grip can turn at the speed, so full lock does not plough on.</summary>
+    public bool LimitSteeringToGrip { get; set; } = true;
 
     /// <summary>Brake force of all braking wheels together at full pedal, N.</summary>
     public float BrakeForce { get; set; } = 12000f;
@@ -389,7 +392,7 @@ public sealed partial class VehicleController : Component
             var speed = MathF.Abs(_forwardSpeed) * 3.6f;
             var limit = _gear < 0 ? MaxReverseSpeed : MaxSpeed;
             // The governor fades the drive out over the last few km/h.
-            torque *= Math.Clamp((limit - speed) / 4f, 0f, 1f);
+            torque *= Math.Clamp((limit - speed) / 2f, 0f, 1f);
             return torque * ratio * DrivetrainEfficiency / driveRadius;
         }
         if (drive <= 0.05f && MathF.Abs(_forwardSpeed) > 0.5f)

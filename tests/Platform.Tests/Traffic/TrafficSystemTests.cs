@@ -24,3 +24,199 @@ public class TrafficSystemTests : TrafficTestBase
         Assert.Empty(log.Lines);
     }
 }
+
+public class TrafficSignalTests : TrafficTestBase
+{
+    [Fact]
+    public void AQueueStopsAtRedWithGapsAndGoesAtGreen()
+    {
+        var loops = TestRoads.TwoLoops(greenSeconds: 30f); // loop B is red for the first 34.5 s
+        var lane = loops.BIntoJ0;
+        var traffic = MakeTraffic(loops.Network, 4);
+        PlaceCars(Host, traffic, (lane, 180, 10), (lane, 200, 10), (lane, 220, 10), (lane, 240, 10));
+        var line = lane.Length;
+        while (traffic.SignalTime < 34f)
+        {
+            Host.RunFrame();
+            AssertNoOverlap(traffic, traffic.StepCount);
+            foreach (var c in traffic.Cars)
+                Assert.True(c.Lane == lane.Id && c.Distance + c.Length / 2 <= line + 1e-3f, $"a car passed the red light at {traffic.SignalTime:0.00} s: lane {c.Lane} at {c.Distance}");
+        }
+        var queue = traffic.Cars.OrderByDescending(c => c.Distance).ToArray();
+        Assert.All(queue, c => Assert.True(c.Speed < 0.05f, $"still moving at {c.Speed} m/s"));
+        var firstFront = queue[0].Distance + queue[0].Length / 2;
+        Assert.InRange(line - firstFront, 0f, 1.5f);
+        for (var i = 1; i < queue.Length; i++)
+        {
+            var gap = queue[i - 1].Distance - queue[i - 1].Length / 2 - (queue[i].Distance + queue[i].Length / 2);
+            Assert.InRange(gap, traffic.MinimumGap * 0.9f, traffic.MinimumGap + 1.5f);
+        }
+        // Green from 34.5 s: the queue drives off through the junction, one after the other.
+        Host.RunUntil(() => traffic.Cars.All(c => c.Lane != lane.Id), maxFrames: 1000);
+        Assert.All(traffic.Cars, c => Assert.NotEqual(lane.Id, c.Lane));
+        Assert.True(traffic.SignalTime > 34.5);
+    }
+
+    [Fact]
+    public void AtAmberACarThatCanStopStopsAndOneThatCannotGoesOn()
+    {
+        var loops = TestRoads.TwoLoops(greenSeconds: 30f);
+        loops.Network.Junctions[0].OffsetSeconds = 29.5f; // loop A's amber comes half a second in
+        var lane = loops.AIntoJ0;
+        var traffic = MakeTraffic(loops.Network, 2);
+        var line = lane.Length;
+        PlaceCars(Host, traffic, (lane, line - 2.2f - 16f, 12f), (lane, line - 2.2f - 66f, 12f));
+        var near = traffic.Cars[0];
+        var far = traffic.Cars[1];
+        Host.RunFrames(600); // red until 39.5 s of the cycle
+        Assert.NotEqual(lane.Id, near.Lane); // through on amber
+        Assert.Equal(lane.Id, far.Lane);
+        Assert.True(far.Speed < 0.05f, $"the far car goes {far.Speed} m/s at {far.Distance} of {line}");
+        Assert.InRange(line - (far.Distance + far.Length / 2), 0f, 1.5f);
+    }
+}
+
+public class TrafficJunctionTests : TrafficTestBase
+{
+    /// <summary>Distance from a point to a car's footprint in the ground plane.</summary>
+    private static float DistanceToCar(TrafficCar car, Vector3 point)
+    {
+        var (c, f, hl, hw) = Footprint(car);
+        var d = new Vector2(point.X, point.Z) - c;
+        var along = MathF.Max(0, MathF.Abs(Vector2.Dot(d, f)) - hl);
+        var across = MathF.Max(0, MathF.Abs(Vector2.Dot(d, new Vector2(-f.Y, f.X))) - hw);
+        return MathF.Sqrt(along * along + across * across);
+    }
+
+    [Theory]
+    [InlineData(30f, 30f, "A")] // arriving together: B gives way
+    [InlineData(30f, 32f, "A")]
+    [InlineData(70f, 8f, "B")]  // A is far off: B goes first
+    public void CrossingCarsNeverShareAnUnsignalledJunction(float aToLine, float bToLine, string first)
+    {
+        var loops = TestRoads.TwoLoops();
+        var traffic = MakeTraffic(loops.Network, 2);
+        var a = loops.AIntoJ1;
+        var b = loops.BIntoJ1;
+        PlaceCars(Host, traffic, (a, a.Length - 2.2f - aToLine, 10f), (b, b.Length - 2.2f - bToLine, 10f));
+        var carA = traffic.Cars[0];
+        var carB = traffic.Cars[1];
+        string? entered = null;
+        for (var step = 0; step < 1000; step++)
+        {
+            Host.RunFrame();
+            var inA = DistanceToCar(carA, TestRoads.J1) < TestRoads.Radius - 0.1f;
+            var inB = DistanceToCar(carB, TestRoads.J1) < TestRoads.Radius - 0.1f;
+            Assert.False(inA && inB, $"both cars inside the junction at step {step}");
+            entered ??= inA ? "A" : inB ? "B" : null;
+        }
+        Assert.Equal(first, entered);
+        Assert.Equal(loops.AAfterJ1.Id, carA.Lane);
+        Assert.Equal(loops.BAfterJ1.Id, carB.Lane);
+    }
+}
+
+public class TrafficPlayerTests : TrafficTestBase
+{
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(1.5f, 0f, true)]
+    [InlineData(0f, 90f, true)]  // across the lane
+    [InlineData(5f, 0f, false)]  // beside the lane: cars pass it
+    public void CarsStopBehindThePlayerInTheirLane(float offset, float yaw, bool blocks)
+    {
+        var net = TestRoads.Ring();
+        var lane = net.Lanes[0];
+        var player = new GameObject("Player");
+        player.Transform.Position = new Vector3(200, 0, offset);
+        player.Transform.Rotation = EulerMath.FromEuler(new Vector3(0, 90 + yaw, 0));
+        var traffic = MakeTraffic(net, 3, t => t.Player = player.Transform);
+        PlaceCars(Host, traffic, (lane, 100, 12), (lane, 125, 12), (lane, 150, 12));
+        var playerBox = (new Vector2(200, offset), Vector2.Normalize(new Vector2(player.Transform.Forward.X, player.Transform.Forward.Z)), traffic.PlayerLength / 2, traffic.PlayerWidth / 2);
+        for (var step = 0; step < 1000; step++)
+        {
+            Host.RunFrame();
+            AssertNoOverlap(traffic, step);
+            foreach (var c in traffic.Cars)
+                Assert.False(Overlap(Footprint(c), playerBox), $"step {step}: a car drove into the player");
+        }
+        if (blocks)
+            Assert.All(traffic.Cars, c => Assert.True(c.Speed < 0.05f && c.Distance < 200, $"car at {c.Distance:0.0} going {c.Speed:0.0} m/s"));
+        else
+            Assert.All(traffic.Cars, c => Assert.True(c.Distance > 200 || c.Speed > 5f));
+    }
+
+    [Fact]
+    public void CarsFallingBehindComeBackAroundThePlayerOutOfSight()
+    {
+        var loops = TestRoads.TwoLoops();
+        var player = new GameObject("Player");
+        player.Transform.Position = new Vector3(25, 0, 50);
+        var traffic = MakeTraffic(loops.Network, 5, t =>
+        {
+            t.Player = player.Transform;
+            t.DespawnDistance = 120f;
+            t.SpawnMinDistance = 40f;
+            t.SpawnMaxDistance = 100f;
+            t.SpawnHiddenDistance = 70f;
+            t.StartClearance = 10f;
+        });
+        Host.RunFrames(50);
+        Assert.All(traffic.Cars, c => Assert.True(c.IsPlaced));
+        // The player moves off east, facing east: the cars left behind come back behind it.
+        player.Transform.Position = new Vector3(200, 0, 0);
+        player.Transform.Rotation = EulerMath.FromEuler(new Vector3(0, 90, 0));
+        var last = traffic.Cars.Select(c => c.Transform.Position).ToArray();
+        var replaced = 0;
+        var farSteps = new int[traffic.Cars.Count];
+        for (var step = 0; step < 500; step++)
+        {
+            Host.RunFrame();
+            AssertNoOverlap(traffic, step);
+            for (var i = 0; i < traffic.Cars.Count; i++)
+            {
+                var far = Vector3.Distance(traffic.Cars[i].Transform.Position, player.Transform.Position) > 120f;
+                farSteps[i] = far ? farSteps[i] + 1 : 0;
+                Assert.True(farSteps[i] < 25, $"car {i} stayed far from the player for {farSteps[i]} steps");
+            }
+            for (var i = 0; i < traffic.Cars.Count; i++)
+            {
+                var car = traffic.Cars[i];
+                var p = car.Transform.Position;
+                if (car.IsPlaced && Vector3.Distance(p, last[i]) > 5f)
+                {
+                    replaced++;
+                    var d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(200, 0));
+                    Assert.InRange(d, 40f, 100f);
+                    if (d < 70f)
+                        Assert.True(p.X < 200, $"placed in view at {p}");
+                }
+                last[i] = p;
+            }
+        }
+        Assert.True(replaced >= 3, $"{replaced} cars came back");
+    }
+}
+
+public class TrafficDeterminismTests : TrafficTestBase
+{
+    private ulong Run(int steps)
+    {
+        var traffic = MakeTraffic(TestRoads.TwoLoops(8f).Network, 12);
+        Host.RunFrames(steps);
+        return traffic.StateHash();
+    }
+
+    [Fact]
+    public void TheSameRunGivesTheSameHash()
+    {
+        var first = Run(1500);
+        Restart(() => new HeadlessHost());
+        Host.FrameTime = Time.FixedDeltaTime;
+        var second = Run(1500);
+        Assert.Equal(first, second);
+        Restart(() => new HeadlessHost());
+        Host.FrameTime = Time.FixedDeltaTime;
+        Assert.NotEqual(first, Run(1499));
+    }
+}
