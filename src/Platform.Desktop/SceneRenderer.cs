@@ -45,8 +45,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly PointLightData[] _frameLights = new PointLightData[LitShader.MaxLights];
     private int _frameLightCount;
     private readonly Vector4[] _planes = new Vector4[6];
-    private readonly List<MeshRenderer> _rendererScratch = new();
-    private readonly List<Light> _lightScratch = new();
     private Vector3 _sunDir;
     private Vector3 _sunColor;
     private bool _haveSun;
@@ -103,8 +101,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cameras = Camera.AllCameras;
         if (cameras.Count == 0)
             Raylib.ClearBackground(Rl.Color.Black);
-        var renderers = Components(engine, _rendererScratch);
-        CollectLights(Components(engine, _lightScratch));
+        var renderers = engine.ComponentsOf<MeshRenderer>();
+        CollectLights(engine.ComponentsOf<Light>());
         for (var i = 0; i < cameras.Count; i++)
             DrawCamera(cameras[i], i == 0, renderers);
         _widgets.Draw(_frame);
@@ -116,15 +114,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static List<T> Components<T>(Engine engine, List<T> scratch) where T : class
-    {
-        // TODO: the engine's live component index once it lands; this scan allocates.
-        scratch.Clear();
-        scratch.AddRange(engine.FindComponents<T>());
-        return scratch;
-    }
-
-    private void DrawCamera(Camera cam, bool first, List<MeshRenderer> renderers)
+    private void DrawCamera(Camera cam, bool first, IReadOnlyList<MeshRenderer> renderers)
     {
         var px = cam.PixelRect;
         int sw = Math.Max(1, Screen.Width), sh = Math.Max(1, Screen.Height);
@@ -219,14 +209,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Sorts what this camera sees (and what throws a shadow into its view) into instance batches.</summary>
-    private void Collect(Camera cam, List<MeshRenderer> renderers, Vector3 camPos, bool shadows, bool perObjectLights)
+    private void Collect(Camera cam, IReadOnlyList<MeshRenderer> renderers, Vector3 camPos, bool shadows, bool perObjectLights)
     {
         _stamp++;
         _mainBatches.Clear();
         _shadowBatches.Clear();
         _transparent.Clear();
-        foreach (var r in renderers)
+        // Indexed loops: a foreach over the interface would allocate its enumerator every frame.
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!cam.DrawsLayer(r.GameObject.Layer))
                 continue;
             var st = Refresh(r);
@@ -472,14 +464,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetVertexAttributeDivisor(loc, 1);
     }
 
-    private void CollectLights(List<Light> lights)
+    private void CollectLights(IReadOnlyList<Light> lights)
     {
         _sunDir = new Vector3(0, -1, 0);
         _sunColor = Vector3.Zero;
         _haveSun = false;
         _allLights.Clear();
-        foreach (var l in lights)
+        for (var i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             var c = RaylibConvert.Rgb(l.Color) * MathF.Max(0, l.Intensity);
             switch (l.Kind)
             {

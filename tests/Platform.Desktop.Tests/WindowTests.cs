@@ -32,14 +32,7 @@ public sealed class WindowTests : IDisposable
             Directory.Delete(_dir, recursive: true);
     }
 
-    private static void RequireDisplay()
-    {
-        if (DesktopHost.DisplayAvailable(out var reason))
-            return;
-        if (Environment.GetEnvironmentVariable("CI") == "true")
-            Assert.Fail("window tests need a display on CI: " + reason);
-        Skip.If(true, reason);
-    }
+    private static void RequireDisplay() => Display.Require();
 
     private sealed class Probe : Component
     {
@@ -151,55 +144,4 @@ public sealed class WindowTests : IDisposable
     }
 
     private static (int, int, int) Rgb(Raylib_cs.Color c) => (c.R, c.G, c.B);
-
-    /// <summary>A PNG read back with raylib's image loader (CPU only).</summary>
-    private sealed class Png : IDisposable
-    {
-        private readonly Raylib_cs.Image _image;
-
-        public Png(string path)
-        {
-            Assert.True(File.Exists(path), $"{path} was written");
-            _image = Raylib.LoadImage(path);
-            Assert.True(_image.Width > 0, $"{path} decodes");
-        }
-
-        public int Width => _image.Width;
-
-        public int Height => _image.Height;
-
-        public Raylib_cs.Color At(int x, int y) => Raylib.GetImageColor(_image, x, y);
-
-        public int DistinctColours()
-        {
-            var seen = new HashSet<int>();
-            for (var y = 0; y < Height; y += 4)
-                for (var x = 0; x < Width; x += 4)
-                {
-                    var c = At(x, y);
-                    seen.Add(c.R << 16 | c.G << 8 | c.B);
-                }
-            return seen.Count;
-        }
-
-        /// <summary>How many sampled pixels match, their mean x, and their mean brightest channel.</summary>
-        public (int Count, float MeanX, float MeanMax) Where(Func<Raylib_cs.Color, bool> match)
-        {
-            int n = 0;
-            double sx = 0, sm = 0;
-            for (var y = 0; y < Height; y += 2)
-                for (var x = 0; x < Width; x += 2)
-                {
-                    var c = At(x, y);
-                    if (!match(c))
-                        continue;
-                    n++;
-                    sx += x;
-                    sm += Math.Max(c.R, Math.Max(c.G, c.B));
-                }
-            return n == 0 ? (0, float.NaN, 0) : (n, (float)(sx / n), (float)(sm / n));
-        }
-
-        public void Dispose() => Raylib.UnloadImage(_image);
-    }
 }

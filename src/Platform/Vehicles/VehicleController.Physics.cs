@@ -10,12 +10,9 @@ public sealed partial class VehicleController
     /// <summary>The body the wheels push (the one on this object).</summary>
     public Rigidbody? Body => _body;
 
-    partial void AwakePhysics()
-    {
-        _body = GetComponent<Rigidbody>();
-        if (_body == null)
-            Log.Warning($"vehicle controller on {GameObject.Name} has no rigid body; it will not move");
-    }
+    private bool _warnedNoBody;
+
+    partial void AwakePhysics() => _body = GetComponent<Rigidbody>();
 
     partial void StepVehicle(in VehicleControls c, float dt)
     {
@@ -23,6 +20,12 @@ public sealed partial class VehicleController
         var body = _body;
         if (body == null || body.IsDestroyed || body.IsKinematic)
         {
+            // Said once, and only when asked to drive: dashboards read speeds off body-less controllers.
+            if (body == null && !_warnedNoBody && _running && c.Throttle > 0)
+            {
+                _warnedNoBody = true;
+                Log.Warning($"vehicle controller on {GameObject.Name} has no rigid body; it will not move");
+            }
             _forwardSpeed = 0;
             Speed = 0;
             GroundedWheels = 0;
