@@ -122,7 +122,6 @@ public sealed class DriveSession
     {
         var line = SimulationLine(engine, frames);
         Console.WriteLine(line);
-        Log.Info(line);
         if (_recording != null)
         {
             _recording.FinalLine = line;

@@ -27,7 +27,7 @@ public sealed class PlayerCar
     public required PlayerCarFit Fit { get; init; }
 
     /// <summary>Builds the car at <paramref name="spawn"/>, with the inventory and savers on <paramref name="services"/>.</summary>
-    public static PlayerCar Build(SpawnPoint spawn, GameObject services)
+    public static PlayerCar Build(SpawnPoint spawn, GameObject services, Text? moneyText)
     {
         var root = new GameObject(ObjectName);
         root.Transform.Position = spawn.Position;
@@ -53,7 +53,9 @@ public sealed class PlayerCar
             }));
         }
         var savers = GarageSaving.AddSavers(services, cars, idleEngines: false);
-        GarageSaving.AddInventory(services, cars, savers, moneyText: null);
+        foreach (var r in savers.Reflections)
+            r._slider = HiddenSlider(services, r.GameObject.Name + " Shine");
+        GarageSaving.AddInventory(services, cars, savers, moneyText);
 
         TownPhysics.CarBody(root);
         var controller = root.AddComponent<VehicleController>(v =>

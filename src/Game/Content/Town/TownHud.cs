@@ -30,6 +30,7 @@ public sealed class TownHud
     public required GameObject RadarPanel { get; init; }
     public required Text[] RadarSpeeds { get; init; }
     public required Text Hint { get; init; }
+    public required Text Money { get; init; }
 
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 TopRight = new(1, 1);
@@ -111,6 +112,11 @@ public sealed class TownHud
         SceneKit.Label("Fine Text", fine.Transform, TopLeft, Vector2.Zero, new Vector2(460, 80), "SPEEDING FINE!\nThe camera caught a car above 48 km/h", 30);
         fine.GameObject.SetActive(false);
 
+        var wallet = SceneKit.Image("Wallet", root, TopLeft, new Vector2(330, -16), new Vector2(170, 38), PanelColor);
+        wallet.RaycastTarget = false;
+        var money = SceneKit.Label("Money Text", wallet.Transform, TopLeft, new Vector2(8, 0), new Vector2(154, 38), "", 22, TextAnchor.MiddleRight);
+        money.RaycastTarget = false;
+
         var hint = SceneKit.Label("Hint", root, Top, new Vector2(-300, -16), new Vector2(600, 30), "", 18);
         hint.RaycastTarget = false;
 
@@ -132,6 +138,7 @@ public sealed class TownHud
             RadarPanel = radar.GameObject,
             RadarSpeeds = speeds,
             Hint = hint,
+            Money = money,
         };
     }
 

@@ -15,6 +15,24 @@ public static class TownRadar
     /// <summary>Seconds the fine notice stays up.</summary>
     public const float FineSeconds = 5f;
 
+    /// <summary>Hands the camera a traffic car to watch, as the traffic makes it (cars 2 to 7; car 1 is the player's).</summary>
+    public static void Watch(Radar radar, List<VehicleController> watched, VehicleController car)
+    {
+        watched.Add(car);
+        switch (watched.Count)
+        {
+            case 1: radar.Vhcr2 = car; break;
+            case 2: radar.Vhcr3 = car; break;
+            case 3: radar.Vhcr4 = car; break;
+            case 4: radar.Vhcr5 = car; break;
+            case 5: radar.Vhcr6 = car; break;
+            case 6: radar.Vhcr7 = car; break;
+        }
+        // The camera reads all seven from its first frame, so it runs once the traffic has made them.
+        if (watched.Count == Radar.CarCount - 1)
+            radar.Enabled = true;
+    }
+
     public static Radar Build(TownContent town, TownHud hud, VehicleController player, List<VehicleController> watched)
     {
         var obj = town.RadarCamera;
@@ -46,6 +64,7 @@ public static class TownRadar
             r.ObjV5 = markers[4];
             r.ObjV6 = markers[5];
             r.ObjV7 = markers[6];
+            r.Enabled = false;
         });
         obj.AddComponent<RadarWatch>(w =>
         {
@@ -66,10 +85,7 @@ public static class TownRadar
     }
 }
 
-/// <summary>
-/// Hands the speed camera the traffic cars it watches as they are made, and keeps each car's marker
-/// over it.
-/// </summary>
+/// <summary>Keeps each watched car's marker over it.</summary>
 public sealed class RadarWatch : Component
 {
     public Radar? radar;
@@ -77,23 +93,8 @@ public sealed class RadarWatch : Component
     public List<VehicleController> watched = new();
     public GameObject[] markers = Array.Empty<GameObject>();
 
-    private int _assigned;
-
     protected override void OnLateFrame()
     {
-        if (radar == null)
-            return;
-        if (_assigned != watched.Count)
-        {
-            _assigned = watched.Count;
-            VehicleController? W(int i) => i < watched.Count ? watched[i] : null;
-            radar.Vhcr2 = W(0);
-            radar.Vhcr3 = W(1);
-            radar.Vhcr4 = W(2);
-            radar.Vhcr5 = W(3);
-            radar.Vhcr6 = W(4);
-            radar.Vhcr7 = W(5);
-        }
         for (var i = 0; i < markers.Length; i++)
         {
             var car = i == 0 ? player : i - 1 < watched.Count ? watched[i - 1] : null;

@@ -68,16 +68,16 @@ public static class TownTraffic
         };
     }
 
-    /// <summary>Gives a traffic car its body, and a controller when <paramref name="watched"/> takes one (the speed camera reads it).</summary>
-    public static void Equip(GameObject car, List<VehicleController>? watched)
+    /// <summary>Gives a traffic car its body, and a controller (returned) when it is <paramref name="watched"/> by the speed camera.</summary>
+    public static VehicleController? Equip(GameObject car, bool watched)
     {
         var design = car.GetComponent<TrafficLook>()?.design ?? CarModels.Designs[0];
         TownPhysics.TrafficBody(car, design);
-        if (watched == null)
-            return;
+        if (!watched)
+            return null;
         var controller = car.AddComponent<VehicleController>(v => v.ExternalControl = true);
         controller.Wheels = PlayerCar.Wheels(design, car.Transform.Find("Wheels")!.GameObject);
-        watched.Add(controller);
+        return controller;
     }
 }
 

@@ -64,8 +64,8 @@ public static class TownScene
         });
 
         var spawn = TownEntry.Take();
-        var car = PlayerCar.Build(spawn, services);
         var hud = TownHud.Build();
+        var car = PlayerCar.Build(spawn, services, hud.Money);
 
         var dashboard = car.Root.AddComponent<VHCSmartButton>(b =>
         {
@@ -92,8 +92,9 @@ public static class TownScene
         });
 
         // Traffic: six of its cars carry a controller so the speed camera can read them, with the player's car.
-        var trafficObj = new GameObject("Traffic");
         var watched = new List<VehicleController>();
+        var radar = TownRadar.Build(town, hud, car.Controller, watched);
+        var trafficObj = new GameObject("Traffic");
         var makeCar = TownTraffic.CarFactory(trafficObj.Transform);
         var traffic = trafficObj.AddComponent<TrafficSystem>(t =>
         {
@@ -103,7 +104,8 @@ public static class TownScene
             t.CarFactory = () =>
             {
                 var obj = makeCar();
-                TownTraffic.Equip(obj, watched.Count < Radar.CarCount - 1 ? watched : null);
+                if (TownTraffic.Equip(obj, watched.Count < Radar.CarCount - 1) is { } controller)
+                    TownRadar.Watch(radar, watched, controller);
                 return obj;
             };
         });
@@ -112,8 +114,6 @@ public static class TownScene
             l.traffic = traffic;
             l.heads = town.Signals.ToList();
         });
-
-        var radar = TownRadar.Build(town, hud, car.Controller, watched);
 
         var avatar = Avatar.Build();
         avatar.GameObject.SetActive(false);
