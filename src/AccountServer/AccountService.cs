@@ -48,7 +48,6 @@ internal sealed class AccountService
         var kills = form.Number("kills", required: false);
         var deaths = form.Number("deaths", required: false);
         var score = form.Number("score", required: false);
-        var address = form.Address("uIP", lenient: true);
         var signature = form.Signature();
         if (form.Error is { } error)
         {
@@ -69,6 +68,9 @@ internal sealed class AccountService
             return addressBan;
         }
         var hash = _hasher.HashPassword(key, password);
+        // The address the request came from, never the posted uIP: a player could name anyone's
+        // address there and have it banned with his account.
+        var address = form.RemoteAddress is { } remote ? FormFields.Normalise(remote) : "";
         if (!await _store.TryCreateAccountAsync(new NewAccount(name, key, hash, address), cancellationToken))
         {
             return new Reply(StatusCodes.Status409Conflict, Replies.NameTaken);

@@ -107,9 +107,8 @@ internal sealed class FormFields(IFormCollection form, IPAddress? remoteAddress 
     }
 
     /// <summary>
-    /// An IP address in the form the public-address reply gives, or empty. The game posts "None"
-    /// when it never learnt its address; with <paramref name="lenient"/> such a value is dropped
-    /// rather than refused, since a stored "None" would later match every client that has no address.
+    /// An IP address in the form the public-address reply gives, or empty. With <paramref name="lenient"/>
+    /// a value that is no address is dropped rather than refused.
     /// </summary>
     public string Address(string field, bool lenient)
     {

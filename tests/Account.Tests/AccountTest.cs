@@ -134,6 +134,18 @@ public abstract class AccountTest : IDisposable
         Assert.Equal(1, command.ExecuteNonQuery());
     }
 
+    /// <summary>Sets the address an account is recorded with, as for an account made before addresses were kept.</summary>
+    protected void SetAddress(string name, string ip)
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(Dir, AccountConnection.DatabaseFileName), Pooling = false }.ToString());
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "UPDATE accounts SET ip = $ip WHERE name_key = $k";
+        command.Parameters.AddWithValue("$ip", ip);
+        command.Parameters.AddWithValue("$k", name.ToLowerInvariant());
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
     public virtual void Dispose()
     {
         Host.Dispose();

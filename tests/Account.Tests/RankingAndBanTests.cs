@@ -63,6 +63,7 @@ public sealed class RankingAndBanTests : AccountTest
         // Another machine: nobody may ban his own address, and the moderator plays on this one.
         await Api.From("127.0.0.2").RegisterAsync("ana", ip: "127.0.0.2");
         await Api.RegisterAsync("ghost", ip: "None");
+        SetAddress("ghost", "");
         SetStatus("mod", 3);
         LogInToGarage("mod", "pw12345");
         Assert.True(ua_SaveInfo.isModerator);

@@ -286,21 +286,22 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal(3, (await Client.GetAsync("/banlist")).Body.Split('\n').Length);
     }
 
-    // Accounts: boss (administrator, 10.0.0.2), mod and mod2 (moderators, 10.0.0.3 and 10.0.0.4), ana (player, 10.0.0.5).
+    // Accounts: boss (administrator, 127.0.0.2), mod and mod2 (moderators, 127.0.0.3 and 127.0.0.4), ana (player,
+    // 127.0.0.5), registered from those addresses; the bans are sent from 127.0.0.1.
     public static TheoryData<string, string, string, string> Bans => new()
     {
         { "mod", "boss", "", "You can ban only players of a lower status than yours" },
         { "mod", "mod2", "", "You can ban only players of a lower status than yours" },
-        { "mod", "", "10.0.0.2", "You can ban only players of a lower status than yours" },
-        { "mod", "", "10.0.0.4", "You can ban only players of a lower status than yours" },
-        { "mod", "mod", "10.0.0.3", "You cannot ban your own address" }, // the game's tool: its user's name, the player's address
+        { "mod", "", "127.0.0.2", "You can ban only players of a lower status than yours" },
+        { "mod", "", "127.0.0.4", "You can ban only players of a lower status than yours" },
+        { "mod", "mod", "127.0.0.3", "You cannot ban your own address" }, // the game's tool: its user's name, the player's address
         { "mod", "", "127.0.0.1", "You cannot ban your own address" },
         { "boss", "boss", "", "Give a player name or an IP address to ban" },
-        { "boss", "", "10.0.0.2", "You cannot ban your own address" },
+        { "boss", "", "127.0.0.2", "You cannot ban your own address" },
         { "boss", "mod", "", "Done" },
-        { "boss", "", "10.0.0.4", "Done" },
-        { "mod", "ana", "10.0.0.5", "Done" },
-        { "mod", "mod", "10.0.0.5", "Done" },
+        { "boss", "", "127.0.0.4", "Done" },
+        { "mod", "ana", "127.0.0.5", "Done" },
+        { "mod", "mod", "127.0.0.5", "Done" },
     };
 
     [SkippableTheory]
@@ -308,9 +309,9 @@ public abstract class AccountServerBehaviour : AccountServerContract
     public async Task Staff_ban_only_players_of_a_lower_status(string by, string name, string ip, string reply)
     {
         var tokens = new Dictionary<string, string>();
-        foreach (var (account, status, address) in new[] { ("boss", 2, "10.0.0.2"), ("mod", 3, "10.0.0.3"), ("mod2", 3, "10.0.0.4"), ("ana", 0, "10.0.0.5") })
+        foreach (var (account, status, address) in new[] { ("boss", 2, "127.0.0.2"), ("mod", 3, "127.0.0.3"), ("mod2", 3, "127.0.0.4"), ("ana", 0, "127.0.0.5") })
         {
-            tokens[account] = await Client.SignUpAsync(account, ip: address);
+            tokens[account] = await ClientFrom(address).SignUpAsync(account);
             await SetStatusAsync(account, status);
         }
 
@@ -327,12 +328,13 @@ public abstract class AccountServerBehaviour : AccountServerContract
     {
         var modToken = await Client.SignUpAsync("mod");
         await SetStatusAsync("mod", 3);
-        var anaToken = await Client.SignUpAsync("Ana", ip: "10.1.2.3");
+        // The address recorded is the one the registration came from, whatever the game posted as uIP.
+        var anaToken = await ClientFrom("127.0.0.6").SignUpAsync("Ana", ip: "10.1.2.3");
         await Client.SaveStatisticsAsync("Ana", 4, 1, 77, anaToken);
         await Client.SignUpAsync("noip", ip: "None");
 
-        Assert.Equal("Exist|Ana|0|10.1.2.3|77", (await Client.LookupAsync("ana", 1, modToken)).Body);
-        Assert.Equal("Exist|noip|0||0", (await Client.LookupAsync("noip", 1, modToken)).Body);
+        Assert.Equal("Exist|Ana|0|127.0.0.6|77", (await Client.LookupAsync("ana", 1, modToken)).Body);
+        Assert.Equal("Exist|noip|0|127.0.0.1|0", (await Client.LookupAsync("noip", 1, modToken)).Body);
         Assert.Equal(new Answer(HttpStatusCode.NotFound, "User ana has no ban record"), await Client.LookupAsync("ana", 0, modToken));
         Assert.Equal(new Answer(HttpStatusCode.NotFound, "User ghost does not exist"), await Client.LookupAsync("ghost", 1, modToken));
         Assert.Equal(new Answer(HttpStatusCode.NotFound, "User ghost does not exist"),
@@ -344,7 +346,7 @@ public abstract class AccountServerBehaviour : AccountServerContract
         await Client.BanAsync("ana", "again", "10.1.2.3", "mod", modToken);
 
         Assert.Equal("Exist|Ana|again|10.1.2.3|mod", (await Client.LookupAsync("ana", 0, modToken)).Body);
-        Assert.Equal("Exist|Ana|1|10.1.2.3|77", (await Client.LookupAsync("ana", 1, modToken)).Body);
+        Assert.Equal("Exist|Ana|1|127.0.0.6|77", (await Client.LookupAsync("ana", 1, modToken)).Body);
     }
 
     // ---- input handling ----
@@ -474,7 +476,6 @@ public abstract class AccountServerBehaviour : AccountServerContract
             await Client.RegisterAsync("bob", password129));
         Assert.Equal("Password is too long (at most 128 characters)", (await Client.LoginAsync("ana", password129)).Body);
         Assert.Equal("User name is too long (at most 15 characters)", (await Client.LoginAsync(new string('n', 16), "pw")).Body);
-        Assert.Equal("uIP is too long (at most 45 characters)", (await Client.RegisterAsync("bob", "pw", new string('1', 46))).Body);
         Assert.Equal("Reason is too long (at most 200 characters)",
             (await Client.BanAsync("ana", new string('r', 201), "10.1.2.3", "mod", modToken)).Body);
         Assert.Equal("Reason may not contain '|' or line breaks",
@@ -635,6 +636,28 @@ public abstract class AccountServerBehaviour : AccountServerContract
     {
         Assert.Equal(new Answer(HttpStatusCode.OK, "127.0.0.1"), await Client.GetAsync("/ip"));
         Assert.Equal(new Answer(HttpStatusCode.OK, "Healthy"), await Client.GetAsync("/health"));
+    }
+
+    [SkippableFact]
+    public async Task Behind_a_trusted_proxy_the_forwarded_address_counts_everywhere()
+    {
+        await RestartAsync(o => o.TrustedProxies.Add("127.0.0.0/30"));
+        var modToken = await Client.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        var player = ClientFrom("127.0.0.2", forwardedFor: "203.0.113.7");
+        var neighbour = ClientFrom("127.0.0.2", forwardedFor: "198.51.100.1, 203.0.113.8");
+        var untrusted = ClientFrom("127.0.0.9", forwardedFor: "203.0.113.7");
+
+        Assert.Equal("203.0.113.7", (await player.GetAsync("/ip")).Body);
+        Assert.Equal("203.0.113.8", (await neighbour.GetAsync("/ip")).Body);
+        Assert.Equal("127.0.0.9", (await untrusted.GetAsync("/ip")).Body);
+        await player.SignUpAsync("ana");
+        Assert.Equal("Exist|ana|0|203.0.113.7|0", (await Client.LookupAsync("ana", 1, modToken)).Body);
+
+        Assert.Equal("Done", (await Client.BanAsync("", "cheating", "203.0.113.7", "mod", modToken)).Body);
+        Assert.Equal(HttpStatusCode.Forbidden, (await player.LoginAsync("ana", "secret-pw")).Status);
+        Assert.Equal("Login Done", (await neighbour.LoginAsync("ana", "secret-pw")).Parts[0]);
+        Assert.Equal("Login Done", (await untrusted.LoginAsync("ana", "secret-pw")).Parts[0]);
     }
 
     [SkippableFact]

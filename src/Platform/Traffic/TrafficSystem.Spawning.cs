@@ -49,7 +49,7 @@ public sealed partial class TrafficSystem
             var p = l.PointAt(s);
             if (!SpotSuitsPlayer(p, initial) || NearJunction(p) || !SpotIsFree(a, lane, s, p, out var aheadGap))
                 continue;
-            var v0 = l.CruiseSpeed * a.SpeedFactor;
+            var v0 = l.CruiseSpeed * a.SpeedFactor; // the slowest on the lane: safe wherever the spot is
             var speed = MathF.Min(0.7f * v0, MathF.Sqrt(2f * ComfortableDeceleration * MathF.Max(0f, aheadGap - MinimumGap)));
             Place(a, lane, s, speed);
             return true;

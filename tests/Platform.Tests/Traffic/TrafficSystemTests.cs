@@ -220,3 +220,36 @@ public class TrafficDeterminismTests : TrafficTestBase
         Assert.NotEqual(first, Run(1499));
     }
 }
+
+public class TrafficLightTests : TrafficTestBase
+{
+    [Fact]
+    public void TheLampsFollowTheJunctionsSignal()
+    {
+        var loops = TestRoads.TwoLoops(greenSeconds: 10f);
+        var traffic = MakeTraffic(loops.Network, 0);
+        var head = new GameObject("Signal head");
+        var red = new GameObject("Red");
+        var amber = new GameObject("Amber");
+        var green = new GameObject("Green");
+        var light = head.AddComponent<TrafficLight>(l =>
+        {
+            l.Junction = 0;
+            l.Group = 1;
+            l.RedLamp = red;
+            l.AmberLamp = amber;
+            l.GreenLamp = green;
+        });
+        // Group 1: red 0..14.5 s, green 14.5..24.5 s, amber to 27.5 s, red again; the cycle is 29 s.
+        var table = new (float T, SignalState State)[] { (1, SignalState.Red), (15, SignalState.Green), (25, SignalState.Amber), (28.5f, SignalState.Red), (44, SignalState.Green) };
+        foreach (var (t, state) in table)
+        {
+            Host.RunUntil(() => traffic.SignalTime >= t, maxFrames: 2000);
+            Host.RunFrame();
+            Assert.Equal(state, light.State);
+            Assert.Equal(state == SignalState.Red, red.ActiveSelf);
+            Assert.Equal(state == SignalState.Amber, amber.ActiveSelf);
+            Assert.Equal(state == SignalState.Green, green.ActiveSelf);
+        }
+    }
+}
