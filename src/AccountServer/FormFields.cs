@@ -17,6 +17,7 @@ internal sealed class FormFields(IFormCollection form, IPAddress? remoteAddress 
     public const int MaxPasswordLength = 128;
     public const int MaxReasonLength = 200;
     public const int MaxAddressLength = 45;
+    public const int MaxStatistic = 1_000_000_000;
     private const int MaxSignatureLength = 64;
     private const int MaxNumberLength = 11;
 
@@ -102,6 +103,20 @@ internal sealed class FormFields(IFormCollection form, IPAddress? remoteAddress 
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
         {
             Fail(Replies.NotANumber(field));
+        }
+        return value;
+    }
+
+    /// <summary>
+    /// A statistics total. No total is below 0, and none above <see cref="MaxStatistic"/>: far more than
+    /// any play can gather, and far enough from the 32-bit limit that no sum the game makes overflows.
+    /// </summary>
+    public int Statistic(string field)
+    {
+        var value = Number(field);
+        if (value is < 0 or > MaxStatistic)
+        {
+            Fail(Replies.StatisticRange(field, MaxStatistic));
         }
         return value;
     }

@@ -124,6 +124,34 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal(["Login Done", "ana", "11", "2", "325", "0"], (await Client.LoginAsync("ana", "secret-pw")).Parts[..6]);
     }
 
+    // The account holds 11 kills, 2 deaths and score 325 when each upload is tried.
+    public static TheoryData<int, int, int, string> Uploads => new()
+    {
+        { 12, 3, 400, "Done" },
+        { 11, 2, 325, "Done" }, // the same totals again change nothing
+        { 10, 2, 325, "Totals cannot go down: an older upload, or totals that were never reached" },
+        { 99, 1, 999, "Totals cannot go down: an older upload, or totals that were never reached" },
+        { 11, 2, 0, "Totals cannot go down: an older upload, or totals that were never reached" },
+        { -1, 2, 325, "kills must be a whole number from 0 to 1000000000" },
+        { 11, int.MinValue, 325, "deaths must be a whole number from 0 to 1000000000" },
+        { 11, 2, int.MaxValue, "score must be a whole number from 0 to 1000000000" },
+        { 11, 2, 1_000_000_001, "score must be a whole number from 0 to 1000000000" },
+        { 1_000_000_000, 2, 1_000_000_000, "Done" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Uploads))]
+    public async Task Totals_stay_in_range_and_never_go_down(int kills, int deaths, int score, string reply)
+    {
+        var token = await Client.SignUpAsync("ana");
+        Assert.Equal("Done", (await Client.SaveStatisticsAsync("ana", 11, 2, 325, token)).Body);
+
+        Assert.Equal(reply, (await Client.SaveStatisticsAsync("ana", kills, deaths, score, token)).Body);
+
+        var held = reply == "Done" ? $"{kills}|{deaths}|{score}" : "11|2|325";
+        Assert.Equal($"ana|{held}|0", (await Client.GetAsync("/ranking")).Body);
+    }
+
     public static TheoryData<string, string> BadTokens => new()
     {
         { "", "Log in first" },
