@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Hosting;
@@ -64,10 +65,15 @@ public static class AccountServerHost
         {
             ApplicationName = typeof(AccountServerHost).Assembly.GetName().Name,
         });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        var certificate = ServerCertificate.Load(options);
+        builder.WebHost.UseKestrelCore().UseKestrelHttpsConfiguration().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            if (certificate is not null)
+            {
+                kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
+            }
         });
         builder.WebHost.UseUrls(options.Urls.Count > 0 ? [.. options.Urls] : ["http://127.0.0.1:0"]);
 
@@ -109,10 +115,52 @@ public static class AccountServerHost
         });
 
         var app = builder.Build();
+        if (options.TrustedProxies.Count > 0)
+        {
+            app.UseForwardedHeaders(ForwardedHeaders(options.TrustedProxies));
+        }
         app.UseRouting();
         app.UseRateLimiter();
         app.MapAccountEndpoints();
         return app;
+    }
+
+    /// <summary>X-Forwarded-For believed from the named proxies only; a chain of them is walked back to the player.</summary>
+    internal static ForwardedHeadersOptions ForwardedHeaders(IEnumerable<string> trustedProxies)
+    {
+        var forwarded = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor,
+            ForwardLimit = null,
+        };
+        // The defaults trust loopback; only what the operator named is trusted.
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var proxy in trustedProxies)
+        {
+            forwarded.KnownIPNetworks.Add(ParseNetwork(proxy));
+        }
+        return forwarded;
+    }
+
+    /// <summary>"10.0.0.1" or "10.0.0.0/8"; a plain address is a network of one.</summary>
+    internal static System.Net.IPNetwork ParseNetwork(string text)
+    {
+        if (text.Contains('/'))
+        {
+            return System.Net.IPNetwork.TryParse(text, out var network)
+                ? network
+                : throw new ArgumentException($"Not a network: {text}");
+        }
+        if (!System.Net.IPAddress.TryParse(text, out var address))
+        {
+            throw new ArgumentException($"Not an IP address or network: {text}");
+        }
+        if (address.IsIPv4MappedToIPv6)
+        {
+            address = address.MapToIPv4();
+        }
+        return new System.Net.IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128);
     }
 
     private static async Task ApplyAdministratorAsync(AccountServerOptions options, IAccountStore store, ILogger log,

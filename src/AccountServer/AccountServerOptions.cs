@@ -35,6 +35,25 @@ public sealed class AccountServerOptions
     /// <summary>Largest accepted request body in bytes; larger bodies get 413.</summary>
     public long MaxRequestBodyBytes { get; set; } = 4096;
 
+    /// <summary>
+    /// Proxies whose X-Forwarded-For header is believed, each an address or a network ("10.0.0.0/8").
+    /// Requests through them count as coming from the address they forward, for the recorded address,
+    /// the limits, /ip and address bans. Empty: the header is ignored and the connection's address counts.
+    /// </summary>
+    public IList<string> TrustedProxies { get; } = new List<string>();
+
+    /// <summary>
+    /// The certificate for https:// addresses: a PKCS#12 file (.pfx, .p12), or a PEM certificate whose
+    /// private key is in <see cref="CertificateKeyPath"/> or in the same file.
+    /// </summary>
+    public string? CertificatePath { get; set; }
+
+    /// <summary>The PEM private key of <see cref="CertificatePath"/>, when it is a separate file.</summary>
+    public string? CertificateKeyPath { get; set; }
+
+    /// <summary>The password of a PKCS#12 certificate, if it has one.</summary>
+    public string? CertificatePassword { get; set; }
+
     /// <summary>Limits on log-in and registration attempts.</summary>
     public CredentialRateLimits RateLimits { get; } = new();
 

@@ -13,10 +13,19 @@ internal static class CommandLine
     /// <summary>Read when neither --secret nor --secret-file is given, so the secret need not appear in a process list.</summary>
     public const string SecretVariable = "BOULEVARD_SECRET_KEY";
 
+    /// <summary>The password of a PKCS#12 certificate, kept out of the process list likewise.</summary>
+    public const string CertificatePasswordVariable = "BOULEVARD_CERT_PASSWORD";
+
     public const string Usage = """
         Usage: Boulevard.AccountServer [options]
 
-          --urls URLS            listen addresses, separated by ';' (default http://127.0.0.1:5080)
+          --urls URLS            listen addresses, separated by ';' (default http://127.0.0.1:5080);
+                                 https:// addresses need --cert
+          --cert PATH            certificate for https://: a .pfx/.p12 file (its password, if any,
+                                 in BOULEVARD_CERT_PASSWORD) or a PEM certificate
+          --cert-key PATH        the PEM certificate's private key, when in a file of its own
+          --trusted-proxy ADDR   a proxy (address or network, e.g. 10.0.0.0/8) whose
+                                 X-Forwarded-For is believed; repeat or separate with ','
           --db DATABASE          SQLite file (default accounts.db), or a PostgreSQL connection
                                  string: "postgres:Host=...;Database=..." or any string with Host=
           --secret SECRET        request-signing secret shared with the game
@@ -77,11 +86,32 @@ internal static class CommandLine
                 case "--urls":
                     foreach (var url in Next(arg).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     {
-                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
+                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
+                            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                         {
-                            throw new UsageException($"Not an http:// address: {url}");
+                            throw new UsageException($"Not an http:// or https:// address: {url}");
                         }
                         options.Urls.Add(url);
+                    }
+                    break;
+                case "--cert":
+                    options.CertificatePath = Next(arg);
+                    break;
+                case "--cert-key":
+                    options.CertificateKeyPath = Next(arg);
+                    break;
+                case "--trusted-proxy":
+                    foreach (var proxy in Next(arg).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        try
+                        {
+                            AccountServerHost.ParseNetwork(proxy);
+                        }
+                        catch (ArgumentException exception)
+                        {
+                            throw new UsageException(exception.Message);
+                        }
+                        options.TrustedProxies.Add(proxy);
                     }
                     break;
                 case "--db":
@@ -143,6 +173,12 @@ internal static class CommandLine
         }
         if (mode == CommandMode.Serve)
         {
+            if (options.CertificatePath is null
+                && options.Urls.Any(url => url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
+            {
+                throw new UsageException("https:// addresses need a certificate: --cert PATH.");
+            }
+            options.CertificatePassword = environment(CertificatePasswordVariable);
             if (secret is not null && secretFile is not null)
             {
                 throw new UsageException("Give either --secret or --secret-file, not both.");

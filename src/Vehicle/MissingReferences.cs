@@ -24,7 +24,8 @@ internal struct MissingReferences
     /// <summary>Reports once that an array field has empty entries, which are skipped.</summary>
     public void EmptyEntry(Component owner, string field) => Report(owner, field, "has empty entries; they are skipped");
 
-    private void Report(Component owner, string field, string what)
+    /// <summary>Reports once, under <paramref name="field"/>, what is wrong with it.</summary>
+    public void Report(Component owner, string field, string what)
     {
         _reported ??= new List<string>();
         if (_reported.Contains(field))

@@ -12,15 +12,15 @@ public abstract class AccountServerBehaviour : AccountServerContract
     [SkippableFact]
     public async Task Registered_player_logs_in_with_record_and_a_session_token()
     {
-        Assert.Equal(new Answer(HttpStatusCode.OK, "Done"), await Client.RegisterAsync("ana", "pw1"));
+        Assert.Equal(new Answer(HttpStatusCode.OK, "Done"), await Client.RegisterAsync("ana", "password-1"));
 
-        var login = await Client.LoginAsync("ana", "pw1");
+        var login = await Client.LoginAsync("ana", "password-1");
 
         Assert.Equal(HttpStatusCode.OK, login.Status);
         Assert.Equal(["Login Done", "ana", "0", "0", "0", "0"], login.Parts[..6]);
         Assert.Matches("^[0-9a-f]{64}$", login.Parts[6]);
         Assert.Equal(7, login.Parts.Length);
-        Assert.NotEqual(login.Parts[6], (await Client.LoginAsync("ana", "pw1")).Parts[6]);
+        Assert.NotEqual(login.Parts[6], (await Client.LoginAsync("ana", "password-1")).Parts[6]);
     }
 
     [SkippableTheory]
@@ -28,18 +28,18 @@ public abstract class AccountServerBehaviour : AccountServerContract
     [InlineData("ANA")]
     public async Task A_taken_name_is_refused_whatever_its_case(string second)
     {
-        await Client.RegisterAsync("ana", "pw1");
+        await Client.RegisterAsync("ana", "password-1");
 
         Assert.Equal(new Answer(HttpStatusCode.Conflict, "User name already exists"),
-            await Client.RegisterAsync(second, "pw2"));
-        Assert.Equal("Login Done", (await Client.LoginAsync("ana", "pw1")).Parts[0]);
-        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("ana", "pw2")).Body);
+            await Client.RegisterAsync(second, "password-2"));
+        Assert.Equal("Login Done", (await Client.LoginAsync("ana", "password-1")).Parts[0]);
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("ana", "password-2")).Body);
     }
 
     [SkippableFact]
     public async Task Parallel_registrations_of_one_name_give_exactly_one_Done()
     {
-        var passwords = Enumerable.Range(0, 24).Select(i => "pw" + i).ToArray();
+        var passwords = Enumerable.Range(0, 24).Select(i => "password" + i).ToArray();
         var client = Client;
 
         var answers = await Task.WhenAll(passwords.Select(p => client.RegisterAsync("racer", p)));
@@ -53,10 +53,10 @@ public abstract class AccountServerBehaviour : AccountServerContract
     [SkippableFact]
     public async Task Unknown_name_and_wrong_password_get_the_same_reply()
     {
-        await Client.RegisterAsync("ana", "right");
+        await Client.RegisterAsync("ana", "right-password");
 
         var wrongPassword = await Client.LoginAsync("ana", "wrong");
-        var unknownName = await Client.LoginAsync("nobody", "right");
+        var unknownName = await Client.LoginAsync("nobody", "right-password");
 
         Assert.Equal(new Answer(HttpStatusCode.Unauthorized, "Wrong user name or password"), wrongPassword);
         Assert.Equal(wrongPassword, unknownName);
@@ -82,8 +82,8 @@ public abstract class AccountServerBehaviour : AccountServerContract
     [SkippableFact]
     public async Task New_accounts_cannot_bring_statistics()
     {
-        var answer = await Client.PostAsync("/register", ("name", "ana"), ("password", "pw"), ("kills", "0"),
-            ("deaths", "0"), ("score", "99999"), ("uIP", "None"), ("hash", RequestSignature.Compute("ana" + "pw" + Secret)));
+        var answer = await Client.PostAsync("/register", ("name", "ana"), ("password", "password"), ("kills", "0"),
+            ("deaths", "0"), ("score", "99999"), ("uIP", "None"), ("hash", RequestSignature.Compute("ana" + "password" + Secret)));
 
         Assert.Equal(new Answer(HttpStatusCode.BadRequest, "A new account starts with 0 kills, 0 deaths and score 0"), answer);
         Assert.Equal("", (await Client.GetAsync("/ranking")).Body);
@@ -99,11 +99,11 @@ public abstract class AccountServerBehaviour : AccountServerContract
         var anaToken = await Client.SignUpAsync("ana", ip: "10.1.2.3");
         var refused = new Answer(HttpStatusCode.Forbidden, "Invalid request signature");
 
-        Assert.Equal(refused, await Client.RegisterAsync("eve", "pw", signingSecret: "guess"));
+        Assert.Equal(refused, await Client.RegisterAsync("eve", "password", signingSecret: "guess"));
         Assert.Equal(refused, await Client.SaveStatisticsAsync("ana", 1, 1, 500, anaToken, signingSecret: "guess"));
         Assert.Equal(refused, await Client.BanAsync("ana", "cheat", "10.1.2.3", "mod", modToken, signingSecret: "guess"));
 
-        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("eve", "pw")).Body);
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("eve", "password")).Body);
         Assert.Equal("mod|0|0|0|3\nana|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
         Assert.Equal("Emty", (await Client.GetAsync("/banlist")).Body);
     }
@@ -122,6 +122,34 @@ public abstract class AccountServerBehaviour : AccountServerContract
 
         Assert.Equal("ana|11|2|325|0\nbob|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
         Assert.Equal(["Login Done", "ana", "11", "2", "325", "0"], (await Client.LoginAsync("ana", "secret-pw")).Parts[..6]);
+    }
+
+    // The account holds 11 kills, 2 deaths and score 325 when each upload is tried.
+    public static TheoryData<int, int, int, string> Uploads => new()
+    {
+        { 12, 3, 400, "Done" },
+        { 11, 2, 325, "Done" }, // the same totals again change nothing
+        { 10, 2, 325, "Totals cannot go down: an older upload, or totals that were never reached" },
+        { 99, 1, 999, "Totals cannot go down: an older upload, or totals that were never reached" },
+        { 11, 2, 0, "Totals cannot go down: an older upload, or totals that were never reached" },
+        { -1, 2, 325, "kills must be a whole number from 0 to 1000000000" },
+        { 11, int.MinValue, 325, "deaths must be a whole number from 0 to 1000000000" },
+        { 11, 2, int.MaxValue, "score must be a whole number from 0 to 1000000000" },
+        { 11, 2, 1_000_000_001, "score must be a whole number from 0 to 1000000000" },
+        { 1_000_000_000, 2, 1_000_000_000, "Done" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Uploads))]
+    public async Task Totals_stay_in_range_and_never_go_down(int kills, int deaths, int score, string reply)
+    {
+        var token = await Client.SignUpAsync("ana");
+        Assert.Equal("Done", (await Client.SaveStatisticsAsync("ana", 11, 2, 325, token)).Body);
+
+        Assert.Equal(reply, (await Client.SaveStatisticsAsync("ana", kills, deaths, score, token)).Body);
+
+        var held = reply == "Done" ? $"{kills}|{deaths}|{score}" : "11|2|325";
+        Assert.Equal($"ana|{held}|0", (await Client.GetAsync("/ranking")).Body);
     }
 
     public static TheoryData<string, string> BadTokens => new()
@@ -286,21 +314,22 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal(3, (await Client.GetAsync("/banlist")).Body.Split('\n').Length);
     }
 
-    // Accounts: boss (administrator, 10.0.0.2), mod and mod2 (moderators, 10.0.0.3 and 10.0.0.4), ana (player, 10.0.0.5).
+    // Accounts: boss (administrator, 127.0.0.2), mod and mod2 (moderators, 127.0.0.3 and 127.0.0.4), ana (player,
+    // 127.0.0.5), registered from those addresses; the bans are sent from 127.0.0.1.
     public static TheoryData<string, string, string, string> Bans => new()
     {
         { "mod", "boss", "", "You can ban only players of a lower status than yours" },
         { "mod", "mod2", "", "You can ban only players of a lower status than yours" },
-        { "mod", "", "10.0.0.2", "You can ban only players of a lower status than yours" },
-        { "mod", "", "10.0.0.4", "You can ban only players of a lower status than yours" },
-        { "mod", "mod", "10.0.0.3", "You cannot ban your own address" }, // the game's tool: its user's name, the player's address
+        { "mod", "", "127.0.0.2", "You can ban only players of a lower status than yours" },
+        { "mod", "", "127.0.0.4", "You can ban only players of a lower status than yours" },
+        { "mod", "mod", "127.0.0.3", "You cannot ban your own address" }, // the game's tool: its user's name, the player's address
         { "mod", "", "127.0.0.1", "You cannot ban your own address" },
         { "boss", "boss", "", "Give a player name or an IP address to ban" },
-        { "boss", "", "10.0.0.2", "You cannot ban your own address" },
+        { "boss", "", "127.0.0.2", "You cannot ban your own address" },
         { "boss", "mod", "", "Done" },
-        { "boss", "", "10.0.0.4", "Done" },
-        { "mod", "ana", "10.0.0.5", "Done" },
-        { "mod", "mod", "10.0.0.5", "Done" },
+        { "boss", "", "127.0.0.4", "Done" },
+        { "mod", "ana", "127.0.0.5", "Done" },
+        { "mod", "mod", "127.0.0.5", "Done" },
     };
 
     [SkippableTheory]
@@ -308,9 +337,9 @@ public abstract class AccountServerBehaviour : AccountServerContract
     public async Task Staff_ban_only_players_of_a_lower_status(string by, string name, string ip, string reply)
     {
         var tokens = new Dictionary<string, string>();
-        foreach (var (account, status, address) in new[] { ("boss", 2, "10.0.0.2"), ("mod", 3, "10.0.0.3"), ("mod2", 3, "10.0.0.4"), ("ana", 0, "10.0.0.5") })
+        foreach (var (account, status, address) in new[] { ("boss", 2, "127.0.0.2"), ("mod", 3, "127.0.0.3"), ("mod2", 3, "127.0.0.4"), ("ana", 0, "127.0.0.5") })
         {
-            tokens[account] = await Client.SignUpAsync(account, ip: address);
+            tokens[account] = await ClientFrom(address).SignUpAsync(account);
             await SetStatusAsync(account, status);
         }
 
@@ -327,12 +356,13 @@ public abstract class AccountServerBehaviour : AccountServerContract
     {
         var modToken = await Client.SignUpAsync("mod");
         await SetStatusAsync("mod", 3);
-        var anaToken = await Client.SignUpAsync("Ana", ip: "10.1.2.3");
+        // The address recorded is the one the registration came from, whatever the game posted as uIP.
+        var anaToken = await ClientFrom("127.0.0.6").SignUpAsync("Ana", ip: "10.1.2.3");
         await Client.SaveStatisticsAsync("Ana", 4, 1, 77, anaToken);
         await Client.SignUpAsync("noip", ip: "None");
 
-        Assert.Equal("Exist|Ana|0|10.1.2.3|77", (await Client.LookupAsync("ana", 1, modToken)).Body);
-        Assert.Equal("Exist|noip|0||0", (await Client.LookupAsync("noip", 1, modToken)).Body);
+        Assert.Equal("Exist|Ana|0|127.0.0.6|77", (await Client.LookupAsync("ana", 1, modToken)).Body);
+        Assert.Equal("Exist|noip|0|127.0.0.1|0", (await Client.LookupAsync("noip", 1, modToken)).Body);
         Assert.Equal(new Answer(HttpStatusCode.NotFound, "User ana has no ban record"), await Client.LookupAsync("ana", 0, modToken));
         Assert.Equal(new Answer(HttpStatusCode.NotFound, "User ghost does not exist"), await Client.LookupAsync("ghost", 1, modToken));
         Assert.Equal(new Answer(HttpStatusCode.NotFound, "User ghost does not exist"),
@@ -344,7 +374,7 @@ public abstract class AccountServerBehaviour : AccountServerContract
         await Client.BanAsync("ana", "again", "10.1.2.3", "mod", modToken);
 
         Assert.Equal("Exist|Ana|again|10.1.2.3|mod", (await Client.LookupAsync("ana", 0, modToken)).Body);
-        Assert.Equal("Exist|Ana|1|10.1.2.3|77", (await Client.LookupAsync("ana", 1, modToken)).Body);
+        Assert.Equal("Exist|Ana|1|127.0.0.6|77", (await Client.LookupAsync("ana", 1, modToken)).Body);
     }
 
     // ---- input handling ----
@@ -385,7 +415,7 @@ public abstract class AccountServerBehaviour : AccountServerContract
     [MemberData(nameof(FilteredNames))]
     public async Task Registration_refuses_what_the_name_field_filters(string name, string reply, string listed)
     {
-        Assert.Equal(reply, (await Client.RegisterAsync(name, "pw")).Body);
+        Assert.Equal(reply, (await Client.RegisterAsync(name, "password")).Body);
         Assert.Equal(listed.Length == 0 ? "" : listed + "|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
     }
 
@@ -413,6 +443,35 @@ public abstract class AccountServerBehaviour : AccountServerContract
 
         Assert.True(answer == new Answer(HttpStatusCode.BadRequest, reply), form + ": " + answer);
         Assert.Equal("Login Done", (await Client.LoginAsync("kim", "secret-123")).Parts[0]);
+    }
+
+    public static TheoryData<string, string> NewPasswords => new()
+    {
+        { "", "Missing field: password" },
+        { "1234567", "Password is too short (at least 8 characters)" },
+        { "\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600", "Password is too short (at least 8 characters)" }, // 14 UTF-16 units, 7 characters
+        { "12345678", "Done" },
+        { new string('p', 128), "Done" },
+        { new string('p', 129), "Password is too long (at most 128 characters)" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(NewPasswords))]
+    public async Task New_passwords_have_8_to_128_characters(string password, string reply)
+    {
+        Assert.Equal(reply, (await Client.RegisterAsync("kim", password)).Body);
+        Assert.Equal(reply == "Done" ? "kim|0|0|0|0" : "", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    [SkippableFact]
+    public async Task An_older_shorter_password_still_logs_in()
+    {
+        await using (var store = await OpenStoreAsync())
+        {
+            Assert.True(await store.TryCreateAccountAsync(new NewAccount("old", "old", new PasswordHasher<string>().HashPassword("old", "pw1"), "")));
+        }
+
+        Assert.Equal("Login Done", (await Client.LoginAsync("old", "pw1")).Parts[0]);
     }
 
     [SkippableFact]
@@ -474,7 +533,6 @@ public abstract class AccountServerBehaviour : AccountServerContract
             await Client.RegisterAsync("bob", password129));
         Assert.Equal("Password is too long (at most 128 characters)", (await Client.LoginAsync("ana", password129)).Body);
         Assert.Equal("User name is too long (at most 15 characters)", (await Client.LoginAsync(new string('n', 16), "pw")).Body);
-        Assert.Equal("uIP is too long (at most 45 characters)", (await Client.RegisterAsync("bob", "pw", new string('1', 46))).Body);
         Assert.Equal("Reason is too long (at most 200 characters)",
             (await Client.BanAsync("ana", new string('r', 201), "10.1.2.3", "mod", modToken)).Body);
         Assert.Equal("Reason may not contain '|' or line breaks",
@@ -635,6 +693,28 @@ public abstract class AccountServerBehaviour : AccountServerContract
     {
         Assert.Equal(new Answer(HttpStatusCode.OK, "127.0.0.1"), await Client.GetAsync("/ip"));
         Assert.Equal(new Answer(HttpStatusCode.OK, "Healthy"), await Client.GetAsync("/health"));
+    }
+
+    [SkippableFact]
+    public async Task Behind_a_trusted_proxy_the_forwarded_address_counts_everywhere()
+    {
+        await RestartAsync(o => o.TrustedProxies.Add("127.0.0.0/30"));
+        var modToken = await Client.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        var player = ClientFrom("127.0.0.2", forwardedFor: "203.0.113.7");
+        var neighbour = ClientFrom("127.0.0.2", forwardedFor: "198.51.100.1, 203.0.113.8");
+        var untrusted = ClientFrom("127.0.0.9", forwardedFor: "203.0.113.7");
+
+        Assert.Equal("203.0.113.7", (await player.GetAsync("/ip")).Body);
+        Assert.Equal("203.0.113.8", (await neighbour.GetAsync("/ip")).Body);
+        Assert.Equal("127.0.0.9", (await untrusted.GetAsync("/ip")).Body);
+        await player.SignUpAsync("ana");
+        Assert.Equal("Exist|ana|0|203.0.113.7|0", (await Client.LookupAsync("ana", 1, modToken)).Body);
+
+        Assert.Equal("Done", (await Client.BanAsync("", "cheating", "203.0.113.7", "mod", modToken)).Body);
+        Assert.Equal(HttpStatusCode.Forbidden, (await player.LoginAsync("ana", "secret-pw")).Status);
+        Assert.Equal("Login Done", (await neighbour.LoginAsync("ana", "secret-pw")).Parts[0]);
+        Assert.Equal("Login Done", (await untrusted.LoginAsync("ana", "secret-pw")).Parts[0]);
     }
 
     [SkippableFact]

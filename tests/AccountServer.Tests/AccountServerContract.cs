@@ -78,7 +78,7 @@ public abstract class AccountServerContract : IAsyncLifetime
     /// A client whose requests come from another loopback address (127.0.0.0/8 is all loopback), so
     /// the server sees a different player's address without any forwarding header.
     /// </summary>
-    protected GameClient ClientFrom(string localAddress)
+    protected GameClient ClientFrom(string localAddress, string? forwardedFor = null)
     {
         Skip.If(SkipReason is not null, SkipReason);
         var local = IPAddress.Parse(localAddress);
@@ -101,6 +101,10 @@ public abstract class AccountServerContract : IAsyncLifetime
             },
         };
         var http = new HttpClient(handler) { BaseAddress = _server!.BaseAddress };
+        if (forwardedFor is not null)
+        {
+            http.DefaultRequestHeaders.Add("X-Forwarded-For", forwardedFor);
+        }
         _extraClients.Add(http);
         return new GameClient(http, Secret);
     }

@@ -29,6 +29,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--admin", "bad-name", "--secret", "s")]
     [InlineData("--set-status", "ana", "2", "--unban", "ana")]
     [InlineData("--secret", "a", "--secret-file", "b")]
+    [InlineData("--urls", "https://127.0.0.1:1", "--secret", "s")]
+    [InlineData("--trusted-proxy", "10.0.0.0/40", "--secret", "s")]
+    [InlineData("--trusted-proxy", "proxy.example", "--secret", "s")]
     public async Task Bad_arguments_print_usage_and_exit_2(params string[] args)
     {
         var (code, _, error) = await RunAsync(args);

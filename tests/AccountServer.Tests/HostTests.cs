@@ -36,6 +36,61 @@ public sealed class HostTests : IDisposable
         Assert.Contains("SecretKey", exception.Message);
     }
 
+    [Theory]
+    [InlineData("pfx")]
+    [InlineData("pem")]
+    public async Task Https_is_served_with_the_certificate_given(string format)
+    {
+        Directory.CreateDirectory(_directory);
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var options = Options();
+        options.Urls.Clear();
+        options.Urls.Add("https://127.0.0.1:0");
+        if (format == "pfx")
+        {
+            options.CertificatePath = Path.Combine(_directory, "server.pfx");
+            options.CertificatePassword = "pfx-password";
+            await File.WriteAllBytesAsync(options.CertificatePath, certificate.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx, "pfx-password"));
+        }
+        else
+        {
+            options.CertificatePath = Path.Combine(_directory, "server.crt");
+            options.CertificateKeyPath = Path.Combine(_directory, "server.key");
+            await File.WriteAllTextAsync(options.CertificatePath, certificate.ExportCertificatePem());
+            await File.WriteAllTextAsync(options.CertificateKeyPath, key.ExportPkcs8PrivateKeyPem());
+        }
+
+        await using var server = await AccountServerHost.StartAsync(options);
+        string? seen = null;
+        using var handler = new HttpClientHandler
+        {
+            ServerCertificateCustomValidationCallback = (_, presented, _, _) =>
+            {
+                seen = presented?.Thumbprint;
+                return presented?.Thumbprint == certificate.Thumbprint;
+            },
+        };
+        using var http = new HttpClient(handler) { BaseAddress = server.BaseAddress };
+
+        Assert.Equal("https", server.BaseAddress.Scheme);
+        Assert.Equal("Healthy", await http.GetStringAsync("/health"));
+        Assert.Equal(certificate.Thumbprint, seen);
+    }
+
+    [Fact]
+    public async Task Https_without_a_certificate_does_not_start()
+    {
+        var options = Options();
+        options.Urls.Add("https://127.0.0.1:0");
+
+        var exception = await Assert.ThrowsAsync<ArgumentException>(() => AccountServerHost.StartAsync(options));
+
+        Assert.Contains("certificate", exception.Message);
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(_directory))

@@ -47,8 +47,8 @@ public static class Input
     static Input() => Rebuild();
 
     /// <summary>
-    /// The input table in force. Setting it checks it (<see cref="InputMap.Validate"/>) and takes a copy of
-    /// nothing: later edits to the lists apply after the table is set again.
+    /// The input table in force. Setting it checks it (<see cref="InputMap.Validate"/>); edits to an entry's
+    /// keys and buttons apply at once, while added, removed or renamed entries count once it is set again.
     /// </summary>
     public static InputMap Map
     {

@@ -127,32 +127,48 @@ public sealed class Lane
         return dist;
     }
 
-    /// <summary>The speed a car keeps on this lane: the limit, lowered where the lane bends sharply. Set by <see cref="RoadNetwork.Prepare"/>.</summary>
-    internal float CruiseSpeed { get; set; }
+    private float[] _bendSpeed = Array.Empty<float>();
 
-    /// <summary>Works out <see cref="CruiseSpeed"/> from the limit and the tightest bend, for a lateral acceleration of <paramref name="lateral"/>.</summary>
-    internal void PrepareCruiseSpeed(float lateral)
+    /// <summary>The slowest speed anywhere on the lane (its limit or a bend's). Set by <see cref="RoadNetwork.Prepare"/>.</summary>
+    internal float CruiseSpeed { get; private set; }
+
+    /// <summary>The speed for the bend at point <paramref name="i"/> (the limit where the lane runs straight).</summary>
+    internal float BendSpeed(int i) => _bendSpeed[i];
+
+    /// <summary>Works out the bend speed at each point from the turn there, for a lateral acceleration of <paramref name="lateral"/>.</summary>
+    internal void PrepareBendSpeeds(float lateral)
     {
         EnsurePrepared();
-        var speed = SpeedLimit;
         var pts = Points;
-        for (var i = 1; i + 1 < pts.Length; i++)
+        if (_bendSpeed.Length != pts.Length)
+            _bendSpeed = new float[pts.Length];
+        var slowest = SpeedLimit;
+        for (var i = 0; i < pts.Length; i++)
         {
-            var a = RoadNetwork.Flat(pts[i] - pts[i - 1]);
-            var b = RoadNetwork.Flat(pts[i + 1] - pts[i]);
-            var la = a.Length();
-            var lb = b.Length();
-            if (la < 1e-4f || lb < 1e-4f)
-                continue;
-            var cos = Math.Clamp(System.Numerics.Vector2.Dot(a, b) / (la * lb), -1f, 1f);
-            var angle = MathF.Acos(cos);
-            if (angle < 1e-3f)
-                continue;
-            // A bend of this angle spread over half of each neighbouring segment.
-            var radius = 0.5f * (la + lb) / angle;
-            speed = MathF.Min(speed, MathF.Sqrt(lateral * radius));
+            var speed = SpeedLimit;
+            if (i > 0 && i + 1 < pts.Length)
+            {
+                var a = RoadNetwork.Flat(pts[i] - pts[i - 1]);
+                var b = RoadNetwork.Flat(pts[i + 1] - pts[i]);
+                var la = a.Length();
+                var lb = b.Length();
+                if (la > 1e-4f && lb > 1e-4f)
+                {
+                    var cos = Math.Clamp(System.Numerics.Vector2.Dot(a, b) / (la * lb), -1f, 1f);
+                    var angle = MathF.Acos(cos);
+                    if (angle > 1e-3f)
+                    {
+                        // The turn spread over half of each neighbouring segment; a sharp corner between long
+                        // segments is still taken within a few metres.
+                        var radius = 0.5f * (MathF.Min(la, 8f) + MathF.Min(lb, 8f)) / angle;
+                        speed = MathF.Max(2f, MathF.Min(speed, MathF.Sqrt(lateral * radius)));
+                    }
+                }
+            }
+            _bendSpeed[i] = speed;
+            slowest = MathF.Min(slowest, speed);
         }
-        CruiseSpeed = MathF.Max(speed, 2f);
+        CruiseSpeed = slowest;
     }
 
     internal int SegmentCount => Math.Max(0, Points.Length - 1);

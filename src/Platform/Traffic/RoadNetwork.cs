@@ -219,7 +219,7 @@ public sealed class RoadNetwork
         }
         _laneStartTotals[Lanes.Count] = total;
         foreach (var lane in Lanes)
-            lane.PrepareCruiseSpeed(CurveLateralAcceleration);
+            lane.PrepareBendSpeeds(CurveLateralAcceleration);
         _totalLength = total;
         BuildMovements();
         BuildGrid();

@@ -131,23 +131,44 @@ public sealed partial class TrafficSystem
 
     // ---- planning -----------------------------------------------------------------------------------
 
+    /// <summary>How far ahead a car looks for bends and slower lanes, metres.</summary>
+    private const float SpeedLookahead = 90f;
+
+    /// <summary>
+    /// The speed the car wants now: its lane's limit, lowered in time for every bend and slower lane ahead
+    /// (the speed from which comfortable braking reaches the slower one where it starts).
+    /// </summary>
     private float DesiredSpeed(TrafficAgent a)
     {
         var lanes = Network.Lanes;
-        var v0 = lanes[a.Lane].CruiseSpeed * a.SpeedFactor;
-        // Slow down in time for a slower lane ahead: the speed from which comfortable braking reaches its cruise speed at its start.
-        var toStart = lanes[a.Lane].Length - a.S - a.HalfLength;
+        var f = a.SpeedFactor;
         var b = ComfortableDeceleration;
-        for (var k = 0; k < a.RouteCount && toStart < 120f; k++)
+        var v0 = lanes[a.Lane].SpeedLimit * f;
+        // laneStart: distance from the car's rear to the start of the lane looked at; a bend counts until the rear has left it.
+        var laneStart = -(a.S - a.HalfLength);
+        for (var k = 0; k <= a.RouteCount && laneStart < SpeedLookahead; k++)
         {
-            var next = lanes[a.Route[k]];
-            var limit = next.CruiseSpeed * a.SpeedFactor;
-            if (limit < v0)
-                v0 = MathF.Min(v0, MathF.Sqrt(limit * limit + 2f * b * MathF.Max(0f, toStart)));
-            toStart += next.Length;
+            var lane = lanes[a.LaneAhead(k)];
+            if (k > 0)
+                v0 = MathF.Min(v0, Reachable(lane.SpeedLimit * f, laneStart, b));
+            var n = lane.Points.Length;
+            for (var i = 1; i + 1 < n; i++)
+            {
+                var d = laneStart + lane.CumulativeAt(i);
+                if (d < 0f)
+                    continue;
+                if (d > SpeedLookahead)
+                    break;
+                var bend = lane.BendSpeed(i);
+                if (bend < v0)
+                    v0 = MathF.Min(v0, Reachable(bend * f, MathF.Max(0f, d - a.Length), b));
+            }
+            laneStart += lane.Length;
         }
         return v0;
     }
+
+    private static float Reachable(float speed, float distance, float deceleration) => MathF.Sqrt(speed * speed + 2f * deceleration * MathF.Max(0f, distance));
 
     private void Plan(TrafficAgent a, int self)
     {

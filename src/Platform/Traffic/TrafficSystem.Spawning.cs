@@ -49,7 +49,7 @@ public sealed partial class TrafficSystem
             var p = l.PointAt(s);
             if (!SpotSuitsPlayer(p, initial) || NearJunction(p) || !SpotIsFree(a, lane, s, p, out var aheadGap))
                 continue;
-            var v0 = l.CruiseSpeed * a.SpeedFactor;
+            var v0 = l.CruiseSpeed * a.SpeedFactor; // the slowest on the lane: safe wherever the spot is
             var speed = MathF.Min(0.7f * v0, MathF.Sqrt(2f * ComfortableDeceleration * MathF.Max(0f, aheadGap - MinimumGap)));
             Place(a, lane, s, speed);
             return true;
@@ -96,7 +96,7 @@ public sealed partial class TrafficSystem
         {
             if (o == self || !o.Placed)
                 continue;
-            if (Distance2D(o.WorldPosition, p) < self.Length + o.Length)
+            if (Distance2D(o.WorldPosition, p) < self.Length + o.Length && FootprintsTouch(self, lane, s, p, o))
                 return false;
             float ahead; // centre to centre along the lanes, positive when o is ahead
             if (o.Lane == lane)
@@ -115,6 +115,30 @@ public sealed partial class TrafficSystem
         }
         if (_playerKnown && Distance2D(_playerPosition, p) < PlayerLength + self.Length + ClearAhead)
             return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a car at the spot would touch <paramref name="o"/>, both footprints grown by half a metre: cars side
+    /// by side on neighbouring lanes do not, cars where lanes run together do.
+    /// </summary>
+    private bool FootprintsTouch(TrafficAgent self, int lane, float s, Vector3 p, TrafficAgent o)
+    {
+        var fa = RoadNetwork.Flat(Network.Lanes[lane].HeadingAt(s));
+        var fb = RoadNetwork.Flat(Network.Lanes[o.Lane].HeadingAt(o.S));
+        if (fa.LengthSquared() < 1e-8f || fb.LengthSquared() < 1e-8f)
+            return true;
+        fa = Vector2.Normalize(fa);
+        fb = Vector2.Normalize(fb);
+        var d = RoadNetwork.Flat(o.WorldPosition - p);
+        Span<Vector2> axes = stackalloc Vector2[] { fa, new(-fa.Y, fa.X), fb, new(-fb.Y, fb.X) };
+        foreach (var axis in axes)
+        {
+            var ra = (self.HalfLength + 0.5f) * MathF.Abs(Vector2.Dot(fa, axis)) + (self.Width * 0.5f + 0.5f) * MathF.Abs(Vector2.Dot(new Vector2(-fa.Y, fa.X), axis));
+            var rb = (o.HalfLength + 0.5f) * MathF.Abs(Vector2.Dot(fb, axis)) + (o.Width * 0.5f + 0.5f) * MathF.Abs(Vector2.Dot(new Vector2(-fb.Y, fb.X), axis));
+            if (MathF.Abs(Vector2.Dot(d, axis)) > ra + rb)
+                return false;
+        }
         return true;
     }
 }

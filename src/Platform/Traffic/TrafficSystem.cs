@@ -243,18 +243,13 @@ public sealed partial class TrafficSystem : Component
         Park(a);
     }
 
-    /// <summary>Where an unplaced car waits: far below the town, out of sight and out of everyone's way.</summary>
-    public static readonly Vector3 ParkingPlace = new(0, -1000, 0);
-
-    // Cars wait parked rather than deactivated: taking a body out of the world and back costs a rebuild,
-    // and a parked kinematic body touches nothing.
+    /// <summary>An unplaced car is hidden, its body out of the world, until a spot for it is found.</summary>
     private static void Park(TrafficAgent a)
     {
         if (a.Car == null)
             return;
-        a.WorldPosition = ParkingPlace;
-        a.Car.Transform.Position = ParkingPlace;
-        a.Car.Transform.Rotation = Quaternion.Identity;
+        if (a.Car.GameObject.ActiveSelf)
+            a.Car.GameObject.SetActive(false);
     }
 
     /// <summary>Puts an agent on <paramref name="lane"/> at <paramref name="distance"/>, with a fresh route.</summary>
@@ -269,7 +264,11 @@ public sealed partial class TrafficSystem : Component
         a.ClearRoute();
         EnsureRoute(a);
         if (a.Car != null)
+        {
+            if (!a.Car.GameObject.ActiveSelf)
+                a.Car.GameObject.SetActive(true);
             Pose(a, teleport: true);
+        }
     }
 
     /// <summary>Chooses the lanes ahead with <see cref="GameRandom"/> until the route is full.</summary>

@@ -234,10 +234,11 @@ public sealed partial class VehicleController
             if (visual == null || visual.GameObject.IsDestroyed)
                 continue;
             ref var w = ref _wheelData[i];
-            if (!w.VisualBaseSet)
+            // The drawn wheel keeps the turn it was modelled with; a wheel swapped in the garage brings its own.
+            if (w.VisualBaseFor != visual)
             {
                 w.VisualBase = Quaternion.Inverse(rotation) * visual.Rotation;
-                w.VisualBaseSet = true;
+                w.VisualBaseFor = visual;
             }
             var drop = MathF.Max(0, spec.SuspensionLength) - w.Compression;
             visual.Position = t.TransformPoint(spec.Position - Vector3.UnitY * drop);

@@ -446,7 +446,7 @@ public sealed partial class VehicleController : Component
         public float SpinSpeed;
         public float Steer;
         public Quaternion VisualBase;
-        public bool VisualBaseSet;
+        public Transform? VisualBaseFor;
     }
 
     private WheelData[] _wheelData = Array.Empty<WheelData>();

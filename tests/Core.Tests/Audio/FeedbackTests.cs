@@ -74,6 +74,24 @@ public sealed class FeedbackTests : EngineTest
         Assert.False(obj.ActiveSelf);
     }
 
+    [Theory]
+    // time scale, quarter-second frames after the start, hidden by then
+    [InlineData(0.5f, 37, false)]
+    [InlineData(0.5f, 39, true)]
+    [InlineData(0f, 100, false)]
+    [InlineData(2f, 11, true)]
+    public void Mensagem_counts_game_time_not_real_time(float timeScale, int frames, bool hidden)
+    {
+        var obj = new GameObject("Aviso");
+        new GameObject("Mensagem").AddComponent<Mensagem>(m => m.Obj = obj);
+        Frames(1, 0.25f);
+
+        Time.TimeScale = timeScale;
+        Frames(frames, 0.25f);
+
+        Assert.Equal(hidden, !obj.ActiveSelf);
+    }
+
     [Fact]
     public void Position_Control_puts_one_object_onto_another()
     {

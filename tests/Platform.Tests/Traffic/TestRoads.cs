@@ -86,3 +86,54 @@ internal static class TestRoads
         return n;
     }
 }
+
+internal static class RoundedRing
+{
+    /// <summary>
+    /// The outline of a rectangle from (0, 0) to (<paramref name="length"/>, <paramref name="width"/>) with
+    /// corners rounded to <paramref name="radius"/>, starting at the middle of the bottom side going +X.
+    /// </summary>
+    public static List<Vector3> Outline(float length, float width, float radius, int pointsPerCorner = 8)
+    {
+        var pts = new List<Vector3>();
+        void Corner(float cx, float cz, float fromDeg)
+        {
+            for (var i = 0; i <= pointsPerCorner; i++)
+            {
+                var a = (fromDeg + 90f * i / pointsPerCorner) * MathF.PI / 180f;
+                pts.Add(new Vector3(cx + radius * MathF.Cos(a), 0, cz + radius * MathF.Sin(a)));
+            }
+        }
+        pts.Add(new Vector3(length / 2, 0, 0));
+        Corner(length - radius, radius, -90);
+        Corner(length - radius, width - radius, 0);
+        Corner(radius, width - radius, 90);
+        Corner(radius, radius, 180);
+        pts.Add(new Vector3(length / 2, 0, 0));
+        return pts;
+    }
+
+    /// <summary>
+    /// The ring as two lanes: one through a signalled junction at the middle of the bottom side, one round
+    /// the rest back to its stop line. Group 0 is red for the first <paramref name="redSeconds"/>.
+    /// </summary>
+    public static (RoadNetwork Network, Lane Approach, Lane Through) WithSignal(float length, float width, float radius, float redSeconds)
+    {
+        var n = new RoadNetwork();
+        const float r = 6f;
+        var mid = length / 2;
+        var outline = Outline(length, width, radius);
+        outline[0] = new Vector3(mid + r, 0, 0);
+        outline[^1] = new Vector3(mid - r, 0, 0);
+        var approach = n.AddLane(12f, outline.ToArray());
+        var through = n.AddLane(12f, new Vector3(mid - r, 0, 0), new Vector3(mid + r, 0, 0));
+        n.Connect(approach, through);
+        n.Connect(through, approach);
+        var j = n.AddJunction(new Vector3(mid, 0, 0), r);
+        j.Phases.Add(new SignalPhase(redSeconds, 1));
+        j.Phases.Add(new SignalPhase(60f, 0));
+        approach.JunctionAtEnd = 0;
+        approach.SignalGroup = 0;
+        return (n, approach, through);
+    }
+}

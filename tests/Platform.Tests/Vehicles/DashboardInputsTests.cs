@@ -159,4 +159,41 @@ public sealed class DashboardInputsTests : EngineTest
         Frames(2f);
         Assert.True(Car.Speed > 10f);
     }
+
+    [Fact]
+    public void TheOnScreenPedalAndWheelDriveTheCar()
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        T Widget<T>(Vector2 centre, Action<T> configure) where T : Selectable, new()
+        {
+            var o = new GameObject(typeof(T).Name);
+            o.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
+            o.RectTransform.Place(Vector2.Zero, centre - new Vector2(60), new Vector2(120));
+            o.AddComponent<Image>();
+            return o.AddComponent(configure);
+        }
+        Widget<TouchButton>(new Vector2(1180, 100), b => b.AxisName = "Throttle");
+        var wheel = Widget<SteeringWheel>(new Vector2(150, 150), _ => { });
+        _inputs.SteeringWheelControls = wheel.GameObject;
+        Car.UseSteeringWheel = true;
+        Car.EngineRunning = true;
+
+        Host.Input.PointerPosition = new Vector2(1180, 100);
+        Host.Input.SetButton(PointerButton.Left, true);
+        Frames(2f);
+        Assert.Equal(1f, Car.Controls.Throttle);
+        Assert.True(Car.Speed > 10f, $"{Car.Speed} km/h on the pedal");
+        Host.Input.SetButton(PointerButton.Left, false);
+        Host.RunFrame();
+        Assert.Equal(0f, Car.Controls.Throttle);
+
+        Host.Input.PointerPosition = new Vector2(150, 200); // top of the wheel
+        Host.RunFrame();
+        Host.Input.SetButton(PointerButton.Left, true);
+        Host.RunFrame();
+        Host.Input.PointerPosition = new Vector2(200, 150); // a quarter turn to the right
+        Host.RunFrame();
+        Assert.Equal(0.5f, Car.Controls.Steer, 2);
+    }
 }

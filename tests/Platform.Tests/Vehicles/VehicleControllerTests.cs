@@ -230,4 +230,56 @@ public sealed class VehicleControllerTests : EngineTest
         var second = Drive(Restart(() => new HeadlessHost()));
         Assert.Equal(first, second);
     }
+
+    [Fact]
+    public void TheEngineSoundLoopsWithThePitchOfTheRevsAndAVolumeBetweenItsBounds()
+    {
+        var exhaust = AudioClip.FromFunction("exhaust", 8000, 0.5f, t => MathF.Sin(t * 600f));
+        var sport = AudioClip.FromFunction("sport exhaust", 8000, 0.5f, t => MathF.Sin(t * 900f));
+        var rig = Rig(v =>
+        {
+            v.EngineClip = exhaust;
+            v.MinEngineSoundVolume = 0.2f;
+            v.MaxEngineSoundVolume = 0.8f;
+        });
+        AudioVoice Engine() => Assert.Single(AudioMixer.Voices, v => v.Source == rig.Controller.EngineAudio);
+        rig.Settle(0.5f);
+        Assert.DoesNotContain(AudioMixer.Voices, v => v.Clip == exhaust); // silent until started
+
+        rig.Controller.EngineRunning = true;
+        rig.Settle(1f);
+        var idle = Engine();
+        Assert.Equal(exhaust, idle.Clip);
+        Assert.True(idle.Source.Loop);
+        Assert.Equal(rig.Controller.IdleSoundPitch, idle.Pitch, 1);
+        Assert.Equal(0.2f, idle.Volume, 2);
+
+        rig.Run(3f, CarRig.Throttle());
+        var pulling = Engine();
+        Assert.True(pulling.Pitch > idle.Pitch + 0.4f, $"pitch {pulling.Pitch} at {rig.Controller.Rpm} rpm");
+        Assert.InRange(pulling.Volume, 0.6f, 0.8f);
+
+        rig.Controller.EngineClip = sport; // the garage fits another exhaust
+        rig.Run(0.1f, CarRig.Throttle());
+        Assert.Equal(sport, Engine().Clip);
+
+        rig.Controller.StopEngine();
+        Host.RunFrame();
+        Assert.DoesNotContain(AudioMixer.Voices, v => v.Source == rig.Controller.EngineAudio);
+    }
+
+    [Fact]
+    public void DrivenIntoAWallTheCarStopsAtIt()
+    {
+        var rig = Running(Rig());
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(0, 1.5f, 60f);
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(20, 3, 1));
+        rig.Settle(0.5f);
+        rig.Run(12f, CarRig.Throttle());
+        var front = rig.Car.Transform.Position.Z + 2.1f;
+        Assert.InRange(front, 55f, 59.6f); // the bumper at the wall's face, not through it
+        Assert.True(rig.Controller.Speed < 5f, $"{rig.Controller.Speed} km/h against the wall");
+        Assert.True(rig.Car.Transform.Up.Y > 0.8f);
+    }
 }
