@@ -44,7 +44,7 @@ internal sealed class AccountService
     public async Task<Reply> RegisterAsync(FormFields form, CancellationToken cancellationToken)
     {
         var name = form.Name("name", out var postedName);
-        var password = form.Password();
+        var password = form.Password(isNew: true);
         var kills = form.Number("kills", required: false);
         var deaths = form.Number("deaths", required: false);
         var score = form.Number("score", required: false);
@@ -126,9 +126,9 @@ internal sealed class AccountService
     public async Task<Reply> SaveStatisticsAsync(FormFields form, CancellationToken cancellationToken)
     {
         var name = form.Name("name", out var postedName);
-        var kills = form.Number("kills");
-        var deaths = form.Number("deaths");
-        var score = form.Number("score");
+        var kills = form.Statistic("kills");
+        var deaths = form.Statistic("deaths");
+        var score = form.Statistic("score");
         var signature = form.Signature();
         var token = form.Token();
         if (form.Error is { } error)
@@ -152,7 +152,10 @@ internal sealed class AccountService
         {
             return ban;
         }
-        await _store.UpdateStatisticsAsync(account.Id, kills, deaths, score, cancellationToken);
+        if (!await _store.UpdateStatisticsAsync(account.Id, kills, deaths, score, cancellationToken))
+        {
+            return new Reply(StatusCodes.Status409Conflict, Replies.TotalsGoDown);
+        }
         _ranking.Invalidate();
         return Reply.Ok(Replies.Done);
     }

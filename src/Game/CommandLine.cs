@@ -27,6 +27,15 @@ public sealed record GameOptions
     public bool Verbose { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Write the drive's input per frame to this file (--record).</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play back the drive recorded in this file, headless (--replay).</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>The player's car drives itself around the town (--autodrive).</summary>
+    public bool Autodrive { get; init; }
 }
 
 public static class CommandLine
@@ -43,6 +52,9 @@ public static class CommandLine
           --height N          window height in pixels (default: the last size used, else 720)
           --fullscreen        fill the screen
           --verbose           show information lines on the console, not only warnings and errors
+          --record FILE       write the drive's input, frame by frame, to FILE (replay it with --replay)
+          --replay FILE       play back a recorded drive headless, ending where the recording ended
+          --autodrive         the car drives itself around the town, obeying lights and junctions
           --help              show this text
         """;
 
@@ -124,10 +136,32 @@ public static class CommandLine
                     }
                     o = o with { Scene = s };
                     break;
+                case "--record" or "--replay":
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file))
+                    {
+                        error = $"{a} needs a file name";
+                        return null;
+                    }
+                    o = a == "--record" ? o with { RecordPath = Path.GetFullPath(file) } : o with { ReplayPath = Path.GetFullPath(file) };
+                    break;
+                case "--autodrive":
+                    o = o with { Autodrive = true };
+                    break;
                 default:
                     error = $"unknown argument: {a}";
                     return null;
             }
+        }
+        if (o.RecordPath != null && o.ReplayPath != null)
+        {
+            error = "--record and --replay cannot be used together";
+            return null;
+        }
+        if (o.ReplayPath != null && (o.ScreenshotPath != null || o.Autodrive))
+        {
+            error = "--replay plays the recorded input headless; it cannot be used with --screenshot or --autodrive";
+            return null;
         }
         if (o.Headless && o.Fullscreen)
         {

@@ -38,6 +38,13 @@ public static class GameRunner
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        var drive = Driving.DriveSession.Prepare(options, out var driveError);
+        if (drive == null)
+        {
+            Console.Error.WriteLine($"boulevard: {driveError}");
+            return 2;
+        }
+        options = drive.Options;
         if (!options.Headless && !DesktopHost.DisplayAvailable(out var reason))
         {
             Console.Error.WriteLine($"boulevard: no display to open a window on ({reason}); run with --headless, or under xvfb-run");
@@ -60,7 +67,7 @@ public static class GameRunner
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         try
         {
-            return RunIn(dataDir, options);
+            return RunIn(dataDir, options, drive);
         }
         finally
         {
@@ -69,7 +76,7 @@ public static class GameRunner
         }
     }
 
-    private static int RunIn(string dataDir, GameOptions options)
+    private static int RunIn(string dataDir, GameOptions options, Driving.DriveSession drive)
     {
         PreferenceStore store;
         try
@@ -97,27 +104,32 @@ public static class GameRunner
         if (options.Headless)
         {
             using var host = new HeadlessHost(store, options.Width ?? DesktopHost.DefaultWidth, options.Height ?? DesktopHost.DefaultHeight);
+            drive.BeforeOpen(host.Engine);
             if (!Open(host.Engine, scene))
                 return 2;
             using var stop = new QuitOnCancel(host.Engine);
             var frame = TimeSpan.FromSeconds(host.FrameTime);
             var count = 0;
-            while (!host.Engine.HasQuit && (options.Frames == null || count < options.Frames))
+            // A fixed frame time (or the recorded ones) makes every headless run reproducible.
+            while (!host.Engine.HasQuit && (options.Frames == null || count < options.Frames) && drive.BeforeFrame(host))
             {
                 host.RunFrame();
                 count++;
-                if (options.Frames == null)
+                if (options.Frames == null && !drive.Replaying)
                     Thread.Sleep(frame);
             }
+            var status = drive.FinishHeadless(host.Engine, count);
             host.Quit();
-            return 0;
+            return status;
         }
 
         var (width, height) = WindowSize(options, settings);
         using var desktop = DesktopHost.Create(store, width, height, options.Fullscreen);
+        drive.BeforeOpen(desktop.Engine);
         if (!Open(desktop.Engine, scene))
             return 2;
         desktop.Run(options.Frames ?? -1, options.ScreenshotPath);
+        drive.FinishWindow();
         RememberWindowSize(settings, desktop.WindowSize);
         // The error line is already on the console; a run whose screenshot is missing has failed.
         return desktop.ScreenshotError == null ? 0 : 1;

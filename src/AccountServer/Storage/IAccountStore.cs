@@ -30,7 +30,12 @@ public interface IAccountStore : IAsyncDisposable
 
     Task UpdatePasswordHashAsync(long accountId, string passwordHash, CancellationToken cancellationToken = default);
 
-    Task UpdateStatisticsAsync(long accountId, int kills, int deaths, int score, CancellationToken cancellationToken = default);
+    /// <summary>
+    /// Sets the totals, unless one of them would go down (an old upload replayed, or a forged one):
+    /// then nothing changes and the result is false. Decided inside the database, so racing uploads
+    /// cannot roll each other back.
+    /// </summary>
+    Task<bool> UpdateStatisticsAsync(long accountId, int kills, int deaths, int score, CancellationToken cancellationToken = default);
 
     /// <summary>Sets an account's status; false when there is no such account.</summary>
     Task<bool> SetStatusAsync(string nameKey, int status, CancellationToken cancellationToken = default);

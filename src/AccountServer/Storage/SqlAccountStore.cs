@@ -88,12 +88,13 @@ public abstract class SqlAccountStore : IAccountStore
             cancellationToken, ("@hash", passwordHash), ("@id", accountId));
     }
 
-    public async Task UpdateStatisticsAsync(long accountId, int kills, int deaths, int score, CancellationToken cancellationToken = default)
+    public async Task<bool> UpdateStatisticsAsync(long accountId, int kills, int deaths, int score, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);
-        await ExecuteAsync(connection, null,
-            "UPDATE accounts SET kills = @kills, deaths = @deaths, score = @score WHERE id = @id", cancellationToken,
-            ("@kills", kills), ("@deaths", deaths), ("@score", score), ("@id", accountId));
+        return await ExecuteAsync(connection, null,
+            "UPDATE accounts SET kills = @kills, deaths = @deaths, score = @score " +
+            "WHERE id = @id AND kills <= @kills AND deaths <= @deaths AND score <= @score", cancellationToken,
+            ("@kills", kills), ("@deaths", deaths), ("@score", score), ("@id", accountId)) == 1;
     }
 
     public async Task<bool> SetStatusAsync(string nameKey, int status, CancellationToken cancellationToken = default)

@@ -201,16 +201,24 @@ public static class CarModels
         var tyre = new MeshBuilder().CylinderX(Vector3.Zero, r, 0.24f, 18).Build("tyre");
         var rim = new MeshBuilder().CylinderX(Vector3.Zero, r * rimShare, 0.25f, 18).Build("rim " + style);
         var spokeMesh = new MeshBuilder().Spokes(Vector3.Zero, r * rimShare * 0.95f, 0.128f, spokes, style == WheelStyle.GoldMesh ? 0.025f : 0.05f).Build("spokes " + style);
-        var axle = d.Length * 0.33f;
-        var track = d.Width / 2 - 0.1f;
-        foreach (var (x, z, n) in new[] { (-track, axle, "FL"), (track, axle, "FR"), (-track, -axle, "RL"), (track, -axle, "RR") })
+        foreach (var (x, z, n) in WheelPlaces(d))
         {
-            var at = new Vector3(x, r, z);
-            SceneKit.Solid("Tyre " + n, tyre, tyreMat, group.Transform, at);
-            SceneKit.Solid("Rim " + n, rim, rims, group.Transform, at);
-            SceneKit.Solid("Spokes " + n, spokeMesh, spokeMat, group.Transform, at);
+            // One pivot per wheel at its centre, so a suspension can move and spin the wheel as one.
+            var pivot = Child("Wheel " + n, group.Transform);
+            pivot.Transform.LocalPosition = new Vector3(x, r, z);
+            SceneKit.Solid("Tyre " + n, tyre, tyreMat, pivot.Transform);
+            SceneKit.Solid("Rim " + n, rim, rims, pivot.Transform);
+            SceneKit.Solid("Spokes " + n, spokeMesh, spokeMat, pivot.Transform);
         }
         return group;
+    }
+
+    /// <summary>Where the four wheels sit on the floor plan (x across, z along), front left first, with their names.</summary>
+    public static (float X, float Z, string Name)[] WheelPlaces(CarDesign d)
+    {
+        var axle = d.Length * 0.33f;
+        var track = d.Width / 2 - 0.1f;
+        return new[] { (-track, axle, "FL"), (track, axle, "FR"), (-track, -axle, "RL"), (track, -axle, "RR") };
     }
 
     /// <summary>The exhaust tips that go with an exhaust sound, under the chassis.</summary>

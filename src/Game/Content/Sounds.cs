@@ -37,6 +37,44 @@ public static class Sounds
 
     public static IReadOnlyList<ExhaustSound> ExhaustVariants { get; } = Enum.GetValues<ExhaustSound>();
 
+    private static readonly Lazy<AudioClip> StartClip = new(MakeEngineStart);
+
+    /// <summary>The starter motor cranking, then the engine catching.</summary>
+    public static AudioClip EngineStart() => StartClip.Value;
+
+    private static AudioClip MakeEngineStart()
+    {
+        var random = new Random(37);
+        var samples = new float[(int)(1.0f * SampleRate)];
+        var crankEnd = 0.7f;
+        float low = 0;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var noise = (float)random.NextDouble() * 2 - 1;
+            low += 0.2f * (noise - low);
+            float v;
+            if (t < crankEnd)
+            {
+                // The starter's whine, chopped by the compression strokes it turns over.
+                var chop = 0.55f + 0.45f * MathF.Sin(2 * MathF.PI * 9f * t);
+                v = (MathF.Sin(2 * MathF.PI * 180 * t) * 0.35f + low * 0.8f) * chop;
+            }
+            else
+            {
+                // It catches: a few firm firings settling into idle.
+                var u = t - crankEnd;
+                var rate = 70f - 25f * MathF.Min(1, u / 0.3f);
+                var phase = (u * rate) % 1f;
+                var pulse = MathF.Pow(MathF.Max(0, MathF.Cos(MathF.PI * phase)), 5);
+                v = (pulse * 1.2f + low * 0.5f) * MathF.Exp(-u / 0.5f) + MathF.Sin(2 * MathF.PI * 50 * u) * 0.3f;
+            }
+            samples[i] = MathF.Tanh(v * 1.5f);
+        }
+        Normalise(samples, 0.8f);
+        return new AudioClip("EngineStart", SampleRate, samples);
+    }
+
     private static AudioClip MakeClick()
     {
         var random = new Random(11);

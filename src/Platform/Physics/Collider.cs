@@ -106,6 +106,7 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> Shapes = new();
     internal int SyncedVersion = -1;
     internal bool ShapeDirty;
+    internal bool Queued;
     internal Vector3 BuiltScale;
     internal Vector3 RelativePosition;
     internal Quaternion RelativeRotation = Quaternion.Identity;

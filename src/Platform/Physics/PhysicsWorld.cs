@@ -26,7 +26,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<Rigidbody> _dirtyBodies = new();
     private readonly List<ShapePart> _parts = new();
-    private bool _reresolveAll;
     private bool _disposed;
 
     private PhysicsWorld(Engine engine)
@@ -118,6 +117,27 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         _disposed = true;
         if (_engine.Physics == this)
             _engine.Physics = null;
+        // Whatever is still registered lets go first, so a later deactivation never touches freed bodies.
+        foreach (var rb in _bodies)
+        {
+            rb.Removed();
+            rb.World = null;
+            rb.Colliders.Clear();
+        }
+        foreach (var c in _colliders)
+        {
+            c.World = null;
+            c.Owner = null;
+            c.StaticBody = null;
+            c.TriggerShape = null;
+            c.Shapes.Clear();
+            c.Inside.Clear();
+        }
+        _bodies.Clear();
+        _colliders.Clear();
+        _statics.Clear();
+        _triggers.Clear();
+        _shapeOwners.Clear();
         _world.Dispose();
     }
 
@@ -171,7 +191,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         Subscribe(body);
         rb.Created(body);
         InsertBySerial(_bodies, rb);
-        _reresolveAll = true;
+        // Colliders below the body may have belonged to a body higher up, or been static.
+        QueueSubtree(rb.Transform);
         MarkBodyDirty(rb);
     }
 
@@ -188,6 +209,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             MarkShapeDirty(c);
         }
         rb.Colliders.Clear();
+        QueueSubtree(rb.Transform);
         var body = rb.BodyOrNull;
         // Read the velocities before the body's memory goes back to Jitter.
         rb.Removed();
@@ -197,16 +219,32 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         rb.ShapesDirty = false;
         _bodies.Remove(rb);
         _dirtyBodies.Remove(rb);
-        _reresolveAll = true;
     }
 
     internal void MarkShapeDirty(Collider c)
     {
-        if (c.ShapeDirty)
-            return;
         c.ShapeDirty = true;
-        if (!_dirtyColliders.Contains(c))
-            _dirtyColliders.Add(c);
+        Queue(c);
+    }
+
+    /// <summary>Queues a collider to have its owner looked up again at the next build.</summary>
+    private void Queue(Collider c)
+    {
+        if (c.Queued)
+            return;
+        c.Queued = true;
+        _dirtyColliders.Add(c);
+    }
+
+    /// <summary>Queues every collider of this world on the object and its descendants (no garbage).</summary>
+    private void QueueSubtree(Transform t)
+    {
+        var comps = t.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.World == this)
+                Queue(c);
+        for (var i = 0; i < t.ChildCount; i++)
+            QueueSubtree(t.GetChild(i));
     }
 
     internal void MarkBodyDirty(Rigidbody rb)
@@ -221,7 +259,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     internal static void OnParentChanged(GameObject obj)
     {
         if (obj.Engine.Physics is PhysicsWorld w && w._colliders.Count > 0)
-            w._reresolveAll = true;
+            w.QueueSubtree(obj.Transform);
     }
 
     /// <summary>The nearest active rigid body on the collider's object or an ancestor.</summary>
@@ -241,19 +279,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     {
         if (_disposed)
             return;
-        if (_reresolveAll)
-        {
-            // Only owners are looked up again; shapes are rebuilt where the owner changed.
-            _reresolveAll = false;
-            foreach (var c in _colliders)
-                if (!_dirtyColliders.Contains(c))
-                    _dirtyColliders.Add(c);
-        }
+        // Queued colliders have their owner looked up again; shapes are rebuilt where marked or where the owner changed.
         for (var i = 0; i < _dirtyColliders.Count; i++)
         {
             var c = _dirtyColliders[i];
+            c.Queued = false;
             if (c.World == this)
                 Refresh(c);
+            else
+                c.ShapeDirty = false;
         }
         _dirtyColliders.Clear();
         for (var i = 0; i < _dirtyBodies.Count; i++)

@@ -58,7 +58,7 @@ public sealed class Rigidbody : Component
             if (!(value > 0) || float.IsInfinity(value))
                 throw new ArgumentOutOfRangeException(nameof(value), "mass must be positive");
             _mass = value;
-            if (_body != null && !ShapesDirty)
+            if (_body != null && !ShapesDirty && !_isKinematic)
                 _body.SetMassInertia(value);
         }
     }

@@ -98,9 +98,10 @@ public class TrafficJunctionTests : TrafficTestBase
         var traffic = MakeTraffic(loops.Network, 2);
         var a = loops.AIntoJ1;
         var b = loops.BIntoJ1;
-        PlaceCars(Host, traffic, (a, a.Length - 2.2f - aToLine, 10f), (b, b.Length - 2.2f - bToLine, 10f));
-        var carA = traffic.Cars[0];
-        var carB = traffic.Cars[1];
+        // The car that gives way comes first in the cars' order, so order alone cannot give A the junction.
+        PlaceCars(Host, traffic, (b, b.Length - 2.2f - bToLine, 10f), (a, a.Length - 2.2f - aToLine, 10f));
+        var carB = traffic.Cars[0];
+        var carA = traffic.Cars[1];
         string? entered = null;
         for (var step = 0; step < 1000; step++)
         {
@@ -144,6 +145,68 @@ public class TrafficPlayerTests : TrafficTestBase
             Assert.All(traffic.Cars, c => Assert.True(c.Speed < 0.05f && c.Distance < 200, $"car at {c.Distance:0.0} going {c.Speed:0.0} m/s"));
         else
             Assert.All(traffic.Cars, c => Assert.True(c.Distance > 200 || c.Speed > 5f));
+    }
+
+    [Fact]
+    public void APlayerCuttingInJustAheadIsNotDrivenInto()
+    {
+        var net = TestRoads.Ring();
+        var lane = net.Lanes[0];
+        var player = new GameObject("Player");
+        player.Transform.Position = new Vector3(300, 0, 30); // away from the lane
+        var traffic = MakeTraffic(net, 1, t => t.Player = player.Transform);
+        PlaceCars(Host, traffic, (lane, 100, 12));
+        Host.RunFrames(5);
+        var car = traffic.Cars[0];
+        // Across the lane, 1.5 m ahead of the car's front bumper: no braking can stop in time.
+        var front = car.Distance + car.Length / 2;
+        player.Transform.Position = new Vector3(front + 1.5f + traffic.PlayerWidth / 2, 0, 0);
+        player.Transform.Rotation = EulerMath.FromEuler(new Vector3(0, 0, 0));
+        var playerBox = (new Vector2(player.Transform.Position.X, 0), Vector2.UnitY, traffic.PlayerLength / 2, traffic.PlayerWidth / 2);
+        for (var step = 0; step < 100; step++)
+        {
+            Host.RunFrame();
+            Assert.False(Overlap(Footprint(car), playerBox), $"step {step}: the car drove into the player");
+        }
+        Assert.Equal(0f, car.Speed);
+    }
+
+    [Fact]
+    public void TrafficRoutesRoundThePlayersStandingCarAndItsQueueClears()
+    {
+        var loops = TestRoads.TwoLoops(greenSeconds: 8f);
+        var blocked = loops.AIntoJ1;
+        var player = new GameObject("Player");
+        player.Transform.Position = blocked.PointAt(60f); // (100, 18), facing along the lane
+        var traffic = MakeTraffic(loops.Network, 10, t =>
+        {
+            t.Player = player.Transform;
+            t.SpawnMinDistance = 30f;
+            t.SpawnMaxDistance = 150f;
+            t.SpawnHiddenDistance = 60f;
+        });
+        Host.RunFrames(15 * 50);
+        Assert.Equal(blocked.Id, traffic.BlockedLane);
+        var lanes = traffic.Cars.Select(c => c.Lane).ToArray();
+        var entered = 0;
+        var moved = 0f;
+        for (var step = 0; step < 60 * 50; step++)
+        {
+            Host.RunFrame();
+            for (var i = 0; i < traffic.Cars.Count; i++)
+            {
+                var c = traffic.Cars[i];
+                if (c.Lane == blocked.Id && lanes[i] != blocked.Id && Vector3.Distance(c.Transform.Position, player.Transform.Position) < 60f)
+                    entered++;
+                lanes[i] = c.Lane;
+                moved += c.Speed * Time.FixedDeltaTime;
+            }
+        }
+        Assert.Equal(0, entered);
+        Assert.True(moved > 10 * 300f, $"the cars drove {moved:0} m in all");
+        // Nothing stands queued out of the player's sight: only the cars right behind it wait.
+        foreach (var c in traffic.Cars.Where(c => c.Lane == blocked.Id))
+            Assert.True(c.Distance > 60f - 25f, $"a car still queues at {c.Distance:0.0}");
     }
 
     [Fact]
@@ -251,5 +314,62 @@ public class TrafficLightTests : TrafficTestBase
             Assert.Equal(state == SignalState.Amber, amber.ActiveSelf);
             Assert.Equal(state == SignalState.Green, green.ActiveSelf);
         }
+    }
+}
+
+public class TrafficGroundTests : TrafficTestBase
+{
+    [Fact]
+    public void CarsSitOnTheGroundUnderTheirWheels()
+    {
+        // A flat lane at y = 0 running over a ramp: a box tilted 10 degrees about X whose top rises along +Z.
+        var net = new RoadNetwork();
+        var lane = net.AddLane(10f, new Vector3(0, 0, 0), new Vector3(0, 0, 200), new Vector3(30, 0, 200), new Vector3(30, 0, 0), new Vector3(0, 0, 0));
+        net.Connect(lane, lane);
+        var ramp = new GameObject("Ramp");
+        ramp.Transform.Position = new Vector3(0, 0, 100);
+        ramp.Transform.Rotation = EulerMath.FromEuler(new Vector3(-10, 0, 0));
+        ramp.AddComponent<BoxCollider>(b => b.Size = new Vector3(8, 0.2f, 20));
+        var traffic = MakeTraffic(net, 1);
+        PlaceCars(Host, traffic, (lane, 100, 0));
+        var car = traffic.Cars[0];
+        Host.RunFrames(3);
+        var top = 0.1f / MathF.Cos(10f * MathF.PI / 180f); // the ramp's top surface over its centre
+        Assert.Equal(top, car.Transform.Position.Y, 1);
+        var pitch = Signed(car.Transform.EulerAngles.X);
+        Assert.InRange(pitch, -11f, -9f); // nose up, as the ramp
+        Assert.True(car.Body!.IsKinematic);
+
+        // Off the ramp the car settles back on the lane's own height (no ground there).
+        traffic.Place(car.Agent, lane.Id, 40f, 0f);
+        Host.RunFrames(3);
+        Assert.Equal(0f, car.Transform.Position.Y, 2);
+        Assert.Equal(0f, Signed(car.Transform.EulerAngles.X), 1);
+    }
+
+    private static float Signed(float degrees)
+    {
+        var a = EulerMath.Wrap(degrees);
+        return a > 180f ? a - 360f : a;
+    }
+}
+
+public class TrafficSeedTests : TrafficTestBase
+{
+    [Fact]
+    public void AnotherSeedGivesAnotherRun()
+    {
+        ulong Run(int seed)
+        {
+            Restart(() => new HeadlessHost());
+            Host.FrameTime = Time.FixedDeltaTime;
+            GameRandom.Seed(seed);
+            var traffic = MakeTraffic(TestRoads.TwoLoops(8f).Network, 10);
+            Host.RunFrames(400);
+            return traffic.StateHash();
+        }
+        var a = Run(1);
+        Assert.Equal(a, Run(1));
+        Assert.NotEqual(a, Run(2));
     }
 }

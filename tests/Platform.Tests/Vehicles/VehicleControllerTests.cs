@@ -267,4 +267,19 @@ public sealed class VehicleControllerTests : EngineTest
         Host.RunFrame();
         Assert.DoesNotContain(AudioMixer.Voices, v => v.Source == rig.Controller.EngineAudio);
     }
+
+    [Fact]
+    public void DrivenIntoAWallTheCarStopsAtIt()
+    {
+        var rig = Running(Rig());
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(0, 1.5f, 60f);
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(20, 3, 1));
+        rig.Settle(0.5f);
+        rig.Run(12f, CarRig.Throttle());
+        var front = rig.Car.Transform.Position.Z + 2.1f;
+        Assert.InRange(front, 55f, 59.6f); // the bumper at the wall's face, not through it
+        Assert.True(rig.Controller.Speed < 5f, $"{rig.Controller.Speed} km/h against the wall");
+        Assert.True(rig.Car.Transform.Up.Y > 0.8f);
+    }
 }

@@ -35,7 +35,7 @@ public static class TownPlaces
     public static readonly WorldBox GarageDoorTrigger = WorldBox.FromMinMax(new Vector3(-124.5f, 0, 63.4f), new Vector3(-115.5f, 3, 71));
 
     /// <summary>Where a car leaving the garage stands: in the eastbound lane before the door.</summary>
-    public static readonly SpawnPoint GarageExit = new(new Vector3(-114, 0.6f, 58), 90);
+    public static readonly SpawnPoint GarageExit = new(new Vector3(-114, 0.05f, 58), 90);
 
     /// <summary>The speed camera on the avenue (z = -60) between the middle junctions, on the south pavement.</summary>
     public static readonly Vector3 Radar = new(10, Slab, -65.6f);
@@ -63,5 +63,5 @@ public static class TownPlaces
     public static readonly WorldBox Park = WorldBox.FromMinMax(new Vector3(64, 0, 64), new Vector3(176, 1, 176));
 
     /// <summary>A quiet straight to test parking and crashing on: the ring's north side runs past the garage block.</summary>
-    public static readonly SpawnPoint AvenueWest = new(new Vector3(-48, 0.6f, -62), 90);
+    public static readonly SpawnPoint AvenueWest = new(new Vector3(-48, 0.05f, -62), 90);
 }

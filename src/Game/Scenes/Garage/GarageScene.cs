@@ -14,6 +14,7 @@ public static class GarageScene
 {
     public const string Name = "Garage";
     public const string LampButtonName = "Lamp Button";
+    public const string DriveButtonName = "Drive Button";
     public const string MoneyTextName = "Money Text";
     public const string WindowName = "Confirmation Window";
     public const string PriceTextName = "Price Text";
@@ -73,42 +74,8 @@ public static class GarageScene
             l.BuySound = Sounds.KaChing();
         });
 
-        // Appearance savers live on objects that stay active, so the cars not on show still write their
-        // first-run colours; each car's reflective tint is keyed by its ID and this object's name.
-        var carManagers = new Car_Manager[cars.Count];
-        var reflections = new Material_Reflection[cars.Count];
-        var lampSavers = new Object_Manager[cars.Count];
-        foreach (var c in cars)
-        {
-            var look = new GameObject(c.Name + "Paint");
-            look.Transform.SetParent(services.Transform, keepWorldPlacement: false);
-            carManagers[c.Index] = look.AddComponent<Car_Manager>(m =>
-            {
-                m.ID = c.Index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                m.paintMaterial = c.Parts.PaintMaterial;
-                m.glassMaterial = c.Parts.GlassMaterial;
-                m.wheelMaterial = c.Parts.WheelMaterial;
-            });
-            reflections[c.Index] = look.AddComponent<Material_Reflection>(r =>
-            {
-                r.ID = c.Index;
-                r._material = c.Parts.PaintMaterial;
-                r._shaderName = CarModels.PaintShader;
-                r._shaderProperty = CarModels.ReflectColorName;
-            });
-            lampSavers[c.Index] = services.AddComponent<Object_Manager>(m =>
-            {
-                m.ID = c.Name;
-                m.objects = new[] { c.Parts.HeadLamps };
-            });
-            c.Parts.Root.AddComponent<EngineVolume>(e => e.engine = c.Parts.Engine);
-            c.Parts.Root.AddComponent<ShineGloss>(g =>
-            {
-                g.paint = c.Parts.PaintMaterial;
-                g.reflectProperty = CarModels.ReflectColorName;
-                g.matte = 0.25f;
-            });
-        }
+        var savers = GarageSaving.AddSavers(services, cars);
+        var reflections = savers.Reflections;
 
         var canvasObj = SceneKit.Canvas();
         var canvas = canvasObj.Transform;
@@ -121,6 +88,15 @@ public static class GarageScene
                 var lamps = cars[db.currenActiveCar].Parts.HeadLamps;
                 lamps.SetActive(!lamps.ActiveSelf);
             }
+        });
+
+        // Out through the door: the town puts the car in the street before it.
+        SceneKit.Button(DriveButtonName, canvas, GarageTheme.TopLeft, new Vector2(184, -74), new Vector2(170, 44), "Drive out", GarageTheme.ButtonGrey, () =>
+        {
+            Audio_Library.instance?.ClickFX();
+            services.GetComponent<Memory>()?.SaveGame();
+            TownEntry.Next = Content.Town.TownPlaces.GarageExit;
+            SceneManager.Load(TownScene.Name);
         });
 
         var welcome = Message(canvas, WelcomeName, $"Welcome to the garage!\n<color={GarageTheme.MutedHex}>Pick a car or a part in the shop on the right.</color>");
@@ -147,23 +123,7 @@ public static class GarageScene
         });
         GarageTuningUi.Build(canvas, services, cars, shopUi.View, reflections);
 
-        services.AddComponent<Currency>(c =>
-        {
-            c.Money = GarageCatalog.StartingMoney;
-            c.MoneyText = shopUi.Money;
-        });
-        services.AddComponent<Database_Manager>(d =>
-        {
-            d.cars = cars.Select(c => c.Record).ToList();
-            d.currenActiveCar = 0;
-        });
-        services.AddComponent<Memory>(m =>
-        {
-            m.gameMode = GameDebugMode.Normal;
-            m.objManager = lampSavers;
-            m.matReflection = reflections;
-            m.carManagers = carManagers;
-        });
+        GarageSaving.AddInventory(services, cars, savers, shopUi.Money);
     }
 
     // A wash leaves the paint fully polished: the shine slider goes to the top, which sets and saves the tint.

@@ -1,9 +1,31 @@
 using System.Numerics;
+using Boulevard.Core;
 using Boulevard.Game.Content;
 using Boulevard.Game.Content.Town;
 using Boulevard.Platform;
+using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Scenes;
+
+/// <summary>What the town scene made, for the scene's own wiring and for tests.</summary>
+public sealed class TownSession
+{
+    public required TownContent Town { get; init; }
+    public required TrafficSystem Traffic { get; init; }
+    public required PlayerCar Car { get; init; }
+    public required TownHud Hud { get; init; }
+    public required VHCSmartButton Dashboard { get; init; }
+    public required FollowCamera Chase { get; init; }
+    public required Camera Camera { get; init; }
+    public required OnFoot OnFoot { get; init; }
+    public required Walker Avatar { get; init; }
+    public required Radar Radar { get; init; }
+
+    /// <summary>The last town built (class-level, cleared by the engine reset).</summary>
+    public static TownSession? Current { get; internal set; }
+
+    static TownSession() => StaticState.Register(() => Current = null);
+}
 
 /// <summary>The town: streets, traffic, the player's car and the places to drive to. The game's main scene.</summary>
 public static class TownScene
@@ -12,12 +34,121 @@ public static class TownScene
 
     public static readonly Color Sky = new(0.55f, 0.74f, 0.93f);
 
+    /// <summary>The player's car drives itself along the roads (the --autodrive option).</summary>
+    public static bool Autodrive { get; set; }
+
+    static TownScene() => StaticState.Register(() => Autodrive = false);
+
     public static void Build(SceneContext ctx)
     {
-        TownContent.Build();
+        var town = TownContent.Build();
         SceneKit.Sun(new Vector3(48, -35, 0), new Color(1f, 0.95f, 0.84f), 1.05f);
-        var cam = SceneKit.Camera("Main Camera", new Vector3(-150, 40, 0), new Vector3(-60, 0, 60), 60);
-        cam.BackgroundColor = Sky;
-        cam.FarClip = 1200;
+
+        var services = new GameObject("Town Services");
+        services.AddComponent<TimeMaster>();
+        var soundObject = new Template("Sound", o =>
+        {
+            o.AddComponent<AudioSource>();
+            o.AddComponent<Audio_Despawn>();
+        });
+        services.AddComponent<Audio_Manager>(a =>
+        {
+            a.audioSourcePrefab = soundObject;
+            a.audioPoolItems = new[] { Sounds.Click(), Sounds.KaChing() };
+            a.audioPoolLength = new[] { 8, 3 };
+        });
+        services.AddComponent<Audio_Library>(l =>
+        {
+            l.clickSound = Sounds.Click();
+            l.BuySound = Sounds.KaChing();
+        });
+
+        var spawn = TownEntry.Take();
+        var hud = TownHud.Build();
+        var car = PlayerCar.Build(spawn, services, hud.Money);
+
+        var dashboard = car.Root.AddComponent<VHCSmartButton>(b =>
+        {
+            b.btnSair = hud.Exit.GameObject;
+            b.speed_text = hud.Speed;
+            b.gear_text = hud.Gear;
+        });
+        car.Inputs.ArrowControls = hud.Arrows;
+        car.Inputs.SteeringWheelControls = hud.Wheel;
+        hud.TiltMode.OnClick.AddListener(dashboard.UseSteer);
+        hud.WheelMode.OnClick.AddListener(dashboard.UseSteering);
+        hud.ArrowMode.OnClick.AddListener(dashboard.UseSetas);
+
+        var camera = SceneKit.Camera("Main Camera", spawn.Position + new Vector3(0, 3, -7), spawn.Position, 60);
+        camera.BackgroundColor = Sky;
+        camera.FarClip = 1200;
+        var chase = camera.GameObject.AddComponent<FollowCamera>(f =>
+        {
+            f.target = car.Root.Transform;
+            f.distance = 6.5f;
+            f.height = 2.6f;
+            f.heightDamping = 3f;
+            f.rotationDamping = 3.5f;
+        });
+
+        // Traffic: six of its cars carry a controller so the speed camera can read them, with the player's car.
+        var watched = new List<VehicleController>();
+        var radar = TownRadar.Build(town, hud, car.Controller, watched);
+        var trafficObj = new GameObject("Traffic");
+        var makeCar = TownTraffic.CarFactory(trafficObj.Transform);
+        var traffic = trafficObj.AddComponent<TrafficSystem>(t =>
+        {
+            t.Network = TownTraffic.Network(town.Plan);
+            t.CarCount = TownTraffic.CarCount;
+            t.Player = car.Root.Transform;
+            t.CarFactory = () =>
+            {
+                var obj = makeCar();
+                if (TownTraffic.Equip(obj, watched.Count < Radar.CarCount - 1) is { } controller)
+                    TownRadar.Watch(radar, watched, controller);
+                return obj;
+            };
+        });
+        trafficObj.AddComponent<SignalLamps>(l =>
+        {
+            l.traffic = traffic;
+            l.heads = town.Signals.ToList();
+        });
+
+        var avatar = Avatar.Build();
+        avatar.GameObject.SetActive(false);
+        var onFoot = services.AddComponent<OnFoot>(f =>
+        {
+            f.car = car.Controller;
+            f.dashboard = dashboard;
+            f.avatar = avatar;
+            f.chase = chase;
+            f.traffic = traffic;
+            f.drivingControls = hud.Driving;
+            f.onFootControls = hud.OnFoot;
+            f.enterButton = hud.Enter.GameObject;
+        });
+        hud.Exit.OnClick.AddListener(() => onFoot.GetOut());
+        hud.Enter.OnClick.AddListener(() => onFoot.GetIn());
+
+        TownPhysics.AddColliders(town, car);
+        GarageDoor.Build(car.Root);
+
+        if (Autodrive)
+            Driving.Autodrive.Attach(car, traffic);
+
+        TownSession.Current = new TownSession
+        {
+            Town = town,
+            Traffic = traffic,
+            Car = car,
+            Hud = hud,
+            Dashboard = dashboard,
+            Chase = chase,
+            Camera = camera,
+            OnFoot = onFoot,
+            Avatar = avatar,
+            Radar = radar,
+        };
     }
 }

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Boulevard.Platform;
+using Boulevard.Vehicle;
+
+namespace Boulevard.Game.Content.Town;
+
+/// <summary>
+/// Getting out of the car and back in. Out of a car that stands, the avatar appears by the driver's door,
+/// the camera follows it and the stick walks it; near the car, the enter button (or F) puts the player
+/// back behind the wheel. While nobody drives, the car holds its handbrake.
+/// </summary>
+public sealed class OnFoot : Component
+{
+    public VehicleController? car;
+
+    public VHCSmartButton? dashboard;
+
+    public Walker? avatar;
+
+    public FollowCamera? chase;
+
+    public TrafficSystem? traffic;
+
+    public GameObject? drivingControls;
+
+    public GameObject? onFootControls;
+
+    public GameObject? enterButton;
+
+    /// <summary>How near the car the avatar must be to get in, metres.</summary>
+    public float enterDistance = 4.5f;
+
+    public bool IsDriving { get; private set; } = true;
+
+    private bool _started;
+
+    protected override void OnFrame()
+    {
+        if (!_started)
+        {
+            _started = true;
+            dashboard?.SetBoolIntoCar(true);
+        }
+        if (IsDriving || avatar == null || car == null)
+            return;
+        var near = Vector3.Distance(avatar.Transform.Position, car.Transform.Position) <= enterDistance;
+        if (enterButton != null && enterButton.ActiveSelf != near)
+            enterButton.SetActive(near);
+        if (near && Input.GetKeyDown(Key.F))
+            GetIn();
+    }
+
+    /// <summary>Out of the car, if it stands (the exit button is bound here).</summary>
+    public bool GetOut()
+    {
+        if (!IsDriving || car == null || avatar == null || car.Speed >= 1)
+            return false;
+        IsDriving = false;
+        dashboard?.SetBoolIntoCar(false);
+        dashboard?.btnSair?.SetActive(false);
+        car.ExternalControl = true;
+        car.Controls = new VehicleControls(0, 1, 0, handbrake: true);
+        // The driver's door is on the left.
+        var t = car.Transform;
+        var at = t.Position - t.Right * 1.8f;
+        avatar.Place(new Vector3(at.X, 0, at.Z), t.EulerAngles.Y);
+        avatar.GameObject.SetActive(true);
+        Follow(avatar.Transform, 5f, 2.4f);
+        drivingControls?.SetActive(false);
+        onFootControls?.SetActive(true);
+        return true;
+    }
+
+    /// <summary>Back behind the wheel, if the car is near.</summary>
+    public bool GetIn()
+    {
+        if (IsDriving || car == null || avatar == null)
+            return false;
+        if (Vector3.Distance(avatar.Transform.Position, car.Transform.Position) > enterDistance)
+            return false;
+        IsDriving = true;
+        avatar.GameObject.SetActive(false);
+        car.ExternalControl = false;
+        dashboard?.SetBoolIntoCar(true);
+        Follow(car.Transform, 6.5f, 2.6f);
+        onFootControls?.SetActive(false);
+        enterButton?.SetActive(false);
+        drivingControls?.SetActive(true);
+        return true;
+    }
+
+    private void Follow(Transform target, float distance, float height)
+    {
+        if (chase != null)
+        {
+            chase.target = target;
+            chase.distance = distance;
+            chase.height = height;
+        }
+        if (traffic != null)
+            traffic.Player = target;
+    }
+}
+
+/// <summary>
+/// A person on foot: walks where the stick or the keys point, relative to the camera, turning to face the
+/// way it goes, and stops at walls and cars.
+/// </summary>
+public sealed class Walker : Component
+{
+    public float speed = 4.2f;
+
+    public float radius = 0.35f;
+
+    /// <summary>The view the stick is read against; the main camera when not set.</summary>
+    public Transform? view;
+
+    private float _yaw;
+
+    public Vector3 Velocity { get; private set; }
+
+    public void Place(Vector3 position, float yaw)
+    {
+        _yaw = yaw;
+        Transform.Position = position with { Y = GroundHeight(position) };
+        Transform.EulerAngles = new Vector3(0, yaw, 0);
+        Velocity = Vector3.Zero;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        const float dt = Time.FixedDeltaTime;
+        var h = Input.GetAxis("Horizontal");
+        var v = Input.GetAxis("Vertical");
+        var stick = new Vector2(h, v);
+        if (stick.LengthSquared() > 1)
+            stick = Vector2.Normalize(stick);
+        var cam = view ?? Camera.Main?.Transform;
+        var forward = cam != null ? Flat(cam.Forward) : Vector3.UnitZ;
+        var right = TownPlan.RightOf(forward);
+        var move = (forward * stick.Y + right * stick.X) * speed;
+        Velocity = move;
+        if (move.LengthSquared() < 1e-6f)
+            return;
+        var step = move * dt;
+        var from = Transform.Position;
+        var to = Blocked(from, step) ? from : from + step;
+        to.Y = GroundHeight(to);
+        Transform.Position = to;
+        var wanted = MathF.Atan2(move.X, move.Z) * 180f / MathF.PI;
+        _yaw = LerpAngle(_yaw, wanted, MathF.Min(1, dt * 10f));
+        Transform.EulerAngles = new Vector3(0, _yaw, 0);
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        var f = new Vector3(v.X, 0, v.Z);
+        return f.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(f);
+    }
+
+    private static float LerpAngle(float a, float b, float t)
+    {
+        var d = ((b - a) % 360 + 540) % 360 - 180;
+        return a + d * t;
+    }
+
+    private bool Blocked(Vector3 from, Vector3 step) => WalkQueries.Blocked(this, from, step, radius);
+
+    private float GroundHeight(Vector3 p) => WalkQueries.Ground(p);
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Boulevard.Core;
+using Boulevard.Game.Content.Components;
+using Boulevard.Game.Scenes;
+using Boulevard.Platform;
+
+namespace Boulevard.Game.Content.Town;
+
+/// <summary>
+/// The player's car in the town: one body with the controller, carrying the garage's four models of which
+/// the inventory shows the one in use, fitted as it was left in the garage (paint, wheels, exhaust, ride
+/// height, body kit), and saved again by the same save cycle.
+/// </summary>
+public sealed class PlayerCar
+{
+    public const string ObjectName = "Player Car";
+    public const float Mass = 1250f;
+
+    public required GameObject Root { get; init; }
+
+    public required VehicleController Controller { get; init; }
+
+    public required DashboardInputs Inputs { get; init; }
+
+    public required IReadOnlyList<GarageCar> Cars { get; init; }
+
+    public required PlayerCarFit Fit { get; init; }
+
+    /// <summary>Builds the car at <paramref name="spawn"/>, with the inventory and savers on <paramref name="services"/>.</summary>
+    public static PlayerCar Build(SpawnPoint spawn, GameObject services, Text? moneyText)
+    {
+        var root = new GameObject(ObjectName);
+        root.Transform.Position = spawn.Position;
+        root.Transform.EulerAngles = new Vector3(0, spawn.Yaw, 0);
+        var models = new GameObject("Models");
+        models.Transform.SetParent(root.Transform, keepWorldPlacement: false);
+        var cars = GarageCatalog.Build(models.Transform);
+
+        // Hidden sliders hold each car's coilover settings as the inventory loads them.
+        var rideHeights = new List<RideHeight>();
+        foreach (var c in cars)
+        {
+            var suspension = c.Suspension;
+            suspension.Slider1 = HiddenSlider(services, c.Name + " Front");
+            suspension.Slider2 = HiddenSlider(services, c.Name + " Rear");
+            rideHeights.Add(c.Parts.Root.AddComponent<RideHeight>(r =>
+            {
+                r.chassis = c.Parts.Chassis.Transform;
+                r.front = suspension.Slider1;
+                r.rear = suspension.Slider2;
+                r.item = suspension;
+                r.wheelbase = c.Parts.Design.Length * 0.66f;
+            }));
+        }
+        var savers = GarageSaving.AddSavers(services, cars, idleEngines: false);
+        foreach (var r in savers.Reflections)
+            r._slider = HiddenSlider(services, r.GameObject.Name + " Shine");
+        GarageSaving.AddInventory(services, cars, savers, moneyText);
+
+        TownPhysics.CarBody(root);
+        var controller = root.AddComponent<VehicleController>(v =>
+        {
+            v.EngineTorque = 320f;
+            v.MaxSpeed = 170f;
+            v.StartClip = Sounds.EngineStart();
+        });
+        var inputs = root.AddComponent<DashboardInputs>();
+        // Added after the inventory, so its start hook sees the loaded garage.
+        var fit = root.AddComponent<PlayerCarFit>(f =>
+        {
+            f.cars = cars;
+            f.controller = controller;
+        });
+        return new PlayerCar { Root = root, Controller = controller, Inputs = inputs, Cars = cars, Fit = fit };
+    }
+
+    private static Slider HiddenSlider(GameObject services, string name)
+    {
+        var obj = new GameObject(name + " Ride Height");
+        obj.Transform.SetParent(services.Transform, keepWorldPlacement: false);
+        return obj.AddComponent<Slider>(s =>
+        {
+            s.MinValue = -8;
+            s.MaxValue = 8;
+            s.SetValueWithoutNotify(0);
+        });
+    }
+
+    /// <summary>The wheels of a design for the controller: top of travel above each wheel's resting centre.</summary>
+    public static List<WheelSpec> Wheels(CarDesign d, GameObject wheelSet)
+    {
+        const float travel = 0.28f;
+        const float restCompression = 0.11f;
+        var list = new List<WheelSpec>();
+        foreach (var (x, z, name) in CarModels.WheelPlaces(d))
+        {
+            var at = new Vector3(x, d.WheelRadius + travel - restCompression, z);
+            var spec = z > 0 ? WheelSpec.Front(at) : WheelSpec.Rear(at);
+            spec.Radius = d.WheelRadius;
+            spec.SuspensionLength = travel;
+            spec.Spring = 32000f;
+            spec.Damper = 3200f;
+            spec.Visual = wheelSet.Transform.Find("Wheel " + name);
+            list.Add(spec);
+        }
+        return list;
+    }
+}
+
+/// <summary>
+/// Once the inventory has loaded, fits the body to the car in use: its wheels, its collision box and the
+/// exhaust note the garage fitted.
+/// </summary>
+public sealed class PlayerCarFit : Component
+{
+    public IReadOnlyList<GarageCar> cars = Array.Empty<GarageCar>();
+
+    public VehicleController? controller;
+
+    /// <summary>The car in use, once fitted.</summary>
+    public GarageCar? Fitted { get; private set; }
+
+    /// <summary>Raised once the car is fitted (collider and wheels set).</summary>
+    public event Action<GarageCar>? Ready;
+
+    protected override void OnStart() => FitNow();
+
+    public void FitNow()
+    {
+        if (controller == null || cars.Count == 0)
+            return;
+        var index = Database_Manager.instance is { } db && (uint)db.currenActiveCar < (uint)cars.Count ? db.currenActiveCar : 0;
+        var car = cars[index];
+        Fitted = car;
+        // Only the car in use is on show; a store that names no fitted car still shows the first.
+        if (!car.Parts.Root.ActiveSelf)
+            car.Parts.Root.SetActive(true);
+        var d = car.Parts.Design;
+        var wheelSet = ActiveWheelSet(car.Parts.Root) ?? car.Parts.WheelSet;
+        controller.Wheels = PlayerCar.Wheels(d, wheelSet);
+        // The exhaust the garage fitted set the idle note on the model's own source; the controller plays it now.
+        controller.EngineClip = car.Parts.Engine.Clip ?? Sounds.EngineLoop(ExhaustSound.Stock);
+        car.Parts.Engine.Stop();
+        car.Parts.Engine.Enabled = false;
+        FitBody(car);
+        Ready?.Invoke(car);
+    }
+
+    /// <summary>Sets the body's collision box and centre of mass to the car's shape.</summary>
+    private void FitBody(GarageCar car) => TownPhysics.FitCarBody(GameObject, car.Parts.Design);
+
+    private static GameObject? ActiveWheelSet(GameObject root)
+    {
+        foreach (var child in root.Transform.Children)
+            if (child.GameObject.ActiveSelf && child.GameObject.Name.StartsWith("Wheels", StringComparison.Ordinal))
+                return child.GameObject;
+        return null;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Boulevard.Platform;
+using Boulevard.Vehicle;
+
+namespace Boulevard.Game.Content.Town;
+
+/// <summary>
+/// The speed camera on the avenue: it watches the player's car and six traffic cars, shows their speeds
+/// while the player is near, and fines when something passes it with a watched car above the limit.
+/// </summary>
+public static class TownRadar
+{
+    public const float ShowDistance = 90f;
+
+    /// <summary>Seconds the fine notice stays up.</summary>
+    public const float FineSeconds = 5f;
+
+    /// <summary>Hands the camera a traffic car to watch, as the traffic makes it (cars 2 to 7; car 1 is the player's).</summary>
+    public static void Watch(Radar radar, List<VehicleController> watched, VehicleController car)
+    {
+        watched.Add(car);
+        switch (watched.Count)
+        {
+            case 1: radar.Vhcr2 = car; break;
+            case 2: radar.Vhcr3 = car; break;
+            case 3: radar.Vhcr4 = car; break;
+            case 4: radar.Vhcr5 = car; break;
+            case 5: radar.Vhcr6 = car; break;
+            case 6: radar.Vhcr7 = car; break;
+        }
+        // The camera reads all seven from its first frame, so it runs once the traffic has made them.
+        if (watched.Count == Radar.CarCount - 1)
+            radar.Enabled = true;
+    }
+
+    public static Radar Build(TownContent town, TownHud hud, VehicleController player, List<VehicleController> watched)
+    {
+        var obj = town.RadarCamera;
+        var box = TownPlaces.RadarTrigger;
+        TownPhysics.Trigger(obj, box.Size);
+        var markers = new GameObject[7];
+        var flag = new MeshBuilder { VertexColor = new Color(1f, 0.2f, 0.1f) }.Box(new Vector3(0, 2.4f, 0), new Vector3(0.5f, 0.5f, 0.5f)).Build("radar marker");
+        for (var i = 0; i < markers.Length; i++)
+        {
+            markers[i] = SceneKit.Solid($"ObjV{i + 1}", flag, Color.White);
+            markers[i].GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor(Material.EmissionColorName, new Color(1f, 0.2f, 0.1f));
+            markers[i].SetActive(false);
+        }
+        var radar = obj.AddComponent<Radar>(r =>
+        {
+            r.Vhcr1 = player;
+            r.Multa = hud.Fine;
+            r.speed1 = hud.RadarSpeeds[0];
+            r.speed2 = hud.RadarSpeeds[1];
+            r.speed3 = hud.RadarSpeeds[2];
+            r.speed4 = hud.RadarSpeeds[3];
+            r.speed5 = hud.RadarSpeeds[4];
+            r.speed6 = hud.RadarSpeeds[5];
+            r.speed7 = hud.RadarSpeeds[6];
+            r.ObjV1 = markers[0];
+            r.ObjV2 = markers[1];
+            r.ObjV3 = markers[2];
+            r.ObjV4 = markers[3];
+            r.ObjV5 = markers[4];
+            r.ObjV6 = markers[5];
+            r.ObjV7 = markers[6];
+            r.Enabled = false;
+        });
+        obj.AddComponent<RadarWatch>(w =>
+        {
+            w.radar = radar;
+            w.player = player;
+            w.watched = watched;
+            w.markers = markers;
+        });
+        hud.Canvas.GameObject.AddComponent<Canvason>(c =>
+        {
+            c.DistMax = ShowDistance;
+            c.Player = player.GameObject;
+            c.Canvas = hud.RadarPanel;
+            c.Object = obj;
+        });
+        hud.Fine.AddComponent<HideAfter>(h => h.seconds = FineSeconds);
+        return radar;
+    }
+}
+
+/// <summary>Keeps each watched car's marker over it.</summary>
+public sealed class RadarWatch : Component
+{
+    public Radar? radar;
+    public VehicleController? player;
+    public List<VehicleController> watched = new();
+    public GameObject[] markers = Array.Empty<GameObject>();
+
+    protected override void OnLateFrame()
+    {
+        for (var i = 0; i < markers.Length; i++)
+        {
+            var car = i == 0 ? player : i - 1 < watched.Count ? watched[i - 1] : null;
+            if (car != null && markers[i].ActiveSelf)
+                markers[i].Transform.Position = car.Transform.Position;
+        }
+    }
+}
+
+/// <summary>Hides its object a while after it is shown.</summary>
+public sealed class HideAfter : Component
+{
+    public float seconds = 5f;
+
+    private float _shownAt = -1;
+
+    protected override void OnActivate() => _shownAt = Time.TimeSinceStart;
+
+    protected override void OnFrame()
+    {
+        if (_shownAt >= 0 && Time.TimeSinceStart - _shownAt >= seconds)
+            GameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Boulevard.Platform;
+
+namespace Boulevard.Game.Driving;
+
+/// <summary>The input of one frame as the simulation saw it, and the frame's length.</summary>
+public struct InputFrame
+{
+    public float DeltaTime;
+    public ulong KeysLow, KeysHigh;
+    public ulong TapsLow, TapsHigh;
+    public byte Buttons, ButtonTaps;
+    public Vector2 Pointer;
+    public float Wheel;
+    public bool Gamepad;
+    public uint PadButtons;
+    public float PadLeftX, PadLeftY, PadRightX, PadRightY, PadLeftTrigger, PadRightTrigger;
+
+    /// <summary>NaN when there is no tilt sensor.</summary>
+    public float Tilt;
+
+    public readonly bool Holds(Key k) => (int)k < 64 ? (KeysLow & (1UL << (int)k)) != 0 : (KeysHigh & (1UL << ((int)k - 64))) != 0;
+
+    public readonly bool Taps(Key k) => (int)k < 64 ? (TapsLow & (1UL << (int)k)) != 0 : (TapsHigh & (1UL << ((int)k - 64))) != 0;
+
+    public void Hold(Key k)
+    {
+        if ((int)k < 64)
+            KeysLow |= 1UL << (int)k;
+        else
+            KeysHigh |= 1UL << ((int)k - 64);
+    }
+
+    public void Tap(Key k)
+    {
+        if ((int)k < 64)
+            TapsLow |= 1UL << (int)k;
+        else
+            TapsHigh |= 1UL << ((int)k - 64);
+    }
+}
+
+/// <summary>Why a recording cannot be replayed.</summary>
+public sealed class DriveRecordingException : Exception
+{
+    public DriveRecordingException(string message) : base(message)
+    {
+    }
+}
+
+/// <summary>
+/// A recorded drive: the scene, the seed, the identity of the simulation that made it, every frame's input,
+/// and the simulation line the drive ended with. The file ends with a SHA-256 of everything before it, so
+/// a damaged file is found before anything is replayed.
+/// </summary>
+public sealed class DriveRecording
+{
+    private static readonly byte[] Magic = "BLVDRIVE"u8.ToArray();
+    public const int FormatVersion = 1;
+    private const int HashLength = 32;
+
+    public required string Simulation { get; init; }
+
+    public required int Seed { get; init; }
+
+    public required string Scene { get; init; }
+
+    public List<InputFrame> Frames { get; init; } = new();
+
+    /// <summary>The "simulation FRAMES HASH" line the recorded run ended with.</summary>
+    public string FinalLine { get; set; } = "";
+
+    public void Save(string path)
+    {
+        using var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write(FormatVersion);
+            w.Write(Simulation);
+            w.Write(Seed);
+            w.Write(Scene);
+            w.Write(FinalLine);
+            w.Write(Frames.Count);
+            foreach (var f in Frames)
+                WriteFrame(w, f);
+        }
+        var bytes = body.ToArray();
+        var hash = SHA256.HashData(bytes);
+        // Written beside the target and moved over it, so an interrupted save never leaves half a file.
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        var temp = full + ".part";
+        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
+        {
+            file.Write(bytes);
+            file.Write(hash);
+            file.Flush(flushToDisk: true);
+        }
+        File.Move(temp, full, overwrite: true);
+    }
+
+    /// <summary>Reads a recording; throws <see cref="DriveRecordingException"/> with a one-line reason when it cannot be used.</summary>
+    public static DriveRecording Load(string path, string expectedSimulation)
+    {
+        byte[] all;
+        try
+        {
+            all = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new DriveRecordingException($"recording {path} does not exist");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DriveRecordingException($"recording {path} cannot be read: {e.Message}");
+        }
+        if (all.Length < Magic.Length + HashLength || !all.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+            throw new DriveRecordingException($"{path} is not a drive recording");
+        var body = all.AsSpan(0, all.Length - HashLength);
+        if (!SHA256.HashData(body).AsSpan().SequenceEqual(all.AsSpan(all.Length - HashLength)))
+            throw new DriveRecordingException($"recording {path} is damaged (its checksum does not match)");
+
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(all, 0, body.Length), Encoding.UTF8);
+            r.ReadBytes(Magic.Length);
+            var version = r.ReadInt32();
+            if (version != FormatVersion)
+                throw new DriveRecordingException($"recording {path} has format {version}; this build reads format {FormatVersion}");
+            var simulation = r.ReadString();
+            if (simulation != expectedSimulation)
+                throw new DriveRecordingException($"recording {path} was made by a build whose simulation differs ({simulation}; this build is {expectedSimulation})");
+            var rec = new DriveRecording { Simulation = simulation, Seed = r.ReadInt32(), Scene = r.ReadString() };
+            rec.FinalLine = r.ReadString();
+            var count = r.ReadInt32();
+            if (count < 0 || count > (body.Length / 8))
+                throw new DriveRecordingException($"recording {path} is damaged (frame count {count})");
+            for (var i = 0; i < count; i++)
+                rec.Frames.Add(ReadFrame(r));
+            if (r.BaseStream.Position != body.Length)
+                throw new DriveRecordingException($"recording {path} is damaged (extra data after the frames)");
+            return rec;
+        }
+        catch (EndOfStreamException)
+        {
+            throw new DriveRecordingException($"recording {path} is damaged (it ends early)");
+        }
+    }
+
+    private static void WriteFrame(BinaryWriter w, in InputFrame f)
+    {
+        w.Write(f.DeltaTime);
+        w.Write(f.KeysLow);
+        w.Write(f.KeysHigh);
+        w.Write(f.TapsLow);
+        w.Write(f.TapsHigh);
+        w.Write(f.Buttons);
+        w.Write(f.ButtonTaps);
+        w.Write(f.Pointer.X);
+        w.Write(f.Pointer.Y);
+        w.Write(f.Wheel);
+        w.Write(f.Tilt);
+        w.Write(f.Gamepad);
+        if (!f.Gamepad)
+            return;
+        w.Write(f.PadButtons);
+        w.Write(f.PadLeftX);
+        w.Write(f.PadLeftY);
+        w.Write(f.PadRightX);
+        w.Write(f.PadRightY);
+        w.Write(f.PadLeftTrigger);
+        w.Write(f.PadRightTrigger);
+    }
+
+    private static InputFrame ReadFrame(BinaryReader r)
+    {
+        var f = new InputFrame
+        {
+            DeltaTime = r.ReadSingle(),
+            KeysLow = r.ReadUInt64(),
+            KeysHigh = r.ReadUInt64(),
+            TapsLow = r.ReadUInt64(),
+            TapsHigh = r.ReadUInt64(),
+            Buttons = r.ReadByte(),
+            ButtonTaps = r.ReadByte(),
+            Pointer = new Vector2(r.ReadSingle(), r.ReadSingle()),
+            Wheel = r.ReadSingle(),
+            Tilt = r.ReadSingle(),
+            Gamepad = r.ReadBoolean(),
+        };
+        if (f.Gamepad)
+        {
+            f.PadButtons = r.ReadUInt32();
+            f.PadLeftX = r.ReadSingle();
+            f.PadLeftY = r.ReadSingle();
+            f.PadRightX = r.ReadSingle();
+            f.PadRightY = r.ReadSingle();
+            f.PadLeftTrigger = r.ReadSingle();
+            f.PadRightTrigger = r.ReadSingle();
+        }
+        if (!(f.DeltaTime >= 0 && f.DeltaTime <= 10))
+            throw new DriveRecordingException("recording is damaged (a frame time out of range)");
+        return f;
+    }
+}
