@@ -535,7 +535,7 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal("User name is too long (at most 15 characters)", (await Client.LoginAsync(new string('n', 16), "pw")).Body);
         Assert.Equal("Reason is too long (at most 200 characters)",
             (await Client.BanAsync("ana", new string('r', 201), "10.1.2.3", "mod", modToken)).Body);
-        Assert.Equal("Reason may not contain '|' or line breaks",
+        Assert.Equal("Reason may not contain '|', line breaks or control characters",
             (await Client.BanAsync("ana", "a|b", "10.1.2.3", "mod", modToken)).Body);
         Assert.Equal("Not an IP address: myIP", (await Client.BanAsync("ana", "cheat", "None", "mod", modToken)).Body);
         Assert.Equal("Emty", (await Client.GetAsync("/banlist")).Body);
