@@ -44,7 +44,7 @@ internal sealed class AccountService
     public async Task<Reply> RegisterAsync(FormFields form, CancellationToken cancellationToken)
     {
         var name = form.Name("name", out var postedName);
-        var password = form.Password();
+        var password = form.Password(isNew: true);
         var kills = form.Number("kills", required: false);
         var deaths = form.Number("deaths", required: false);
         var score = form.Number("score", required: false);

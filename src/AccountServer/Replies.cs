@@ -61,6 +61,9 @@ public static class Replies
     public static string AddressBannedScreen(string reason) =>
         "This IP has been banned due to <color=#F5A822>" + reason + "</color> if you think this is a misunderstanding, contact the admin or some moderator of the game.";
 
+    public static string PasswordTooShort(int min) =>
+        string.Create(CultureInfo.InvariantCulture, $"Password is too short (at least {min} characters)");
+
     public static string StatisticRange(string field, int max) =>
         string.Create(CultureInfo.InvariantCulture, $"{field} must be a whole number from 0 to {max}");
 

@@ -12,15 +12,15 @@ public abstract class AccountServerBehaviour : AccountServerContract
     [SkippableFact]
     public async Task Registered_player_logs_in_with_record_and_a_session_token()
     {
-        Assert.Equal(new Answer(HttpStatusCode.OK, "Done"), await Client.RegisterAsync("ana", "pw1"));
+        Assert.Equal(new Answer(HttpStatusCode.OK, "Done"), await Client.RegisterAsync("ana", "password-1"));
 
-        var login = await Client.LoginAsync("ana", "pw1");
+        var login = await Client.LoginAsync("ana", "password-1");
 
         Assert.Equal(HttpStatusCode.OK, login.Status);
         Assert.Equal(["Login Done", "ana", "0", "0", "0", "0"], login.Parts[..6]);
         Assert.Matches("^[0-9a-f]{64}$", login.Parts[6]);
         Assert.Equal(7, login.Parts.Length);
-        Assert.NotEqual(login.Parts[6], (await Client.LoginAsync("ana", "pw1")).Parts[6]);
+        Assert.NotEqual(login.Parts[6], (await Client.LoginAsync("ana", "password-1")).Parts[6]);
     }
 
     [SkippableTheory]
@@ -28,18 +28,18 @@ public abstract class AccountServerBehaviour : AccountServerContract
     [InlineData("ANA")]
     public async Task A_taken_name_is_refused_whatever_its_case(string second)
     {
-        await Client.RegisterAsync("ana", "pw1");
+        await Client.RegisterAsync("ana", "password-1");
 
         Assert.Equal(new Answer(HttpStatusCode.Conflict, "User name already exists"),
-            await Client.RegisterAsync(second, "pw2"));
-        Assert.Equal("Login Done", (await Client.LoginAsync("ana", "pw1")).Parts[0]);
-        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("ana", "pw2")).Body);
+            await Client.RegisterAsync(second, "password-2"));
+        Assert.Equal("Login Done", (await Client.LoginAsync("ana", "password-1")).Parts[0]);
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("ana", "password-2")).Body);
     }
 
     [SkippableFact]
     public async Task Parallel_registrations_of_one_name_give_exactly_one_Done()
     {
-        var passwords = Enumerable.Range(0, 24).Select(i => "pw" + i).ToArray();
+        var passwords = Enumerable.Range(0, 24).Select(i => "password" + i).ToArray();
         var client = Client;
 
         var answers = await Task.WhenAll(passwords.Select(p => client.RegisterAsync("racer", p)));
@@ -53,10 +53,10 @@ public abstract class AccountServerBehaviour : AccountServerContract
     [SkippableFact]
     public async Task Unknown_name_and_wrong_password_get_the_same_reply()
     {
-        await Client.RegisterAsync("ana", "right");
+        await Client.RegisterAsync("ana", "right-password");
 
         var wrongPassword = await Client.LoginAsync("ana", "wrong");
-        var unknownName = await Client.LoginAsync("nobody", "right");
+        var unknownName = await Client.LoginAsync("nobody", "right-password");
 
         Assert.Equal(new Answer(HttpStatusCode.Unauthorized, "Wrong user name or password"), wrongPassword);
         Assert.Equal(wrongPassword, unknownName);
@@ -82,8 +82,8 @@ public abstract class AccountServerBehaviour : AccountServerContract
     [SkippableFact]
     public async Task New_accounts_cannot_bring_statistics()
     {
-        var answer = await Client.PostAsync("/register", ("name", "ana"), ("password", "pw"), ("kills", "0"),
-            ("deaths", "0"), ("score", "99999"), ("uIP", "None"), ("hash", RequestSignature.Compute("ana" + "pw" + Secret)));
+        var answer = await Client.PostAsync("/register", ("name", "ana"), ("password", "password"), ("kills", "0"),
+            ("deaths", "0"), ("score", "99999"), ("uIP", "None"), ("hash", RequestSignature.Compute("ana" + "password" + Secret)));
 
         Assert.Equal(new Answer(HttpStatusCode.BadRequest, "A new account starts with 0 kills, 0 deaths and score 0"), answer);
         Assert.Equal("", (await Client.GetAsync("/ranking")).Body);
@@ -99,11 +99,11 @@ public abstract class AccountServerBehaviour : AccountServerContract
         var anaToken = await Client.SignUpAsync("ana", ip: "10.1.2.3");
         var refused = new Answer(HttpStatusCode.Forbidden, "Invalid request signature");
 
-        Assert.Equal(refused, await Client.RegisterAsync("eve", "pw", signingSecret: "guess"));
+        Assert.Equal(refused, await Client.RegisterAsync("eve", "password", signingSecret: "guess"));
         Assert.Equal(refused, await Client.SaveStatisticsAsync("ana", 1, 1, 500, anaToken, signingSecret: "guess"));
         Assert.Equal(refused, await Client.BanAsync("ana", "cheat", "10.1.2.3", "mod", modToken, signingSecret: "guess"));
 
-        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("eve", "pw")).Body);
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("eve", "password")).Body);
         Assert.Equal("mod|0|0|0|3\nana|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
         Assert.Equal("Emty", (await Client.GetAsync("/banlist")).Body);
     }
@@ -415,7 +415,7 @@ public abstract class AccountServerBehaviour : AccountServerContract
     [MemberData(nameof(FilteredNames))]
     public async Task Registration_refuses_what_the_name_field_filters(string name, string reply, string listed)
     {
-        Assert.Equal(reply, (await Client.RegisterAsync(name, "pw")).Body);
+        Assert.Equal(reply, (await Client.RegisterAsync(name, "password")).Body);
         Assert.Equal(listed.Length == 0 ? "" : listed + "|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
     }
 
@@ -443,6 +443,35 @@ public abstract class AccountServerBehaviour : AccountServerContract
 
         Assert.True(answer == new Answer(HttpStatusCode.BadRequest, reply), form + ": " + answer);
         Assert.Equal("Login Done", (await Client.LoginAsync("kim", "secret-123")).Parts[0]);
+    }
+
+    public static TheoryData<string, string> NewPasswords => new()
+    {
+        { "", "Missing field: password" },
+        { "1234567", "Password is too short (at least 8 characters)" },
+        { "\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600", "Password is too short (at least 8 characters)" }, // 14 UTF-16 units, 7 characters
+        { "12345678", "Done" },
+        { new string('p', 128), "Done" },
+        { new string('p', 129), "Password is too long (at most 128 characters)" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(NewPasswords))]
+    public async Task New_passwords_have_8_to_128_characters(string password, string reply)
+    {
+        Assert.Equal(reply, (await Client.RegisterAsync("kim", password)).Body);
+        Assert.Equal(reply == "Done" ? "kim|0|0|0|0" : "", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    [SkippableFact]
+    public async Task An_older_shorter_password_still_logs_in()
+    {
+        await using (var store = await OpenStoreAsync())
+        {
+            Assert.True(await store.TryCreateAccountAsync(new NewAccount("old", "old", new PasswordHasher<string>().HashPassword("old", "pw1"), "")));
+        }
+
+        Assert.Equal("Login Done", (await Client.LoginAsync("old", "pw1")).Parts[0]);
     }
 
     [SkippableFact]

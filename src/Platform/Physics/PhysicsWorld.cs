@@ -117,6 +117,27 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         _disposed = true;
         if (_engine.Physics == this)
             _engine.Physics = null;
+        // Whatever is still registered lets go first, so a later deactivation never touches freed bodies.
+        foreach (var rb in _bodies)
+        {
+            rb.Removed();
+            rb.World = null;
+            rb.Colliders.Clear();
+        }
+        foreach (var c in _colliders)
+        {
+            c.World = null;
+            c.Owner = null;
+            c.StaticBody = null;
+            c.TriggerShape = null;
+            c.Shapes.Clear();
+            c.Inside.Clear();
+        }
+        _bodies.Clear();
+        _colliders.Clear();
+        _statics.Clear();
+        _triggers.Clear();
+        _shapeOwners.Clear();
         _world.Dispose();
     }
 

@@ -23,12 +23,37 @@ public sealed partial class TrafficSystem
         {
             if (placed >= PlacementsPerStep)
                 break;
-            if (a.Placed && !(_playerKnown && Distance2D(a.WorldPosition, _playerPosition) > DespawnDistance))
+            if (a.Placed && !TooFar(a) && !(a.StillSeconds > StuckSeconds && a.StillSeconds > StuckLimit && OutOfSight(a.WorldPosition)))
                 continue;
             // A far car drives on where it is until a spot for it turns up.
             if (TryPlace(a, initial: false))
                 placed++;
         }
+    }
+
+    private bool TooFar(TrafficAgent a) => _playerKnown && Distance2D(a.WorldPosition, _playerPosition) > DespawnDistance;
+
+    /// <summary>Seconds a car may stand before it is taken away (where the player cannot see it): longer than any light's cycle.</summary>
+    private float StuckLimit
+    {
+        get
+        {
+            var limit = StuckSeconds;
+            foreach (var j in Network.Junctions)
+                limit = MathF.Max(limit, j.CycleSeconds + 10f);
+            return limit;
+        }
+    }
+
+    /// <summary>Behind the player's car and not right by it, or far away.</summary>
+    private bool OutOfSight(Vector3 p)
+    {
+        if (!_playerKnown)
+            return true;
+        var d = Distance2D(p, _playerPosition);
+        if (d > SpawnHiddenDistance)
+            return true;
+        return d > 20f && Vector2.Dot(RoadNetwork.Flat(p - _playerPosition), RoadNetwork.Flat(_playerForward)) < 0f;
     }
 
     private static float Distance2D(Vector3 a, Vector3 b) => RoadNetwork.Flat(a - b).Length();
@@ -96,7 +121,7 @@ public sealed partial class TrafficSystem
         {
             if (o == self || !o.Placed)
                 continue;
-            if (Distance2D(o.WorldPosition, p) < self.Length + o.Length)
+            if (Distance2D(o.WorldPosition, p) < self.Length + o.Length && FootprintsTouch(self, lane, s, p, o))
                 return false;
             float ahead; // centre to centre along the lanes, positive when o is ahead
             if (o.Lane == lane)
@@ -115,6 +140,30 @@ public sealed partial class TrafficSystem
         }
         if (_playerKnown && Distance2D(_playerPosition, p) < PlayerLength + self.Length + ClearAhead)
             return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a car at the spot would touch <paramref name="o"/>, both footprints grown by half a metre: cars side
+    /// by side on neighbouring lanes do not, cars where lanes run together do.
+    /// </summary>
+    private bool FootprintsTouch(TrafficAgent self, int lane, float s, Vector3 p, TrafficAgent o)
+    {
+        var fa = RoadNetwork.Flat(Network.Lanes[lane].HeadingAt(s));
+        var fb = RoadNetwork.Flat(Network.Lanes[o.Lane].HeadingAt(o.S));
+        if (fa.LengthSquared() < 1e-8f || fb.LengthSquared() < 1e-8f)
+            return true;
+        fa = Vector2.Normalize(fa);
+        fb = Vector2.Normalize(fb);
+        var d = RoadNetwork.Flat(o.WorldPosition - p);
+        Span<Vector2> axes = stackalloc Vector2[] { fa, new(-fa.Y, fa.X), fb, new(-fb.Y, fb.X) };
+        foreach (var axis in axes)
+        {
+            var ra = (self.HalfLength + 0.5f) * MathF.Abs(Vector2.Dot(fa, axis)) + (self.Width * 0.5f + 0.5f) * MathF.Abs(Vector2.Dot(new Vector2(-fa.Y, fa.X), axis));
+            var rb = (o.HalfLength + 0.5f) * MathF.Abs(Vector2.Dot(fb, axis)) + (o.Width * 0.5f + 0.5f) * MathF.Abs(Vector2.Dot(new Vector2(-fb.Y, fb.X), axis));
+            if (MathF.Abs(Vector2.Dot(d, axis)) > ra + rb)
+                return false;
+        }
         return true;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Boulevard.Platform;
 
 namespace Boulevard.Vehicle.Tests.Dashboard;
@@ -69,6 +70,34 @@ public sealed class VHCSmartButtonTests : EngineTest
         Frames(1);
 
         Assert.Equal((speedText, gearText, exitAfter), (_speed.Content, _gear.Content, _exit.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_moving_body_shows_on_the_dashboard_and_hides_the_exit_until_it_stops()
+    {
+        var car = new GameObject("Car");
+        var body = car.AddComponent<Rigidbody>(r => r.UseGravity = false);
+        car.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.8f, 1.2f, 4));
+        car.AddComponent<VehicleController>();
+        car.AddComponent<DashboardInputs>();
+        var button = car.AddComponent<VHCSmartButton>(b =>
+        {
+            b.btnSair = _exit;
+            b.speed_text = _speed;
+            b.gear_text = _gear;
+        });
+        Frames(1);
+        button.SetBoolIntoCar(true);
+
+        body.Velocity = new Vector3(0, 0, 10); // 36 km/h
+        Frames(1);
+        Assert.Equal("36", _speed.Content);
+        Assert.False(_exit.ActiveSelf);
+
+        body.Velocity = Vector3.Zero;
+        Frames(1);
+        Assert.Equal("0", _speed.Content);
+        Assert.True(_exit.ActiveSelf);
     }
 
     [Fact]

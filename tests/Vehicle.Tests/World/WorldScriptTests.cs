@@ -85,6 +85,20 @@ public sealed class WorldScriptTests : EngineTest
     }
 
     [Fact]
+    public void A_short_lived_object_hidden_past_its_time_goes_when_shown_again()
+    {
+        var spark = new GameObject("Spark");
+        spark.AddComponent<SelfDestroyScript>();
+        Frames(10, 0.1f);
+        spark.SetActive(false);
+        Frames(40, 0.1f);
+        Assert.False(spark.IsDestroyed);
+        spark.SetActive(true);
+        Frames(1, 0.1f);
+        Assert.True(spark.IsDestroyed);
+    }
+
+    [Fact]
     public void Root_motion_is_off_while_the_state_plays_and_on_again_after_it()
     {
         var controller = new AnimatorController("Avatar").AddBool("Sit");
