@@ -115,6 +115,7 @@ public static class AccountServerHost
         });
 
         var app = builder.Build();
+        app.Use(RefuseFaultsPlainly);
         if (options.TrustedProxies.Count > 0)
         {
             app.UseForwardedHeaders(ForwardedHeaders(options.TrustedProxies));
@@ -123,6 +124,33 @@ public static class AccountServerHost
         app.UseRateLimiter();
         app.MapAccountEndpoints();
         return app;
+    }
+
+    /// <summary>
+    /// Whatever escapes a handler still gets a plain reply: a request the framework found malformed a
+    /// 4xx and one log line, a fault of the server's own a 500 logged with its stack trace.
+    /// </summary>
+    private static async Task RefuseFaultsPlainly(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (Exception exception) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+        {
+            var log = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AccountServerHost));
+            var reply = AccountEndpoints.MalformedBody(exception);
+            if (reply is { } refused)
+            {
+                log.LogInformation("Refused a malformed {Path} request ({Status}): {Problem}", LogText.Escape(context.Request.Path.Value),
+                    refused.StatusCode, LogText.Escape(exception.Message));
+            }
+            else
+            {
+                log.LogError(exception, "{Method} {Path} failed", context.Request.Method, LogText.Escape(context.Request.Path.Value));
+            }
+            await AccountEndpoints.WriteAsync(context, reply ?? new Reply(StatusCodes.Status500InternalServerError, Replies.ServerFault));
+        }
     }
 
     /// <summary>X-Forwarded-For believed from the named proxies only; a chain of them is walked back to the player.</summary>

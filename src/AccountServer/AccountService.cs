@@ -44,7 +44,7 @@ internal sealed class AccountService
     public async Task<Reply> RegisterAsync(FormFields form, CancellationToken cancellationToken)
     {
         var name = form.Name("name", out var postedName);
-        var password = form.Password();
+        var password = form.Password(isNew: true);
         var kills = form.Number("kills", required: false);
         var deaths = form.Number("deaths", required: false);
         var score = form.Number("score", required: false);
@@ -205,8 +205,9 @@ internal sealed class AccountService
         {
             return error;
         }
-        // A '|' or line break would split the ban-list line the game parses.
-        if (reason.AsSpan().IndexOfAny('|', '\n', '\r') >= 0)
+        // A '|' or line break would split the ban-list line the game parses; other control characters
+        // have no business in a reason, and a NUL is not even storable as PostgreSQL text.
+        if (reason.Contains('|') || reason.Any(char.IsControl))
         {
             return new Reply(StatusCodes.Status400BadRequest, Replies.ReasonCharacters);
         }

@@ -14,6 +14,8 @@ internal sealed class FormFields(IFormCollection form, IPAddress? remoteAddress 
     /// <summary>The address the request came from (behind a trusted proxy, the one it forwarded).</summary>
     public IPAddress? RemoteAddress => remoteAddress;
 
+    /// <summary>New passwords need at least this many characters; log-ins still take the older, shorter ones.</summary>
+    public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 128;
     public const int MaxReasonLength = 200;
     public const int MaxAddressLength = 45;
@@ -66,9 +68,13 @@ internal sealed class FormFields(IFormCollection form, IPAddress? remoteAddress 
     /// A password as typed. Control characters are refused: no keyboard types them, and the old
     /// hashes pad keys with zeros, so a trailing NUL would otherwise match the password without it.
     /// </summary>
-    public string Password()
+    public string Password(bool isNew = false)
     {
         var password = Text("password", MaxPasswordLength, "Password");
+        if (isNew && password.Length > 0 && CountCharacters(password) < MinPasswordLength)
+        {
+            Fail(Replies.PasswordTooShort(MinPasswordLength));
+        }
         foreach (var c in password)
         {
             if (char.IsControl(c))
@@ -78,6 +84,20 @@ internal sealed class FormFields(IFormCollection form, IPAddress? remoteAddress 
             }
         }
         return password;
+    }
+
+    /// <summary>Characters as a person counts them: a surrogate pair is one.</summary>
+    private static int CountCharacters(string text)
+    {
+        var count = 0;
+        foreach (var c in text)
+        {
+            if (!char.IsLowSurrogate(c))
+            {
+                count++;
+            }
+        }
+        return count;
     }
 
     public string Signature() => Text("hash", MaxSignatureLength, "Signature");

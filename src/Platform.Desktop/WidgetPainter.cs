@@ -19,6 +19,7 @@ internal sealed class WidgetPainter
 
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
+    private readonly List<Widget> _order = new();
     public WidgetPainter(FontSet fonts, TextureCache textures)
     {
         _fonts = fonts;
@@ -28,7 +29,8 @@ internal sealed class WidgetPainter
     public void Draw(int frame)
     {
         _textures.BeginFrame(frame);
-        foreach (var w in UiSystem.DrawOrder())
+        UiSystem.DrawOrder(_order);
+        foreach (var w in _order)
         {
             switch (w)
             {
@@ -52,8 +54,10 @@ internal sealed class WidgetPainter
                     break;
             }
         }
-        foreach (var cmd in Gui.Commands)
+        var commands = Gui.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
+            var cmd = commands[i];
             switch (cmd)
             {
                 case GuiRect r:

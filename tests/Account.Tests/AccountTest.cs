@@ -205,7 +205,7 @@ public sealed class ServerApi(AccountAddresses addresses, HttpClient? client = n
 
     public Task<string> GetAsync(string url) => Http.GetStringAsync(url);
 
-    public async Task RegisterAsync(string name, string password = "pw12345", string ip = "127.0.0.1")
+    public async Task RegisterAsync(string name, string password = "pw123456", string ip = "127.0.0.1")
     {
         var reply = await PostAsync(addresses.Register, ("name", name), ("password", password), ("kills", "0"), ("deaths", "0"),
             ("score", "0"), ("uIP", ip), ("hash", RequestHash.Md5(name + password + addresses.SecretKey)));
@@ -213,7 +213,7 @@ public sealed class ServerApi(AccountAddresses addresses, HttpClient? client = n
     }
 
     /// <summary>Logs in and uploads totals; returns nothing, the ranking shows the result.</summary>
-    public async Task SetScoreAsync(string name, int kills, int deaths, int score, string password = "pw12345")
+    public async Task SetScoreAsync(string name, int kills, int deaths, int score, string password = "pw123456")
     {
         var login = (await PostAsync(addresses.Login, ("name", name), ("password", password))).Split('|');
         Assert.Equal("Login Done", login[0]);

@@ -25,8 +25,8 @@ public sealed class LoginFlowTests : AccountTest
         Assert.True(Pump(() => !W<Animation>("Register Panel").IsPlaying));
         TypeInto("New User Field", "a-n a!");
         Assert.Equal("an a", W<InputField>("New User Field").Text);
-        TypeInto("New Password Field", "pw12345");
-        TypeInto("Repeat Password Field", "pw12345");
+        TypeInto("New Password Field", "pw123456");
+        TypeInto("Repeat Password Field", "pw123456");
         Host.Click(W<Button>("Register Button"));
         Assert.True(Pump(() => W<Text>("Description").Content == "Registered Successfully, Login Now"));
         Assert.True(W<ua_LoginManager>(LoginScene.RootName).InLogin);
@@ -39,7 +39,7 @@ public sealed class LoginFlowTests : AccountTest
             seen.Add((n, k, d, s, st));
             statusAtEvent = ua_LoginManager.mDescrip!.Content;
         };
-        LogInWithForm("an a", "pw12345", keepMe: true);
+        LogInWithForm("an a", "pw123456", keepMe: true);
         Assert.True(Pump(() => SceneManager.ActiveScene == GarageScene.Name, 15));
 
         Assert.Equal(new[] { ("an a", 0, 0, 0, 0) }, seen);
@@ -59,7 +59,7 @@ public sealed class LoginFlowTests : AccountTest
         OpenLogin();
         Assert.True(W<Toggle>("Keep Me").IsOn);
         Assert.Equal("an a", W<InputField>("User Field").Text);
-        TypeInto("Password Field", "pw12345");
+        TypeInto("Password Field", "pw123456");
         Host.Click(W<Toggle>("Keep Me"));
         Host.Click(W<Button>("Login Button"));
         Assert.True(Pump(() => SceneManager.ActiveScene == GarageScene.Name, 15));
@@ -106,7 +106,14 @@ public sealed class LoginFlowTests : AccountTest
         Assert.Equal("Password does not match", W<Text>("Description").Content);
         Assert.False(W<ua_Register>(LoginScene.RootName).isRegister);
 
+        // Seven characters: the server's reply says why, as the screen's hint does.
         TypeInto("Repeat Password Field", "5");
+        Host.Click(W<Button>("Register Button"));
+        Assert.True(Pump(() => W<Text>("Description").Content == "Password is too short (at least 8 characters)"));
+        Assert.Equal("Password (8 to 128 characters)", W<InputField>("New Password Field").Placeholder);
+
+        TypeInto("New Password Field", "6");
+        TypeInto("Repeat Password Field", "6");
         Host.Click(W<Button>("Register Button"));
         Assert.True(Pump(() => W<Text>("Description").Content == "Registered Successfully, Login Now"));
         Host.Click(W<Button>("To Register Button"));
@@ -121,7 +128,7 @@ public sealed class LoginFlowTests : AccountTest
         StartServer();
         await Api.RegisterAsync("ana");
         await Api.SetScoreAsync("ana", 10, 2, 300);
-        LogInToGarage("ana", "pw12345");
+        LogInToGarage("ana", "pw123456");
 
         Load(StatisticsScene.Name);
         Host.RunFrame();

@@ -65,7 +65,7 @@ public sealed class RankingAndBanTests : AccountTest
         await Api.RegisterAsync("ghost", ip: "None");
         SetAddress("ghost", "");
         SetStatus("mod", 3);
-        LogInToGarage("mod", "pw12345");
+        LogInToGarage("mod", "pw123456");
         Assert.True(ua_SaveInfo.isModerator);
 
         Load(BanToolScene.Name);
@@ -119,13 +119,13 @@ public sealed class RankingAndBanTests : AccountTest
         await Api.RegisterAsync("ana");
         await Api.RegisterAsync("mod");
         SetStatus("mod", 3);
-        var modLogin = (await Api.PostAsync(Connection.Endpoints.Login, ("name", "mod"), ("password", "pw12345"))).Split('|');
+        var modLogin = (await Api.PostAsync(Connection.Endpoints.Login, ("name", "mod"), ("password", "pw123456"))).Split('|');
         Assert.Equal("Done", await Api.PostAsync(Connection.Endpoints.Ban, ("name", "ana"), ("reason", "spam"), ("myIP", "10.1.2.3"),
             ("mBy", "mod"), ("hash", RequestHash.Md5("mod" + Connection.Endpoints.SecretKey)), ("token", modLogin[6])));
 
         OpenLogin();
         Assert.False(O("Ban Screen").ActiveSelf);
-        LogInWithForm("ana", "pw12345");
+        LogInWithForm("ana", "pw123456");
         // The server refuses the log-in itself, with the ban screen's text, whatever the ban list said.
         const string banned = "Account ana has been banned due to <color=#F5A822>spam</color> if you think this is a misunderstanding, contact the admin or some moderator of the game.";
         Assert.True(Pump(() => W<Text>("Description").Content == banned));
@@ -140,7 +140,7 @@ public sealed class RankingAndBanTests : AccountTest
         await Api.RegisterAsync("ana");
         await Api.RegisterAsync("mod");
         SetStatus("mod", 3);
-        var modLogin = (await Api.PostAsync(Connection.Endpoints.Login, ("name", "mod"), ("password", "pw12345"))).Split('|');
+        var modLogin = (await Api.PostAsync(Connection.Endpoints.Login, ("name", "mod"), ("password", "pw123456"))).Split('|');
         await Api.PostAsync(Connection.Endpoints.Ban, ("name", "ana"), ("reason", "spam"), ("myIP", ""),
             ("mBy", "mod"), ("hash", RequestHash.Md5("mod" + Connection.Endpoints.SecretKey)), ("token", modLogin[6]));
 
@@ -151,7 +151,7 @@ public sealed class RankingAndBanTests : AccountTest
         detector.BanListURL = silent.Url;
         Host.RunFrame();
         login.m_User = "ana";
-        login.m_Password = "pw12345";
+        login.m_Password = "pw123456";
         login.Login();
 
         Assert.True(Pump(() => !login.isLogin));
@@ -193,7 +193,7 @@ public sealed class RankingAndBanTests : AccountTest
         StartServer();
         await Api.RegisterAsync("joe");
         await Api.RegisterAsync("ana");
-        LogInToGarage("joe", "pw12345");
+        LogInToGarage("joe", "pw123456");
         Load(BanToolScene.Name);
         Host.RunFrame();
         var tool = W<ua_BanManager>("Ban Manager");

@@ -12,15 +12,15 @@ public abstract class AccountServerBehaviour : AccountServerContract
     [SkippableFact]
     public async Task Registered_player_logs_in_with_record_and_a_session_token()
     {
-        Assert.Equal(new Answer(HttpStatusCode.OK, "Done"), await Client.RegisterAsync("ana", "pw1"));
+        Assert.Equal(new Answer(HttpStatusCode.OK, "Done"), await Client.RegisterAsync("ana", "password-1"));
 
-        var login = await Client.LoginAsync("ana", "pw1");
+        var login = await Client.LoginAsync("ana", "password-1");
 
         Assert.Equal(HttpStatusCode.OK, login.Status);
         Assert.Equal(["Login Done", "ana", "0", "0", "0", "0"], login.Parts[..6]);
         Assert.Matches("^[0-9a-f]{64}$", login.Parts[6]);
         Assert.Equal(7, login.Parts.Length);
-        Assert.NotEqual(login.Parts[6], (await Client.LoginAsync("ana", "pw1")).Parts[6]);
+        Assert.NotEqual(login.Parts[6], (await Client.LoginAsync("ana", "password-1")).Parts[6]);
     }
 
     [SkippableTheory]
@@ -28,18 +28,18 @@ public abstract class AccountServerBehaviour : AccountServerContract
     [InlineData("ANA")]
     public async Task A_taken_name_is_refused_whatever_its_case(string second)
     {
-        await Client.RegisterAsync("ana", "pw1");
+        await Client.RegisterAsync("ana", "password-1");
 
         Assert.Equal(new Answer(HttpStatusCode.Conflict, "User name already exists"),
-            await Client.RegisterAsync(second, "pw2"));
-        Assert.Equal("Login Done", (await Client.LoginAsync("ana", "pw1")).Parts[0]);
-        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("ana", "pw2")).Body);
+            await Client.RegisterAsync(second, "password-2"));
+        Assert.Equal("Login Done", (await Client.LoginAsync("ana", "password-1")).Parts[0]);
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("ana", "password-2")).Body);
     }
 
     [SkippableFact]
     public async Task Parallel_registrations_of_one_name_give_exactly_one_Done()
     {
-        var passwords = Enumerable.Range(0, 24).Select(i => "pw" + i).ToArray();
+        var passwords = Enumerable.Range(0, 24).Select(i => "password" + i).ToArray();
         var client = Client;
 
         var answers = await Task.WhenAll(passwords.Select(p => client.RegisterAsync("racer", p)));
@@ -53,10 +53,10 @@ public abstract class AccountServerBehaviour : AccountServerContract
     [SkippableFact]
     public async Task Unknown_name_and_wrong_password_get_the_same_reply()
     {
-        await Client.RegisterAsync("ana", "right");
+        await Client.RegisterAsync("ana", "right-password");
 
         var wrongPassword = await Client.LoginAsync("ana", "wrong");
-        var unknownName = await Client.LoginAsync("nobody", "right");
+        var unknownName = await Client.LoginAsync("nobody", "right-password");
 
         Assert.Equal(new Answer(HttpStatusCode.Unauthorized, "Wrong user name or password"), wrongPassword);
         Assert.Equal(wrongPassword, unknownName);
@@ -82,8 +82,8 @@ public abstract class AccountServerBehaviour : AccountServerContract
     [SkippableFact]
     public async Task New_accounts_cannot_bring_statistics()
     {
-        var answer = await Client.PostAsync("/register", ("name", "ana"), ("password", "pw"), ("kills", "0"),
-            ("deaths", "0"), ("score", "99999"), ("uIP", "None"), ("hash", RequestSignature.Compute("ana" + "pw" + Secret)));
+        var answer = await Client.PostAsync("/register", ("name", "ana"), ("password", "password"), ("kills", "0"),
+            ("deaths", "0"), ("score", "99999"), ("uIP", "None"), ("hash", RequestSignature.Compute("ana" + "password" + Secret)));
 
         Assert.Equal(new Answer(HttpStatusCode.BadRequest, "A new account starts with 0 kills, 0 deaths and score 0"), answer);
         Assert.Equal("", (await Client.GetAsync("/ranking")).Body);
@@ -99,11 +99,11 @@ public abstract class AccountServerBehaviour : AccountServerContract
         var anaToken = await Client.SignUpAsync("ana", ip: "10.1.2.3");
         var refused = new Answer(HttpStatusCode.Forbidden, "Invalid request signature");
 
-        Assert.Equal(refused, await Client.RegisterAsync("eve", "pw", signingSecret: "guess"));
+        Assert.Equal(refused, await Client.RegisterAsync("eve", "password", signingSecret: "guess"));
         Assert.Equal(refused, await Client.SaveStatisticsAsync("ana", 1, 1, 500, anaToken, signingSecret: "guess"));
         Assert.Equal(refused, await Client.BanAsync("ana", "cheat", "10.1.2.3", "mod", modToken, signingSecret: "guess"));
 
-        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("eve", "pw")).Body);
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("eve", "password")).Body);
         Assert.Equal("mod|0|0|0|3\nana|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
         Assert.Equal("Emty", (await Client.GetAsync("/banlist")).Body);
     }
@@ -415,7 +415,7 @@ public abstract class AccountServerBehaviour : AccountServerContract
     [MemberData(nameof(FilteredNames))]
     public async Task Registration_refuses_what_the_name_field_filters(string name, string reply, string listed)
     {
-        Assert.Equal(reply, (await Client.RegisterAsync(name, "pw")).Body);
+        Assert.Equal(reply, (await Client.RegisterAsync(name, "password")).Body);
         Assert.Equal(listed.Length == 0 ? "" : listed + "|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
     }
 
@@ -443,6 +443,35 @@ public abstract class AccountServerBehaviour : AccountServerContract
 
         Assert.True(answer == new Answer(HttpStatusCode.BadRequest, reply), form + ": " + answer);
         Assert.Equal("Login Done", (await Client.LoginAsync("kim", "secret-123")).Parts[0]);
+    }
+
+    public static TheoryData<string, string> NewPasswords => new()
+    {
+        { "", "Missing field: password" },
+        { "1234567", "Password is too short (at least 8 characters)" },
+        { "\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600", "Password is too short (at least 8 characters)" }, // 14 UTF-16 units, 7 characters
+        { "12345678", "Done" },
+        { new string('p', 128), "Done" },
+        { new string('p', 129), "Password is too long (at most 128 characters)" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(NewPasswords))]
+    public async Task New_passwords_have_8_to_128_characters(string password, string reply)
+    {
+        Assert.Equal(reply, (await Client.RegisterAsync("kim", password)).Body);
+        Assert.Equal(reply == "Done" ? "kim|0|0|0|0" : "", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    [SkippableFact]
+    public async Task An_older_shorter_password_still_logs_in()
+    {
+        await using (var store = await OpenStoreAsync())
+        {
+            Assert.True(await store.TryCreateAccountAsync(new NewAccount("old", "old", new PasswordHasher<string>().HashPassword("old", "pw1"), "")));
+        }
+
+        Assert.Equal("Login Done", (await Client.LoginAsync("old", "pw1")).Parts[0]);
     }
 
     [SkippableFact]
@@ -506,7 +535,7 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal("User name is too long (at most 15 characters)", (await Client.LoginAsync(new string('n', 16), "pw")).Body);
         Assert.Equal("Reason is too long (at most 200 characters)",
             (await Client.BanAsync("ana", new string('r', 201), "10.1.2.3", "mod", modToken)).Body);
-        Assert.Equal("Reason may not contain '|' or line breaks",
+        Assert.Equal("Reason may not contain '|', line breaks or control characters",
             (await Client.BanAsync("ana", "a|b", "10.1.2.3", "mod", modToken)).Body);
         Assert.Equal("Not an IP address: myIP", (await Client.BanAsync("ana", "cheat", "None", "mod", modToken)).Body);
         Assert.Equal("Emty", (await Client.GetAsync("/banlist")).Body);
@@ -647,6 +676,81 @@ public abstract class AccountServerBehaviour : AccountServerContract
 
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
         Assert.Equal("Expected a form post", await response.Content.ReadAsStringAsync());
+    }
+
+    private const string SignIn = "name=ana&password=secret-pw";
+
+    private static byte[] Latin1(string text) => System.Text.Encoding.Latin1.GetBytes(text);
+
+    private static byte[] Multipart(string partHeaders, string value) => Latin1(
+        "--XYZ\r\nContent-Disposition: form-data; name=\"name\"\r\n" + partHeaders + "\r\n" + value + "\r\n" +
+        "--XYZ\r\nContent-Disposition: form-data; name=\"password\"\r\n\r\nsecret-pw\r\n--XYZ--\r\n");
+
+    public static TheoryData<string, Func<byte[]>, int, string> MalformedRequests => new()
+    {
+        { "multipart cut short", () => RawHttp.Post("/login", "multipart/form-data; boundary=XYZ",
+            Latin1("--XYZ\r\nContent-Disposition: form-data; name=\"name\"\r\n\r\nana\r\n--XY")), 400, "Malformed request body" },
+        { "form in UTF-7", () => RawHttp.Post("/login", "application/x-www-form-urlencoded; charset=utf-7", Latin1(SignIn)), 415, "Unsupported charset: send the form in UTF-8" },
+        { "form in an alias of UTF-7", () => RawHttp.Post("/login", "application/x-www-form-urlencoded; charset=csUnicode11UTF7", Latin1(SignIn)), 415, "Unsupported charset: send the form in UTF-8" },
+        { "multipart part in UTF-7", () => RawHttp.Post("/login", "multipart/form-data; boundary=XYZ",
+            Multipart("Content-Type: text/plain; charset=utf-7\r\n", "ana")), 415, "Unsupported charset: send the form in UTF-8" },
+        { "chunk size that overflows", () => RawHttp.Chunked("/login", "80000000\r\n" + SignIn + "\r\n0\r\n\r\n"), 400, "Malformed request body" },
+        { "chunk size that is no number", () => RawHttp.Chunked("/login", "zz\r\n" + SignIn + "\r\n0\r\n\r\n"), 400, "Malformed request body" },
+        { "bad chunk suffix", () => RawHttp.Chunked("/login", "1b\r\n" + SignIn + "XX0\r\n\r\n"), 400, "Malformed request body" },
+        { "bad trailer", () => RawHttp.Chunked("/login", "1b\r\n" + SignIn + "\r\n0\r\nno colon here\r\n\r\n"), 400, "Malformed request body" },
+        { "NUL in a name, multipart", () => RawHttp.Post("/login", "multipart/form-data; boundary=XYZ", Multipart("", "an\0a")), 400, "User name may contain only letters, digits and spaces" },
+        { "NUL in a name, Latin-1", () => RawHttp.Post("/login", "application/x-www-form-urlencoded; charset=iso-8859-1", Latin1("name=an\0a&password=secret-pw")), 400, "User name may contain only letters, digits and spaces" },
+        { "NUL in a name, UTF-16", () => RawHttp.Post("/login", "application/x-www-form-urlencoded; charset=utf-16", System.Text.Encoding.Unicode.GetBytes("name=an\0a&password=secret-pw")), 400, "User name may contain only letters, digits and spaces" },
+        { "carriage return and escape sequence in a name", () => RawHttp.Post("/register", "application/x-www-form-urlencoded", Latin1("name=ev%0D%1B%5B2Jil&password=secret-pw&hash=x")), 400, "User name may contain only letters, digits and spaces" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(MalformedRequests))]
+    public async Task Malformed_requests_get_a_plain_4xx_and_at_most_one_clean_log_line(string label, Func<byte[]> request, int status, string reply)
+    {
+        await Client.SignUpAsync("ana");
+        Logs.Clear();
+
+        var response = await RawHttp.SendAsync(BaseAddress, request());
+
+        Assert.True(response.Status == status && response.Body == reply, $"{label}: {response.Status} {response.Body}");
+        Assert.Contains("Content-Type: text/plain; charset=utf-8", response.Headers);
+        AssertCleanLog(label);
+    }
+
+    [SkippableFact]
+    public async Task Control_characters_in_a_ban_reason_are_refused_whatever_the_encoding()
+    {
+        var token = await Client.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        Logs.Clear();
+        var signature = RequestSignature.Compute("mod" + Secret);
+        string Fields(string reason) => $"name=&reason={reason}&myIP=10.0.0.9&mBy=mod&hash={signature}&token={token}";
+
+        var answers = new[]
+        {
+            await RawHttp.SendAsync(BaseAddress, RawHttp.Post("/ban", "application/x-www-form-urlencoded; charset=iso-8859-1", Latin1(Fields("spam\0")))),
+            await RawHttp.SendAsync(BaseAddress, RawHttp.Post("/ban", "application/x-www-form-urlencoded; charset=utf-16", System.Text.Encoding.Unicode.GetBytes(Fields("spam\0")))),
+            await RawHttp.SendAsync(BaseAddress, RawHttp.Post("/ban", "application/x-www-form-urlencoded", Latin1(Fields("red%1B%5B31m")))),
+        };
+        using var multipart = GameClient.Multipart(("name", ""), ("reason", "spam\0"), ("myIP", "10.0.0.9"), ("mBy", "mod"), ("hash", signature), ("token", token));
+        var viaMultipart = await Client.PostAsync("/ban", multipart);
+
+        Assert.All(answers, a => Assert.Equal((400, "Reason may not contain '|', line breaks or control characters"), (a.Status, a.Body)));
+        Assert.Equal(new Answer(HttpStatusCode.BadRequest, "Reason may not contain '|', line breaks or control characters"), viaMultipart);
+        Assert.Equal("Emty", (await Client.GetAsync("/banlist")).Body);
+        AssertCleanLog("ban reasons");
+    }
+
+    private void AssertCleanLog(string label)
+    {
+        var lines = Logs.Lines;
+        Assert.True(lines.Count <= 1, $"{label}: {lines.Count} log lines\n{string.Join("\n", lines)}");
+        foreach (var line in lines)
+        {
+            Assert.DoesNotContain("   at ", line);
+            Assert.False(line.Any(c => char.IsControl(c)), $"{label}: a control character reached the log: {line}");
+        }
     }
 
     [SkippableFact]

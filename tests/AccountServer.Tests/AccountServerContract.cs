@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Boulevard.AccountServer.Storage;
+using Microsoft.Extensions.Logging;
 
 namespace Boulevard.AccountServer.Tests;
 
@@ -19,6 +20,9 @@ public abstract class AccountServerContract : IAsyncLifetime
 
     protected ManualClock Clock { get; } = new();
 
+    /// <summary>What the server logged since it last started.</summary>
+    protected LogLines Logs { get; private set; } = new();
+
     /// <summary>The database setting given to the server.</summary>
     protected string Database { get; private set; } = "";
 
@@ -31,6 +35,8 @@ public abstract class AccountServerContract : IAsyncLifetime
 
     /// <summary>Everything the store holds on disk or in its tables, as text, to search for secrets.</summary>
     protected abstract Task<string> ReadRawStorageAsync();
+
+    protected Uri BaseAddress => _server!.BaseAddress;
 
     protected GameClient Client
     {
@@ -63,6 +69,9 @@ public abstract class AccountServerContract : IAsyncLifetime
             TimeProvider = Clock,
         };
         options.Urls.Add("http://127.0.0.1:0");
+        Logs = new LogLines();
+        var logs = Logs;
+        options.ConfigureLogging = logging => logging.AddProvider(logs);
         // Generous limits so only the tests about limits meet them.
         options.RateLimits.RegistrationsPerAddress = 10_000;
         options.RateLimits.FailuresPerAddress = 10_000;

@@ -54,7 +54,7 @@ public static class LoginScene
         var rp = registerPanel.Transform;
         SceneKit.Label("Register Header", rp, Top, new Vector2(0, -20), new Vector2(440, 44), "Create an account", 30);
         var newUser = Field("New User Field", rp, Top, new Vector2(0, -90), new Vector2(400, 48), "User name (letters, digits, spaces)");
-        var newPass = Field("New Password Field", rp, Top, new Vector2(0, -150), new Vector2(400, 48), "Password", InputContentType.Password);
+        var newPass = Field("New Password Field", rp, Top, new Vector2(0, -150), new Vector2(400, 48), "Password (8 to 128 characters)", InputContentType.Password);
         var rePass = Field("Repeat Password Field", rp, Top, new Vector2(0, -210), new Vector2(400, 48), "Repeat the password", InputContentType.Password);
         var registerButton = Button("Register Button", rp, Top, new Vector2(0, -272), new Vector2(400, 52), "Register", () => { }, accent: true);
         var toLogin = Button("To Login Button", rp, Top, new Vector2(0, -334), new Vector2(400, 44), "I have an account", () => { });
@@ -67,7 +67,7 @@ public static class LoginScene
         infoPanel.Rect.Pivot = new Vector2(1, 0.5f);
         SceneKit.Label("Info Text", infoPanel.Transform, Center, Vector2.Zero, new Vector2(340, 340),
             "<color=#F5A822>Your account</color>\n\nLog in to keep your kills,\ndeaths and score on the ranking.\n\n"
-            + "Names hold letters, digits and\nspaces, up to 15 characters.\n\nBe fair: moderators ban cheaters.", 20);
+            + "Names hold letters, digits and\nspaces, up to 15 characters.\nPasswords: 8 to 128 characters.\n\nBe fair: moderators ban cheaters.", 20);
         var infoAnim = infoPanel.GameObject.AddComponent<Animation>();
         infoAnim.AddClip(new AnimationClip("Info_Show",
             new AnimationTrack("", AnimatedProperty.AnchoredPositionX, new Keyframe(0, 420), new Keyframe(SlideSeconds, -24)),

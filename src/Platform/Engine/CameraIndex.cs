@@ -8,7 +8,7 @@ internal sealed class CameraIndex
 {
     private readonly List<Camera> _sorted = new();
 
-    public Camera? Main(IReadOnlyList<Camera> live)
+    public Camera? Main(ComponentList<Camera> live)
     {
         Camera? main = null;
         foreach (var c in live)
@@ -23,7 +23,7 @@ internal sealed class CameraIndex
     }
 
     /// <summary>A shared list, rebuilt only when the cameras or their depths changed.</summary>
-    public IReadOnlyList<Camera> All(IReadOnlyList<Camera> live)
+    public IReadOnlyList<Camera> All(ComponentList<Camera> live)
     {
         if (StillValid(live))
             return _sorted;
@@ -45,7 +45,7 @@ internal sealed class CameraIndex
 
     // Same count, every listed camera still active (so the same set) and still in order: nothing to do,
     // and a caller iterating the list is not disturbed.
-    private bool StillValid(IReadOnlyList<Camera> live)
+    private bool StillValid(ComponentList<Camera> live)
     {
         if (_sorted.Count != live.Count)
             return false;

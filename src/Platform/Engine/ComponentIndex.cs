@@ -18,30 +18,30 @@ internal sealed class ComponentIndex
 
     private sealed class TypeList<T> : ITypeList where T : Component
     {
-        public readonly List<T> Items = new();
+        public readonly ComponentList<T> List = new();
 
         public Type Type => typeof(T);
 
-        public void Add(Component c) => Items.Add((T)c);
+        public void Add(Component c) => List.Items.Add((T)c);
 
-        public void Remove(Component c) => Items.Remove((T)c);
+        public void Remove(Component c) => List.Items.Remove((T)c);
     }
 
     private readonly Dictionary<Type, ITypeList> _lists = new();
     // For each concrete component type seen, the lists it belongs to (its own type and its bases).
     private readonly Dictionary<Type, ITypeList[]> _targets = new();
 
-    public IReadOnlyList<T> Of<T>(List<Component> all) where T : Component
+    public ComponentList<T> Of<T>(List<Component> all) where T : Component
     {
         if (_lists.TryGetValue(typeof(T), out var found))
-            return ((TypeList<T>)found).Items;
+            return ((TypeList<T>)found).List;
         var list = new TypeList<T>();
         foreach (var c in all)
             if (c.IsActive && c is T t)
-                list.Items.Add(t);
+                list.List.Items.Add(t);
         _lists.Add(typeof(T), list);
         _targets.Clear();
-        return list.Items;
+        return list.List;
     }
 
     public void Activated(Component c)

@@ -26,9 +26,10 @@ public sealed partial class Engine
 
     /// <summary>
     /// The active components of type <typeparamref name="T"/> and its subclasses, as a live list kept up to
-    /// date as they come and go (no allocation per call). Do not add or remove components while iterating it.
+    /// date as they come and go (no allocation per call, nor per <c>foreach</c> over it directly). Do not add or
+    /// remove components while iterating it.
     /// </summary>
-    public IReadOnlyList<T> ComponentsOf<T>() where T : Component => _componentIndex.Of<T>(_components);
+    public ComponentList<T> ComponentsOf<T>() where T : Component => _componentIndex.Of<T>(_components);
 
     /// <summary>
     /// Objects and components made inside a batch get their awake hooks only when the batch ends, then their

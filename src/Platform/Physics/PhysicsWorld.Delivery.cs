@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.InteropServices;
 
 namespace Boulevard.Platform;
@@ -16,7 +15,7 @@ public sealed partial class PhysicsWorld
         if (_triggerEvents.Count > 0)
         {
             (_triggerEvents, _triggerEventsDelivering) = (_triggerEventsDelivering, _triggerEvents);
-            CollectionsMarshal.AsSpan(_triggerEventsDelivering).Sort(new TriggerOrder());
+            StableSort.Sort(CollectionsMarshal.AsSpan(_triggerEventsDelivering), default(TriggerOrder));
             foreach (var e in _triggerEventsDelivering)
             {
                 if (e.DeliverTrigger && e.Trigger.World == this)
@@ -30,7 +29,7 @@ public sealed partial class PhysicsWorld
         {
             (_collisions, _collisionsDelivering) = (_collisionsDelivering, _collisions);
             (_contacts, _contactsDelivering) = (_contactsDelivering, _contacts);
-            CollectionsMarshal.AsSpan(_collisionsDelivering).Sort(new CollisionOrder());
+            StableSort.Sort(CollectionsMarshal.AsSpan(_collisionsDelivering), default(CollisionOrder));
             foreach (var r in _collisionsDelivering)
             {
                 if (r.A.World == this)
@@ -43,20 +42,37 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void CallTrigger(Collider c, Collider other, bool enter)
+    // Copies of an object's components for the hooks to walk while they add or remove components; one
+    // buffer per nesting level, kept, so delivery makes no garbage.
+    private readonly List<Component[]> _copies = new();
+    private int _copyDepth;
+
+    private Component[] RentCopy(GameObject obj)
+    {
+        var n = obj.Components.Count;
+        if (_copyDepth == _copies.Count)
+            _copies.Add(new Component[Math.Max(8, n)]);
+        var buffer = _copies[_copyDepth];
+        if (buffer.Length < n)
+            _copies[_copyDepth] = buffer = new Component[Math.Max(n, buffer.Length * 2)];
+        _copyDepth++;
+        obj.CopyComponentsTo(buffer);
+        return buffer;
+    }
+
+    private void CallTrigger(Collider c, Collider other, bool enter)
     {
         CallTriggerOn(c.GameObject, other, enter);
         if (c.Owner?.GameObject is { } bodyObject && bodyObject != c.GameObject)
             CallTriggerOn(bodyObject, other, enter);
     }
 
-    private static void CallTriggerOn(GameObject obj, Collider other, bool enter)
+    private void CallTriggerOn(GameObject obj, Collider other, bool enter)
     {
         var n = obj.Components.Count;
-        var copy = ArrayPool<Component>.Shared.Rent(n);
+        var copy = RentCopy(obj);
         try
         {
-            obj.CopyComponentsTo(copy);
             for (var i = 0; i < n; i++)
             {
                 var comp = copy[i];
@@ -78,7 +94,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             Array.Clear(copy, 0, n);
-            ArrayPool<Component>.Shared.Return(copy);
+            _copyDepth--;
         }
     }
 
@@ -113,13 +129,12 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private static void CallCollisionOn(GameObject obj, Collision collision)
+    private void CallCollisionOn(GameObject obj, Collision collision)
     {
         var n = obj.Components.Count;
-        var copy = ArrayPool<Component>.Shared.Rent(n);
+        var copy = RentCopy(obj);
         try
         {
-            obj.CopyComponentsTo(copy);
             for (var i = 0; i < n; i++)
             {
                 var comp = copy[i];
@@ -138,7 +153,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             Array.Clear(copy, 0, n);
-            ArrayPool<Component>.Shared.Return(copy);
+            _copyDepth--;
         }
     }
 

@@ -8,22 +8,6 @@ public sealed partial class PhysicsWorld
 {
     private void SyncIn(float dt)
     {
-        foreach (var c in _statics)
-        {
-            var t = c.Transform;
-            if (t.Version == c.SyncedVersion)
-                continue;
-            if (t.LossyScale != c.BuiltScale || c is MeshCollider { SharedMesh: { } m } mc && m.Version != mc.BuiltMeshVersion)
-            {
-                BuildStatic(c);
-                continue;
-            }
-            var body = c.StaticBody!;
-            body.Position = t.Position;
-            body.Orientation = t.Rotation;
-            c.SyncedVersion = t.Version;
-        }
-
         var rebuilt = false;
         foreach (var rb in _bodies)
         {
@@ -48,6 +32,41 @@ public sealed partial class PhysicsWorld
 
         foreach (var rb in _bodies)
             rb.BeforeStep(dt);
+    }
+
+    /// <summary>
+    /// Brings moved static colliders along; only transforms that reported a move are looked at, so a
+    /// town's thousands of static colliders cost nothing at rest. Queries call this too, so they see a
+    /// teleport at once.
+    /// </summary>
+    private void SyncMovedStatics()
+    {
+        for (var i = 0; i < _movedStatics.Count; i++)
+        {
+            var t = _movedStatics[i];
+            t.PhysicsMoveQueued = false;
+            var comps = t.GameObject.Components;
+            for (var k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider { StaticBody: not null } c && c.World == this)
+                    SyncStatic(c);
+        }
+        _movedStatics.Clear();
+    }
+
+    private void SyncStatic(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Version == c.SyncedVersion)
+            return;
+        if (t.LossyScale != c.BuiltScale || c is MeshCollider { SharedMesh: { } m } mc && m.Version != mc.BuiltMeshVersion)
+        {
+            BuildStatic(c);
+            return;
+        }
+        var body = c.StaticBody!;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        c.SyncedVersion = t.Version;
     }
 
     private static bool RelativePoseChanged(Rigidbody rb, Collider c)

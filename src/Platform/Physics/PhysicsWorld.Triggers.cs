@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld
             }
             _candidates.Clear();
             if (next.Count > 1)
-                CollectionsMarshal.AsSpan(next).Sort(new BySerial());
+                StableSort.Sort(CollectionsMarshal.AsSpan(next), default(BySerial));
         }
         Diff(trigger, trigger.Inside, next);
         trigger.InsideNext = trigger.Inside;

@@ -20,12 +20,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
-    private readonly List<Collider> _statics = new();
     private readonly List<Collider> _triggers = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<Rigidbody> _dirtyBodies = new();
     private readonly List<ShapePart> _parts = new();
+    private readonly List<Transform> _movedStatics = new();
     private bool _disposed;
 
     private PhysicsWorld(Engine engine)
@@ -117,6 +117,31 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         _disposed = true;
         if (_engine.Physics == this)
             _engine.Physics = null;
+        // Whatever is still registered lets go first, so a later deactivation never touches freed bodies.
+        foreach (var rb in _bodies)
+        {
+            rb.Removed();
+            rb.World = null;
+            rb.Colliders.Clear();
+        }
+        foreach (var c in _colliders)
+        {
+            if (c.StaticBody != null)
+                c.Transform.StaticColliders--;
+            c.World = null;
+            c.Owner = null;
+            c.StaticBody = null;
+            c.TriggerShape = null;
+            c.Shapes.Clear();
+            c.Inside.Clear();
+        }
+        foreach (var t in _movedStatics)
+            t.PhysicsMoveQueued = false;
+        _movedStatics.Clear();
+        _bodies.Clear();
+        _colliders.Clear();
+        _triggers.Clear();
+        _shapeOwners.Clear();
         _world.Dispose();
     }
 
@@ -234,6 +259,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         _dirtyBodies.Add(rb);
     }
 
+    /// <summary>A transform carrying static colliders changed: they are brought along before the next step.</summary>
+    internal static void OnStaticMoved(Transform t)
+    {
+        if (t.GameObject.Engine.Physics is not PhysicsWorld w)
+            return;
+        t.PhysicsMoveQueued = true;
+        w._movedStatics.Add(t);
+    }
+
     /// <summary>A re-parented object may change which body its colliders belong to.</summary>
     internal static void OnParentChanged(GameObject obj)
     {
@@ -277,6 +311,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
                 RebuildBody(rb);
         }
         _dirtyBodies.Clear();
+        if (_movedStatics.Count > 0)
+            SyncMovedStatics();
     }
 
     private void Refresh(Collider c)
@@ -321,7 +357,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             if (!_disposed)
                 _world.Remove(c.StaticBody);
             c.StaticBody = null;
-            _statics.Remove(c);
+            c.Transform.StaticColliders--;
         }
         else if (c.Owner is { } owner)
         {
@@ -352,7 +388,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             body.Tag = c;
             Subscribe(body);
             c.StaticBody = body;
-            InsertBySerial(_statics, c);
+            c.Transform.StaticColliders++;
         }
         else
         {

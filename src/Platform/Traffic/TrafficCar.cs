@@ -31,6 +31,15 @@ public sealed class TrafficCar : Component
 
     public float SpeedKmh => Speed * 3.6f;
 
+    /// <summary>Seconds the car has been standing still.</summary>
+    public float StandingSeconds => Agent?.StillSeconds ?? 0;
+
+    /// <summary>Waiting at a stop line: a red light, or giving way.</summary>
+    public bool WaitingAtLine => Agent?.StoppedAtLine ?? false;
+
+    /// <summary>Bumper-to-bumper metres to what the car follows (a car, a stop line, the player); infinity on a clear road.</summary>
+    public float GapAhead => Agent?.ObstacleGap ?? float.PositiveInfinity;
+
     /// <summary>Holds a junction: it is crossing one, or about to.</summary>
     public bool InJunction => Agent?.Movement >= 0;
 

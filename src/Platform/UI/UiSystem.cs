@@ -18,34 +18,68 @@ public static class UiSystem
 
     internal static void Attach(Engine engine) => engine.InputProcessed += ProcessFrame;
 
+    private static readonly List<Widget> OrderScratch = new();
+    private static readonly List<Canvas> CanvasScratch = new();
+
     /// <summary>Every active widget in drawing order: canvases by sort order, then the hierarchy depth first.</summary>
     public static List<Widget> DrawOrder()
     {
         var list = new List<Widget>();
-        var canvases = Engine.Require().FindComponents<Canvas>()
-            .Where(c => c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() == null) // nested canvases come with their root
-            .OrderBy(c => c.SortOrder)
-            .ToList();
+        DrawOrder(list);
+        return list;
+    }
+
+    /// <summary>
+    /// The drawing order into <paramref name="list"/> (cleared first), without garbage: the renderer and the
+    /// pointer hit test ask for it every frame.
+    /// </summary>
+    internal static void DrawOrder(List<Widget> list)
+    {
+        list.Clear();
+        var canvases = CanvasScratch;
+        canvases.Clear();
+        var live = Engine.Require().ComponentsOf<Canvas>();
+        for (var i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (!c.Awoken || c.IsDestroyed)
+                continue;
+            // Nested canvases come with their root.
+            if (c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() != null)
+                continue;
+            // Insertion by sort order keeps creation order among equals, as a stable sort would.
+            var at = canvases.Count;
+            canvases.Add(c);
+            while (at > 0 && canvases[at - 1].SortOrder > c.SortOrder)
+            {
+                canvases[at] = canvases[at - 1];
+                at--;
+            }
+            canvases[at] = c;
+        }
         foreach (var c in canvases)
             Collect(c.GameObject, list);
-        return list;
+        canvases.Clear();
     }
 
     private static void Collect(GameObject obj, List<Widget> list)
     {
         if (!obj.ActiveInHierarchy)
             return;
-        foreach (var comp in obj.Components)
-            if (comp is Widget w && w.IsActiveAndEnabled)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Widget w && w.IsActiveAndEnabled)
                 list.Add(w);
-        foreach (var child in obj.Transform.Children)
-            Collect(child.GameObject, list);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            Collect(children[i].GameObject, list);
     }
 
     /// <summary>The selectable the pointer would use at <paramref name="p"/> (pixels, origin lower-left).</summary>
     public static Selectable? HitTest(Vector2 p)
     {
-        var order = DrawOrder();
+        var order = OrderScratch;
+        DrawOrder(order);
         for (var i = order.Count - 1; i >= 0; i--)
         {
             var w = order[i];

@@ -162,6 +162,27 @@ public sealed class BodyTests : PhysicsTest
     }
 }
 
+public sealed class WorldLifetimeTests : PhysicsTest
+{
+    [Fact]
+    public void ADisposedWorldLetsGoOfItsComponentsAndANewOneTakesOverWhenTheyReturn()
+    {
+        var box = Box("box", new Vector3(0, 5, 0));
+        Steps(2);
+        var first = PhysicsWorld.Current!;
+        first.Dispose();
+        Assert.Null(Engine.Physics);
+        box.GameObject.SetActive(false);
+        box.GameObject.SetActive(true);
+        Steps(3);
+        var second = PhysicsWorld.Current;
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.Equal(new[] { box }, second!.Bodies);
+        Assert.True(box.Transform.Position.Y < 5);
+    }
+}
+
 public sealed class Pusher : Component
 {
     public Vector3 Push { get; set; }

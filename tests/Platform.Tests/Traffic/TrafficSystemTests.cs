@@ -172,6 +172,44 @@ public class TrafficPlayerTests : TrafficTestBase
     }
 
     [Fact]
+    public void TrafficRoutesRoundThePlayersStandingCarAndItsQueueClears()
+    {
+        var loops = TestRoads.TwoLoops(greenSeconds: 8f);
+        var blocked = loops.AIntoJ1;
+        var player = new GameObject("Player");
+        player.Transform.Position = blocked.PointAt(60f); // (100, 18), facing along the lane
+        var traffic = MakeTraffic(loops.Network, 10, t =>
+        {
+            t.Player = player.Transform;
+            t.SpawnMinDistance = 30f;
+            t.SpawnMaxDistance = 150f;
+            t.SpawnHiddenDistance = 60f;
+        });
+        Host.RunFrames(15 * 50);
+        Assert.Equal(blocked.Id, traffic.BlockedLane);
+        var lanes = traffic.Cars.Select(c => c.Lane).ToArray();
+        var entered = 0;
+        var moved = 0f;
+        for (var step = 0; step < 60 * 50; step++)
+        {
+            Host.RunFrame();
+            for (var i = 0; i < traffic.Cars.Count; i++)
+            {
+                var c = traffic.Cars[i];
+                if (c.Lane == blocked.Id && lanes[i] != blocked.Id && Vector3.Distance(c.Transform.Position, player.Transform.Position) < 60f)
+                    entered++;
+                lanes[i] = c.Lane;
+                moved += c.Speed * Time.FixedDeltaTime;
+            }
+        }
+        Assert.Equal(0, entered);
+        Assert.True(moved > 10 * 300f, $"the cars drove {moved:0} m in all");
+        // Nothing stands queued out of the player's sight: only the cars right behind it wait.
+        foreach (var c in traffic.Cars.Where(c => c.Lane == blocked.Id))
+            Assert.True(c.Distance > 60f - 25f, $"a car still queues at {c.Distance:0.0}");
+    }
+
+    [Fact]
     public void CarsFallingBehindComeBackAroundThePlayerOutOfSight()
     {
         var loops = TestRoads.TwoLoops();

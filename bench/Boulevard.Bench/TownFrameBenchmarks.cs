@@ -1,0 +1,216 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Boulevard.Platform;
+using Boulevard.Platform.Desktop;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using MaterialMapIndex = Raylib_cs.MaterialMapIndex;
+using ShaderUniformDataType = Raylib_cs.ShaderUniformDataType;
+using Rl = Raylib_cs;
+
+namespace Boulevard.Bench;
+
+/// <summary>
+/// One frame of a town with 45 traffic cars (<see cref="TownFrameScene"/>) drawn by the scene renderer, against
+/// the baseline of a bare Raylib-cs loop that draws every object with DrawMesh through the same lit shader and
+/// the same sun shadow map. Both move the cars first, as traffic does. Needs a display (run under xvfb-run);
+/// the window is opened in the benchmark process. The setup also prints the bytes the renderer allocates per
+/// frame over 600 frames, measured with GC.GetAllocatedBytesForCurrentThread.
+/// </summary>
+[MemoryDiagnoser]
+[WarmupCount(3)]
+[IterationCount(12)]
+public class TownFrameBenchmarks
+{
+    private DesktopHost _host = null!;
+    private TownFrame _frame = null!;
+    private BareLoop _bare = null!;
+    private int _tick;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Engine.Reset();
+        Log.WriteToConsole = false;
+        _host = DesktopHost.Create(null, 1280, 720);
+        // No frame cap: the benchmark measures the frame, not the wait for the next one.
+        Raylib.SetTargetFPS(0);
+        _frame = TownFrameScene.Build();
+        _host.Step(1);
+        _bare = new BareLoop(_frame);
+        for (var i = 0; i < 30; i++)
+        {
+            BareRaylibLoop();
+            SceneRendererForward();
+            SceneRendererHdrFxaa();
+        }
+        var objects = Engine.Require().ComponentsOf<MeshRenderer>().Count;
+        foreach (var (name, frame) in new (string, Action)[] { ("forward", () => SceneRendererForward()), ("HDR and FXAA", () => SceneRendererHdrFxaa()) })
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 600; i++)
+                frame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"// town frame, {objects} renderers, {name}: {bytes} bytes allocated over 600 frames ({bytes / 600.0:0.#} per frame); {_host.Renderer.LastDrawCalls} draw calls, {_host.Renderer.LastObjectsDrawn} objects drawn");
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _bare.Dispose();
+        _host.Dispose();
+        Engine.Reset();
+    }
+
+    private void MoveCars()
+    {
+        _tick++;
+        var cars = _frame.Cars;
+        for (var i = 0; i < cars.Count; i++)
+        {
+            var t = cars[i];
+            // Forward and back along the street, so the scene stays the same over a run.
+            var step = ((_tick / 60) % 2 == 0 ? 0.1f : -0.1f);
+            t.Position += t.Forward * step;
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareRaylibLoop()
+    {
+        MoveCars();
+        Raylib.BeginDrawing();
+        _bare.Draw();
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark]
+    public void SceneRendererForward()
+    {
+        MoveCars();
+        _frame.Camera.AllowHdr = false;
+        _frame.Camera.AllowMsaa = false;
+        Raylib.BeginDrawing();
+        _host.Renderer.Draw();
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark]
+    public void SceneRendererHdrFxaa()
+    {
+        MoveCars();
+        _frame.Camera.AllowHdr = true;
+        _frame.Camera.AllowMsaa = true;
+        Raylib.BeginDrawing();
+        _host.Renderer.Draw();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// The plain way to draw the scene: every shadow caster into the sun's map, then every object, one DrawMesh
+    /// each, reading its transform and material as it goes. Same meshes, same shaders, same lights.
+    /// </summary>
+    private sealed unsafe class BareLoop : IDisposable
+    {
+        private readonly GpuMeshCache _meshes = new();
+        private readonly LitShader _lit = new(ShaderVariant.Forward);
+        private readonly LitShader _depth = new(ShaderVariant.ShadowDepth);
+        private readonly ShadowMap _shadow = new();
+        private readonly List<(MeshRenderer Renderer, GpuMeshCache.Entry Mesh)> _items = new();
+        private readonly PointLightData[] _lights;
+        private readonly Camera _camera;
+        private readonly Light _sun;
+
+        public BareLoop(TownFrame frame)
+        {
+            _camera = frame.Camera;
+            var engine = Engine.Require();
+            var renderers = engine.ComponentsOf<MeshRenderer>();
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                var entry = _meshes.Get(renderers[i].Mesh!, 0);
+                if (entry != null)
+                    _items.Add((renderers[i], entry));
+            }
+            var lights = engine.ComponentsOf<Light>();
+            _sun = lights.First(l => l.Kind == LightKind.Directional);
+            _lights = lights.Where(l => l.Kind == LightKind.Point).Take(LitShader.MaxLights)
+                .Select(l => new PointLightData(l.Transform.Position, RaylibConvert.Rgb(l.Color) * l.Intensity, l.Range, Vector3.UnitZ, -2)).ToArray();
+            _shadow.Ensure();
+        }
+
+        public void Draw()
+        {
+            var camPos = _camera.Transform.Position;
+            var camRot = _camera.Transform.Rotation;
+            Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(camPos), out var viewLh);
+            var w = Raylib.GetRenderWidth();
+            var h = Raylib.GetRenderHeight();
+            var viewProj = viewLh * Matrix4x4.CreateScale(1, 1, -1) * SceneRenderer.Perspective(_camera.FieldOfView, w / (float)h, _camera.NearClip, _camera.FarClip);
+            var sunDir = Vector3.Normalize(_sun.Transform.Forward);
+            var sunColor = RaylibConvert.Rgb(_sun.Color) * _sun.Intensity;
+
+            _shadow.Place(sunDir, camPos, Vector3.Transform(Vector3.UnitZ, camRot));
+            _shadow.Begin();
+            _depth.Use();
+            _depth.SetInstanced(false);
+            _depth.SetFrame(_shadow.LightViewProjection, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero);
+            foreach (var (r, mesh) in _items)
+            {
+                if (!r.CastShadows || r.SharedMaterial?.IsTransparent == true)
+                    continue;
+                var model = RaylibConvert.ToRl(r.Transform.LocalToWorldMatrix);
+                foreach (var part in mesh.Parts)
+                    Raylib.DrawMesh(part.Gpu, _depth.Material, model);
+            }
+            ShadowMap.End();
+
+            Rlgl.Viewport(0, 0, w, h);
+            Raylib.ClearBackground(RaylibConvert.ToRl(_camera.BackgroundColor));
+            _lit.Use();
+            _lit.SetInstanced(false);
+            _lit.SetFrame(viewProj, camPos, sunDir, sunColor, new Vector3(0.36f, 0.38f, 0.44f));
+            _lit.SetLights(_lights);
+            _lit.SetShadow(_shadow.DepthTexture, 6, _shadow.LightViewProjection, 1f / ShadowMap.Size, ShadowMap.TexelWorld * 1.5f);
+            _lit.SetOpaque(true);
+            var fourLights = new Vector4(0, 1, 2, 3);
+            Raylib.SetShaderValue(_lit.Shader, _lit.SurfaceLightsLocation, fourLights, ShaderUniformDataType.Vec4);
+            Rlgl.EnableDepthTest();
+            Rlgl.SetCullFace(0);
+            DrawAll(transparent: false);
+            Rlgl.DisableDepthMask();
+            _lit.SetOpaque(false);
+            DrawAll(transparent: true);
+            Rlgl.EnableDepthMask();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableDepthTest();
+        }
+
+        private void DrawAll(bool transparent)
+        {
+            var maps = _lit.Material.Maps;
+            foreach (var (r, mesh) in _items)
+            {
+                var mat = r.SharedMaterial!;
+                if (mat.IsTransparent != transparent)
+                    continue;
+                var c = mat.Color;
+                maps[(int)MaterialMapIndex.Albedo].Color = new Rl.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+                var e = mat.HasProperty(Material.EmissionColorName) ? mat.GetColor(Material.EmissionColorName) : Color.Black;
+                Raylib.SetShaderValue(_lit.Shader, _lit.SurfaceEmissionLocation, new Vector4(e.R, e.G, e.B, mat.GetFloat("_Glossiness")), ShaderUniformDataType.Vec4);
+                var model = RaylibConvert.ToRl(r.Transform.LocalToWorldMatrix);
+                foreach (var part in mesh.Parts)
+                    Raylib.DrawMesh(part.Gpu, _lit.Material, model);
+            }
+        }
+
+        public void Dispose()
+        {
+            _meshes.Dispose();
+            _lit.Dispose();
+            _depth.Dispose();
+            _shadow.Dispose();
+        }
+    }
+}

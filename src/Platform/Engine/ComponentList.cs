@@ -1,0 +1,22 @@
+using System.Collections;
+
+namespace Boulevard.Platform;
+
+/// <summary>
+/// A read-only live list of components. <c>foreach</c> over it directly uses a struct enumerator, so it
+/// makes no garbage (through the <see cref="IReadOnlyList{T}"/> interface the enumerator is boxed).
+/// </summary>
+public sealed class ComponentList<T> : IReadOnlyList<T> where T : Component
+{
+    internal readonly List<T> Items = new();
+
+    public int Count => Items.Count;
+
+    public T this[int index] => Items[index];
+
+    public List<T>.Enumerator GetEnumerator() => Items.GetEnumerator();
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => Items.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => Items.GetEnumerator();
+}
