@@ -93,6 +93,35 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(connection, connectionString);
     }
 
+    [Theory]
+    [InlineData("Data Source={0}")]
+    [InlineData("DataSource={0};")]
+    [InlineData("Filename={0}")]
+    [InlineData("{0}")]
+    public async Task A_SQLite_file_is_named_by_path_or_by_connection_string(string setting)
+    {
+        var database = string.Format(setting, DatabasePath);
+
+        // No such account yet, but the store was opened and made.
+        Assert.Equal((1, "User ana does not exist"), await RunAsync("--db", database, "--set-status", "ana", "3") is var r ? (r.Code, r.Error.Trim()) : default);
+
+        Assert.Equal([DatabasePath], Directory.GetFiles(_directory, "*.db"));
+        Assert.Empty(Directory.GetDirectories(_directory));
+    }
+
+    [Theory]
+    [InlineData("Data Source=a.db;Mode=ReadOnly", "the server sets Mode itself")]
+    [InlineData("Data Source=:memory:", "names no file")]
+    [InlineData("Data Source=a.db;Bogus=1", "Not a SQLite connection string")]
+    public async Task A_SQLite_connection_string_with_more_than_a_file_is_refused_plainly(string database, string reason)
+    {
+        var (code, _, error) = await RunAsync("--db", database, "--secret", "s");
+
+        Assert.Equal(2, code);
+        Assert.Contains(reason, error.Split('\n')[0]);
+        Assert.Empty(Directory.GetFileSystemEntries(_directory));
+    }
+
     private async Task<int?> StatusAsync()
     {
         await using var store = new SqliteAccountStore(DatabasePath);

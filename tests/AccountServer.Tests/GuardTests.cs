@@ -47,8 +47,9 @@ public sealed class GuardTests : AccountServerContract
     [InlineData("0", "0", "1")]
     public async Task A_new_account_starts_with_no_kills_no_deaths_and_no_score(string kills, string deaths, string score)
     {
-        var answer = await Client.PostAsync("/register", ("name", "ana"), ("password", "pw"), ("kills", kills),
-            ("deaths", deaths), ("score", score), ("uIP", "None"), ("hash", RequestSignature.Compute("ana" + "pw" + Secret)));
+        const string password = "long-enough-pw";
+        var answer = await Client.PostAsync("/register", ("name", "ana"), ("password", password), ("kills", kills),
+            ("deaths", deaths), ("score", score), ("uIP", "None"), ("hash", RequestSignature.Compute("ana" + password + Secret)));
 
         Assert.Equal(new Answer(HttpStatusCode.BadRequest, Replies.NewAccountStatistics), answer);
         Assert.Equal(0, await CountAsync("accounts"));
@@ -62,7 +63,7 @@ public sealed class GuardTests : AccountServerContract
         await Client.SignUpAsync("ana");
         Assert.Equal("ana|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
 
-        await Client.RegisterAsync("bob", "pw");
+        Assert.Equal("Done", (await Client.RegisterAsync("bob", "long-enough-pw")).Body);
 
         Assert.Equal("ana|0|0|0|0\nbob|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
     }

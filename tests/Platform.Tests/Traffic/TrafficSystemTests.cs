@@ -347,6 +347,31 @@ public class TrafficGroundTests : TrafficTestBase
         Assert.Equal(0f, Signed(car.Transform.EulerAngles.X), 1);
     }
 
+    [Fact]
+    public void DrawnWheelsTurnByTheDistanceRolled()
+    {
+        var net = TestRoads.Ring();
+        Transform? wheel = null;
+        var traffic = MakeTraffic(net, 1, t => t.CarFactory = () =>
+        {
+            var car = new GameObject("Car");
+            var w = new GameObject("Wheel");
+            w.Transform.SetParent(car.Transform, keepWorldPlacement: false);
+            w.Transform.LocalRotation = EulerMath.FromEuler(new Vector3(0, 180, 0)); // a left wheel, turned round
+            wheel = w.Transform;
+            car.AddComponent<TrafficCar>(c => c.Wheels.Add(w.Transform));
+            return car;
+        });
+        PlaceCars(Host, traffic, (net.Lanes[0], 100, 5));
+        var car = traffic.Cars[0];
+        var start = car.Distance;
+        var before = wheel!.LocalRotation;
+        Host.RunFrames(4);
+        var rolled = car.Distance - start;
+        var expected = before * EulerMath.FromEuler(new Vector3(rolled / car.WheelRadius * 180f / MathF.PI, 0, 0));
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, wheel.LocalRotation)) > 0.9999f, $"wheel at {wheel.LocalEulerAngles} after {rolled:0.00} m");
+    }
+
     private static float Signed(float degrees)
     {
         var a = EulerMath.Wrap(degrees);
