@@ -159,6 +159,33 @@ public sealed class BodyTests : PhysicsTest
         Near(new Vector3(1, 0, 0), body.Velocity, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void InterpolationDrawsSteadyMotionAtTheFrameRate(bool interpolate)
+    {
+        var body = Box("body", Vector3.Zero);
+        body.UseGravity = false;
+        body.Interpolate = interpolate;
+        body.Velocity = new Vector3(6, 0, 0);
+        Steps(3);
+        // 60 frames a second over 50 steps a second: one frame in six runs no step.
+        var moves = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            var before = body.Transform.Position.X;
+            Engine.RunFrame(1 / 60f);
+            moves.Add(body.Transform.Position.X - before);
+        }
+        if (interpolate)
+            Assert.All(moves, m => Assert.InRange(m, 0.08f, 0.12f));
+        else
+            Assert.Contains(moves, m => m == 0);
+        // The physics pose is never behind: interpolation only changes what is drawn.
+        Assert.True(body.Position.X >= body.Transform.Position.X - 1e-4f);
+        Assert.Equal(body.Body.Position.X, body.Position.X, 4);
+    }
+
     [Fact]
     public void ObjectsThatLeaveTheSceneLeaveTheWorldAndComeBackWithIt()
     {
