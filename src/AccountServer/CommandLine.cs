@@ -26,8 +26,9 @@ internal static class CommandLine
           --cert-key PATH        the PEM certificate's private key, when in a file of its own
           --trusted-proxy ADDR   a proxy (address or network, e.g. 10.0.0.0/8) whose
                                  X-Forwarded-For is believed; repeat or separate with ','
-          --db DATABASE          SQLite file (default accounts.db), or a PostgreSQL connection
-                                 string: "postgres:Host=...;Database=..." or any string with Host=
+          --db DATABASE          SQLite file (default accounts.db) or "Data Source=FILE", or a
+                                 PostgreSQL connection string: "postgres:Host=...;Database=..."
+                                 or any string with Host=
           --secret SECRET        request-signing secret shared with the game
           --secret-file PATH     read the secret from a file (first line)
                                  (without either, the secret comes from BOULEVARD_SECRET_KEY)
@@ -116,6 +117,17 @@ internal static class CommandLine
                     break;
                 case "--db":
                     options.Database = Next(arg);
+                    if (!Storage.AccountStores.IsPostgres(options.Database, out _))
+                    {
+                        try
+                        {
+                            Storage.AccountStores.SqlitePath(options.Database);
+                        }
+                        catch (ArgumentException exception)
+                        {
+                            throw new UsageException(exception.Message.Split(" (Parameter", 2)[0]);
+                        }
+                    }
                     break;
                 case "--secret":
                     secret = Next(arg);
