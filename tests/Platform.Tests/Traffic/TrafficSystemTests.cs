@@ -25,6 +25,34 @@ public class TrafficSystemTests : TrafficTestBase
     }
 }
 
+public class TrafficNetworkChangeTests : TrafficTestBase
+{
+    [Fact]
+    public void ABrokenNetworkIsRefusedWithItsFaultsAndAReplacedOneIsDrivenAfresh()
+    {
+        var broken = new RoadNetwork();
+        broken.AddLane(10f, new Vector3(0, 0, 0), new Vector3(50, 0, 0)); // a dead end
+        using var log = Log.Capture();
+        var traffic = MakeTraffic(broken, 3);
+        Host.RunFrames(5);
+        Assert.True(log.Contains(LogLevel.Error, "traffic: lane 0: has no successor (a dead end)"));
+        Assert.True(log.Contains(LogLevel.Error, "traffic: road network is broken, no traffic runs"));
+        Assert.Empty(traffic.Cars);
+
+        var loops = TestRoads.TwoLoops();
+        traffic.Network = loops.Network;
+        Host.RunFrames(200);
+        Assert.Equal(3, traffic.Cars.Count);
+        Assert.All(traffic.Cars, c => Assert.True(c.IsPlaced));
+
+        var ring = TestRoads.Ring();
+        traffic.Network = ring;
+        Host.RunFrames(200);
+        Assert.All(traffic.Cars, c => Assert.True(c.IsPlaced && c.Lane == 0 && c.Speed > 1f));
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error));
+    }
+}
+
 public class TrafficSignalTests : TrafficTestBase
 {
     [Fact]
