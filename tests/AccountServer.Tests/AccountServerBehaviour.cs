@@ -75,8 +75,9 @@ public abstract class AccountServerBehaviour : AccountServerContract
         await using var store = await OpenStoreAsync();
         var account = await store.FindAccountAsync("ana");
         Assert.NotNull(account);
-        Assert.NotEqual(PasswordVerificationResult.Failed,
-            new PasswordHasher<string>().VerifyHashedPassword("ana", account.PasswordHash, password));
+        Assert.StartsWith("$argon2id$v=19$m=19456,t=2,p=1$", account.PasswordHash);
+        using var hashing = new PasswordHashing(1, 1);
+        Assert.Equal(PasswordCheck.Right, hashing.Verify("ana", account.PasswordHash, password));
     }
 
     [SkippableFact]
@@ -464,14 +465,19 @@ public abstract class AccountServerBehaviour : AccountServerContract
     }
 
     [SkippableFact]
-    public async Task An_older_shorter_password_still_logs_in()
+    public async Task An_old_hash_of_a_shorter_password_logs_in_and_becomes_Argon2id()
     {
-        await using (var store = await OpenStoreAsync())
-        {
-            Assert.True(await store.TryCreateAccountAsync(new NewAccount("old", "old", new PasswordHasher<string>().HashPassword("old", "pw1"), "")));
-        }
+        var old = new PasswordHasher<string>().HashPassword("old", "pw1");
+        await using var store = await OpenStoreAsync();
+        Assert.True(await store.TryCreateAccountAsync(new NewAccount("old", "old", old, "")));
 
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("old", "pw2")).Body);
+        Assert.Equal(old, (await store.FindAccountAsync("old"))!.PasswordHash);
         Assert.Equal("Login Done", (await Client.LoginAsync("old", "pw1")).Parts[0]);
+
+        Assert.StartsWith("$argon2id$", (await store.FindAccountAsync("old"))!.PasswordHash);
+        Assert.Equal("Login Done", (await Client.LoginAsync("old", "pw1")).Parts[0]);
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("old", "pw1\u00a0")).Body);
     }
 
     [SkippableFact]
