@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Boulevard.AccountServer;
 
@@ -73,18 +74,35 @@ public static class AccountEndpoints
         {
             form = await request.ReadFormAsync(context.RequestAborted);
         }
-        catch (BadHttpRequestException exception) when (exception.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        catch (Exception exception) when (MalformedBody(exception) is { } reply)
         {
-            await WriteAsync(context, new Reply(StatusCodes.Status413PayloadTooLarge, Replies.TooLarge));
-            return;
-        }
-        catch (InvalidDataException)
-        {
-            await WriteAsync(context, new Reply(StatusCodes.Status400BadRequest, Replies.MalformedForm));
+            // The client's fault, not the server's: one line, no stack trace, nothing of the body unescaped.
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AccountEndpoints))
+                .LogInformation("Refused a malformed {Path} request ({Status}): {Problem}", LogText.Escape(request.Path.Value),
+                    reply.StatusCode, LogText.Escape(exception.Message));
+            await WriteAsync(context, reply);
             return;
         }
         await WriteAsync(context, await handle(new FormFields(form, context.Connection.RemoteIpAddress), context.RequestAborted));
     }
+
+    /// <summary>The reply to a body that cannot be read as a form, or null when the exception is no such fault.</summary>
+    internal static Reply? MalformedBody(Exception exception) => exception switch
+    {
+        BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } =>
+            new Reply(StatusCodes.Status413PayloadTooLarge, Replies.TooLarge),
+        BadHttpRequestException { StatusCode: StatusCodes.Status408RequestTimeout } =>
+            new Reply(StatusCodes.Status408RequestTimeout, Replies.TooSlow),
+        BadHttpRequestException bad => new Reply(bad.StatusCode is >= 400 and < 500 ? bad.StatusCode : StatusCodes.Status400BadRequest,
+            Replies.MalformedBody),
+        // UTF-7 and its aliases are switched off in .NET; any other charset the framework cannot decode likewise.
+        NotSupportedException or ArgumentException or DecoderFallbackException =>
+            new Reply(StatusCodes.Status415UnsupportedMediaType, Replies.UnsupportedCharset),
+        InvalidDataException => new Reply(StatusCodes.Status400BadRequest, Replies.MalformedForm),
+        // A multipart body cut short, a chunk size that overflows: the framing is broken.
+        IOException => new Reply(StatusCodes.Status400BadRequest, Replies.MalformedBody),
+        _ => null,
+    };
 
     internal static Task WriteAsync(HttpContext context, Reply reply)
     {

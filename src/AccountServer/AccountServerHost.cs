@@ -44,7 +44,14 @@ public static class AccountServerHost
             var app = Build(options, store, handleConsoleSignals);
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AccountServerHost));
             await ApplyAdministratorAsync(options, store, log, cancellationToken);
-            await app.StartAsync(cancellationToken);
+            try
+            {
+                await app.StartAsync(cancellationToken);
+            }
+            catch (IOException exception) when (exception.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+            {
+                throw new IOException(exception.Message.TrimEnd('.') + ": another program is listening there; stop it or choose another port with --urls.", exception);
+            }
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
                 .Select(address => new Uri(address)).ToArray() ?? [];
             log.LogInformation("Account server listening on {Addresses}", string.Join(", ", addresses.AsEnumerable()));
@@ -78,6 +85,9 @@ public static class AccountServerHost
         builder.WebHost.UseUrls(options.Urls.Count > 0 ? [.. options.Urls] : ["http://127.0.0.1:0"]);
 
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // A failed start is thrown to the caller, who reports it in one line; the host would log it
+        // again with its whole stack.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         var services = builder.Services;
@@ -91,6 +101,7 @@ public static class AccountServerHost
         services.AddSingleton(store);
         services.AddSingleton<RankingCache>();
         services.AddSingleton<CredentialLimiter>();
+        services.AddSingleton(_ => new PasswordHashing(options.HashThreads, options.HashQueueLength));
         services.AddSingleton<AccountService>();
         services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         services.AddRateLimiter(limiter =>
@@ -115,6 +126,7 @@ public static class AccountServerHost
         });
 
         var app = builder.Build();
+        app.Use(RefuseFaultsPlainly);
         if (options.TrustedProxies.Count > 0)
         {
             app.UseForwardedHeaders(ForwardedHeaders(options.TrustedProxies));
@@ -123,6 +135,33 @@ public static class AccountServerHost
         app.UseRateLimiter();
         app.MapAccountEndpoints();
         return app;
+    }
+
+    /// <summary>
+    /// Whatever escapes a handler still gets a plain reply: a request the framework found malformed a
+    /// 4xx and one log line, a fault of the server's own a 500 logged with its stack trace.
+    /// </summary>
+    private static async Task RefuseFaultsPlainly(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (Exception exception) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+        {
+            var log = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AccountServerHost));
+            var reply = AccountEndpoints.MalformedBody(exception);
+            if (reply is { } refused)
+            {
+                log.LogInformation("Refused a malformed {Path} request ({Status}): {Problem}", LogText.Escape(context.Request.Path.Value),
+                    refused.StatusCode, LogText.Escape(exception.Message));
+            }
+            else
+            {
+                log.LogError(exception, "{Method} {Path} failed", context.Request.Method, LogText.Escape(context.Request.Path.Value));
+            }
+            await AccountEndpoints.WriteAsync(context, reply ?? new Reply(StatusCodes.Status500InternalServerError, Replies.ServerFault));
+        }
     }
 
     /// <summary>X-Forwarded-For believed from the named proxies only; a chain of them is walked back to the player.</summary>

@@ -26,8 +26,9 @@ internal static class CommandLine
           --cert-key PATH        the PEM certificate's private key, when in a file of its own
           --trusted-proxy ADDR   a proxy (address or network, e.g. 10.0.0.0/8) whose
                                  X-Forwarded-For is believed; repeat or separate with ','
-          --db DATABASE          SQLite file (default accounts.db), or a PostgreSQL connection
-                                 string: "postgres:Host=...;Database=..." or any string with Host=
+          --db DATABASE          SQLite file (default accounts.db) or "Data Source=FILE", or a
+                                 PostgreSQL connection string: "postgres:Host=...;Database=..."
+                                 or any string with Host=
           --secret SECRET        request-signing secret shared with the game
           --secret-file PATH     read the secret from a file (first line)
                                  (without either, the secret comes from BOULEVARD_SECRET_KEY)
@@ -44,6 +45,9 @@ internal static class CommandLine
           --slow-after N         failed log-ins per 15 minutes on one name, from all addresses,
                                  after which each attempt on it waits a second (default 10)
           --ban-limit N          bans per minute per moderator or administrator (default 10)
+          --hash-threads N       password hashes at once, 19 MiB each (default: one per core)
+          --hash-queue N         hashes waiting for a thread before log-ins get 503
+                                 (default 64 per core)
           --no-rate-limit        no attempt limits (for benchmarks only)
           --set-status NAME N    set an account's status (0 player, 1 banned, 2 administrator,
                                  3 moderator) in the store and exit
@@ -116,6 +120,17 @@ internal static class CommandLine
                     break;
                 case "--db":
                     options.Database = Next(arg);
+                    if (!Storage.AccountStores.IsPostgres(options.Database, out _))
+                    {
+                        try
+                        {
+                            Storage.AccountStores.SqlitePath(options.Database);
+                        }
+                        catch (ArgumentException exception)
+                        {
+                            throw new UsageException(exception.Message.Split(" (Parameter", 2)[0]);
+                        }
+                    }
                     break;
                 case "--secret":
                     secret = Next(arg);
@@ -149,6 +164,12 @@ internal static class CommandLine
                     break;
                 case "--ban-limit":
                     options.RateLimits.BansPerStaff = Integer(arg, Next(arg), 1, 1_000_000);
+                    break;
+                case "--hash-threads":
+                    options.HashThreads = Integer(arg, Next(arg), 1, 1024);
+                    break;
+                case "--hash-queue":
+                    options.HashQueueLength = Integer(arg, Next(arg), 1, 1_000_000);
                     break;
                 case "--no-rate-limit":
                     options.RateLimits.Enabled = false;

@@ -36,11 +36,16 @@ public static class Replies
     public const string BanOutranked = "You can ban only players of a lower status than yours";
     public const string BanOwnAddress = "You cannot ban your own address";
     public const string NothingToBan = "Give a player name or an IP address to ban";
-    public const string ReasonCharacters = "Reason may not contain '|' or line breaks";
+    public const string ReasonCharacters = "Reason may not contain '|', line breaks or control characters";
     public const string TooLarge = "Request too large";
     public const string TooManyAttempts = "Too many attempts, try again later";
     public const string NotAForm = "Expected a form post";
     public const string MalformedForm = "Malformed form";
+    public const string MalformedBody = "Malformed request body";
+    public const string TooSlow = "Request body arrived too slowly";
+    public const string UnsupportedCharset = "Unsupported charset: send the form in UTF-8";
+    public const string Busy = "The server is busy; try again in a moment";
+    public const string ServerFault = "The server failed; try again later";
 
     public static string MissingField(string field) => $"Missing field: {field}";
 

@@ -113,12 +113,12 @@ public abstract class AccountTest : IDisposable
     }
 
     /// <summary>Logs in and waits for the next scene.</summary>
-    protected void LogInToGarage(string name, string password)
+    protected void LogInToTown(string name, string password)
     {
         OpenLogin();
         LogInWithForm(name, password);
         var status = W<Text>("Description");
-        Assert.True(Pump(() => SceneManager.ActiveScene == GarageScene.Name, 15), "the garage did not open after the log-in");
+        Assert.True(Pump(() => SceneManager.ActiveScene == TownScene.Name, 15), "the town did not open after the log-in");
         Assert.StartsWith("Welcom ", status.Content);
     }
 

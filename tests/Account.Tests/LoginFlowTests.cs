@@ -40,7 +40,7 @@ public sealed class LoginFlowTests : AccountTest
             statusAtEvent = ua_LoginManager.mDescrip!.Content;
         };
         LogInWithForm("an a", "pw123456", keepMe: true);
-        Assert.True(Pump(() => SceneManager.ActiveScene == GarageScene.Name, 15));
+        Assert.True(Pump(() => SceneManager.ActiveScene == TownScene.Name, 15));
 
         Assert.Equal(new[] { ("an a", 0, 0, 0, 0) }, seen);
         Assert.Equal("Welcom <color=orange>an a</color>\n Kills: <color=orange>0</color> \n Deaths: <color=orange>0</color> \n Score: <color=orange>0</color>", statusAtEvent);
@@ -62,7 +62,7 @@ public sealed class LoginFlowTests : AccountTest
         TypeInto("Password Field", "pw123456");
         Host.Click(W<Toggle>("Keep Me"));
         Host.Click(W<Button>("Login Button"));
-        Assert.True(Pump(() => SceneManager.ActiveScene == GarageScene.Name, 15));
+        Assert.True(Pump(() => SceneManager.ActiveScene == TownScene.Name, 15));
         Assert.Equal("", Prefs.GetString(ua_LoginManager.SavedUser));
 
         Restart();
@@ -128,7 +128,7 @@ public sealed class LoginFlowTests : AccountTest
         StartServer();
         await Api.RegisterAsync("ana");
         await Api.SetScoreAsync("ana", 10, 2, 300);
-        LogInToGarage("ana", "pw123456");
+        LogInToTown("ana", "pw123456");
 
         Load(StatisticsScene.Name);
         Host.RunFrame();

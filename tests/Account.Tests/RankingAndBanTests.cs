@@ -65,7 +65,7 @@ public sealed class RankingAndBanTests : AccountTest
         await Api.RegisterAsync("ghost", ip: "None");
         SetAddress("ghost", "");
         SetStatus("mod", 3);
-        LogInToGarage("mod", "pw123456");
+        LogInToTown("mod", "pw123456");
         Assert.True(ua_SaveInfo.isModerator);
 
         Load(BanToolScene.Name);
@@ -193,7 +193,7 @@ public sealed class RankingAndBanTests : AccountTest
         StartServer();
         await Api.RegisterAsync("joe");
         await Api.RegisterAsync("ana");
-        LogInToGarage("joe", "pw123456");
+        LogInToTown("joe", "pw123456");
         Load(BanToolScene.Name);
         Host.RunFrame();
         var tool = W<ua_BanManager>("Ban Manager");

@@ -75,8 +75,9 @@ public abstract class AccountServerBehaviour : AccountServerContract
         await using var store = await OpenStoreAsync();
         var account = await store.FindAccountAsync("ana");
         Assert.NotNull(account);
-        Assert.NotEqual(PasswordVerificationResult.Failed,
-            new PasswordHasher<string>().VerifyHashedPassword("ana", account.PasswordHash, password));
+        Assert.StartsWith("$argon2id$v=19$m=19456,t=2,p=1$", account.PasswordHash);
+        using var hashing = new PasswordHashing(1, 1);
+        Assert.Equal(PasswordCheck.Right, hashing.Verify("ana", account.PasswordHash, password));
     }
 
     [SkippableFact]
@@ -464,14 +465,19 @@ public abstract class AccountServerBehaviour : AccountServerContract
     }
 
     [SkippableFact]
-    public async Task An_older_shorter_password_still_logs_in()
+    public async Task An_old_hash_of_a_shorter_password_logs_in_and_becomes_Argon2id()
     {
-        await using (var store = await OpenStoreAsync())
-        {
-            Assert.True(await store.TryCreateAccountAsync(new NewAccount("old", "old", new PasswordHasher<string>().HashPassword("old", "pw1"), "")));
-        }
+        var old = new PasswordHasher<string>().HashPassword("old", "pw1");
+        await using var store = await OpenStoreAsync();
+        Assert.True(await store.TryCreateAccountAsync(new NewAccount("old", "old", old, "")));
 
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("old", "pw2")).Body);
+        Assert.Equal(old, (await store.FindAccountAsync("old"))!.PasswordHash);
         Assert.Equal("Login Done", (await Client.LoginAsync("old", "pw1")).Parts[0]);
+
+        Assert.StartsWith("$argon2id$", (await store.FindAccountAsync("old"))!.PasswordHash);
+        Assert.Equal("Login Done", (await Client.LoginAsync("old", "pw1")).Parts[0]);
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("old", "pw1\u00a0")).Body);
     }
 
     [SkippableFact]
@@ -535,7 +541,7 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal("User name is too long (at most 15 characters)", (await Client.LoginAsync(new string('n', 16), "pw")).Body);
         Assert.Equal("Reason is too long (at most 200 characters)",
             (await Client.BanAsync("ana", new string('r', 201), "10.1.2.3", "mod", modToken)).Body);
-        Assert.Equal("Reason may not contain '|' or line breaks",
+        Assert.Equal("Reason may not contain '|', line breaks or control characters",
             (await Client.BanAsync("ana", "a|b", "10.1.2.3", "mod", modToken)).Body);
         Assert.Equal("Not an IP address: myIP", (await Client.BanAsync("ana", "cheat", "None", "mod", modToken)).Body);
         Assert.Equal("Emty", (await Client.GetAsync("/banlist")).Body);
@@ -678,6 +684,81 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal("Expected a form post", await response.Content.ReadAsStringAsync());
     }
 
+    private const string SignIn = "name=ana&password=secret-pw";
+
+    private static byte[] Latin1(string text) => System.Text.Encoding.Latin1.GetBytes(text);
+
+    private static byte[] Multipart(string partHeaders, string value) => Latin1(
+        "--XYZ\r\nContent-Disposition: form-data; name=\"name\"\r\n" + partHeaders + "\r\n" + value + "\r\n" +
+        "--XYZ\r\nContent-Disposition: form-data; name=\"password\"\r\n\r\nsecret-pw\r\n--XYZ--\r\n");
+
+    public static TheoryData<string, Func<byte[]>, int, string> MalformedRequests => new()
+    {
+        { "multipart cut short", () => RawHttp.Post("/login", "multipart/form-data; boundary=XYZ",
+            Latin1("--XYZ\r\nContent-Disposition: form-data; name=\"name\"\r\n\r\nana\r\n--XY")), 400, "Malformed request body" },
+        { "form in UTF-7", () => RawHttp.Post("/login", "application/x-www-form-urlencoded; charset=utf-7", Latin1(SignIn)), 415, "Unsupported charset: send the form in UTF-8" },
+        { "form in an alias of UTF-7", () => RawHttp.Post("/login", "application/x-www-form-urlencoded; charset=csUnicode11UTF7", Latin1(SignIn)), 415, "Unsupported charset: send the form in UTF-8" },
+        { "multipart part in UTF-7", () => RawHttp.Post("/login", "multipart/form-data; boundary=XYZ",
+            Multipart("Content-Type: text/plain; charset=utf-7\r\n", "ana")), 415, "Unsupported charset: send the form in UTF-8" },
+        { "chunk size that overflows", () => RawHttp.Chunked("/login", "80000000\r\n" + SignIn + "\r\n0\r\n\r\n"), 400, "Malformed request body" },
+        { "chunk size that is no number", () => RawHttp.Chunked("/login", "zz\r\n" + SignIn + "\r\n0\r\n\r\n"), 400, "Malformed request body" },
+        { "bad chunk suffix", () => RawHttp.Chunked("/login", "1b\r\n" + SignIn + "XX0\r\n\r\n"), 400, "Malformed request body" },
+        { "bad trailer", () => RawHttp.Chunked("/login", "1b\r\n" + SignIn + "\r\n0\r\nno colon here\r\n\r\n"), 400, "Malformed request body" },
+        { "NUL in a name, multipart", () => RawHttp.Post("/login", "multipart/form-data; boundary=XYZ", Multipart("", "an\0a")), 400, "User name may contain only letters, digits and spaces" },
+        { "NUL in a name, Latin-1", () => RawHttp.Post("/login", "application/x-www-form-urlencoded; charset=iso-8859-1", Latin1("name=an\0a&password=secret-pw")), 400, "User name may contain only letters, digits and spaces" },
+        { "NUL in a name, UTF-16", () => RawHttp.Post("/login", "application/x-www-form-urlencoded; charset=utf-16", System.Text.Encoding.Unicode.GetBytes("name=an\0a&password=secret-pw")), 400, "User name may contain only letters, digits and spaces" },
+        { "carriage return and escape sequence in a name", () => RawHttp.Post("/register", "application/x-www-form-urlencoded", Latin1("name=ev%0D%1B%5B2Jil&password=secret-pw&hash=x")), 400, "User name may contain only letters, digits and spaces" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(MalformedRequests))]
+    public async Task Malformed_requests_get_a_plain_4xx_and_at_most_one_clean_log_line(string label, Func<byte[]> request, int status, string reply)
+    {
+        await Client.SignUpAsync("ana");
+        Logs.Clear();
+
+        var response = await RawHttp.SendAsync(BaseAddress, request());
+
+        Assert.True(response.Status == status && response.Body == reply, $"{label}: {response.Status} {response.Body}");
+        Assert.Contains("Content-Type: text/plain; charset=utf-8", response.Headers);
+        AssertCleanLog(label);
+    }
+
+    [SkippableFact]
+    public async Task Control_characters_in_a_ban_reason_are_refused_whatever_the_encoding()
+    {
+        var token = await Client.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        Logs.Clear();
+        var signature = RequestSignature.Compute("mod" + Secret);
+        string Fields(string reason) => $"name=&reason={reason}&myIP=10.0.0.9&mBy=mod&hash={signature}&token={token}";
+
+        var answers = new[]
+        {
+            await RawHttp.SendAsync(BaseAddress, RawHttp.Post("/ban", "application/x-www-form-urlencoded; charset=iso-8859-1", Latin1(Fields("spam\0")))),
+            await RawHttp.SendAsync(BaseAddress, RawHttp.Post("/ban", "application/x-www-form-urlencoded; charset=utf-16", System.Text.Encoding.Unicode.GetBytes(Fields("spam\0")))),
+            await RawHttp.SendAsync(BaseAddress, RawHttp.Post("/ban", "application/x-www-form-urlencoded", Latin1(Fields("red%1B%5B31m")))),
+        };
+        using var multipart = GameClient.Multipart(("name", ""), ("reason", "spam\0"), ("myIP", "10.0.0.9"), ("mBy", "mod"), ("hash", signature), ("token", token));
+        var viaMultipart = await Client.PostAsync("/ban", multipart);
+
+        Assert.All(answers, a => Assert.Equal((400, "Reason may not contain '|', line breaks or control characters"), (a.Status, a.Body)));
+        Assert.Equal(new Answer(HttpStatusCode.BadRequest, "Reason may not contain '|', line breaks or control characters"), viaMultipart);
+        Assert.Equal("Emty", (await Client.GetAsync("/banlist")).Body);
+        AssertCleanLog("ban reasons");
+    }
+
+    private void AssertCleanLog(string label)
+    {
+        var lines = Logs.Lines;
+        Assert.True(lines.Count <= 1, $"{label}: {lines.Count} log lines\n{string.Join("\n", lines)}");
+        foreach (var line in lines)
+        {
+            Assert.DoesNotContain("   at ", line);
+            Assert.False(line.Any(c => char.IsControl(c)), $"{label}: a control character reached the log: {line}");
+        }
+    }
+
     [SkippableFact]
     public async Task A_repeated_field_is_refused()
     {
@@ -715,6 +796,40 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal(HttpStatusCode.Forbidden, (await player.LoginAsync("ana", "secret-pw")).Status);
         Assert.Equal("Login Done", (await neighbour.LoginAsync("ana", "secret-pw")).Parts[0]);
         Assert.Equal("Login Done", (await untrusted.LoginAsync("ana", "secret-pw")).Parts[0]);
+    }
+
+    [SkippableFact]
+    public async Task Two_instances_on_one_database_serve_as_one()
+    {
+        var lifetime = TimeSpan.FromMilliseconds(400);
+        await RestartAsync(o => o.RankingCacheLifetime = lifetime);
+        var first = Client;
+        var second = await StartSecondInstanceAsync(o => o.RankingCacheLifetime = lifetime);
+
+        var modToken = await first.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        Assert.Equal("Done", (await first.RegisterAsync("ana", "secret-pw")).Body);
+        var login = await second.LoginAsync("ana", "secret-pw");
+        Assert.Equal("Login Done", login.Parts[0]);
+        // A session from one instance is good on the other.
+        Assert.Equal("Done", (await first.SaveStatisticsAsync("ana", 3, 1, 50, login.Parts[6])).Body);
+        Assert.Equal("Exist|ana|0|127.0.0.1|50", (await second.LookupAsync("ana", 1, modToken)).Body);
+
+        // The rankings agree once the cache of the instance that did not see the write has aged.
+        var expected = "ana|3|1|50|0\nmod|0|0|0|3";
+        Assert.Equal(expected, (await first.GetAsync("/ranking")).Body);
+        var deadline = DateTime.UtcNow + lifetime + TimeSpan.FromSeconds(2);
+        while ((await second.GetAsync("/ranking")).Body != expected && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(50);
+        }
+        Assert.Equal(expected, (await second.GetAsync("/ranking")).Body);
+
+        // A ban set on one is refused by the other at once.
+        Assert.Equal("Done", (await second.BanAsync("ana", "cheating", "", "mod", modToken)).Body);
+        Assert.Equal(HttpStatusCode.Forbidden, (await first.LoginAsync("ana", "secret-pw")).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await first.SaveStatisticsAsync("ana", 4, 1, 60, login.Parts[6])).Status);
+        Assert.Equal("ana|cheating||mod", (await first.GetAsync("/banlist")).Body);
     }
 
     [SkippableFact]

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Boulevard.AccountServer.Storage;
+using Microsoft.Extensions.Logging;
 
 namespace Boulevard.AccountServer.Tests;
 
@@ -16,8 +17,12 @@ public abstract class AccountServerContract : IAsyncLifetime
     private HttpClient? _http;
     private GameClient? _client;
     private readonly List<HttpClient> _extraClients = new();
+    private readonly List<RunningAccountServer> _extraServers = new();
 
     protected ManualClock Clock { get; } = new();
+
+    /// <summary>What the server logged since it last started.</summary>
+    protected LogLines Logs { get; private set; } = new();
 
     /// <summary>The database setting given to the server.</summary>
     protected string Database { get; private set; } = "";
@@ -31,6 +36,8 @@ public abstract class AccountServerContract : IAsyncLifetime
 
     /// <summary>Everything the store holds on disk or in its tables, as text, to search for secrets.</summary>
     protected abstract Task<string> ReadRawStorageAsync();
+
+    protected Uri BaseAddress => _server!.BaseAddress;
 
     protected GameClient Client
     {
@@ -63,6 +70,9 @@ public abstract class AccountServerContract : IAsyncLifetime
             TimeProvider = Clock,
         };
         options.Urls.Add("http://127.0.0.1:0");
+        Logs = new LogLines();
+        var logs = Logs;
+        options.ConfigureLogging = logging => logging.AddProvider(logs);
         // Generous limits so only the tests about limits meet them.
         options.RateLimits.RegistrationsPerAddress = 10_000;
         options.RateLimits.FailuresPerAddress = 10_000;
@@ -72,6 +82,20 @@ public abstract class AccountServerContract : IAsyncLifetime
         _server = await AccountServerHost.StartAsync(options);
         _http = new HttpClient { BaseAddress = _server.BaseAddress };
         _client = new GameClient(_http, Secret);
+    }
+
+    /// <summary>Another server instance on the same database, as a second machine of the service would run; disposed with the test.</summary>
+    protected async Task<GameClient> StartSecondInstanceAsync(Action<AccountServerOptions>? configure = null)
+    {
+        Skip.If(SkipReason is not null, SkipReason);
+        var options = new AccountServerOptions { Database = Database, SecretKey = Secret, TimeProvider = Clock };
+        options.Urls.Add("http://127.0.0.1:0");
+        configure?.Invoke(options);
+        var server = await AccountServerHost.StartAsync(options);
+        _extraServers.Add(server);
+        var http = new HttpClient { BaseAddress = server.BaseAddress };
+        _extraClients.Add(http);
+        return new GameClient(http, Secret);
     }
 
     /// <summary>
@@ -131,6 +155,11 @@ public abstract class AccountServerContract : IAsyncLifetime
             http.Dispose();
         }
         _extraClients.Clear();
+        foreach (var server in _extraServers)
+        {
+            await server.DisposeAsync();
+        }
+        _extraServers.Clear();
         if (_server is not null)
         {
             await _server.DisposeAsync();

@@ -93,6 +93,57 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(connection, connectionString);
     }
 
+    [Theory]
+    [InlineData("Data Source={0}")]
+    [InlineData("DataSource={0};")]
+    [InlineData("Filename={0}")]
+    [InlineData("{0}")]
+    public async Task A_SQLite_file_is_named_by_path_or_by_connection_string(string setting)
+    {
+        var database = string.Format(setting, DatabasePath);
+
+        // No such account yet, but the store was opened and made.
+        Assert.Equal((1, "User ana does not exist"), await RunAsync("--db", database, "--set-status", "ana", "3") is var r ? (r.Code, r.Error.Trim()) : default);
+
+        Assert.Equal([DatabasePath], Directory.GetFiles(_directory, "*.db"));
+        Assert.Empty(Directory.GetDirectories(_directory));
+    }
+
+    [Theory]
+    [InlineData("Data Source=a.db;Mode=ReadOnly", "the server sets Mode itself")]
+    [InlineData("Data Source=:memory:", "names no file")]
+    [InlineData("Data Source=a.db;Bogus=1", "Not a SQLite connection string")]
+    public async Task A_SQLite_connection_string_with_more_than_a_file_is_refused_plainly(string database, string reason)
+    {
+        var (code, _, error) = await RunAsync("--db", database, "--secret", "s");
+
+        Assert.Equal(2, code);
+        Assert.Contains(reason, error.Split('\n')[0]);
+        Assert.Empty(Directory.GetFileSystemEntries(_directory));
+    }
+
+    [Fact]
+    public async Task A_busy_port_is_one_clear_line()
+    {
+        var busy = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        busy.Start();
+        try
+        {
+            var port = ((System.Net.IPEndPoint)busy.LocalEndpoint).Port;
+
+            var (code, _, error) = await RunAsync("--urls", $"http://127.0.0.1:{port}", "--db", DatabasePath, "--secret", "s");
+
+            Assert.Equal(1, code);
+            Assert.Equal(
+                $"Account server failed: Failed to bind to address http://127.0.0.1:{port}: address already in use: another program is listening there; stop it or choose another port with --urls.",
+                error.TrimEnd());
+        }
+        finally
+        {
+            busy.Stop();
+        }
+    }
+
     private async Task<int?> StatusAsync()
     {
         await using var store = new SqliteAccountStore(DatabasePath);

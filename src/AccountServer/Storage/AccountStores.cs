@@ -29,6 +29,56 @@ public static class AccountStores
         return false;
     }
 
+    /// <summary>
+    /// The SQLite file a database setting names: a plain path, or a SQLite connection string
+    /// ("Data Source=accounts.db"). The server chooses every other connection setting itself, so a
+    /// connection string with other keys, or an in-memory database, is refused with the reason.
+    /// </summary>
+    public static string SqlitePath(string database)
+    {
+        if (!LooksLikeConnectionString(database))
+        {
+            return database;
+        }
+        Microsoft.Data.Sqlite.SqliteConnectionStringBuilder builder;
+        try
+        {
+            builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(database);
+        }
+        catch (ArgumentException exception)
+        {
+            throw new ArgumentException($"Not a SQLite connection string ({exception.Message}): {database}", nameof(database));
+        }
+        foreach (string key in builder.Keys)
+        {
+            if (builder.ShouldSerialize(key) && !key.Equals("Data Source", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new ArgumentException(
+                    $"Of a SQLite connection string only Data Source is used; the server sets {key} itself: {database}", nameof(database));
+            }
+        }
+        var path = builder.DataSource;
+        if (string.IsNullOrWhiteSpace(path) || path.Equals(":memory:", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ArgumentException($"The SQLite connection string names no file: {database}", nameof(database));
+        }
+        return path;
+    }
+
+    private static bool LooksLikeConnectionString(string database)
+    {
+        var equals = database.IndexOf('=');
+        if (equals <= 0)
+        {
+            return false;
+        }
+        var key = database[..equals].Trim();
+        return key.Equals("Data Source", StringComparison.OrdinalIgnoreCase)
+            || key.Equals("DataSource", StringComparison.OrdinalIgnoreCase)
+            || key.Equals("Filename", StringComparison.OrdinalIgnoreCase)
+            || database.Contains(';');
+    }
+
     /// <summary>Creates the store; the caller initialises it.</summary>
     public static SqlAccountStore Create(string database)
     {
@@ -38,6 +88,6 @@ public static class AccountStores
         }
         return IsPostgres(database, out var connectionString)
             ? new PostgresAccountStore(connectionString)
-            : new SqliteAccountStore(database);
+            : new SqliteAccountStore(SqlitePath(database));
     }
 }

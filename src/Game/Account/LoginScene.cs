@@ -18,7 +18,7 @@ public static class LoginScene
     public const float PanelOffset = 900;
 
     /// <summary>The scene a successful log-in opens.</summary>
-    public static string NextLevel { get; set; } = Scenes.GarageScene.Name;
+    public static string NextLevel { get; set; } = Scenes.TownScene.Name;
 
     public static Template PlayerInfoTemplate(AccountAddresses? addresses) => new(ua_SaveInfo.SaveInfoName, root =>
         root.AddComponent<ua_SaveInfo>(s =>

@@ -233,10 +233,17 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>Static colliders on this object: a move tells the physics world, so it never polls them.</summary>
+    internal int StaticColliders;
+
+    internal bool PhysicsMoveQueued;
+
     private void Touch()
     {
         Version++;
         _worldDirty = true;
+        if (StaticColliders > 0 && !PhysicsMoveQueued)
+            PhysicsWorld.OnStaticMoved(this);
         foreach (var c in _children)
             c.Touch();
     }

@@ -8,22 +8,6 @@ public sealed partial class PhysicsWorld
 {
     private void SyncIn(float dt)
     {
-        foreach (var c in _statics)
-        {
-            var t = c.Transform;
-            if (t.Version == c.SyncedVersion)
-                continue;
-            if (t.LossyScale != c.BuiltScale || c is MeshCollider { SharedMesh: { } m } mc && m.Version != mc.BuiltMeshVersion)
-            {
-                BuildStatic(c);
-                continue;
-            }
-            var body = c.StaticBody!;
-            body.Position = t.Position;
-            body.Orientation = t.Rotation;
-            c.SyncedVersion = t.Version;
-        }
-
         var rebuilt = false;
         foreach (var rb in _bodies)
         {
@@ -47,7 +31,75 @@ public sealed partial class PhysicsWorld
             Flush();
 
         foreach (var rb in _bodies)
+        {
+            if (rb.Interpolate && rb.BodyOrNull is { } b)
+            {
+                // The pose before this step, after any teleport: drawing eases from it to the step's result.
+                Quaternion rot = b.Orientation;
+                rb.PreviousRotation = rot;
+                rb.PreviousPosition = (Vector3)b.Position - Vector3.Transform(rb.ComOffset, rot);
+                rb.HasPreviousPose = true;
+            }
             rb.BeforeStep(dt);
+        }
+    }
+
+    /// <summary>
+    /// Puts interpolated bodies' transforms between their last two stepped poses, so motion drawn at the
+    /// frame rate is smooth whatever the step rate. The physics state is untouched; a transform game code
+    /// moved since the step is left alone.
+    /// </summary>
+    void IInterpolatedSimulation.Interpolate(float alpha)
+    {
+        foreach (var rb in _bodies)
+        {
+            if (!rb.Interpolate || !rb.HasPreviousPose || rb.BodyOrNull is not { } body || !body.IsActive)
+                continue;
+            var t = rb.Transform;
+            if (t.Version != rb.SyncedVersion)
+                continue;
+            Quaternion rot = body.Orientation;
+            var pos = (Vector3)body.Position - Vector3.Transform(rb.ComOffset, rot);
+            t.SetWorldPose(Vector3.Lerp(rb.PreviousPosition, pos, alpha), Quaternion.Slerp(rb.PreviousRotation, rot, alpha));
+            rb.SyncedVersion = t.Version;
+            foreach (var c in rb.Colliders)
+                c.SyncedVersion = c.Transform.Version;
+        }
+    }
+
+    /// <summary>
+    /// Brings moved static colliders along; only transforms that reported a move are looked at, so a
+    /// town's thousands of static colliders cost nothing at rest. Queries call this too, so they see a
+    /// teleport at once.
+    /// </summary>
+    private void SyncMovedStatics()
+    {
+        for (var i = 0; i < _movedStatics.Count; i++)
+        {
+            var t = _movedStatics[i];
+            t.PhysicsMoveQueued = false;
+            var comps = t.GameObject.Components;
+            for (var k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider { StaticBody: not null } c && c.World == this)
+                    SyncStatic(c);
+        }
+        _movedStatics.Clear();
+    }
+
+    private void SyncStatic(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Version == c.SyncedVersion)
+            return;
+        if (t.LossyScale != c.BuiltScale || c is MeshCollider { SharedMesh: { } m } mc && m.Version != mc.BuiltMeshVersion)
+        {
+            BuildStatic(c);
+            return;
+        }
+        var body = c.StaticBody!;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        c.SyncedVersion = t.Version;
     }
 
     private static bool RelativePoseChanged(Rigidbody rb, Collider c)

@@ -14,18 +14,18 @@ namespace Boulevard.Platform;
 /// determinism), dynamic bodies' poses are written back to their transforms, then trigger overlaps are
 /// diffed and the trigger and collision hooks run.
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
+public sealed partial class PhysicsWorld : IPhysicsSimulation, IInterpolatedSimulation, IDisposable
 {
     private readonly Engine _engine;
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
-    private readonly List<Collider> _statics = new();
     private readonly List<Collider> _triggers = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<Rigidbody> _dirtyBodies = new();
     private readonly List<ShapePart> _parts = new();
+    private readonly List<Transform> _movedStatics = new();
     private bool _disposed;
 
     private PhysicsWorld(Engine engine)
@@ -126,6 +126,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
         foreach (var c in _colliders)
         {
+            if (c.StaticBody != null)
+                c.Transform.StaticColliders--;
             c.World = null;
             c.Owner = null;
             c.StaticBody = null;
@@ -133,9 +135,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             c.Shapes.Clear();
             c.Inside.Clear();
         }
+        foreach (var t in _movedStatics)
+            t.PhysicsMoveQueued = false;
+        _movedStatics.Clear();
         _bodies.Clear();
         _colliders.Clear();
-        _statics.Clear();
         _triggers.Clear();
         _shapeOwners.Clear();
         _world.Dispose();
@@ -204,6 +208,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         {
             UnmapShapes(c);
             PurgeContacts(c);
+            c.Shapes.Clear();
             c.Owner = null;
             // Still-active colliders become static or join an ancestor body at the next build.
             MarkShapeDirty(c);
@@ -255,6 +260,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         _dirtyBodies.Add(rb);
     }
 
+    /// <summary>A transform carrying static colliders changed: they are brought along before the next step.</summary>
+    internal static void OnStaticMoved(Transform t)
+    {
+        if (t.GameObject.Engine.Physics is not PhysicsWorld w)
+            return;
+        t.PhysicsMoveQueued = true;
+        w._movedStatics.Add(t);
+    }
+
     /// <summary>A re-parented object may change which body its colliders belong to.</summary>
     internal static void OnParentChanged(GameObject obj)
     {
@@ -298,6 +312,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
                 RebuildBody(rb);
         }
         _dirtyBodies.Clear();
+        if (_movedStatics.Count > 0)
+            SyncMovedStatics();
     }
 
     private void Refresh(Collider c)
@@ -342,7 +358,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             if (!_disposed)
                 _world.Remove(c.StaticBody);
             c.StaticBody = null;
-            _statics.Remove(c);
+            c.Transform.StaticColliders--;
         }
         else if (c.Owner is { } owner)
         {
@@ -373,14 +389,14 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             body.Tag = c;
             Subscribe(body);
             c.StaticBody = body;
-            InsertBySerial(_statics, c);
+            c.Transform.StaticColliders++;
         }
         else
         {
             UnmapShapes(c);
             body.ClearShapes(MassInertiaUpdateMode.Preserve);
-            c.Shapes.Clear();
         }
+        c.Shapes.Clear();
         body.MotionType = MotionType.Static;
         var scale = t.LossyScale;
         _parts.Clear();
@@ -520,6 +536,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         body.Position = t.Position + Vector3.Transform(rb.ComOffset, rot);
         body.Orientation = rot;
         rb.SyncedVersion = t.Version;
+        // A teleport is not eased into.
+        rb.HasPreviousPose = false;
         foreach (var c in rb.Colliders)
             c.SyncedVersion = c.Transform.Version;
     }

@@ -37,9 +37,10 @@ public sealed class Rigidbody : Component
     private Quaternion _moveRotation = Quaternion.Identity;
     private bool _movedLastStep;
 
-    private static readonly TimeSpan DefaultDeactivationTime = TimeSpan.FromSeconds(1);
-
     internal PhysicsWorld? World;
+    internal Vector3 PreviousPosition;
+    internal Quaternion PreviousRotation = Quaternion.Identity;
+    internal bool HasPreviousPose;
     internal readonly List<Collider> Colliders = new();
     internal Vector3 ComOffset;
     internal int SyncedVersion = -1;
@@ -186,6 +187,13 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping => _body != null && !_body.IsActive;
 
+    /// <summary>
+    /// Draws the body smoothly between physics steps: after each frame its transform is placed between the
+    /// last two stepped poses (up to one step behind). <see cref="Position"/> and <see cref="Rotation"/>
+    /// still read the physics pose. Off by default; worth it for what the camera follows.
+    /// </summary>
+    public bool Interpolate { get; set; }
+
     /// <summary>Velocity of the body at a world point: linear velocity plus the turn about the centre of mass.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
     {
@@ -315,8 +323,6 @@ public sealed class Rigidbody : Component
         if (_body == null)
             return;
         _body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        // A sleeping kinematic body would miss the step its next move target is for: it never sleeps.
-        _body.DeactivationTime = _isKinematic ? TimeSpan.FromDays(3650) : DefaultDeactivationTime;
         _body.AffectedByGravity = _useGravity;
         var dt = Time.FixedDeltaTime;
         // Jitter damps per step by a fraction; drag per second maps to 1 - 1/(1 + drag·dt).

@@ -48,6 +48,13 @@ internal sealed class TrafficAgent
 
     public bool StoppedAtLine;
 
+    /// <summary>Bumper gap to the player's car on the path ahead (infinity when it is not in the way) and its speed along it.</summary>
+    public float PlayerGap = float.PositiveInfinity;
+    public float PlayerSpeed;
+
+    /// <summary>Seconds the agent has stood still.</summary>
+    public float StillSeconds;
+
     public Vector3 WorldPosition;
 
     public bool IsDriver => Driver != null;

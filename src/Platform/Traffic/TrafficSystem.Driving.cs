@@ -66,6 +66,69 @@ public sealed partial class TrafficSystem
         _playerPosition = p;
         _playerForward = Player.Forward;
         _playerKnown = true;
+        TrackBlockedLane();
+    }
+
+    /// <summary>Seconds the player's car must stand on a lane before traffic routes round it.</summary>
+    private const float BlockingSeconds = 4f;
+
+    private int _playerLane = -1;
+    private float _playerStandingSeconds;
+
+    /// <summary>The lane the player's car has stood on for a while, which cars avoid where they can; -1 for none.</summary>
+    public int BlockedLane { get; private set; } = -1;
+
+    private void TrackBlockedLane()
+    {
+        var lane = -1;
+        if (Network.IsPrepared && Network.NearestLane(_playerPosition, out var at) && MathF.Abs(at.Offset) < PlayerWidth)
+            lane = at.Lane;
+        var standing = RoadNetwork.Flat(_playerVelocity).LengthSquared() < 1f;
+        if (lane < 0 || !standing || lane != _playerLane)
+            _playerStandingSeconds = 0f;
+        else
+            _playerStandingSeconds += Time.FixedDeltaTime;
+        _playerLane = lane;
+        var blocked = _playerStandingSeconds >= BlockingSeconds ? lane : -1;
+        if (blocked == BlockedLane)
+            return;
+        BlockedLane = blocked;
+        if (blocked >= 0)
+            foreach (var a in _carAgents)
+                RouteAround(a, blocked);
+    }
+
+    /// <summary>Drops the part of a car's route that leads onto the blocked lane, from where it can still choose otherwise.</summary>
+    private void RouteAround(TrafficAgent a, int blocked)
+    {
+        if (!a.Placed)
+            return;
+        // The next lane stays when the car has taken its junction or is too near the end of its lane to think again.
+        var first = a.Movement >= 0 || Network.Lanes[a.Lane].Length - a.S < 30f ? 1 : 0;
+        for (var k = first; k < a.RouteCount; k++)
+        {
+            var before = k == 0 ? a.Lane : a.Route[k - 1];
+            if (Network.Lanes[before].Next.Count < 2 || !LeadsTo(a.Route[k], blocked))
+                continue;
+            a.RouteCount = k;
+            EnsureRoute(a);
+            return;
+        }
+    }
+
+    /// <summary>Whether <paramref name="lane"/> is <paramref name="target"/> or runs into it with no choice on the way (through a junction).</summary>
+    internal bool LeadsTo(int lane, int target)
+    {
+        for (var i = 0; i < 4 && lane >= 0; i++)
+        {
+            if (lane == target)
+                return true;
+            var next = Network.Lanes[lane].Next;
+            if (next.Count != 1)
+                return false;
+            lane = next[0];
+        }
+        return false;
     }
 
     // ---- occupancy ----------------------------------------------------------------------------------
@@ -182,6 +245,7 @@ public sealed partial class TrafficSystem
         var slack = float.PositiveInfinity;
         a.StoppedAtLine = false;
         var lookahead = 60f + v * 4f;
+        FindPlayerAhead(a, lookahead);
 
         // laneStart: distance from the agent's centre to the start of the lane being looked at.
         var laneStart = -a.S;
@@ -221,8 +285,15 @@ public sealed partial class TrafficSystem
             laneStart = laneEnd;
         }
 
-        if (_playerKnown && !a.IsDriver)
-            PlayerAhead(a, v, v0, lookahead, ref accel, ref hardLimit, ref gapSeen);
+        if (a.PlayerGap < float.PositiveInfinity)
+        {
+            var gap = a.PlayerGap;
+            accel = MathF.Min(accel, Idm.Following(v, v0, gap, a.PlayerSpeed, a.TimeGap, MinimumGap, MaxAcceleration, ComfortableDeceleration));
+            hardLimit = MathF.Min(hardLimit, gap - HardGap);
+            gapSeen = MathF.Min(gapSeen, gap);
+            if (a.PlayerSpeed < 0.1f)
+                slack = MathF.Min(slack, gap - MinimumGap);
+        }
 
         accel = MathF.Max(accel, -MaxDeceleration);
         var dt = Time.FixedDeltaTime;
@@ -253,9 +324,17 @@ public sealed partial class TrafficSystem
         a.ObstacleGap = gapSeen;
     }
 
-    /// <summary>The player's car, when it stands in the lane corridor ahead, is followed like a car.</summary>
-    private void PlayerAhead(TrafficAgent a, float v, float v0, float lookahead, ref float accel, ref float hardLimit, ref float gapSeen)
+    /// <summary>
+    /// Where the player's car is on the agent's path ahead, when it stands in the lane corridor there:
+    /// the bumper gap and its speed along the path go to <see cref="TrafficAgent.PlayerGap"/> and
+    /// <see cref="TrafficAgent.PlayerSpeed"/> (infinity when it is not in the way).
+    /// </summary>
+    private void FindPlayerAhead(TrafficAgent a, float lookahead)
     {
+        a.PlayerGap = float.PositiveInfinity;
+        a.PlayerSpeed = 0f;
+        if (!_playerKnown || a.IsDriver)
+            return;
         var toPlayer = RoadNetwork.Flat(_playerPosition - a.WorldPosition);
         if (toPlayer.LengthSquared() > (lookahead + PlayerLength) * (lookahead + PlayerLength))
             return;
@@ -296,10 +375,8 @@ public sealed partial class TrafficSystem
                 var gap = ahead - a.HalfLength - halfAlong;
                 if (gap < -a.HalfLength)
                     continue; // beside or behind the car's centre: not in its way ahead
-                var playerSpeed = MathF.Max(0f, Vector2.Dot(RoadNetwork.Flat(_playerVelocity), dir));
-                accel = MathF.Min(accel, Idm.Following(v, v0, gap, playerSpeed, a.TimeGap, MinimumGap, MaxAcceleration, ComfortableDeceleration));
-                hardLimit = MathF.Min(hardLimit, gap - HardGap);
-                gapSeen = MathF.Min(gapSeen, gap);
+                a.PlayerGap = gap;
+                a.PlayerSpeed = MathF.Max(0f, Vector2.Dot(RoadNetwork.Flat(_playerVelocity), dir));
                 return;
             }
             laneStart += lane.Length;
@@ -396,6 +473,8 @@ public sealed partial class TrafficSystem
     private bool ExitHasRoom(TrafficAgent a, int self, int k, float lineGap, RoadNetwork.Movement movement)
     {
         var need = movement.ExitDistance + a.Length + MinimumGap;
+        if (a.PlayerGap - lineGap < need && a.PlayerSpeed < 3f)
+            return false; // the player's car stands in the way out
         var lanes = Network.Lanes;
         var start = 0f; // from the stop line to the start of the lane looked at
         for (var i = k; i < a.RouteCount && start < need; i++)
@@ -442,6 +521,8 @@ public sealed partial class TrafficSystem
         var lanes = Network.Lanes;
         a.Speed = a.PlannedSpeed;
         a.S += a.PlannedMove;
+        a.StillSeconds = a.Speed < 0.1f ? a.StillSeconds + Time.FixedDeltaTime : 0f;
+        a.Car?.RollWheels(a.PlannedMove);
         if (a.Movement >= 0)
             a.JunctionTravel += a.PlannedMove;
         while (a.S > lanes[a.Lane].Length && a.RouteCount > 0)

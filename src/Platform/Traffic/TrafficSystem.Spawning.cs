@@ -23,12 +23,37 @@ public sealed partial class TrafficSystem
         {
             if (placed >= PlacementsPerStep)
                 break;
-            if (a.Placed && !(_playerKnown && Distance2D(a.WorldPosition, _playerPosition) > DespawnDistance))
+            if (a.Placed && !TooFar(a) && !(a.StillSeconds > StuckSeconds && a.StillSeconds > StuckLimit && OutOfSight(a.WorldPosition)))
                 continue;
             // A far car drives on where it is until a spot for it turns up.
             if (TryPlace(a, initial: false))
                 placed++;
         }
+    }
+
+    private bool TooFar(TrafficAgent a) => _playerKnown && Distance2D(a.WorldPosition, _playerPosition) > DespawnDistance;
+
+    /// <summary>Seconds a car may stand before it is taken away (where the player cannot see it): longer than any light's cycle.</summary>
+    private float StuckLimit
+    {
+        get
+        {
+            var limit = StuckSeconds;
+            foreach (var j in Network.Junctions)
+                limit = MathF.Max(limit, j.CycleSeconds + 10f);
+            return limit;
+        }
+    }
+
+    /// <summary>Behind the player's car and not right by it, or far away.</summary>
+    private bool OutOfSight(Vector3 p)
+    {
+        if (!_playerKnown)
+            return true;
+        var d = Distance2D(p, _playerPosition);
+        if (d > SpawnHiddenDistance)
+            return true;
+        return d > 20f && Vector2.Dot(RoadNetwork.Flat(p - _playerPosition), RoadNetwork.Flat(_playerForward)) < 0f;
     }
 
     private static float Distance2D(Vector3 a, Vector3 b) => RoadNetwork.Flat(a - b).Length();

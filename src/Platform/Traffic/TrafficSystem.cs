@@ -72,6 +72,12 @@ public sealed partial class TrafficSystem : Component
     /// <summary>Closer than this a new car is placed only behind the player, out of its view.</summary>
     public float SpawnHiddenDistance { get; set; } = 130f;
 
+    /// <summary>
+    /// A car that has stood this long (or longer than the slowest light's cycle) is taken away and placed
+    /// again, where the player cannot see it go: a queue behind the player's parked car, or a jam, clears.
+    /// </summary>
+    public float StuckSeconds { get; set; } = 45f;
+
     /// <summary>Cars first placed when traffic starts keep at least this far from the player.</summary>
     public float StartClearance { get; set; } = 15f;
 
@@ -111,9 +117,12 @@ public sealed partial class TrafficSystem : Component
     /// <summary>Checks and indexes the network; false (with the faults logged) when it is broken.</summary>
     internal bool EnsureStarted()
     {
-        if (_started)
+        if (_started && ReferenceEquals(_startedWith, Network))
             return _ready;
+        if (_started)
+            ForgetPlaces(); // a new network: everyone is placed on it afresh
         _started = true;
+        _startedWith = Network;
         var problems = Network.Validate();
         if (problems.Count > 0)
         {
@@ -130,6 +139,20 @@ public sealed partial class TrafficSystem : Component
     }
 
     private bool _ready;
+    private RoadNetwork? _startedWith;
+
+    /// <summary>Takes every car and driver off a network that has been replaced (its junction holders go with it).</summary>
+    private void ForgetPlaces()
+    {
+        foreach (var h in _holders)
+            h.Clear();
+        _holders = Array.Empty<List<int>>();
+        foreach (var a in _agents)
+        {
+            a.Movement = -1;
+            Unplace(a);
+        }
+    }
 
     protected internal override void OnPhysicsStep()
     {
@@ -259,6 +282,7 @@ public sealed partial class TrafficSystem : Component
         a.Lane = lane;
         a.S = Math.Clamp(distance, 0f, Network.Lanes[lane].Length);
         a.Speed = speed;
+        a.StillSeconds = 0f;
         a.PrevLane = -1;
         a.Placed = true;
         a.ClearRoute();
@@ -278,7 +302,22 @@ public sealed partial class TrafficSystem : Component
         {
             var last = a.RouteCount == 0 ? a.Lane : a.Route[a.RouteCount - 1];
             var next = Network.Lanes[last].Next;
-            a.Route[a.RouteCount++] = next.Count == 1 ? next[0] : next[GameRandom.Range(0, next.Count)];
+            var pick = next.Count == 1 ? next[0] : next[GameRandom.Range(0, next.Count)];
+            if (BlockedLane >= 0 && next.Count > 1 && LeadsTo(pick, BlockedLane))
+            {
+                // Round the player's standing car: the next way along that does not lead to it.
+                var at = next.IndexOf(pick);
+                for (var i = 1; i < next.Count; i++)
+                {
+                    var other = next[(at + i) % next.Count];
+                    if (!LeadsTo(other, BlockedLane))
+                    {
+                        pick = other;
+                        break;
+                    }
+                }
+            }
+            a.Route[a.RouteCount++] = pick;
         }
     }
 

@@ -73,6 +73,30 @@ public sealed class ColliderTests : PhysicsTest
     }
 
     [Fact]
+    public void AStaticColliderIsWhereItsTransformIsNowForQueriesAndBodies()
+    {
+        var shelf = Ground(top: 1, size: new Vector3(2, 1, 2));
+        var ball = Ball("ball", new Vector3(0, 2, 0));
+        Steps(60);
+        Assert.Equal(1.5f, ball.Transform.Position.Y, 1);
+        bool Hits(float x) => global::Boulevard.Platform.Physics.Raycast(new Vector3(x, 10, 0), -Vector3.UnitY, out var h, 20, -1, ball) && h.Collider.Name == "ground";
+
+        // Moved through its parent, with no step in between: queries see it at once.
+        var mover = new GameObject("mover");
+        shelf.Transform.SetParent(mover.Transform);
+        mover.Transform.Position = new Vector3(20, 0, 0);
+        Assert.True(Hits(20));
+        Assert.False(Hits(0));
+        Steps(30);
+        Assert.True(ball.Transform.Position.Y < 1, "the ball lost its shelf and fell");
+
+        // Scaled: the shape is rebuilt at the new size.
+        Assert.False(Hits(22.5f));
+        mover.Transform.LocalScale = new Vector3(3, 1, 3);
+        Assert.True(Hits(22.5f));
+    }
+
+    [Fact]
     public void ReparentingAColliderMovesItToTheNewBody()
     {
         var body = Box("body", new Vector3(0, 5, 0));

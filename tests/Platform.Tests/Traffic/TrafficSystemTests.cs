@@ -25,6 +25,34 @@ public class TrafficSystemTests : TrafficTestBase
     }
 }
 
+public class TrafficNetworkChangeTests : TrafficTestBase
+{
+    [Fact]
+    public void ABrokenNetworkIsRefusedWithItsFaultsAndAReplacedOneIsDrivenAfresh()
+    {
+        var broken = new RoadNetwork();
+        broken.AddLane(10f, new Vector3(0, 0, 0), new Vector3(50, 0, 0)); // a dead end
+        using var log = Log.Capture();
+        var traffic = MakeTraffic(broken, 3);
+        Host.RunFrames(5);
+        Assert.True(log.Contains(LogLevel.Error, "traffic: lane 0: has no successor (a dead end)"));
+        Assert.True(log.Contains(LogLevel.Error, "traffic: road network is broken, no traffic runs"));
+        Assert.Empty(traffic.Cars);
+
+        var loops = TestRoads.TwoLoops();
+        traffic.Network = loops.Network;
+        Host.RunFrames(200);
+        Assert.Equal(3, traffic.Cars.Count);
+        Assert.All(traffic.Cars, c => Assert.True(c.IsPlaced));
+
+        var ring = TestRoads.Ring();
+        traffic.Network = ring;
+        Host.RunFrames(200);
+        Assert.All(traffic.Cars, c => Assert.True(c.IsPlaced && c.Lane == 0 && c.Speed > 1f));
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error));
+    }
+}
+
 public class TrafficSignalTests : TrafficTestBase
 {
     [Fact]
@@ -172,6 +200,44 @@ public class TrafficPlayerTests : TrafficTestBase
     }
 
     [Fact]
+    public void TrafficRoutesRoundThePlayersStandingCarAndItsQueueClears()
+    {
+        var loops = TestRoads.TwoLoops(greenSeconds: 8f);
+        var blocked = loops.AIntoJ1;
+        var player = new GameObject("Player");
+        player.Transform.Position = blocked.PointAt(60f); // (100, 18), facing along the lane
+        var traffic = MakeTraffic(loops.Network, 10, t =>
+        {
+            t.Player = player.Transform;
+            t.SpawnMinDistance = 30f;
+            t.SpawnMaxDistance = 150f;
+            t.SpawnHiddenDistance = 60f;
+        });
+        Host.RunFrames(15 * 50);
+        Assert.Equal(blocked.Id, traffic.BlockedLane);
+        var lanes = traffic.Cars.Select(c => c.Lane).ToArray();
+        var entered = 0;
+        var moved = 0f;
+        for (var step = 0; step < 60 * 50; step++)
+        {
+            Host.RunFrame();
+            for (var i = 0; i < traffic.Cars.Count; i++)
+            {
+                var c = traffic.Cars[i];
+                if (c.Lane == blocked.Id && lanes[i] != blocked.Id && Vector3.Distance(c.Transform.Position, player.Transform.Position) < 60f)
+                    entered++;
+                lanes[i] = c.Lane;
+                moved += c.Speed * Time.FixedDeltaTime;
+            }
+        }
+        Assert.Equal(0, entered);
+        Assert.True(moved > 10 * 300f, $"the cars drove {moved:0} m in all");
+        // Nothing stands queued out of the player's sight: only the cars right behind it wait.
+        foreach (var c in traffic.Cars.Where(c => c.Lane == blocked.Id))
+            Assert.True(c.Distance > 60f - 25f, $"a car still queues at {c.Distance:0.0}");
+    }
+
+    [Fact]
     public void CarsFallingBehindComeBackAroundThePlayerOutOfSight()
     {
         var loops = TestRoads.TwoLoops();
@@ -307,6 +373,31 @@ public class TrafficGroundTests : TrafficTestBase
         Host.RunFrames(3);
         Assert.Equal(0f, car.Transform.Position.Y, 2);
         Assert.Equal(0f, Signed(car.Transform.EulerAngles.X), 1);
+    }
+
+    [Fact]
+    public void DrawnWheelsTurnByTheDistanceRolled()
+    {
+        var net = TestRoads.Ring();
+        Transform? wheel = null;
+        var traffic = MakeTraffic(net, 1, t => t.CarFactory = () =>
+        {
+            var car = new GameObject("Car");
+            var w = new GameObject("Wheel");
+            w.Transform.SetParent(car.Transform, keepWorldPlacement: false);
+            w.Transform.LocalRotation = EulerMath.FromEuler(new Vector3(0, 180, 0)); // a left wheel, turned round
+            wheel = w.Transform;
+            car.AddComponent<TrafficCar>(c => c.Wheels.Add(w.Transform));
+            return car;
+        });
+        PlaceCars(Host, traffic, (net.Lanes[0], 100, 5));
+        var car = traffic.Cars[0];
+        var start = car.Distance;
+        var before = wheel!.LocalRotation;
+        Host.RunFrames(4);
+        var rolled = car.Distance - start;
+        var expected = before * EulerMath.FromEuler(new Vector3(rolled / car.WheelRadius * 180f / MathF.PI, 0, 0));
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, wheel.LocalRotation)) > 0.9999f, $"wheel at {wheel.LocalEulerAngles} after {rolled:0.00} m");
     }
 
     private static float Signed(float degrees)

@@ -89,7 +89,7 @@ public sealed class TownHud
         var onFoot = SceneKit.Panel("On Foot Controls", root, BottomLeft, Vector2.Zero, new Vector2(1280, 720));
         onFoot.RectTransform.Stretch();
         var stickBase = SceneKit.Image("Joystick", onFoot.Transform, BottomLeft, new Vector2(40, 40), new Vector2(180, 180), new Color(0.1f, 0.1f, 0.12f, 0.55f));
-        var knob = SceneKit.Image("Joystick Knob", stickBase.Transform, new Vector2(0.5f, 0.5f), new Vector2(-35, -35), new Vector2(70, 70), new Color(0.9f, 0.9f, 0.92f, 0.85f));
+        var knob = SceneKit.Image("Joystick Knob", stickBase.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70), new Color(0.9f, 0.9f, 0.92f, 0.85f));
         knob.RaycastTarget = false;
         stickBase.GameObject.AddComponent<Joystick>(j => j.Knob = knob);
         var enter = SceneKit.Button(EnterButtonName, onFoot.Transform, BottomRight, new Vector2(-200, 40), new Vector2(170, 60), "Get in (F)", Go);
@@ -146,7 +146,8 @@ public sealed class TownHud
     {
         var obj = SceneKit.Panel(name, parent, anchor, position, size);
         obj.AddComponent<Image>(i => i.Color = color);
-        var label = SceneKit.Label(name + " Label", obj.Transform, new Vector2(0.5f, 0.5f), -size / 2, size, caption, 20);
+        var label = SceneKit.Label(name + " Label", obj.Transform, BottomLeft, Vector2.Zero, size, caption, 20);
+        label.GameObject.RectTransform.Stretch();
         label.RaycastTarget = false;
         return obj.AddComponent<TouchButton>(t =>
         {

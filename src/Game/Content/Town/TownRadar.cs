@@ -39,11 +39,12 @@ public static class TownRadar
         var box = TownPlaces.RadarTrigger;
         TownPhysics.Trigger(obj, box.Size);
         var markers = new GameObject[7];
-        var flag = new MeshBuilder { VertexColor = new Color(1f, 0.2f, 0.1f) }.Box(new Vector3(0, 2.4f, 0), new Vector3(0.5f, 0.5f, 0.5f)).Build("radar marker");
+        var flag = new MeshBuilder { VertexColor = new Color(1f, 0.2f, 0.1f) }.Box(new Vector3(0, 2.1f, 0), new Vector3(0.3f, 0.3f, 0.3f)).Build("radar marker");
         for (var i = 0; i < markers.Length; i++)
         {
             markers[i] = SceneKit.Solid($"ObjV{i + 1}", flag, Color.White);
             markers[i].GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor(Material.EmissionColorName, new Color(1f, 0.2f, 0.1f));
+            markers[i].AddComponent<HideAfter>(h => h.seconds = 3f);
             markers[i].SetActive(false);
         }
         var radar = obj.AddComponent<Radar>(r =>

@@ -48,13 +48,6 @@ public static class GarageScene
         bay.Transform.EulerAngles = new Vector3(0, 112, 0);
         var cars = GarageCatalog.Build(bay.Transform);
 
-        // The car sits left of centre, so that the shop panel on the right does not cover it.
-        var eye = new Vector3(4.4f, 2.4f, -7.4f);
-        var car = new Vector3(0, 0.55f, 0);
-        var forward = Vector3.Normalize(car - eye);
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
-        SceneKit.Camera("Main Camera", eye, car + right * 1.5f + new Vector3(0, -0.05f, 0), 42);
-
         var services = new GameObject("Garage Services");
         services.AddComponent<TimeMaster>();
         var soundObject = new Template("Sound", o =>
@@ -79,6 +72,7 @@ public static class GarageScene
 
         var canvasObj = SceneKit.Canvas();
         var canvas = canvasObj.Transform;
+        GarageViewer.Build(canvas);
         SceneKit.Label("Title", canvas, GarageTheme.TopLeft, new Vector2(24, -18), new Vector2(420, 48), $"BOULEVARD  <color={GarageTheme.AccentHex}>garage</color>", 34, TextAnchor.MiddleLeft);
         SceneKit.Button(LampButtonName, canvas, GarageTheme.TopLeft, new Vector2(24, -74), new Vector2(150, 44), "Lamps", GarageTheme.ButtonGrey, () =>
         {

@@ -1,0 +1,103 @@
+using Boulevard.Game.Driving;
+using Boulevard.Platform;
+
+namespace Boulevard.Game.Tests;
+
+/// <summary>Recording and replaying drives with the real game executable, and refusing recordings it must not replay.</summary>
+public sealed class TownReplayTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    private string PathOf(string name) => Path.Combine(_dir.Path, name);
+
+    /// <summary>A drive in the town: the engine started, the throttle held, a swerve, then the brake.</summary>
+    private static DriveRecording Script(string simulation = "")
+    {
+        var rec = new DriveRecording { Simulation = simulation.Length > 0 ? simulation : DriveSession.SimulationIdentity, Seed = 3, Scene = "Town" };
+        for (var i = 0; i < 420; i++)
+        {
+            var f = new InputFrame { DeltaTime = 1f / 60f, Tilt = float.NaN, Pointer = new System.Numerics.Vector2(640, 360) };
+            if (i == 5)
+                f.Tap(Key.I);
+            if (i is > 120 and < 360)
+                f.Hold(Key.W);
+            if (i is > 200 and < 230)
+                f.Hold(Key.A);
+            if (i >= 360)
+                f.Hold(Key.S);
+            rec.Frames.Add(f);
+        }
+        return rec;
+    }
+
+    private GameProcess.Result Game(params string[] args) =>
+        GameProcess.Run(args.Concat(new[] { "--data-dir", PathOf("data-" + Guid.NewGuid().ToString("N")) }), timeoutSeconds: 180);
+
+    private static string SimulationLine(GameProcess.Result r)
+    {
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => l.StartsWith("simulation ", StringComparison.Ordinal)).ToList();
+        return Assert.Single(lines);
+    }
+
+    [Fact]
+    public void A_replay_ends_as_its_recording_and_two_runs_agree()
+    {
+        var script = PathOf("script.drive");
+        Script().Save(script);
+        var first = SimulationLine(Game("--replay", script));
+        var second = SimulationLine(Game("--replay", script));
+        Assert.Equal(first, second);
+        Assert.StartsWith("simulation 420 ", first);
+
+        // Another drive ends elsewhere.
+        var idle = Script();
+        for (var i = 0; i < idle.Frames.Count; i++)
+            idle.Frames[i] = new InputFrame { DeltaTime = 1f / 60f, Tilt = float.NaN };
+        idle.Save(PathOf("idle.drive"));
+        Assert.NotEqual(first, SimulationLine(Game("--replay", PathOf("idle.drive"))));
+
+        // A headless run recorded, then replayed, prints the same line.
+        var recorded = PathOf("recorded.drive");
+        var run = SimulationLine(Game("--headless", "--scene", "Town", "--frames", "150", "--record", recorded));
+        Assert.Equal(run, SimulationLine(Game("--replay", recorded)));
+    }
+
+    public static TheoryData<string, string> Refused() => new()
+    {
+        { "missing", "does not exist" },
+        { "damaged", "is damaged" },
+        { "other build", "simulation differs" },
+        { "not a recording", "is not a drive recording" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_recording_that_cannot_be_trusted_is_refused_with_one_line_and_status_2(string kind, string reason)
+    {
+        var file = PathOf(kind.Replace(' ', '-') + ".drive");
+        switch (kind)
+        {
+            case "damaged":
+                Script().Save(file);
+                var bytes = File.ReadAllBytes(file);
+                bytes[bytes.Length / 2] ^= 0x40;
+                File.WriteAllBytes(file, bytes);
+                break;
+            case "other build":
+                Script("sim-0123456789abcdef").Save(file);
+                break;
+            case "not a recording":
+                File.WriteAllText(file, "simulation 420 0\n");
+                break;
+        }
+        var r = Game("--replay", file);
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("boulevard: ", line);
+        Assert.Contains(reason, line);
+        Assert.DoesNotContain("simulation", r.Stdout);
+    }
+
+    public void Dispose() => _dir.Dispose();
+}
