@@ -44,7 +44,14 @@ public static class AccountServerHost
             var app = Build(options, store, handleConsoleSignals);
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AccountServerHost));
             await ApplyAdministratorAsync(options, store, log, cancellationToken);
-            await app.StartAsync(cancellationToken);
+            try
+            {
+                await app.StartAsync(cancellationToken);
+            }
+            catch (IOException exception) when (exception.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+            {
+                throw new IOException(exception.Message.TrimEnd('.') + ": another program is listening there; stop it or choose another port with --urls.", exception);
+            }
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
                 .Select(address => new Uri(address)).ToArray() ?? [];
             log.LogInformation("Account server listening on {Addresses}", string.Join(", ", addresses.AsEnumerable()));
@@ -78,6 +85,9 @@ public static class AccountServerHost
         builder.WebHost.UseUrls(options.Urls.Count > 0 ? [.. options.Urls] : ["http://127.0.0.1:0"]);
 
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // A failed start is thrown to the caller, who reports it in one line; the host would log it
+        // again with its whole stack.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         var services = builder.Services;

@@ -10,6 +10,7 @@ public sealed class BadReplyTests : AccountTest
     public static TheoryData<string, string?, string> LogInReplies => new()
     {
         { "fewer fields", "Login Done|ana|3", Unreadable },
+        { "five fields", "Login Done|ana|3|1|40", Unreadable },
         { "not a number", "Login Done|ana|x|1|40|0", Unreadable },
         { "empty body", "", "The server sent an empty reply" },
         { "closed port", "closed", "Connection refused" },
@@ -36,6 +37,9 @@ public sealed class BadReplyTests : AccountTest
         Assert.DoesNotContain(Logs.Lines, l => l.Level == LogLevel.Error);
         RunFor(1.5f);
         Assert.Equal("test", SceneManager.ActiveScene);
+        // Not locked: the button sends again.
+        login.Login();
+        Assert.True(login.isLogin, label);
     }
 
     [Fact]
@@ -63,7 +67,7 @@ public sealed class BadReplyTests : AccountTest
     [Fact]
     public void BadRankingLinesAreSkippedAndAFailedBanListCountsAsEmpty()
     {
-        using var server = new ReplyServer("ana|1|2|3|0\nbroken\n\nbob|x|0|0|0\ncid|4|5|6|2\n");
+        using var server = new ReplyServer("ana|1|2|3|0\nbroken\n\nbob|x|0|0|0\ndan|1|2|3\ncid|4|5|6|2\n");
         Host.Engine.Scenes.Register("test", _ =>
         {
             var table = new GameObject("Table");
@@ -85,9 +89,10 @@ public sealed class BadReplyTests : AccountTest
         Load("test");
         var ranking = W<ua_Ranking>("Ranking");
         Assert.True(Pump(() => ranking.Top.Count > 0 && !ranking.isget));
-        Assert.Equal(new[] { ("ana", "1"), ("cid <color=red>[Admin]</color>", "5") }, ranking.Top.Select(t => (t.mname, t.rank)));
+        Assert.Equal(new[] { ("ana", "1"), ("cid <color=red>[Admin]</color>", "6") }, ranking.Top.Select(t => (t.mname, t.rank)));
         Assert.Contains("Ranking line not understood: broken", Logs.Texts(LogLevel.Warning));
         Assert.Contains("Ranking line not understood: bob|x|0|0|0", Logs.Texts(LogLevel.Warning));
+        Assert.Contains("Ranking line not understood: dan|1|2|3", Logs.Texts(LogLevel.Warning));
 
         Assert.True(Pump(() => SceneManager.ActiveScene == "next"));
         Assert.True(ua_BanDetect.isChecked);

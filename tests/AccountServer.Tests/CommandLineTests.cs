@@ -122,6 +122,28 @@ public sealed class CommandLineTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(_directory));
     }
 
+    [Fact]
+    public async Task A_busy_port_is_one_clear_line()
+    {
+        var busy = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        busy.Start();
+        try
+        {
+            var port = ((System.Net.IPEndPoint)busy.LocalEndpoint).Port;
+
+            var (code, _, error) = await RunAsync("--urls", $"http://127.0.0.1:{port}", "--db", DatabasePath, "--secret", "s");
+
+            Assert.Equal(1, code);
+            Assert.Equal(
+                $"Account server failed: Failed to bind to address http://127.0.0.1:{port}: address already in use: another program is listening there; stop it or choose another port with --urls.",
+                error.TrimEnd());
+        }
+        finally
+        {
+            busy.Stop();
+        }
+    }
+
     private async Task<int?> StatusAsync()
     {
         await using var store = new SqliteAccountStore(DatabasePath);

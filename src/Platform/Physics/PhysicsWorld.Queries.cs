@@ -18,9 +18,28 @@ public sealed partial class PhysicsWorld
 
     private static bool Accept(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || _queryWorld == null || !_queryWorld._shapeOwners.TryGetValue(s.ShapeId, out var c))
+        if (proxy is not RigidBodyShape s || _queryWorld is not { } w)
             return false;
-        return (_queryMask & c.LayerBit) != 0 && (_queryIgnore == null || c.Owner != _queryIgnore);
+        // The body's tag answers without a look-up for static colliders and for the ignored body: the
+        // usual candidates of a wheel ray (the road and the car itself).
+        switch (s.RigidBody?.Tag)
+        {
+            case Collider c:
+                return (_queryMask & c.LayerBit) != 0;
+            case Rigidbody rb when rb == _queryIgnore:
+                return false;
+        }
+        return w._shapeOwners.TryGetValue(s.ShapeId, out var owner) && (_queryMask & owner.LayerBit) != 0;
+    }
+
+    private bool TryGetCollider(RigidBodyShape s, out Collider c)
+    {
+        if (s.RigidBody?.Tag is Collider tagged)
+        {
+            c = tagged;
+            return true;
+        }
+        return _shapeOwners.TryGetValue(s.ShapeId, out c!);
     }
 
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore)
@@ -44,7 +63,7 @@ public sealed partial class PhysicsWorld
         {
             End();
         }
-        if (!found || proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s.ShapeId, out var c))
+        if (!found || proxy is not RigidBodyShape s || !TryGetCollider(s, out var c))
             return false;
         hit = new RaycastHit
         {
@@ -81,7 +100,7 @@ public sealed partial class PhysicsWorld
         {
             End();
         }
-        if (!found || proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s.ShapeId, out var c))
+        if (!found || proxy is not RigidBodyShape s || !TryGetCollider(s, out var c))
             return false;
         hit = new RaycastHit
         {

@@ -37,8 +37,6 @@ public sealed class Rigidbody : Component
     private Quaternion _moveRotation = Quaternion.Identity;
     private bool _movedLastStep;
 
-    private static readonly TimeSpan DefaultDeactivationTime = TimeSpan.FromSeconds(1);
-
     internal PhysicsWorld? World;
     internal readonly List<Collider> Colliders = new();
     internal Vector3 ComOffset;
@@ -315,8 +313,6 @@ public sealed class Rigidbody : Component
         if (_body == null)
             return;
         _body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        // A sleeping kinematic body would miss the step its next move target is for: it never sleeps.
-        _body.DeactivationTime = _isKinematic ? TimeSpan.FromDays(3650) : DefaultDeactivationTime;
         _body.AffectedByGravity = _useGravity;
         var dt = Time.FixedDeltaTime;
         // Jitter damps per step by a fraction; drag per second maps to 1 - 1/(1 + drag·dt).

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Boulevard.Platform;
 
 /// <summary>
@@ -7,6 +9,31 @@ namespace Boulevard.Platform;
 public sealed class TrafficCar : Component
 {
     internal TrafficAgent Agent { get; set; } = null!;
+
+    private Quaternion[] _wheelRest = Array.Empty<Quaternion>();
+    private float _wheelAngle;
+
+    /// <summary>Drawn wheels the system turns as the car rolls, about their own X axis (content fills it).</summary>
+    public List<Transform> Wheels { get; set; } = new();
+
+    public float WheelRadius { get; set; } = 0.33f;
+
+    /// <summary>Turns the wheels by the distance rolled.</summary>
+    internal void RollWheels(float distance)
+    {
+        if (Wheels.Count == 0 || distance == 0f)
+            return;
+        if (_wheelRest.Length != Wheels.Count)
+        {
+            _wheelRest = new Quaternion[Wheels.Count];
+            for (var i = 0; i < Wheels.Count; i++)
+                _wheelRest[i] = Wheels[i].LocalRotation;
+        }
+        _wheelAngle = (_wheelAngle + distance / MathF.Max(0.05f, WheelRadius) * (180f / MathF.PI)) % 360f;
+        var spin = EulerMath.FromEuler(new Vector3(_wheelAngle, 0, 0));
+        for (var i = 0; i < Wheels.Count; i++)
+            Wheels[i].LocalRotation = _wheelRest[i] * spin;
+    }
 
     public TrafficSystem? System { get; internal set; }
 

@@ -71,10 +71,17 @@ public sealed partial class TrafficDriver : Component
 
     protected internal override void OnDeactivate() => Leave();
 
+    // Joins traffic that came into being after this driver started.
+    protected internal override void OnPhysicsStep()
+    {
+        if (_joined == null || (Traffic != null && Traffic != _joined))
+            Join();
+    }
+
     private void Join()
     {
         var traffic = Traffic ?? TrafficSystem.Main;
-        if (traffic == null || traffic == _joined)
+        if (traffic == null || traffic == _joined || !IsActive)
             return;
         Leave();
         _joined = traffic;

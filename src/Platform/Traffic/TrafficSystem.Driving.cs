@@ -522,6 +522,7 @@ public sealed partial class TrafficSystem
         a.Speed = a.PlannedSpeed;
         a.S += a.PlannedMove;
         a.StillSeconds = a.Speed < 0.1f ? a.StillSeconds + Time.FixedDeltaTime : 0f;
+        a.Car?.RollWheels(a.PlannedMove);
         if (a.Movement >= 0)
             a.JunctionTravel += a.PlannedMove;
         while (a.S > lanes[a.Lane].Length && a.RouteCount > 0)

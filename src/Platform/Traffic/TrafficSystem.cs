@@ -117,9 +117,12 @@ public sealed partial class TrafficSystem : Component
     /// <summary>Checks and indexes the network; false (with the faults logged) when it is broken.</summary>
     internal bool EnsureStarted()
     {
-        if (_started)
+        if (_started && ReferenceEquals(_startedWith, Network))
             return _ready;
+        if (_started)
+            ForgetPlaces(); // a new network: everyone is placed on it afresh
         _started = true;
+        _startedWith = Network;
         var problems = Network.Validate();
         if (problems.Count > 0)
         {
@@ -136,6 +139,20 @@ public sealed partial class TrafficSystem : Component
     }
 
     private bool _ready;
+    private RoadNetwork? _startedWith;
+
+    /// <summary>Takes every car and driver off a network that has been replaced (its junction holders go with it).</summary>
+    private void ForgetPlaces()
+    {
+        foreach (var h in _holders)
+            h.Clear();
+        _holders = Array.Empty<List<int>>();
+        foreach (var a in _agents)
+        {
+            a.Movement = -1;
+            Unplace(a);
+        }
+    }
 
     protected internal override void OnPhysicsStep()
     {

@@ -38,6 +38,27 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void BodiesThatRestedLongRespondAtOnce()
+    {
+        Ground();
+        var parked = Box("parked", new Vector3(0, 0.5f, 0));
+        var waiting = Box("waiting", new Vector3(5, 0.5f, 0), kinematic: true);
+        Steps(200);
+        Assert.True(parked.IsSleeping, "a dynamic body at rest sleeps");
+
+        // A kinematic car that waited at a light moves on its very next step.
+        waiting.MovePosition(new Vector3(5.1f, 0.5f, 0));
+        Steps(1);
+        Near(new Vector3(5.1f, 0.5f, 0), waiting.Transform.Position, 1e-3f);
+
+        // A force wakes a sleeping body.
+        parked.AddForce(new Vector3(0, 0, 1), ForceMode.VelocityChange);
+        Steps(2);
+        Assert.False(parked.IsSleeping);
+        Assert.True(parked.Transform.Position.Z > 0.01f);
+    }
+
+    [Fact]
     public void TheKinematicSwitchKeepsMassAndVelocityAndGravityResumesAfter()
     {
         var body = Box("body", new Vector3(0, 10, 0), mass: 3);

@@ -25,6 +25,34 @@ public class TrafficSystemTests : TrafficTestBase
     }
 }
 
+public class TrafficNetworkChangeTests : TrafficTestBase
+{
+    [Fact]
+    public void ABrokenNetworkIsRefusedWithItsFaultsAndAReplacedOneIsDrivenAfresh()
+    {
+        var broken = new RoadNetwork();
+        broken.AddLane(10f, new Vector3(0, 0, 0), new Vector3(50, 0, 0)); // a dead end
+        using var log = Log.Capture();
+        var traffic = MakeTraffic(broken, 3);
+        Host.RunFrames(5);
+        Assert.True(log.Contains(LogLevel.Error, "traffic: lane 0: has no successor (a dead end)"));
+        Assert.True(log.Contains(LogLevel.Error, "traffic: road network is broken, no traffic runs"));
+        Assert.Empty(traffic.Cars);
+
+        var loops = TestRoads.TwoLoops();
+        traffic.Network = loops.Network;
+        Host.RunFrames(200);
+        Assert.Equal(3, traffic.Cars.Count);
+        Assert.All(traffic.Cars, c => Assert.True(c.IsPlaced));
+
+        var ring = TestRoads.Ring();
+        traffic.Network = ring;
+        Host.RunFrames(200);
+        Assert.All(traffic.Cars, c => Assert.True(c.IsPlaced && c.Lane == 0 && c.Speed > 1f));
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error));
+    }
+}
+
 public class TrafficSignalTests : TrafficTestBase
 {
     [Fact]
@@ -345,6 +373,31 @@ public class TrafficGroundTests : TrafficTestBase
         Host.RunFrames(3);
         Assert.Equal(0f, car.Transform.Position.Y, 2);
         Assert.Equal(0f, Signed(car.Transform.EulerAngles.X), 1);
+    }
+
+    [Fact]
+    public void DrawnWheelsTurnByTheDistanceRolled()
+    {
+        var net = TestRoads.Ring();
+        Transform? wheel = null;
+        var traffic = MakeTraffic(net, 1, t => t.CarFactory = () =>
+        {
+            var car = new GameObject("Car");
+            var w = new GameObject("Wheel");
+            w.Transform.SetParent(car.Transform, keepWorldPlacement: false);
+            w.Transform.LocalRotation = EulerMath.FromEuler(new Vector3(0, 180, 0)); // a left wheel, turned round
+            wheel = w.Transform;
+            car.AddComponent<TrafficCar>(c => c.Wheels.Add(w.Transform));
+            return car;
+        });
+        PlaceCars(Host, traffic, (net.Lanes[0], 100, 5));
+        var car = traffic.Cars[0];
+        var start = car.Distance;
+        var before = wheel!.LocalRotation;
+        Host.RunFrames(4);
+        var rolled = car.Distance - start;
+        var expected = before * EulerMath.FromEuler(new Vector3(rolled / car.WheelRadius * 180f / MathF.PI, 0, 0));
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, wheel.LocalRotation)) > 0.9999f, $"wheel at {wheel.LocalEulerAngles} after {rolled:0.00} m");
     }
 
     private static float Signed(float degrees)
