@@ -150,5 +150,6 @@ public static class TownScene
             Avatar = avatar,
             Radar = radar,
         };
+        TownWorldScripts.Place(TownSession.Current);
     }
 }

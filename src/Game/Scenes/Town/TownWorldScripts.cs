@@ -271,8 +271,8 @@ public static class TownWorldScripts
         var body = ball.AddComponent<Rigidbody>(r =>
         {
             r.Mass = 25;
-            r.Drag = 0.3f;
-            r.AngularDrag = 0.6f;
+            r.Drag = 0.05f;
+            r.AngularDrag = 0.2f;
         });
         ball.AddComponent<SphereCollider>(s =>
         {
@@ -309,8 +309,8 @@ public static class TownWorldScripts
 
         var net = new GameObject(NetName);
         net.Transform.SetParent(frame.Transform, keepWorldPlacement: false);
-        net.Transform.LocalPosition = new Vector3(1.8f, 1.2f, 0);
-        TownPhysics.Trigger(net, new Vector3(2.6f, 2.4f, 7));
+        net.Transform.LocalPosition = new Vector3(2.1f, 1.2f, 0);
+        TownPhysics.Trigger(net, new Vector3(2.2f, 2.4f, 7));
         var freeze = net.AddComponent<iTZCollision>(i => i.Ri = body);
         return (freeze, body);
     }
@@ -441,13 +441,18 @@ public static class TownWorldScripts
                 hud.Note("Get in the car first");
                 return;
             }
+            // Through the body, so the physics puts it there at once, stopped.
             var body = car.Root.GetComponent<Rigidbody>();
             if (body != null)
             {
                 body.Velocity = Vector3.Zero;
                 body.AngularVelocity = Vector3.Zero;
+                body.MovePosition(spot.GetPosicao());
             }
-            car.Root.Transform.Position = spot.GetPosicao();
+            else
+            {
+                car.Root.Transform.Position = spot.GetPosicao();
+            }
             hud.Note("Back at your spot");
         });
         return (spot, marker);

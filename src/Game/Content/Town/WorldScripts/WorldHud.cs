@@ -59,7 +59,7 @@ public sealed class WorldHud
         SceneKit.Image("Tools Edge", body, TopLeft, Vector2.Zero, new Vector2(4, DrawerHeight), Accent);
 
         // The gauge: a dial left of the dashboard, a speed needle and its ghost.
-        var gauge = SceneKit.Image("Gauge", root, Bottom, new Vector2(-250, 14), new Vector2(110, 110), PanelColor).GameObject;
+        var gauge = SceneKit.Image("Gauge", root, Bottom, new Vector2(-305, 14), new Vector2(110, 110), PanelColor).GameObject;
         gauge.GetComponent<Image>()!.RaycastTarget = false;
         foreach (var (text, angle) in new[] { ("0", 225f), ("50", 157.5f), ("100", 90f), ("150", 22.5f), ("200", -45f) })
         {
@@ -70,7 +70,7 @@ public sealed class WorldHud
         var ghost = Needle(gauge.Transform, "Ghost Needle", new Color(0.96f, 0.66f, 0.13f, 0.45f), 3);
         var lead = Needle(gauge.Transform, "Lead Needle", new Color(0.95f, 0.2f, 0.15f, 1f), 3);
         SceneKit.Image("Gauge Hub", gauge.Transform, Middle, Vector2.Zero, new Vector2(10, 10), new Color(0.85f, 0.85f, 0.88f)).RaycastTarget = false;
-        var lamp = SceneKit.Label("Lights Lamp", gauge.Transform, Middle, new Vector2(0, -30), new Vector2(60, 16), "<color=#7EC8FF>LIGHTS</color>", 11).GameObject;
+        var lamp = SceneKit.Label("Lights Lamp", gauge.Transform, Middle, new Vector2(0, -44), new Vector2(60, 14), "<color=#7EC8FF>LIGHTS</color>", 11).GameObject;
 
         return new WorldHud
         {
@@ -118,7 +118,7 @@ public sealed class WorldHud
     /// <summary>A panel a place shows: a title and a line, top centre below the fine notice, hidden to start with.</summary>
     public GameObject PlacePanel(string name, string title, string line, float height = 84)
     {
-        var panel = SceneKit.Image(name, Canvas.Transform, Top, new Vector2(-220, -160), new Vector2(440, height), PanelColor).GameObject;
+        var panel = SceneKit.Image(name, Canvas.Transform, Top, new Vector2(0, -160), new Vector2(440, height), PanelColor).GameObject;
         panel.GetComponent<Image>()!.RaycastTarget = false;
         SceneKit.Image(name + " Edge", panel.Transform, TopLeft, Vector2.Zero, new Vector2(440, 4), Accent).RaycastTarget = false;
         SceneKit.Label(name + " Title", panel.Transform, TopLeft, new Vector2(14, -8), new Vector2(412, 28), title, 22, TextAnchor.MiddleLeft);
@@ -132,7 +132,7 @@ public sealed class WorldHud
     {
         if (_note != null && !_note.IsDestroyed)
             GameObject.Destroy(_note);
-        var note = SceneKit.Image("Note", Canvas.Transform, Top, new Vector2(-160, -112), new Vector2(320, 36), PanelColor).GameObject;
+        var note = SceneKit.Image("Note", Canvas.Transform, Top, new Vector2(0, -112), new Vector2(320, 36), PanelColor).GameObject;
         note.GetComponent<Image>()!.RaycastTarget = false;
         SceneKit.Label("Note Text", note.Transform, TopLeft, Vector2.Zero, new Vector2(320, 36), text, 18);
         note.AddComponent<Vehicle.SelfDestroyScript>();
