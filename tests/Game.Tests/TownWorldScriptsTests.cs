@@ -295,13 +295,14 @@ public sealed class TownWorldScriptsTests : TownTest
         Start();
         Host.Click(Widget<Button>(WorldHud.ToolsTabName));
         Host.RunFrames(30);
-        Host.Click(Widget<Button>(GraphicsPanel.OpenButtonName));
-        Assert.True(GameObject.Find(GraphicsPanel.PanelName)!.ActiveSelf);
+        Host.Click(Widget<Button>(WorldHud.GraphicsButtonName));
+        var panel = World.Hud.Canvas.Transform.Find(GraphicsPanel.PanelName)!;
+        Assert.True(panel.GameObject.ActiveSelf);
         Town.Camera.AllowHdr = false;
-        Host.Click(Widget<Button>("Preset Best Button"));
+        Host.Click(panel.Find("Preset Best Button")!.GameObject.GetComponent<Button>()!);
         Assert.True(Town.Camera.AllowHdr);
         Assert.True(Town.Camera.AllowMsaa);
-        Host.Click(Widget<Button>("Path Vertex-lit Button"));
+        Host.Click(panel.Find("Path Vertex-lit Button")!.GameObject.GetComponent<Button>()!);
         Assert.Equal(RenderingPath.VertexLit, Town.Camera.RenderingPath);
     }
 }

@@ -49,7 +49,7 @@ public static class GraphicsPanel
     /// <paramref name="panelAt"/> under <paramref name="panelParent"/>, each placed by its top-left corner. Cameras
     /// the scene lacks may be left out: the presets then set the main camera in their place.
     /// </summary>
-    public static GameObject Build(Transform buttonParent, Vector2 buttonAt, Vector2 buttonSize, Transform panelParent, Vector2 panelAt, Camera main, Camera? second = null, Camera? third = null)
+    public static GameObject Build(Transform buttonParent, Vector2 buttonAt, Vector2 buttonSize, Transform panelParent, Vector2 panelAt, Camera main, Camera? second = null, Camera? third = null, string buttonName = OpenButtonName)
     {
         var topLeft = new Vector2(0, 1);
         var panel = SceneKit.Image(PanelName, panelParent, topLeft, panelAt, new Vector2(Width, Height), PanelColor).GameObject;
@@ -84,7 +84,7 @@ public static class GraphicsPanel
         });
         panel.SetActive(false);
 
-        SceneKit.Button(OpenButtonName, buttonParent, topLeft, buttonAt, buttonSize, "Graphics", Key, () =>
+        SceneKit.Button(buttonName, buttonParent, topLeft, buttonAt, buttonSize, "Graphics", Key, () =>
         {
             Core.Audio_Library.instance?.ClickFX();
             panel.SetActive(!panel.ActiveSelf);

@@ -148,7 +148,7 @@ public static class TownWorldScripts
             Audio_Library.instance?.ClickFX();
             rightLeft.Btn_Abrir();
         });
-        GraphicsPanel.Build(hud.ToolsBody, new Vector2(14, -12 - 2 * 48), new Vector2(162, 40), hud.Canvas.Transform, new Vector2(16, -112), town.Camera);
+        GraphicsPanel.Build(hud.ToolsBody, new Vector2(14, -12 - 2 * 48), new Vector2(162, 40), hud.Canvas.Transform, new Vector2(16, -112), town.Camera, buttonName: WorldHud.GraphicsButtonName);
         var gadgets = CarGadgets.Attach(car, hud);
 
         var placed = new TownWorldScriptsSession

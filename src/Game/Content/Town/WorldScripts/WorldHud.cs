@@ -17,6 +17,7 @@ public sealed class WorldHud
     public const string BackToSpotButtonName = "Back To Spot Button";
     public const string SignSliderName = "Sign Size Slider";
     public const string SpawnButtonName = "Spawn Props Button";
+    public const string GraphicsButtonName = "Drawer Graphics Button";
 
     /// <summary>Anchored x of the drawer when shut (only the tab shows) and open.</summary>
     public const float ShutX = DrawerWidth - TabWidth;
