@@ -799,6 +799,40 @@ public abstract class AccountServerBehaviour : AccountServerContract
     }
 
     [SkippableFact]
+    public async Task Two_instances_on_one_database_serve_as_one()
+    {
+        var lifetime = TimeSpan.FromMilliseconds(400);
+        await RestartAsync(o => o.RankingCacheLifetime = lifetime);
+        var first = Client;
+        var second = await StartSecondInstanceAsync(o => o.RankingCacheLifetime = lifetime);
+
+        var modToken = await first.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        Assert.Equal("Done", (await first.RegisterAsync("ana", "secret-pw")).Body);
+        var login = await second.LoginAsync("ana", "secret-pw");
+        Assert.Equal("Login Done", login.Parts[0]);
+        // A session from one instance is good on the other.
+        Assert.Equal("Done", (await first.SaveStatisticsAsync("ana", 3, 1, 50, login.Parts[6])).Body);
+        Assert.Equal("Exist|ana|0|127.0.0.1|50", (await second.LookupAsync("ana", 1, modToken)).Body);
+
+        // The rankings agree once the cache of the instance that did not see the write has aged.
+        var expected = "ana|3|1|50|0\nmod|0|0|0|3";
+        Assert.Equal(expected, (await first.GetAsync("/ranking")).Body);
+        var deadline = DateTime.UtcNow + lifetime + TimeSpan.FromSeconds(2);
+        while ((await second.GetAsync("/ranking")).Body != expected && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(50);
+        }
+        Assert.Equal(expected, (await second.GetAsync("/ranking")).Body);
+
+        // A ban set on one is refused by the other at once.
+        Assert.Equal("Done", (await second.BanAsync("ana", "cheating", "", "mod", modToken)).Body);
+        Assert.Equal(HttpStatusCode.Forbidden, (await first.LoginAsync("ana", "secret-pw")).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await first.SaveStatisticsAsync("ana", 4, 1, 60, login.Parts[6])).Status);
+        Assert.Equal("ana|cheating||mod", (await first.GetAsync("/banlist")).Body);
+    }
+
+    [SkippableFact]
     public async Task A_restart_keeps_accounts_and_sessions_and_the_schema_version()
     {
         var token = await Client.SignUpAsync("ana");

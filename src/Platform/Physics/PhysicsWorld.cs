@@ -208,6 +208,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IInterpolatedSimu
         {
             UnmapShapes(c);
             PurgeContacts(c);
+            c.Shapes.Clear();
             c.Owner = null;
             // Still-active colliders become static or join an ancestor body at the next build.
             MarkShapeDirty(c);
@@ -394,8 +395,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IInterpolatedSimu
         {
             UnmapShapes(c);
             body.ClearShapes(MassInertiaUpdateMode.Preserve);
-            c.Shapes.Clear();
         }
+        c.Shapes.Clear();
         body.MotionType = MotionType.Static;
         var scale = t.LossyScale;
         _parts.Clear();
