@@ -143,6 +143,8 @@ public class InventorySaveBenchmarks
 /// the pending set does not grow. Target: at most 2×.
 /// </summary>
 [MemoryDiagnoser]
+// Both sides are mostly the same save, so their ratio sits near 1 and only many launches make it repeatable.
+[SimpleJob(launchCount: 5, warmupCount: 5, iterationCount: 30)]
 public class InventoryPurchaseBenchmarks
 {
     private const int SlotCount = 60;
