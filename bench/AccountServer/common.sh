@@ -19,10 +19,28 @@ cleanup() {
 trap cleanup EXIT
 
 need() {
-    # need COMMAND PACKAGE: install the Debian package when the command is missing.
+    # need COMMAND PACKAGE: install the Debian package when the command is missing. Packages such as
+    # nginx start a system service on install (nginx on port 80); a policy-rc.d that refuses every
+    # start keeps them from it, and is removed again afterwards unless it was there before.
     if ! command -v "$1" >/dev/null 2>&1 && [[ ! -x "/usr/sbin/$1" ]]; then
-        echo "installing $2" >&2
-        DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=600 install -y -qq "$2" >&2
+        echo "installing $2 (its system service is not started)" >&2
+        local policy=/usr/sbin/policy-rc.d placed=""
+        if [[ ! -e "$policy" ]]; then
+            printf '#!/bin/sh\n# placed by the account-server benchmarks while they install packages\nexit 101\n' >"$policy"
+            chmod 755 "$policy"
+            placed=1
+        fi
+        local status=0
+        DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=600 install -y -qq --no-install-recommends "$2" >&2 \
+            || { DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=600 update -qq >&2 \
+                 && DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=600 install -y -qq --no-install-recommends "$2" >&2; } \
+            || status=$?
+        [[ -n "$placed" ]] && rm -f "$policy"
+        [[ $status -eq 0 ]] || { echo "could not install $2" >&2; exit 1; }
+        # Where an init system starts services all the same, leave it stopped and disabled.
+        if command -v systemctl >/dev/null 2>&1 && systemctl is-active --quiet "$1" 2>/dev/null; then
+            systemctl disable --now "$1" >&2 || true
+        fi
     fi
 }
 

@@ -101,6 +101,7 @@ public static class AccountServerHost
         services.AddSingleton(store);
         services.AddSingleton<RankingCache>();
         services.AddSingleton<CredentialLimiter>();
+        services.AddSingleton(_ => new PasswordHashing(options.HashThreads, options.HashQueueLength));
         services.AddSingleton<AccountService>();
         services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         services.AddRateLimiter(limiter =>

@@ -54,6 +54,15 @@ public sealed class AccountServerOptions
     /// <summary>The password of a PKCS#12 certificate, if it has one.</summary>
     public string? CertificatePassword { get; set; }
 
+    /// <summary>
+    /// Password hashes computed at once, each on a thread of its own with 19 MiB; by default one per
+    /// core, since a hash keeps its core busy throughout.
+    /// </summary>
+    public int HashThreads { get; set; } = Environment.ProcessorCount;
+
+    /// <summary>Hashes waiting for a thread; a log-in or registration that finds the queue full gets 503.</summary>
+    public int HashQueueLength { get; set; } = 64 * Environment.ProcessorCount;
+
     /// <summary>Limits on log-in and registration attempts.</summary>
     public CredentialRateLimits RateLimits { get; } = new();
 

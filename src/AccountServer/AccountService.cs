@@ -1,7 +1,6 @@
 using System.Globalization;
 using Boulevard.AccountServer.Storage;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Logging;
 
 namespace Boulevard.AccountServer;
@@ -23,20 +22,18 @@ internal sealed class AccountService
     private readonly RankingCache _ranking;
     private readonly CredentialLimiter _limiter;
     private readonly ILogger<AccountService> _log;
-    private readonly PasswordHasher<string> _hasher = new();
-    // Verified against when the name is unknown, so both failures take the same time.
-    private readonly string _decoyHash;
+    private readonly PasswordHashing _hasher;
     private long _nextSessionSweep;
 
     public AccountService(IAccountStore store, AccountServerOptions options, RankingCache ranking,
-        CredentialLimiter limiter, ILogger<AccountService> log)
+        CredentialLimiter limiter, PasswordHashing hasher, ILogger<AccountService> log)
     {
         _store = store;
         _options = options;
         _ranking = ranking;
         _limiter = limiter;
         _log = log;
-        _decoyHash = _hasher.HashPassword("", Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
+        _hasher = hasher;
     }
 
     private string Secret => _options.SecretKey;
@@ -67,7 +64,15 @@ internal sealed class AccountService
         {
             return addressBan;
         }
-        var hash = _hasher.HashPassword(key, password);
+        string hash;
+        try
+        {
+            hash = await _hasher.HashAsync(password);
+        }
+        catch (HashingBusyException)
+        {
+            return Busy();
+        }
         // The address the request came from, never the posted uIP: a player could name anyone's
         // address there and have it banned with his account.
         var address = form.RemoteAddress is { } remote ? FormFields.Normalise(remote) : "";
@@ -98,8 +103,17 @@ internal sealed class AccountService
             await Task.Delay(attempt.Delay, cancellationToken);
         }
         var account = await _store.FindAccountAsync(key, cancellationToken);
-        var verdict = _hasher.VerifyHashedPassword(key, account?.PasswordHash ?? _decoyHash, password);
-        if (account is null || verdict == PasswordVerificationResult.Failed)
+        PasswordCheck verdict;
+        try
+        {
+            verdict = await _hasher.VerifyAsync(key, account?.PasswordHash ?? _hasher.DecoyHash, password);
+        }
+        catch (HashingBusyException)
+        {
+            attempt.Abandoned();
+            return Busy();
+        }
+        if (account is null || verdict == PasswordCheck.Wrong)
         {
             _log.LogInformation("Refused log-in for {Name}", name);
             return new Reply(StatusCodes.Status401Unauthorized, Replies.WrongCredentials);
@@ -111,9 +125,17 @@ internal sealed class AccountService
         {
             return ban;
         }
-        if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
+        if (verdict == PasswordCheck.RightButOld)
         {
-            await _store.UpdatePasswordHashAsync(account.Id, _hasher.HashPassword(key, password), cancellationToken);
+            // Upgraded at its owner's log-in, the only time the password is at hand; a busy hasher
+            // leaves it for the next one.
+            try
+            {
+                await _store.UpdatePasswordHashAsync(account.Id, await _hasher.HashAsync(password), cancellationToken);
+            }
+            catch (HashingBusyException)
+            {
+            }
         }
         var now = _options.TimeProvider.GetUtcNow();
         var (token, tokenHash) = SessionTokens.Create();
@@ -367,6 +389,8 @@ internal sealed class AccountService
     private static Reply BadSignature() => new(StatusCodes.Status403Forbidden, Replies.BadSignature);
 
     private static Reply Foreign() => new(StatusCodes.Status403Forbidden, Replies.SessionForeign);
+
+    private static Reply Busy() => new(StatusCodes.Status503ServiceUnavailable, Replies.Busy);
 
     private static Reply TooManyAttempts() => new(StatusCodes.Status429TooManyRequests, Replies.TooManyAttempts);
 }

@@ -45,6 +45,9 @@ internal static class CommandLine
           --slow-after N         failed log-ins per 15 minutes on one name, from all addresses,
                                  after which each attempt on it waits a second (default 10)
           --ban-limit N          bans per minute per moderator or administrator (default 10)
+          --hash-threads N       password hashes at once, 19 MiB each (default: one per core)
+          --hash-queue N         hashes waiting for a thread before log-ins get 503
+                                 (default 64 per core)
           --no-rate-limit        no attempt limits (for benchmarks only)
           --set-status NAME N    set an account's status (0 player, 1 banned, 2 administrator,
                                  3 moderator) in the store and exit
@@ -161,6 +164,12 @@ internal static class CommandLine
                     break;
                 case "--ban-limit":
                     options.RateLimits.BansPerStaff = Integer(arg, Next(arg), 1, 1_000_000);
+                    break;
+                case "--hash-threads":
+                    options.HashThreads = Integer(arg, Next(arg), 1, 1024);
+                    break;
+                case "--hash-queue":
+                    options.HashQueueLength = Integer(arg, Next(arg), 1, 1_000_000);
                     break;
                 case "--no-rate-limit":
                     options.RateLimits.Enabled = false;

@@ -125,6 +125,14 @@ internal sealed class CredentialLimiter
         /// <summary>How long to wait before checking the password: the name has been guessed at too often.</summary>
         public TimeSpan Delay { get; }
 
+        /// <summary>The password was never checked (the server was busy): the attempt counts for nothing.</summary>
+        public void Abandoned()
+        {
+            _byAddress?.Remove();
+            _byName?.Remove();
+            _byNameAndAddress?.Remove();
+        }
+
         /// <summary>The password was right: the attempt was no failure, and this address starts afresh on the name.</summary>
         public void Succeeded()
         {

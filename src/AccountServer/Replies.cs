@@ -44,6 +44,7 @@ public static class Replies
     public const string MalformedBody = "Malformed request body";
     public const string TooSlow = "Request body arrived too slowly";
     public const string UnsupportedCharset = "Unsupported charset: send the form in UTF-8";
+    public const string Busy = "The server is busy; try again in a moment";
     public const string ServerFault = "The server failed; try again later";
 
     public static string MissingField(string field) => $"Missing field: {field}";

@@ -75,8 +75,9 @@ public abstract class AccountServerBehaviour : AccountServerContract
         await using var store = await OpenStoreAsync();
         var account = await store.FindAccountAsync("ana");
         Assert.NotNull(account);
-        Assert.NotEqual(PasswordVerificationResult.Failed,
-            new PasswordHasher<string>().VerifyHashedPassword("ana", account.PasswordHash, password));
+        Assert.StartsWith("$argon2id$v=19$m=19456,t=2,p=1$", account.PasswordHash);
+        using var hashing = new PasswordHashing(1, 1);
+        Assert.Equal(PasswordCheck.Right, hashing.Verify("ana", account.PasswordHash, password));
     }
 
     [SkippableFact]
@@ -464,14 +465,19 @@ public abstract class AccountServerBehaviour : AccountServerContract
     }
 
     [SkippableFact]
-    public async Task An_older_shorter_password_still_logs_in()
+    public async Task An_old_hash_of_a_shorter_password_logs_in_and_becomes_Argon2id()
     {
-        await using (var store = await OpenStoreAsync())
-        {
-            Assert.True(await store.TryCreateAccountAsync(new NewAccount("old", "old", new PasswordHasher<string>().HashPassword("old", "pw1"), "")));
-        }
+        var old = new PasswordHasher<string>().HashPassword("old", "pw1");
+        await using var store = await OpenStoreAsync();
+        Assert.True(await store.TryCreateAccountAsync(new NewAccount("old", "old", old, "")));
 
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("old", "pw2")).Body);
+        Assert.Equal(old, (await store.FindAccountAsync("old"))!.PasswordHash);
         Assert.Equal("Login Done", (await Client.LoginAsync("old", "pw1")).Parts[0]);
+
+        Assert.StartsWith("$argon2id$", (await store.FindAccountAsync("old"))!.PasswordHash);
+        Assert.Equal("Login Done", (await Client.LoginAsync("old", "pw1")).Parts[0]);
+        Assert.Equal("Wrong user name or password", (await Client.LoginAsync("old", "pw1\u00a0")).Body);
     }
 
     [SkippableFact]
@@ -790,6 +796,40 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal(HttpStatusCode.Forbidden, (await player.LoginAsync("ana", "secret-pw")).Status);
         Assert.Equal("Login Done", (await neighbour.LoginAsync("ana", "secret-pw")).Parts[0]);
         Assert.Equal("Login Done", (await untrusted.LoginAsync("ana", "secret-pw")).Parts[0]);
+    }
+
+    [SkippableFact]
+    public async Task Two_instances_on_one_database_serve_as_one()
+    {
+        var lifetime = TimeSpan.FromMilliseconds(400);
+        await RestartAsync(o => o.RankingCacheLifetime = lifetime);
+        var first = Client;
+        var second = await StartSecondInstanceAsync(o => o.RankingCacheLifetime = lifetime);
+
+        var modToken = await first.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        Assert.Equal("Done", (await first.RegisterAsync("ana", "secret-pw")).Body);
+        var login = await second.LoginAsync("ana", "secret-pw");
+        Assert.Equal("Login Done", login.Parts[0]);
+        // A session from one instance is good on the other.
+        Assert.Equal("Done", (await first.SaveStatisticsAsync("ana", 3, 1, 50, login.Parts[6])).Body);
+        Assert.Equal("Exist|ana|0|127.0.0.1|50", (await second.LookupAsync("ana", 1, modToken)).Body);
+
+        // The rankings agree once the cache of the instance that did not see the write has aged.
+        var expected = "ana|3|1|50|0\nmod|0|0|0|3";
+        Assert.Equal(expected, (await first.GetAsync("/ranking")).Body);
+        var deadline = DateTime.UtcNow + lifetime + TimeSpan.FromSeconds(2);
+        while ((await second.GetAsync("/ranking")).Body != expected && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(50);
+        }
+        Assert.Equal(expected, (await second.GetAsync("/ranking")).Body);
+
+        // A ban set on one is refused by the other at once.
+        Assert.Equal("Done", (await second.BanAsync("ana", "cheating", "", "mod", modToken)).Body);
+        Assert.Equal(HttpStatusCode.Forbidden, (await first.LoginAsync("ana", "secret-pw")).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await first.SaveStatisticsAsync("ana", 4, 1, 60, login.Parts[6])).Status);
+        Assert.Equal("ana|cheating||mod", (await first.GetAsync("/banlist")).Body);
     }
 
     [SkippableFact]

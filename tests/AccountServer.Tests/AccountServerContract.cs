@@ -17,6 +17,7 @@ public abstract class AccountServerContract : IAsyncLifetime
     private HttpClient? _http;
     private GameClient? _client;
     private readonly List<HttpClient> _extraClients = new();
+    private readonly List<RunningAccountServer> _extraServers = new();
 
     protected ManualClock Clock { get; } = new();
 
@@ -83,6 +84,20 @@ public abstract class AccountServerContract : IAsyncLifetime
         _client = new GameClient(_http, Secret);
     }
 
+    /// <summary>Another server instance on the same database, as a second machine of the service would run; disposed with the test.</summary>
+    protected async Task<GameClient> StartSecondInstanceAsync(Action<AccountServerOptions>? configure = null)
+    {
+        Skip.If(SkipReason is not null, SkipReason);
+        var options = new AccountServerOptions { Database = Database, SecretKey = Secret, TimeProvider = Clock };
+        options.Urls.Add("http://127.0.0.1:0");
+        configure?.Invoke(options);
+        var server = await AccountServerHost.StartAsync(options);
+        _extraServers.Add(server);
+        var http = new HttpClient { BaseAddress = server.BaseAddress };
+        _extraClients.Add(http);
+        return new GameClient(http, Secret);
+    }
+
     /// <summary>
     /// A client whose requests come from another loopback address (127.0.0.0/8 is all loopback), so
     /// the server sees a different player's address without any forwarding header.
@@ -140,6 +155,11 @@ public abstract class AccountServerContract : IAsyncLifetime
             http.Dispose();
         }
         _extraClients.Clear();
+        foreach (var server in _extraServers)
+        {
+            await server.DisposeAsync();
+        }
+        _extraServers.Clear();
         if (_server is not null)
         {
             await _server.DisposeAsync();

@@ -87,8 +87,8 @@ public sealed class GuardTests : AccountServerContract
         await using (var store = await OpenStoreAsync())
         {
             var rewritten = (await store.FindAccountAsync(AccountNames.Key("ana")))!.PasswordHash;
-            Assert.Equal(PasswordVerificationResult.Success,
-                new PasswordHasher<string>().VerifyHashedPassword(AccountNames.Key("ana"), rewritten, "old-password"));
+            using var hashing = new PasswordHashing(1, 1);
+            Assert.Equal(PasswordCheck.Right, hashing.Verify(AccountNames.Key("ana"), rewritten, "old-password"));
         }
         Assert.Equal("Login Done", (await Client.LoginAsync("ana", "old-password")).Parts[0]);
     }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Boulevard.AccountServer;
 using Boulevard.AccountServer.Storage;
-using Microsoft.AspNetCore.Identity;
 
 // Helpers for the shell benchmarks beside this folder:
 //   hasher-rate SECONDS             password verifications per second on all cores (the log-in baseline)
@@ -31,8 +30,8 @@ static int PrintSignature(string text)
 // Same hasher and settings as the server's log-in, one verifying thread per core.
 static int HasherRate(double seconds)
 {
-    var hasher = new PasswordHasher<string>();
-    var hash = hasher.HashPassword("bench", "bench-password");
+    using var hasher = new PasswordHashing(1, 1);
+    var hash = PasswordHashing.Hash("bench-password");
     var verified = 0L;
     var stopwatch = Stopwatch.StartNew();
     var threads = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => new Thread(() =>
@@ -40,7 +39,7 @@ static int HasherRate(double seconds)
         var mine = 0L;
         while (stopwatch.Elapsed.TotalSeconds < seconds)
         {
-            if (hasher.VerifyHashedPassword("bench", hash, "bench-password") == PasswordVerificationResult.Failed)
+            if (hasher.Verify("bench", hash, "bench-password") != PasswordCheck.Right)
             {
                 throw new InvalidOperationException("verification failed");
             }
@@ -60,7 +59,7 @@ static async Task<int> SeedAsync(string database, int count)
 {
     await using var store = AccountStores.Create(database);
     await store.InitializeAsync();
-    var hash = new PasswordHasher<string>().HashPassword("", "bench-password");
+    var hash = PasswordHashing.Hash("bench-password");
     await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (i, cancellationToken) =>
     {
         var name = "player" + i.ToString(CultureInfo.InvariantCulture);

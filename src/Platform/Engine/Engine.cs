@@ -147,6 +147,17 @@ public sealed partial class Engine : IDisposable
             Time.InPhysicsStep = false;
             Time.DeltaTime = frameDelta;
         }
+        if (Physics is IInterpolatedSimulation smooth)
+        {
+            try
+            {
+                smooth.Interpolate(Math.Clamp(_physicsAccumulator / Time.FixedDeltaTime, 0f, 1f));
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
     }
 
     private void EndFrame()
@@ -261,4 +272,13 @@ public sealed class EngineOptions
 public interface IPhysicsSimulation
 {
     void Step(float dt);
+}
+
+/// <summary>
+/// A simulation that smooths what is drawn between its steps: after a frame's steps it is told how far
+/// game time has got towards the next step (0..1).
+/// </summary>
+internal interface IInterpolatedSimulation
+{
+    void Interpolate(float alpha);
 }

@@ -31,7 +31,40 @@ public sealed partial class PhysicsWorld
             Flush();
 
         foreach (var rb in _bodies)
+        {
+            if (rb.Interpolate && rb.BodyOrNull is { } b)
+            {
+                // The pose before this step, after any teleport: drawing eases from it to the step's result.
+                Quaternion rot = b.Orientation;
+                rb.PreviousRotation = rot;
+                rb.PreviousPosition = (Vector3)b.Position - Vector3.Transform(rb.ComOffset, rot);
+                rb.HasPreviousPose = true;
+            }
             rb.BeforeStep(dt);
+        }
+    }
+
+    /// <summary>
+    /// Puts interpolated bodies' transforms between their last two stepped poses, so motion drawn at the
+    /// frame rate is smooth whatever the step rate. The physics state is untouched; a transform game code
+    /// moved since the step is left alone.
+    /// </summary>
+    void IInterpolatedSimulation.Interpolate(float alpha)
+    {
+        foreach (var rb in _bodies)
+        {
+            if (!rb.Interpolate || !rb.HasPreviousPose || rb.BodyOrNull is not { } body || !body.IsActive)
+                continue;
+            var t = rb.Transform;
+            if (t.Version != rb.SyncedVersion)
+                continue;
+            Quaternion rot = body.Orientation;
+            var pos = (Vector3)body.Position - Vector3.Transform(rb.ComOffset, rot);
+            t.SetWorldPose(Vector3.Lerp(rb.PreviousPosition, pos, alpha), Quaternion.Slerp(rb.PreviousRotation, rot, alpha));
+            rb.SyncedVersion = t.Version;
+            foreach (var c in rb.Colliders)
+                c.SyncedVersion = c.Transform.Version;
+        }
     }
 
     /// <summary>

@@ -14,7 +14,7 @@ namespace Boulevard.Platform;
 /// determinism), dynamic bodies' poses are written back to their transforms, then trigger overlaps are
 /// diffed and the trigger and collision hooks run.
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
+public sealed partial class PhysicsWorld : IPhysicsSimulation, IInterpolatedSimulation, IDisposable
 {
     private readonly Engine _engine;
     private readonly World _world;
@@ -208,6 +208,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         {
             UnmapShapes(c);
             PurgeContacts(c);
+            c.Shapes.Clear();
             c.Owner = null;
             // Still-active colliders become static or join an ancestor body at the next build.
             MarkShapeDirty(c);
@@ -394,8 +395,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         {
             UnmapShapes(c);
             body.ClearShapes(MassInertiaUpdateMode.Preserve);
-            c.Shapes.Clear();
         }
+        c.Shapes.Clear();
         body.MotionType = MotionType.Static;
         var scale = t.LossyScale;
         _parts.Clear();
@@ -535,6 +536,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         body.Position = t.Position + Vector3.Transform(rb.ComOffset, rot);
         body.Orientation = rot;
         rb.SyncedVersion = t.Version;
+        // A teleport is not eased into.
+        rb.HasPreviousPose = false;
         foreach (var c in rb.Colliders)
             c.SyncedVersion = c.Transform.Version;
     }

@@ -38,6 +38,9 @@ public sealed class Rigidbody : Component
     private bool _movedLastStep;
 
     internal PhysicsWorld? World;
+    internal Vector3 PreviousPosition;
+    internal Quaternion PreviousRotation = Quaternion.Identity;
+    internal bool HasPreviousPose;
     internal readonly List<Collider> Colliders = new();
     internal Vector3 ComOffset;
     internal int SyncedVersion = -1;
@@ -183,6 +186,13 @@ public sealed class Rigidbody : Component
     internal Vector3 ExplicitCenterOfMass => _explicitCenterOfMass;
 
     public bool IsSleeping => _body != null && !_body.IsActive;
+
+    /// <summary>
+    /// Draws the body smoothly between physics steps: after each frame its transform is placed between the
+    /// last two stepped poses (up to one step behind). <see cref="Position"/> and <see cref="Rotation"/>
+    /// still read the physics pose. Off by default; worth it for what the camera follows.
+    /// </summary>
+    public bool Interpolate { get; set; }
 
     /// <summary>Velocity of the body at a world point: linear velocity plus the turn about the centre of mass.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)

@@ -141,8 +141,12 @@ public sealed class BodyTests : PhysicsTest
         // Destroying the body leaves its colliders static where they are.
         GameObject.Destroy(body);
         Steps(1);
-        Assert.Null(right.GetComponent<BoxCollider>()!.AttachedRigidbody);
-        Assert.True(global::Boulevard.Platform.Physics.Raycast(new Vector3(1, 5, 0), -Vector3.UnitY, out var hit));
+        var rightBox = right.GetComponent<BoxCollider>()!;
+        Assert.Null(rightBox.AttachedRigidbody);
+        right.Transform.Position += new Vector3(10, 0, 0);
+        Near(right.Transform.Position, rightBox.Bounds.Center, 0.02f);
+        Near(new Vector3(1, 1, 3), rightBox.Bounds.Size, 0.03f);
+        Assert.True(global::Boulevard.Platform.Physics.Raycast(new Vector3(11, 5, 0), -Vector3.UnitY, out var hit));
         Assert.Equal("right", hit.Collider.Name);
     }
 
@@ -159,6 +163,33 @@ public sealed class BodyTests : PhysicsTest
         Near(new Vector3(1, 0, 0), body.Velocity, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void InterpolationDrawsSteadyMotionAtTheFrameRate(bool interpolate)
+    {
+        var body = Box("body", Vector3.Zero);
+        body.UseGravity = false;
+        body.Interpolate = interpolate;
+        body.Velocity = new Vector3(6, 0, 0);
+        Steps(3);
+        // 60 frames a second over 50 steps a second: one frame in six runs no step.
+        var moves = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            var before = body.Transform.Position.X;
+            Engine.RunFrame(1 / 60f);
+            moves.Add(body.Transform.Position.X - before);
+        }
+        if (interpolate)
+            Assert.All(moves, m => Assert.InRange(m, 0.08f, 0.12f));
+        else
+            Assert.Contains(moves, m => m == 0);
+        // The physics pose is never behind: interpolation only changes what is drawn.
+        Assert.True(body.Position.X >= body.Transform.Position.X - 1e-4f);
+        Assert.Equal(body.Body.Position.X, body.Position.X, 4);
+    }
+
     [Fact]
     public void ObjectsThatLeaveTheSceneLeaveTheWorldAndComeBackWithIt()
     {
@@ -169,7 +200,9 @@ public sealed class BodyTests : PhysicsTest
         Assert.Single(world.Bodies);
         box.GameObject.SetActive(false);
         Assert.Empty(world.Bodies);
-        Assert.False(global::Boulevard.Platform.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20, 1 << 3) && hit.Collider.Name == "box");
+        // The hidden box is out of queries: the ray goes through to the ground.
+        Assert.True(global::Boulevard.Platform.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20));
+        Assert.Equal("ground", hit.Collider.Name);
         Steps(20);
         Assert.Equal(5, box.Transform.Position.Y, 3);
         box.GameObject.SetActive(true);

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Boulevard.Game.Content;
+using Boulevard.Game.Content.Town;
+using Boulevard.Platform;
+
+namespace Boulevard.Bench;
+
+/// <summary>
+/// The game's real town for the town-frame benchmark, built headless in the current engine: the town's
+/// content (merged ground, buildings, landmarks, parked cars, signals), 45 traffic cars of the game's
+/// models spread along its lanes, the sun, and a chase-height camera on the avenue.
+/// </summary>
+public static class RealTownScene
+{
+    public static TownFrame Build()
+    {
+        var town = TownContent.Build();
+        SceneKit.Sun(new Vector3(48, -35, 0), new Color(1f, 0.95f, 0.84f), 1.05f);
+        var holder = new GameObject("Traffic");
+        var make = TownTraffic.CarFactory(holder.Transform);
+        var lanes = town.Plan.Lanes.Where(l => l.Street >= 0).ToList();
+        var cars = new List<Transform>();
+        for (var i = 0; i < TownFrameScene.CarCount; i++)
+        {
+            var lane = lanes[i * 7 % lanes.Count];
+            var car = make().Transform;
+            var a = TownPlan.PointAt(lane.Points, 20 + i % 3 * 15);
+            var b = TownPlan.PointAt(lane.Points, 21 + i % 3 * 15);
+            car.Position = a;
+            car.LookAt(b);
+            cars.Add(car);
+        }
+        var camera = SceneKit.Camera("Main Camera", new Vector3(-60, 3.2f, -70), new Vector3(-40, 1, -62), 60);
+        camera.FarClip = 1200;
+        return new TownFrame(camera, cars);
+    }
+}
