@@ -89,7 +89,13 @@ public sealed class DesktopHost : IDisposable
 
         Raylib.SetTraceLogLevel(Log.ConsoleLevel > LogLevel.Info ? TraceLogLevel.Warning : TraceLogLevel.Info);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, WindowTitle);
+        // The same brief refusals the display probe sees can fail the window's own connection: try again.
+        for (var attempt = 0; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
+        {
+            if (attempt > 0)
+                Thread.Sleep(100);
+            Raylib.InitWindow(width, height, WindowTitle);
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened");
         Engine? engine = null;

@@ -258,7 +258,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static void Add(InstanceBatch b, DrawState st, Vector4 lights, float distance)
     {
         if (b.Count == b.Data.Length)
+        {
             Array.Resize(ref b.Data, b.Data.Length * 2);
+            Array.Resize(ref b.Distances, b.Data.Length);
+        }
+        b.Distances[b.Count] = distance;
         ref var d = ref b.Data[b.Count++];
         d.Model = st.Model;
         d.Color = st.Color;
@@ -343,11 +347,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _shadowBatches)
             offset = Write(b, offset);
         foreach (var b in _mainBatches)
+        {
+            // Near instances first: software GL is fill-bound, and the depth test then spares what they hide.
+            Array.Sort(b.Distances, b.Data, 0, b.Count);
             offset = Write(b, offset);
+        }
         if (_transparent.Count > 0)
         {
             // Back to front, so each blends over what lies behind it.
-            _transparent.Sort(TransparentOrder.Instance);
+            _transparent.Sort(FarthestFirst);
             if (_transparentData.Length < _transparent.Count)
                 _transparentData = new InstanceData[Math.Max(_transparent.Count, _transparentData.Length * 2)];
             for (var i = 0; i < _transparent.Count; i++)
@@ -401,7 +409,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
         // Near batches first, so the depth test spares the pixels they hide.
-        _mainBatches.Sort(NearestFirst.Instance);
+        _mainBatches.Sort(NearestFirst);
         foreach (var b in _mainBatches)
         {
             // A mirroring model matrix turns the winding over.
@@ -599,19 +607,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _post.Dispose();
     }
 
-    private sealed class NearestFirst : IComparer<InstanceBatch>
-    {
-        public static readonly NearestFirst Instance = new();
-
-        public int Compare(InstanceBatch? a, InstanceBatch? b) => a!.Nearest.CompareTo(b!.Nearest);
-    }
-
-    private sealed class TransparentOrder : IComparer<TransparentItem>
-    {
-        public static readonly TransparentOrder Instance = new();
-
-        public int Compare(TransparentItem a, TransparentItem b) => b.Distance.CompareTo(a.Distance);
-    }
+    // Delegates made once: sorting through an IComparer would make a new delegate on every call.
+    private static readonly Comparison<InstanceBatch> NearestFirst = (a, b) => a.Nearest.CompareTo(b.Nearest);
+    private static readonly Comparison<TransparentItem> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 }
 
 /// <summary>What the renderer keeps per <see cref="MeshRenderer"/> between frames.</summary>
@@ -638,6 +636,8 @@ internal sealed class InstanceBatch(GpuMeshCache.Entry entry, bool mirrored)
     public readonly GpuMeshCache.Entry Entry = entry;
     public readonly bool Mirrored = mirrored;
     public InstanceData[] Data = new InstanceData[8];
+    /// <summary>Squared distance of each instance from the camera, to sort them near to far.</summary>
+    public float[] Distances = new float[8];
     public int Count;
     public int Stamp = -1;
     public int Offset;

@@ -20,6 +20,9 @@ internal sealed class WidgetPainter
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
     private readonly List<Widget> _order = new();
+    private readonly Dictionary<TextKey, TextLayout> _layouts = new();
+    private readonly List<TextKey> _staleLayouts = new();
+    private int _frame;
     public WidgetPainter(FontSet fonts, TextureCache textures)
     {
         _fonts = fonts;
@@ -29,6 +32,9 @@ internal sealed class WidgetPainter
     public void Draw(int frame)
     {
         _textures.BeginFrame(frame);
+        _frame = frame;
+        if (frame % 60 == 0)
+            SweepLayouts();
         UiSystem.DrawOrder(_order);
         foreach (var w in _order)
         {
@@ -64,7 +70,7 @@ internal sealed class WidgetPainter
                     Raylib.DrawRectangleRec(RaylibConvert.ToRl(r.Area), RaylibConvert.ToRl(r.Color));
                     break;
                 case GuiLabel l:
-                    DrawRuns(ColorMarkup.Parse(l.Text, l.Color), l.Area, l.FontSize, l.Alignment, Color.White);
+                    DrawLayout(Layout(l.Text, l.Color, true, l.FontSize), l.Area, l.Alignment, Color.White);
                     break;
                 case GuiTexture t:
                     DrawGuiTexture(t);
@@ -113,28 +119,51 @@ internal sealed class WidgetPainter
     private void DrawText(Text text)
     {
         var tint = text.Tint with { A = text.Tint.A * text.FadeAlpha };
-        DrawRuns(text.Runs, TopLeft(text), text.FontSize * Scale(text), text.Alignment, tint);
+        DrawLayout(Layout(text.Content, text.Color, text.RichText, text.FontSize * Scale(text)), TopLeft(text), text.Alignment, tint);
     }
 
-    /// <summary>Lays coloured runs out line by line inside <paramref name="area"/> (top-left origin).</summary>
-    private void DrawRuns(IReadOnlyList<TextRun> runs, Rect area, float size, TextAnchor anchor, Color tint)
+    /// <summary>
+    /// The text split into coloured runs and lines and measured, kept while it is drawn: a label that shows the
+    /// same text frame after frame costs no parsing, splitting or garbage.
+    /// </summary>
+    private TextLayout Layout(string content, Color color, bool rich, float size)
     {
-        if (size <= 0 || runs.Count == 0)
-            return;
-        var lines = new List<List<TextRun>> { new() };
-        foreach (var run in runs)
+        var key = new TextKey(content, color, rich, size);
+        if (!_layouts.TryGetValue(key, out var layout))
         {
-            var parts = run.Text.Replace("\r", "").Split('\n');
-            for (var i = 0; i < parts.Length; i++)
+            layout = new TextLayout();
+            IReadOnlyList<TextRun> runs = rich ? ColorMarkup.Parse(content, color) : new[] { new TextRun(content, color) };
+            var line = new TextLine();
+            layout.Lines.Add(line);
+            foreach (var run in runs)
             {
-                if (i > 0)
-                    lines.Add(new List<TextRun>());
-                if (parts[i].Length > 0)
-                    lines[^1].Add(new TextRun(parts[i], run.Color));
+                var parts = run.Text.Replace("\r", "").Split('\n');
+                for (var i = 0; i < parts.Length; i++)
+                {
+                    if (i > 0)
+                        layout.Lines.Add(line = new TextLine());
+                    if (parts[i].Length == 0)
+                        continue;
+                    var width = _fonts.Measure(parts[i], size).X;
+                    line.Runs.Add(new MeasuredRun(parts[i], run.Color, width));
+                    line.Width += width;
+                }
             }
+            layout.Size = size;
+            _layouts[key] = layout;
         }
+        layout.LastUsedFrame = _frame;
+        return layout;
+    }
+
+    /// <summary>Lays a text out line by line inside <paramref name="area"/> (top-left origin).</summary>
+    private void DrawLayout(TextLayout layout, Rect area, TextAnchor anchor, Color tint)
+    {
+        var size = layout.Size;
+        if (size <= 0)
+            return;
         var lineHeight = size * 1.15f;
-        var total = lines.Count * lineHeight - (lineHeight - size);
+        var total = layout.Lines.Count * lineHeight - (lineHeight - size);
         var column = (int)anchor % 3;
         var row = (int)anchor / 3;
         var y = row switch
@@ -143,26 +172,51 @@ internal sealed class WidgetPainter
             1 => area.Y + (area.Height - total) / 2,
             _ => area.YMax - total,
         };
-        foreach (var line in lines)
+        foreach (var line in layout.Lines)
         {
-            var width = 0f;
-            foreach (var run in line)
-                width += _fonts.Measure(run.Text, size).X;
             var x = column switch
             {
                 0 => area.X,
-                1 => area.X + (area.Width - width) / 2,
-                _ => area.XMax - width,
+                1 => area.X + (area.Width - line.Width) / 2,
+                _ => area.XMax - line.Width,
             };
-            foreach (var run in line)
+            foreach (var run in line.Runs)
             {
                 var c = RaylibConvert.Mul(run.Color, tint);
                 if (c.A > 0)
                     _fonts.Draw(run.Text, new Vector2(x, y), size, RaylibConvert.ToRl(c));
-                x += _fonts.Measure(run.Text, size).X;
+                x += run.Width;
             }
             y += lineHeight;
         }
+    }
+
+    /// <summary>Forgets the layouts of texts not drawn for a while (a counter that changes leaves its old values behind).</summary>
+    private void SweepLayouts()
+    {
+        _staleLayouts.Clear();
+        foreach (var (key, layout) in _layouts)
+            if (_frame - layout.LastUsedFrame > 30)
+                _staleLayouts.Add(key);
+        foreach (var key in _staleLayouts)
+            _layouts.Remove(key);
+    }
+
+    private readonly record struct TextKey(string Content, Color Color, bool Rich, float Size);
+
+    private readonly record struct MeasuredRun(string Text, Color Color, float Width);
+
+    private sealed class TextLine
+    {
+        public readonly List<MeasuredRun> Runs = new();
+        public float Width;
+    }
+
+    private sealed class TextLayout
+    {
+        public readonly List<TextLine> Lines = new();
+        public float Size;
+        public int LastUsedFrame;
     }
 
     private static Color StateTint(Selectable s) =>

@@ -20,15 +20,21 @@ internal static partial class XDisplayProbe
     {
         try
         {
-            var connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero)
+            // A busy X server now and then refuses a connection that a moment later it takes (about one in
+            // fifteen back-to-back opens of Xvfb under load): ask a few times before calling it absent.
+            for (var attempt = 0; attempt < 5; attempt++)
             {
-                reason = "no X server answers there";
-                return false;
+                var connection = XOpenDisplay(display);
+                if (connection != IntPtr.Zero)
+                {
+                    XCloseDisplay(connection);
+                    reason = "";
+                    return true;
+                }
+                Thread.Sleep(50);
             }
-            XCloseDisplay(connection);
-            reason = "";
-            return true;
+            reason = "no X server answers there";
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
