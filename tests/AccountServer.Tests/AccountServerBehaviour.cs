@@ -241,6 +241,11 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal(HttpStatusCode.OK, ranking.Status);
         // Equal scores: more kills first.
         Assert.Equal("top|3|2|900|0\ntie|7|0|50|0\nmid|2|1|50|0", ranking.Body);
+        using var head = await Client.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/ranking"));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(ranking.Body.Length, head.Content.Headers.ContentLength);
+        Assert.Equal("text/plain; charset=utf-8", head.Content.Headers.ContentType?.ToString());
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
     }
 
     [SkippableFact]
@@ -478,6 +483,24 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.StartsWith("$argon2id$", (await store.FindAccountAsync("old"))!.PasswordHash);
         Assert.Equal("Login Done", (await Client.LoginAsync("old", "pw1")).Parts[0]);
         Assert.Equal("Wrong user name or password", (await Client.LoginAsync("old", "pw1\u00a0")).Body);
+    }
+
+    [SkippableFact]
+    public async Task A_flood_beyond_the_hashing_queue_gets_503_and_nothing_worse()
+    {
+        await RestartAsync(o =>
+        {
+            o.HashThreads = 1;
+            o.HashQueueLength = 1;
+        });
+        var client = Client;
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => client.RegisterAsync("user" + i, "password" + i)));
+
+        var busy = new Answer(HttpStatusCode.ServiceUnavailable, "The server is busy; try again in a moment");
+        Assert.All(answers, a => Assert.True(a.Body == "Done" || a == busy, a.ToString()));
+        Assert.Contains(answers, a => a.Body == "Done");
+        Assert.Equal(answers.Count(a => a.Body == "Done"), (await Client.GetAsync("/ranking")).Body.Split('\n').Length);
     }
 
     [SkippableFact]
