@@ -85,6 +85,8 @@ internal sealed class BenchGarage : IDisposable
 /// inventory's own cost: composing the keys and keeping the store's in-memory map. Target: at most 1.5×.
 /// </summary>
 [MemoryDiagnoser]
+// Disk timings wander between processes: several launches of many iterations keep a rerun's ratio within a few percent.
+[SimpleJob(launchCount: 5, warmupCount: 5, iterationCount: 30)]
 public class InventorySaveBenchmarks
 {
     private BenchGarage garage = null!;
@@ -135,10 +137,14 @@ public class InventorySaveBenchmarks
 /// <summary>
 /// A confirmed purchase (a repair, bought again each time) with 60 active slot buttons: pay and save the
 /// balance, play the purchase sound, fit the item in every car, save the garage, broadcast
-/// "UpdateGraphic" so every slot recolours, and commit the frame; against saving the garage and
-/// committing alone. Target: at most 2×.
+/// "UpdateGraphic" so every slot recolours; against saving the garage alone. Neither commits: the
+/// commit costs the same for both and is many times their own work, so it is measured on its own in
+/// <see cref="InventoryCommitBenchmarks"/>. The writes stay pending and are overwritten in place, so
+/// the pending set does not grow. Target: at most 2×.
 /// </summary>
 [MemoryDiagnoser]
+// Both sides are mostly the same save, so their ratio sits near 1 and only many launches make it repeatable.
+[SimpleJob(launchCount: 5, warmupCount: 5, iterationCount: 30)]
 public class InventoryPurchaseBenchmarks
 {
     private const int SlotCount = 60;
@@ -205,20 +211,68 @@ public class InventoryPurchaseBenchmarks
     public void Cleanup() => garage.Dispose();
 
     [Benchmark(Baseline = true)]
-    public void SaveAlone()
-    {
-        Database_Manager.Save();
-        BenchGarage.Commit();
-    }
+    public void SaveAlone() => Database_Manager.Save();
 
     [Benchmark]
     public void Purchase()
     {
         Currency.instance!.Money = 1_000_000;
         shop.ConfirmBuy();
-        BenchGarage.Commit();
         // Free the sound object again, as its despawn timer would, so every purchase finds one.
         foreach (var source in Audio_Manager.instance!.PoolOf(buy)!)
             source.GameObject.SetActive(false);
     }
+}
+
+/// <summary>
+/// The frame-end commit of a saved garage (one transaction over every key the save wrote), against one
+/// raw SQLite transaction writing the same rows. Each invocation commits a fresh save, made before it
+/// and not timed; the commit is milliseconds, so one invocation per iteration measures it well.
+/// </summary>
+[MemoryDiagnoser]
+// Disk timings wander between processes: several launches of many iterations keep a rerun's ratio within a few percent.
+[SimpleJob(launchCount: 5, warmupCount: 5, iterationCount: 30)]
+[InvocationCount(1)]
+public class InventoryCommitBenchmarks
+{
+    private BenchGarage garage = null!;
+    private RawStore raw = null!;
+    private (string Key, long Kind, object Value)[] rows = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        garage = new BenchGarage();
+        var store = garage.Host.Engine.Preferences;
+        rows = store.Keys
+            .Where(k => k != Data.memoryState)
+            .Select(k => store.GetFloat(k, float.NaN) is var f && !float.IsNaN(f)
+                ? (k, 1L, (object)(double)f)
+                : (k, 0L, (object)(long)store.GetInt(k)))
+            .ToArray();
+        raw = new RawStore(garage.File("raw.db"));
+        RawTransaction();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        raw.Dispose();
+        garage.Dispose();
+    }
+
+    [IterationSetup(Target = nameof(Commit))]
+    public void SaveBeforeCommit() => Database_Manager.Save();
+
+    [Benchmark(Baseline = true)]
+    public void RawTransaction()
+    {
+        using var tx = raw.Begin();
+        foreach (var (key, kind, value) in rows)
+            raw.Upsert(key, kind, value);
+        tx.Commit();
+    }
+
+    [Benchmark]
+    public void Commit() => BenchGarage.Commit();
 }

@@ -129,11 +129,14 @@ public sealed class TownDrivingTests : TownTest
         var wall = TownPlaces.Garage.Min.Z;
         var design = Town.Car.Fit.Fitted!.Parts.Design;
         var peak = 0f;
+        var sparks = Town.Car.Root.Transform.Find("Spark Sensor")!.Find("Sparks")!.GameObject;
+        var sparked = false;
         for (var i = 0; i < 300; i++)
         {
             Host.Input.SetKey(Key.W, true);
             Host.RunFrame();
             peak = MathF.Max(peak, Car.Speed);
+            sparked |= sparks.ActiveSelf;
             Assert.True(CarPosition.Z + design.Length / 2 < wall + 0.25f, $"the car went into the wall: front at {CarPosition.Z + design.Length / 2}");
         }
         Host.Input.SetKey(Key.W, false);
@@ -141,6 +144,7 @@ public sealed class TownDrivingTests : TownTest
         Assert.True(peak > 25, $"it only reached {peak} km/h");
         Assert.True(Car.Speed < 3, $"still doing {Car.Speed} km/h against the wall");
         Assert.True(CarPosition.Z + design.Length / 2 > wall - 1.5f, "the car never reached the wall");
+        Assert.True(sparked, "no sparks at the impact");
     }
 
     [Fact]

@@ -61,6 +61,14 @@ public sealed class WindowScreenshotTests
         Assert.True(second.ExitCode == 0, second.Stderr);
         Assert.Equal((800, 600), Size(shot));
 
+        // Full screen covers the whole (virtual) screen; the next windowed run takes the window size of that run.
+        var full = GameProcess.Run(Run("--fullscreen", "--width", "640", "--height", "480"));
+        Assert.True(full.ExitCode == 0, full.Stderr);
+        Assert.Equal((1280, 720), Size(shot));
+        var again = GameProcess.Run(Run());
+        Assert.True(again.ExitCode == 0, again.Stderr);
+        Assert.Equal((640, 480), Size(shot));
+
         static (int, int) Size(string path)
         {
             var png = PngImage.Load(path);

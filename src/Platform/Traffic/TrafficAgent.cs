@@ -11,6 +11,13 @@ internal sealed class TrafficAgent
 {
     public const int RouteLength = 6;
 
+    private static int _serials;
+
+    static TrafficAgent() => StaticState.Register(() => _serials = 0);
+
+    /// <summary>Order of creation, for ties that must not depend on list positions.</summary>
+    public readonly int Serial = ++_serials;
+
     public TrafficCar? Car;
     public TrafficDriver? Driver;
 
@@ -51,6 +58,11 @@ internal sealed class TrafficAgent
     /// <summary>Bumper gap to the player's car on the path ahead (infinity when it is not in the way) and its speed along it.</summary>
     public float PlayerGap = float.PositiveInfinity;
     public float PlayerSpeed;
+
+    /// <summary>The junction the agent waits at its line for (its traffic, not a light), the movement, and since which step; -1 when not waiting.</summary>
+    public int WaitingJunction = -1;
+    public int WaitingMovement = -1;
+    public int WaitingSince;
 
     /// <summary>Seconds the agent has stood still.</summary>
     public float StillSeconds;

@@ -29,7 +29,10 @@ public sealed partial class TrafficSystem
     private Entry[] _entries = Array.Empty<Entry>();
     private int _entryCount;
     private int[] _laneStart = Array.Empty<int>();
-    private List<int>[] _holders = Array.Empty<List<int>>();
+    private List<TrafficAgent>[] _holders = Array.Empty<List<TrafficAgent>>();
+
+    /// <summary>Per junction, the agent waiting longest at its line for the junction's traffic, or -1.</summary>
+    private TrafficAgent?[] _waiters = Array.Empty<TrafficAgent?>();
 
     private Vector3 _playerPosition;
     private Vector3 _playerVelocity;
@@ -45,13 +48,15 @@ public sealed partial class TrafficSystem
             _laneStart = new int[Network.Lanes.Count + 1];
         if (_holders.Length != Network.Junctions.Count)
         {
-            _holders = new List<int>[Network.Junctions.Count];
+            _holders = new List<TrafficAgent>[Network.Junctions.Count];
             for (var j = 0; j < _holders.Length; j++)
-                _holders[j] = new List<int>(64);
+                _holders[j] = new List<TrafficAgent>(64);
         }
         foreach (var h in _holders)
             if (h.Capacity < _agents.Length)
                 h.Capacity = _agents.Length;
+        if (_waiters.Length != Network.Junctions.Count)
+            _waiters = new TrafficAgent?[Network.Junctions.Count];
     }
 
     private void SamplePlayer()
@@ -415,21 +420,49 @@ public sealed partial class TrafficSystem
         var askAt = v * a.TimeGap + v * v / (2f * ComfortableDeceleration) + 15f;
         if (lineGap > askAt)
             return true;
-        if (SignalAgainst(lane, canStop))
-            return false;
         var movement = Network.GetMovement(m);
-        if (lane.Yield && PriorityTrafficComing(movement))
+        if (SignalAgainst(lane, canStop) || (lane.Yield && PriorityTrafficComing(movement)) || !ExitHasRoom(a, self, k, lineGap, movement))
+        {
+            a.WaitingJunction = -1; // held up by something other than the junction's traffic
             return false;
-        if (!ExitHasRoom(a, self, k, lineGap, movement))
+        }
+        var j = movement.Junction;
+        // The car that has waited longest at its line goes first: a stream on one path cannot shut out a crossing one.
+        var waiter = _waiters[j];
+        if (waiter != null && (!waiter.Placed || waiter.WaitingJunction != j))
+            _waiters[j] = waiter = null;
+        var clear = waiter == null || waiter == a || !Network.MovementsConflict(waiter.WaitingMovement, m);
+        var holders = _holders[j];
+        for (var i = 0; clear && i < holders.Count; i++)
+            clear = !Network.MovementsConflict(holders[i].Movement, m);
+        if (!clear)
+        {
+            Wait(a, j, m, lineGap);
             return false;
-        var holders = _holders[movement.Junction];
-        foreach (var h in holders)
-            if (Network.MovementsConflict(_agents[h].Movement, m))
-                return false;
+        }
+        if (waiter == a)
+            _waiters[j] = null;
+        a.WaitingJunction = -1;
         a.Movement = m;
         a.JunctionTravel = -lineGap;
-        holders.Add(self);
+        holders.Add(a);
         return true;
+    }
+
+    /// <summary>Notes a car waiting at its line for the junction's traffic; the one waiting longest is remembered.</summary>
+    private void Wait(TrafficAgent a, int junction, int movement, float lineGap)
+    {
+        if (lineGap > 3f)
+            return; // still rolling up to the line
+        if (a.WaitingJunction != junction || a.WaitingMovement != movement)
+        {
+            a.WaitingJunction = junction;
+            a.WaitingMovement = movement;
+            a.WaitingSince = StepCount;
+        }
+        var w = _waiters[junction];
+        if (w == null || w.WaitingSince > a.WaitingSince || (w.WaitingSince == a.WaitingSince && w.Serial > a.Serial))
+            _waiters[junction] = a;
     }
 
     private bool SignalAgainst(Lane lane, bool canStop)
@@ -497,13 +530,7 @@ public sealed partial class TrafficSystem
         if (a.Movement < 0)
             return;
         var j = Network.GetMovement(a.Movement).Junction;
-        var holders = _holders[j];
-        for (var i = 0; i < holders.Count; i++)
-            if (_agents[holders[i]] == a)
-            {
-                holders.RemoveAt(i);
-                break;
-            }
+        _holders[j].Remove(a);
         a.Movement = -1;
     }
 

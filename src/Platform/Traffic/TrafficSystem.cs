@@ -146,10 +146,12 @@ public sealed partial class TrafficSystem : Component
     {
         foreach (var h in _holders)
             h.Clear();
-        _holders = Array.Empty<List<int>>();
+        _holders = Array.Empty<List<TrafficAgent>>();
+        _waiters = Array.Empty<TrafficAgent?>();
         foreach (var a in _agents)
         {
             a.Movement = -1;
+            a.WaitingJunction = -1;
             Unplace(a);
         }
     }
@@ -258,6 +260,7 @@ public sealed partial class TrafficSystem : Component
     internal void Unplace(TrafficAgent a)
     {
         Release(a);
+        a.WaitingJunction = -1;
         a.Placed = false;
         a.Lane = -1;
         a.PrevLane = -1;
@@ -283,6 +286,7 @@ public sealed partial class TrafficSystem : Component
         a.S = Math.Clamp(distance, 0f, Network.Lanes[lane].Length);
         a.Speed = speed;
         a.StillSeconds = 0f;
+        a.WaitingJunction = -1;
         a.PrevLane = -1;
         a.Placed = true;
         a.ClearRoute();

@@ -200,7 +200,9 @@ public sealed class BodyTests : PhysicsTest
         Assert.Single(world.Bodies);
         box.GameObject.SetActive(false);
         Assert.Empty(world.Bodies);
-        Assert.False(global::Boulevard.Platform.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20, 1 << 3) && hit.Collider.Name == "box");
+        // The hidden box is out of queries: the ray goes through to the ground.
+        Assert.True(global::Boulevard.Platform.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20));
+        Assert.Equal("ground", hit.Collider.Name);
         Steps(20);
         Assert.Equal(5, box.Transform.Position.Y, 3);
         box.GameObject.SetActive(true);

@@ -137,3 +137,62 @@ internal static class RoundedRing
         return (n, approach, through);
     }
 }
+
+/// <summary>A square grid of junctions joined by two-way streets, each junction signalled, every turn allowed but U-turns.</summary>
+internal static class GridTown
+{
+    private static readonly Vector3[] Directions = { Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitZ };
+
+    public static RoadNetwork Build(int size, float spacing, float radius = 10f, float laneOffset = 1.75f)
+    {
+        var n = new RoadNetwork();
+        for (var j = 0; j < size; j++)
+            for (var i = 0; i < size; i++)
+            {
+                var junction = n.AddJunction(new Vector3(i * spacing, 0, j * spacing), radius);
+                junction.Phases.Add(new SignalPhase(12f, 0));
+                junction.Phases.Add(new SignalPhase(12f, 1));
+                junction.OffsetSeconds = (i + j) * 3f;
+            }
+        // Street lanes: from each junction towards each neighbour, on the right of the centre line.
+        var into = new List<(Lane Lane, int Junction, int Direction)>();
+        var outOf = new List<(Lane Lane, int Junction, int Direction)>();
+        for (var j = 0; j < size; j++)
+            for (var i = 0; i < size; i++)
+                for (var d = 0; d < 4; d++)
+                {
+                    var (ti, tj) = (i + (int)Directions[d].X, j + (int)Directions[d].Z);
+                    if (ti < 0 || tj < 0 || ti >= size || tj >= size)
+                        continue;
+                    var dir = Directions[d];
+                    var right = new Vector3(dir.Z, 0, -dir.X) * laneOffset;
+                    var from = new Vector3(i * spacing, 0, j * spacing) + dir * radius + right;
+                    var to = new Vector3(ti * spacing, 0, tj * spacing) - dir * radius + right;
+                    var lane = n.AddLane(13.9f, from, to);
+                    lane.JunctionAtEnd = tj * size + ti;
+                    lane.SignalGroup = d % 2;
+                    into.Add((lane, tj * size + ti, d));
+                    outOf.Add((lane, j * size + i, d));
+                }
+        // Through each junction: from every lane into it to every lane out of it but the way back.
+        foreach (var (inLane, junction, inDir) in into)
+            foreach (var (outLane, start, outDir) in outOf)
+            {
+                if (start != junction || outDir == (inDir + 2) % 4)
+                    continue;
+                var a = inLane.Points[^1];
+                var b = outLane.Points[0];
+                var corner = outDir == inDir ? (a + b) / 2 : a + Directions[inDir] * Vector3.Dot(b - a, Directions[inDir]);
+                var pts = new Vector3[7];
+                for (var k = 0; k < pts.Length; k++)
+                {
+                    var t = k / (pts.Length - 1f);
+                    pts[k] = (1 - t) * (1 - t) * a + 2 * (1 - t) * t * corner + t * t * b;
+                }
+                var connector = n.AddLane(outDir == inDir ? 13.9f : 7f, pts);
+                n.Connect(inLane, connector);
+                n.Connect(connector, outLane);
+            }
+        return n;
+    }
+}

@@ -53,6 +53,35 @@ public class TrafficNetworkChangeTests : TrafficTestBase
     }
 }
 
+public class TrafficGridTests : TrafficTestBase
+{
+    [Fact]
+    public void AGridOfSignalledTwoWayStreetsFlowsWithoutOverlapsOrJams()
+    {
+        // Four-way, T and L junctions; opposing left turns and straights share greens, so the junctions sort them out.
+        var net = GridTown.Build(3, 90f);
+        var traffic = MakeTraffic(net, 30);
+        var last = new Vector3[30];
+        var jumps = 0;
+        var moved = 0f;
+        for (var step = 0; step < 180 * 50; step++)
+        {
+            Host.RunFrame();
+            AssertNoOverlap(traffic, step);
+            for (var i = 0; i < traffic.Cars.Count; i++)
+            {
+                var p = traffic.Cars[i].Transform.Position;
+                if (step > 0 && Vector3.Distance(p, last[i]) > 3f)
+                    jumps++; // taken away after standing too long
+                last[i] = p;
+                moved += traffic.Cars[i].Speed * Time.FixedDeltaTime;
+            }
+        }
+        Assert.Equal(0, jumps);
+        Assert.True(moved > 30 * 600f, $"the cars drove {moved:0} m in all");
+    }
+}
+
 public class TrafficSignalTests : TrafficTestBase
 {
     [Fact]

@@ -85,6 +85,29 @@ public sealed class TownBuildings
             }
     }
 
+    /// <summary>Fills the middle of a block behind its street rows: the biggest block of flats that fits, and trees round it.</summary>
+    public void FillMiddle(int i, int j, bool tall)
+    {
+        var lines = TownPlan.Lines;
+        var c = new Vector3((lines[i] + lines[i + 1]) / 2, 0, (lines[j] + lines[j + 1]) / 2);
+        for (var size = 56f; size >= 14; size -= 6)
+        {
+            var box = new WorldBox(c, new Vector3(size, 0, size * 0.8f));
+            if (!IsFree(box, 3f))
+                continue;
+            var height = tall ? _dice.Range(18f, 34f) : _dice.Range(9f, 16f);
+            Building(box, height, tall ? Kind.Offices : Kind.Apartments, -Vector3.UnitZ);
+            for (var n = 0; n < 10; n++)
+            {
+                var a = n * MathF.Tau / 10;
+                var at = c + new Vector3(MathF.Cos(a) * (size * 0.5f + 5), TownPlaces.Slab, MathF.Sin(a) * (size * 0.4f + 5));
+                if (IsFree(new WorldBox(at, new Vector3(2, 0, 2)), 1f) && TownGround.InsideBlock(i, j, at, TownPlan.PavementWidth + 2))
+                    Tree(at, _dice.Range(0.9f, 1.3f));
+            }
+            return;
+        }
+    }
+
     private void TryPlace(int i, int j, WorldBox footprint, bool tall, Vector3 street)
     {
         if (footprint.Size.X < 8 || footprint.Size.Z < 8)

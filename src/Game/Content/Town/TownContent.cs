@@ -65,6 +65,10 @@ public sealed class TownContent
             for (var j = 0; j < 3; j++)
                 if ((i, j) != (1, 1) && (i, j) != (2, 2))
                     b.FillBlock(i, j, tall: i == 1 || j == 1);
+        for (var i = 0; i < 3; i++)
+            for (var j = 0; j < 3; j++)
+                if ((i, j) != (1, 1) && (i, j) != (2, 2))
+                    b.FillMiddle(i, j, tall: i == 1 || j == 1);
 
         Lamps(plan, b);
         var places = new TownLandmarks(b, dice, root);

@@ -131,6 +131,7 @@ public static class TownScene
         hud.Exit.OnClick.AddListener(() => onFoot.GetOut());
         hud.Enter.OnClick.AddListener(() => onFoot.GetIn());
 
+        TownExtras.Build(hud, car, camera, town);
         TownPhysics.AddColliders(town, car);
         GarageDoor.Build(car.Root);
 
@@ -150,5 +151,6 @@ public static class TownScene
             Avatar = avatar,
             Radar = radar,
         };
+        TownWorldScripts.Place(TownSession.Current);
     }
 }
