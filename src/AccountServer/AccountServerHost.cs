@@ -43,6 +43,10 @@ public static class AccountServerHost
             await store.InitializeAsync(cancellationToken);
             var app = Build(options, store, handleConsoleSignals);
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AccountServerHost));
+            foreach (var name in await store.NormalizeOldNamesAsync(cancellationToken))
+            {
+                log.LogWarning("Account \"{Name}\" looks like another account's name and cannot log in; rename it in the store", LogText.Escape(name));
+            }
             await ApplyAdministratorAsync(options, store, log, cancellationToken);
             try
             {

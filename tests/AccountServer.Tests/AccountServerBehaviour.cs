@@ -551,6 +551,25 @@ public abstract class AccountServerBehaviour : AccountServerContract
     }
 
     [SkippableFact]
+    public async Task Accounts_named_before_the_rule_get_their_normalised_name_where_it_is_free()
+    {
+        await using (var store = await OpenStoreAsync())
+        {
+            foreach (var (name, password) in new[] { (" Ana", "ana-password"), ("Bob  Lee ", "bob-password"), ("Star", "star-password"), (" Star", "twin-password") })
+            {
+                Assert.True(await store.TryCreateAccountAsync(new NewAccount(name, name.ToLowerInvariant(), PasswordHashing.Hash(password), "")));
+            }
+        }
+
+        await RestartAsync();
+
+        Assert.Equal(["Login Done", "Ana"], (await Client.LoginAsync("ana", "ana-password")).Parts[..2]);
+        Assert.Equal(["Login Done", "Bob Lee"], (await Client.LoginAsync("Bob Lee", "bob-password")).Parts[..2]);
+        Assert.Equal(["Login Done", "Star"], (await Client.LoginAsync(" Star", "star-password")).Parts[..2]);
+        Assert.Single(Logs.Lines, line => line.Contains("Account \" Star\" looks like another account's name", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
     public async Task Over_long_fields_are_refused_with_their_limit()
     {
         var modToken = await Client.SignUpAsync("mod");
