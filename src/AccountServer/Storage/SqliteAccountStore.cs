@@ -70,6 +70,9 @@ public sealed class SqliteAccountStore : SqlAccountStore
 
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
     {
+        // Microsoft.Data.Sqlite's asynchronous calls run synchronously. Leave the caller's thread, which
+        // may be the server's socket thread, before any of them: what follows runs on the thread pool.
+        await Task.Yield();
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
         return connection;

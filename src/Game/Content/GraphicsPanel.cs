@@ -45,14 +45,14 @@ public static class GraphicsPanel
     private static readonly Color Key = new(0.22f, 0.24f, 0.28f, 0.95f);
 
     /// <summary>
-    /// Builds the open button at <paramref name="buttonAt"/> and the panel at <paramref name="panelAt"/> (both
-    /// placed by their top-left corner under <paramref name="parent"/>, anchored top-left). Cameras the scene
-    /// lacks may be left out: the presets then set the main camera in their place.
+    /// Builds the open button at <paramref name="buttonAt"/> under <paramref name="buttonParent"/> and the panel at
+    /// <paramref name="panelAt"/> under <paramref name="panelParent"/>, each placed by its top-left corner. Cameras
+    /// the scene lacks may be left out: the presets then set the main camera in their place.
     /// </summary>
-    public static GameObject Build(Transform parent, Vector2 buttonAt, Vector2 buttonSize, Vector2 panelAt, Camera main, Camera? second = null, Camera? third = null)
+    public static GameObject Build(Transform buttonParent, Vector2 buttonAt, Vector2 buttonSize, Transform panelParent, Vector2 panelAt, Camera main, Camera? second = null, Camera? third = null, string buttonName = OpenButtonName)
     {
         var topLeft = new Vector2(0, 1);
-        var panel = SceneKit.Image(PanelName, parent, topLeft, panelAt, new Vector2(Width, Height), PanelColor).GameObject;
+        var panel = SceneKit.Image(PanelName, panelParent, topLeft, panelAt, new Vector2(Width, Height), PanelColor).GameObject;
         SceneKit.Image("Graphics Edge", panel.Transform, topLeft, Vector2.Zero, new Vector2(Width, 4), Edge);
         SceneKit.Label("Graphics Title", panel.Transform, topLeft, new Vector2(Pad, -10), new Vector2(Width - 2 * Pad, 26), "GRAPHICS  <color=#9EA6B0>presets for every camera</color>", 19, TextAnchor.MiddleLeft);
 
@@ -84,7 +84,7 @@ public static class GraphicsPanel
         });
         panel.SetActive(false);
 
-        SceneKit.Button(OpenButtonName, parent, topLeft, buttonAt, buttonSize, "Graphics", Key, () =>
+        SceneKit.Button(buttonName, buttonParent, topLeft, buttonAt, buttonSize, "Graphics", Key, () =>
         {
             Core.Audio_Library.instance?.ClickFX();
             panel.SetActive(!panel.ActiveSelf);

@@ -18,6 +18,7 @@ public static class GameScenes
         [StatisticsScene.Name] = StatisticsScene.Build,
         [BanToolScene.Name] = BanToolScene.Build,
         [DeviceScene.Name] = DeviceScene.Build,
+        [Demo2DScene.Name] = Demo2DScene.Build,
     };
 
     public static IEnumerable<string> Names => Builders.Keys;

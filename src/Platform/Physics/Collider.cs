@@ -76,27 +76,46 @@ public abstract class Collider : Component
         get
         {
             World?.Flush();
-            var box = JBoundingBox.SmallBox;
-            var any = false;
-            if (TriggerShape != null)
+            // A town-sized triangle mesh is thousands of shapes: merge their boxes once per move or build.
+            var version = Transform.Version;
+            if (_boundsVersion == version && _boundsBuild == BuildCount && World != null)
+                return _bounds;
+            _bounds = ComputeBounds();
+            _boundsVersion = version;
+            _boundsBuild = BuildCount;
+            return _bounds;
+        }
+    }
+
+    private Bounds _bounds;
+    private int _boundsVersion = -1;
+    private int _boundsBuild = -1;
+
+    /// <summary>Bumped whenever the physics world rebuilds this collider's shapes.</summary>
+    internal int BuildCount;
+
+    private Bounds ComputeBounds()
+    {
+        var box = JBoundingBox.SmallBox;
+        var any = false;
+        if (TriggerShape != null)
+        {
+            TriggerShape.CalculateBoundingBox(TriggerOrientation, TriggerPosition, out box);
+            any = true;
+        }
+        else
+        {
+            foreach (var s in Shapes)
             {
-                TriggerShape.CalculateBoundingBox(TriggerOrientation, TriggerPosition, out box);
+                var b = s.WorldBoundingBox;
+                box = any ? JBoundingBox.CreateMerged(box, b) : b;
                 any = true;
             }
-            else
-            {
-                foreach (var s in Shapes)
-                {
-                    var b = s.WorldBoundingBox;
-                    box = any ? JBoundingBox.CreateMerged(box, b) : b;
-                    any = true;
-                }
-            }
-            if (!any)
-                return new Bounds(Transform.TransformPoint(_center), Vector3.Zero);
-            Vector3 min = box.Min, max = box.Max;
-            return new Bounds((min + max) / 2, max - min);
         }
+        if (!any)
+            return new Bounds(Transform.TransformPoint(_center), Vector3.Zero);
+        Vector3 min = box.Min, max = box.Max;
+        return new Bounds((min + max) / 2, max - min);
     }
 
     // Bookkeeping of the physics world; null or empty while the collider is not in a world.

@@ -375,6 +375,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IInterpolatedSimu
 
     private void UnmapShapes(Collider c)
     {
+        c.BuildCount++;
         foreach (var s in c.Shapes)
             _shapeOwners.Remove(s.ShapeId);
     }
@@ -493,11 +494,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IInterpolatedSimu
         }
         body.AddShape(placed, MassInertiaUpdateMode.Preserve);
         c.Shapes.Add(placed);
+        c.BuildCount++;
         _shapeOwners[placed.ShapeId] = c;
     }
 
     private void BuildTrigger(Collider c)
     {
+        c.BuildCount++;
         var t = c.Transform;
         _parts.Clear();
         c.BuiltScale = t.LossyScale;

@@ -13,8 +13,10 @@ internal sealed class TrafficAgent
 
     private static int _serials;
 
+    static TrafficAgent() => StaticState.Register(() => _serials = 0);
+
     /// <summary>Order of creation, for ties that must not depend on list positions.</summary>
-    public readonly int Serial = Interlocked.Increment(ref _serials);
+    public readonly int Serial = ++_serials;
 
     public TrafficCar? Car;
     public TrafficDriver? Driver;

@@ -91,9 +91,15 @@ public sealed class ColliderTests : PhysicsTest
         Assert.True(ball.Transform.Position.Y < 1, "the ball lost its shelf and fell");
 
         // Scaled: the shape is rebuilt at the new size.
+        var box = shelf.GetComponent<BoxCollider>()!;
+        Near(new Vector3(20, 0.5f, 0), box.Bounds.Center, 0.02f);
         Assert.False(Hits(22.5f));
         mover.Transform.LocalScale = new Vector3(3, 1, 3);
         Assert.True(Hits(22.5f));
+        Near(new Vector3(20, 0.5f, 0), box.Bounds.Center, 0.02f);
+        Near(new Vector3(6, 1, 6), box.Bounds.Size, 0.03f);
+        box.Size = new Vector3(1, 2, 1);
+        Near(new Vector3(3, 2, 3), box.Bounds.Size, 0.03f);
     }
 
     [Fact]

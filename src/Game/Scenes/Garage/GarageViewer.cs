@@ -84,7 +84,7 @@ internal static class GarageViewer
             b.buttons = new[] { ("rote", rote), ("move", move), ("zoom", zoom) };
         });
 
-        GraphicsPanel.Build(canvas, new Vector2(364, -74), new Vector2(150, 44), new Vector2(24, -128), camera);
+        GraphicsPanel.Build(canvas, new Vector2(364, -74), new Vector2(150, 44), canvas, new Vector2(24, -128), camera);
         return viewer;
     }
 

@@ -151,5 +151,6 @@ public static class TownScene
             Avatar = avatar,
             Radar = radar,
         };
+        TownWorldScripts.Place(TownSession.Current);
     }
 }
