@@ -79,9 +79,12 @@ public sealed class SqliteAccountStore : SqlAccountStore
 
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
     {
-        // Microsoft.Data.Sqlite's asynchronous calls run synchronously. Leave the caller's thread, which
-        // may be the server's socket thread, before any of them: what follows runs on the thread pool.
-        await Task.Yield();
+        // Microsoft.Data.Sqlite's asynchronous calls run synchronously. A caller on the server's socket
+        // threads (no pool threads) must not wait on them there: what follows then runs on the pool.
+        if (!Thread.CurrentThread.IsThreadPoolThread)
+        {
+            await Task.Yield();
+        }
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
         if (!_fullSync)
