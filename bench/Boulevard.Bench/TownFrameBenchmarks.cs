@@ -11,11 +11,11 @@ using Rl = Raylib_cs;
 namespace Boulevard.Bench;
 
 /// <summary>
-/// One frame of a town with 45 traffic cars (<see cref="TownFrameScene"/>) drawn by the scene renderer, against
-/// the baseline of a bare Raylib-cs loop that draws every object with DrawMesh through the same lit shader and
-/// the same sun shadow map. Both move the cars first, as traffic does. Needs a display (run under xvfb-run);
-/// the window is opened in the benchmark process. The setup also prints the bytes the renderer allocates per
-/// frame over 600 frames, measured with GC.GetAllocatedBytesForCurrentThread.
+/// One frame of a town with 45 traffic cars (the grid town of <see cref="TownFrameScene"/>, or the game's own
+/// town) drawn by the scene renderer, against the baseline of a bare Raylib-cs loop that draws every object
+/// with DrawMesh through the same lit shader and the same sun shadow map. Both move the cars first, as traffic
+/// does. Needs a display (run under xvfb-run); the window is opened in the benchmark process. The setup also
+/// prints the bytes the renderer allocates per frame over 600 frames (GC.GetAllocatedBytesForCurrentThread).
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(3)]
@@ -27,6 +27,10 @@ public class TownFrameBenchmarks
     private BareLoop _bare = null!;
     private int _tick;
 
+    /// <summary>The stand-in grid town of <see cref="TownFrameScene"/>, or the game's own town.</summary>
+    [Params("Grid", "Real")]
+    public string Town { get; set; } = "Grid";
+
     [GlobalSetup]
     public void Setup()
     {
@@ -35,7 +39,7 @@ public class TownFrameBenchmarks
         _host = DesktopHost.Create(null, 1280, 720);
         // No frame cap: the benchmark measures the frame, not the wait for the next one.
         Raylib.SetTargetFPS(0);
-        _frame = TownFrameScene.Build();
+        _frame = Town == "Real" ? RealTownScene.Build() : TownFrameScene.Build();
         _host.Step(1);
         _bare = new BareLoop(_frame);
         for (var i = 0; i < 30; i++)
@@ -51,7 +55,7 @@ public class TownFrameBenchmarks
             for (var i = 0; i < 600; i++)
                 frame();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"// town frame, {objects} renderers, {name}: {bytes} bytes allocated over 600 frames ({bytes / 600.0:0.#} per frame); {_host.Renderer.LastDrawCalls} draw calls, {_host.Renderer.LastObjectsDrawn} objects drawn");
+            Console.WriteLine($"// {Town} town frame, {objects} renderers, {name}: {bytes} bytes allocated over 600 frames ({bytes / 600.0:0.#} per frame); {_host.Renderer.LastDrawCalls} draw calls, {_host.Renderer.LastObjectsDrawn} objects drawn");
         }
     }
 
@@ -121,6 +125,7 @@ public class TownFrameBenchmarks
         private readonly PointLightData[] _lights;
         private readonly Camera _camera;
         private readonly Light _sun;
+        private static readonly Material Plain = new();
 
         public BareLoop(TownFrame frame)
         {
@@ -129,7 +134,8 @@ public class TownFrameBenchmarks
             var renderers = engine.ComponentsOf<MeshRenderer>();
             for (var i = 0; i < renderers.Count; i++)
             {
-                var entry = _meshes.Get(renderers[i].Mesh!, 0);
+                var mesh = renderers[i].Mesh;
+                var entry = mesh == null ? null : _meshes.Get(mesh, 0);
                 if (entry != null)
                     _items.Add((renderers[i], entry));
             }
@@ -192,7 +198,7 @@ public class TownFrameBenchmarks
             var maps = _lit.Material.Maps;
             foreach (var (r, mesh) in _items)
             {
-                var mat = r.SharedMaterial!;
+                var mat = r.SharedMaterial ?? Plain;
                 if (mat.IsTransparent != transparent)
                     continue;
                 var c = mat.Color;

@@ -4,6 +4,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Primitives;
+using System.IO.Pipelines;
 
 namespace Boulevard.AccountServer;
 
@@ -45,13 +47,6 @@ public static class AccountEndpoints
             HandleFormAsync(context, service.BanAsync));
         endpoints.MapGet("/banlist", async (HttpContext context, AccountService service) =>
             await WriteAsync(context, await service.BanListAsync(context.RequestAborted)));
-        endpoints.MapGet("/ranking", async (HttpContext context, RankingCache ranking) =>
-        {
-            var body = await ranking.GetAsync(context.RequestAborted);
-            context.Response.ContentType = PlainText;
-            context.Response.ContentLength = body.Length;
-            await context.Response.Body.WriteAsync(body, context.RequestAborted);
-        });
         endpoints.MapGet("/ip", (HttpContext context) =>
         {
             var address = context.Connection.RemoteIpAddress;
@@ -59,6 +54,40 @@ public static class AccountEndpoints
         });
         endpoints.MapHealthChecks("/health");
         return endpoints;
+    }
+
+    private static readonly PathString RankingPath = "/ranking";
+    private static readonly StringValues PlainTextValue = PlainText;
+
+    /// <summary>
+    /// GET /ranking ahead of everything else in the pipeline: no routing, no limiter, and from the
+    /// rendered cache a reply whose body and header values are made once, so serving it allocates nothing.
+    /// </summary>
+    internal static Task ServeRankingFirst(HttpContext context, RequestDelegate next, RankingCache ranking)
+    {
+        var request = context.Request;
+        if (!request.Path.Equals(RankingPath) || !(HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)))
+        {
+            return next(context);
+        }
+        var body = ranking.GetAsync(context.RequestAborted);
+        return body.IsCompletedSuccessfully
+            ? WriteRankingAsync(context, body.Result).AsTask()
+            : AwaitAndWriteAsync(context, body);
+    }
+
+    private static async Task AwaitAndWriteAsync(HttpContext context, ValueTask<byte[]> body) =>
+        await WriteRankingAsync(context, await body);
+
+    private static ValueTask<FlushResult> WriteRankingAsync(HttpContext context, byte[] body)
+    {
+        var response = context.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.Headers.ContentType = PlainTextValue;
+        response.ContentLength = body.Length;
+        return HttpMethods.IsHead(context.Request.Method)
+            ? ValueTask.FromResult(default(FlushResult))
+            : response.BodyWriter.WriteAsync(body, context.RequestAborted);
     }
 
     private static async Task HandleFormAsync(HttpContext context, Func<FormFields, CancellationToken, Task<Reply>> handle)

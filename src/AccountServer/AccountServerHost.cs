@@ -37,12 +37,16 @@ public static class AccountServerHost
             throw new ArgumentException("RankingSize must be at least 1.", nameof(options));
         }
 
-        var store = AccountStores.Create(options.Database);
+        var store = AccountStores.Create(options.Database, options.SqliteFullSync);
         try
         {
             await store.InitializeAsync(cancellationToken);
             var app = Build(options, store, handleConsoleSignals);
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AccountServerHost));
+            foreach (var name in await store.NormalizeOldNamesAsync(cancellationToken))
+            {
+                log.LogWarning("Account \"{Name}\" looks like another account's name and cannot log in; rename it in the store", LogText.Escape(name));
+            }
             await ApplyAdministratorAsync(options, store, log, cancellationToken);
             try
             {
@@ -82,6 +86,10 @@ public static class AccountServerHost
                 kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
             }
         });
+        // Request code runs on the socket thread that read the request, saving a hop to the thread pool
+        // per request. Safe here because nothing on that path blocks: hashing runs on threads of its own,
+        // PostgreSQL calls are truly asynchronous, and the SQLite store leaves the thread before each call.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.UseUrls(options.Urls.Count > 0 ? [.. options.Urls] : ["http://127.0.0.1:0"]);
 
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
@@ -127,6 +135,9 @@ public static class AccountServerHost
 
         var app = builder.Build();
         app.Use(RefuseFaultsPlainly);
+        // Taken once: the request's own service scope would be made for every request that asks.
+        var ranking = app.Services.GetRequiredService<RankingCache>();
+        app.Use((context, next) => AccountEndpoints.ServeRankingFirst(context, next, ranking));
         if (options.TrustedProxies.Count > 0)
         {
             app.UseForwardedHeaders(ForwardedHeaders(options.TrustedProxies));

@@ -6,8 +6,20 @@ namespace Boulevard.AccountServer;
 /// <summary>The executable: serves, or edits the store once and exits.</summary>
 public static class Program
 {
-    public static Task<int> Main(string[] args) =>
-        RunAsync(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+    /// <summary>Read once by the runtime's socket engine, at its first use.</summary>
+    private const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
+    public static Task<int> Main(string[] args)
+    {
+        // Socket completions run on the socket threads themselves rather than queueing to the thread
+        // pool: the ranking reply reaches a static file server's rate with it. Nothing the server runs
+        // there blocks (see AccountServerHost). An operator's own setting, 0 included, is kept.
+        if (Environment.GetEnvironmentVariable(InlineSocketCompletions) is null)
+        {
+            Environment.SetEnvironmentVariable(InlineSocketCompletions, "1");
+        }
+        return RunAsync(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+    }
 
     internal static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error,
         Func<string, string?> environment, CancellationToken cancellationToken = default)

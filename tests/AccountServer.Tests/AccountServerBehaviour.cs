@@ -241,6 +241,11 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal(HttpStatusCode.OK, ranking.Status);
         // Equal scores: more kills first.
         Assert.Equal("top|3|2|900|0\ntie|7|0|50|0\nmid|2|1|50|0", ranking.Body);
+        using var head = await Client.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/ranking"));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(ranking.Body.Length, head.Content.Headers.ContentLength);
+        Assert.Equal("text/plain; charset=utf-8", head.Content.Headers.ContentType?.ToString());
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
     }
 
     [SkippableFact]
@@ -481,6 +486,24 @@ public abstract class AccountServerBehaviour : AccountServerContract
     }
 
     [SkippableFact]
+    public async Task A_flood_beyond_the_hashing_queue_gets_503_and_nothing_worse()
+    {
+        await RestartAsync(o =>
+        {
+            o.HashThreads = 1;
+            o.HashQueueLength = 1;
+        });
+        var client = Client;
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => client.RegisterAsync("user" + i, "password" + i)));
+
+        var busy = new Answer(HttpStatusCode.ServiceUnavailable, "The server is busy; try again in a moment");
+        Assert.All(answers, a => Assert.True(a.Body == "Done" || a == busy, a.ToString()));
+        Assert.Contains(answers, a => a.Body == "Done");
+        Assert.Equal(answers.Count(a => a.Body == "Done"), (await Client.GetAsync("/ranking")).Body.Split('\n').Length);
+    }
+
+    [SkippableFact]
     public async Task Registration_refuses_control_characters_in_the_password()
     {
         Assert.Equal(new Answer(HttpStatusCode.BadRequest, ControlCharacters), await Client.RegisterAsync("kim", "secret-123\u0007"));
@@ -525,6 +548,25 @@ public abstract class AccountServerBehaviour : AccountServerContract
         Assert.Equal("User name already exists", (await Client.RegisterAsync("\u212aIM", "password-3")).Body);
         Assert.Equal(["Login Done", "Ana Maria"], (await Client.LoginAsync("ana maria", "password-1")).Parts[..2]);
         Assert.Equal("Ana Maria|0|0|0|0\nkim|0|0|0|0", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    [SkippableFact]
+    public async Task Accounts_named_before_the_rule_get_their_normalised_name_where_it_is_free()
+    {
+        await using (var store = await OpenStoreAsync())
+        {
+            foreach (var (name, password) in new[] { (" Ana", "ana-password"), ("Bob  Lee ", "bob-password"), ("Star", "star-password"), (" Star", "twin-password") })
+            {
+                Assert.True(await store.TryCreateAccountAsync(new NewAccount(name, name.ToLowerInvariant(), PasswordHashing.Hash(password), "")));
+            }
+        }
+
+        await RestartAsync();
+
+        Assert.Equal(["Login Done", "Ana"], (await Client.LoginAsync("ana", "ana-password")).Parts[..2]);
+        Assert.Equal(["Login Done", "Bob Lee"], (await Client.LoginAsync("Bob Lee", "bob-password")).Parts[..2]);
+        Assert.Equal(["Login Done", "Star"], (await Client.LoginAsync(" Star", "star-password")).Parts[..2]);
+        Assert.Single(Logs.Lines, line => line.Contains("Account \" Star\" looks like another account's name", StringComparison.Ordinal));
     }
 
     [SkippableFact]

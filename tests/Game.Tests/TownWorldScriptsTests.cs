@@ -40,8 +40,7 @@ public sealed class TownWorldScriptsTests : TownTest
     public static TheoryData<string, float, float, float, bool> Zones => new()
     {
         // zone, where the car starts (x, z, heading), and whether the zone's object shows while inside
-        { TownWorldScripts.PetrolZoneName, 121, -65.5f, 180, true },
-        { TownWorldScripts.CasinoZoneName, 0, -15f, 0, true },
+        { TownWorldScripts.GateZoneName, TownPlaces.GarageGate.X, -196, 180, true },
         { TownWorldScripts.BarnZoneName, 205, 20, 90, false },
     };
 
@@ -52,15 +51,14 @@ public sealed class TownWorldScriptsTests : TownTest
         Start(new SpawnPoint(new Vector3(x, 0.3f, z), yaw));
         var (box, shown) = zone switch
         {
-            TownWorldScripts.PetrolZoneName => (TownWorldScripts.PetrolZone, World.PetrolPanel),
-            TownWorldScripts.CasinoZoneName => (TownWorldScripts.CasinoZone, World.CasinoPanel),
+            TownWorldScripts.GateZoneName => (TownWorldScripts.GateZone, World.GatePanel),
             _ => (TownWorldScripts.BarnYard, World.BarnBeacon),
         };
         Host.RunFrames(20);
         Assert.Equal(!shownInside, shown.ActiveSelf);
         StartEngine();
 
-        DriveUntil(() => Inside(box, CarPosition));
+        DriveUntil(() => Inside(box, CarPosition) && CarPosition.Z < box.Max.Z - 3);
         Assert.Equal(shownInside, shown.ActiveSelf);
 
         // Held at rest, the brake key reverses: back out the way it came.
@@ -103,25 +101,32 @@ public sealed class TownWorldScriptsTests : TownTest
     private static float Mod(float a) => (a % 360 + 360) % 360;
 
     [Fact]
-    public void Scraping_a_wall_at_speed_throws_sparks_which_stop_when_the_car_pulls_away()
+    public void Scraping_a_wall_along_the_side_at_speed_throws_sparks_which_stop_when_the_car_pulls_away()
     {
-        // In the street before the garage, facing its wall left of the door.
-        Start(new SpawnPoint(new Vector3(-129, 0.05f, 57), 0));
-        var sparks = GameObject.FindIncludingInactive(CarGadgets.SparksName)!;
+        // On the plaza beside the casino's front wall, heading along it.
+        Start(new SpawnPoint(new Vector3(-19, 0.3f, 4.6f), 90));
+        var sparks = Town.Car.Root.Transform.Find(CarGadgets.SparksName)!.GameObject;
         Host.RunFrames(10);
         Assert.False(sparks.ActiveSelf);
         StartEngine();
 
+        // Gathering speed, then edging left into the wall.
+        Hold(1.2f, Key.W);
+        Assert.False(sparks.ActiveSelf, "sparks before touching anything");
         Host.Input.SetKey(Key.W, true);
-        var lit = Host.RunUntil(() => sparks.ActiveSelf, 400);
+        Host.Input.SetKey(Key.A, true);
+        var lit = Host.RunUntil(() => sparks.ActiveSelf, 200);
+        Host.Input.SetKey(Key.A, false);
         Host.Input.SetKey(Key.W, false);
-        Assert.True(lit, "no sparks against the wall");
-        Assert.True(CarPosition.Z > 60, "sparks before reaching the wall");
+        Assert.True(lit, $"no sparks against the wall; the car is at {CarPosition}");
+        Assert.True(Car.Speed >= 2);
 
-        Host.RunUntil(() => Car.Speed < 0.5f, 300);
-        Host.Input.SetKey(Key.S, true);
-        Assert.True(Host.RunUntil(() => !sparks.ActiveSelf, 400), "the sparks stayed on");
-        Host.Input.SetKey(Key.S, false);
+        // Steering away: the sides come clear and the sparks stop.
+        Host.Input.SetKey(Key.D, true);
+        Host.Input.SetKey(Key.W, true);
+        Assert.True(Host.RunUntil(() => !sparks.ActiveSelf, 300), "the sparks stayed on");
+        Host.Input.SetKey(Key.D, false);
+        Host.Input.SetKey(Key.W, false);
     }
 
     [Fact]
@@ -138,6 +143,7 @@ public sealed class TownWorldScriptsTests : TownTest
         Assert.Equal(Vector3.Zero, ball.Velocity);
         var held = ball.Position;
         Assert.InRange(held.X, goal.X, goal.X + 3.2f);
+        Assert.True(World.NetPanel.ActiveSelf, "no goal panel");
 
         // The car noses into the net beside the ball and backs out: that frees it.
         StartEngine();
@@ -145,6 +151,7 @@ public sealed class TownWorldScriptsTests : TownTest
         Assert.True(ball.IsKinematic);
         DriveUntil(() => CarPosition.X + 2.5f < goal.X, Key.S);
         Assert.False(ball.IsKinematic);
+        Assert.False(World.NetPanel.ActiveSelf);
     }
 
     [Fact]
@@ -304,5 +311,23 @@ public sealed class TownWorldScriptsTests : TownTest
         Assert.True(Town.Camera.AllowMsaa);
         Host.Click(panel.Find("Path Vertex-lit Button")!.GameObject.GetComponent<Button>()!);
         Assert.Equal(RenderingPath.VertexLit, Town.Camera.RenderingPath);
+    }
+
+    [Fact]
+    public void The_attendant_paces_the_shop_front_turning_on_the_spot_between_walks()
+    {
+        Start();
+        var a = World.Attendant;
+        var from = a.Transform.Position;
+        Assert.True(Host.RunUntil(() => a.CurrentStateName == Attendant.TurnState, 600));
+        var turnAt = a.Transform.Position;
+        Assert.InRange(turnAt.X - from.X, Attendant.Pace * Attendant.WalkSeconds - 0.3f, Attendant.Pace * Attendant.WalkSeconds + 0.3f);
+        Assert.False(a.ApplyRootMotion);
+
+        Assert.True(Host.RunUntil(() => a.CurrentStateName == Attendant.WalkState, 200));
+        Assert.True(Vector3.Distance(turnAt, a.Transform.Position) < 0.05f, "the turn moved the attendant");
+        Assert.True(a.ApplyRootMotion);
+        Host.RunFrames(120);
+        Assert.True(a.Transform.Position.X < turnAt.X - 1, "the attendant did not walk back");
     }
 }

@@ -53,6 +53,46 @@ public abstract class SqlAccountStore : IAccountStore
         await transaction.CommitAsync(cancellationToken);
     }
 
+    /// <summary>
+    /// Gives accounts made before names were normalised (" Star", "Star  ") the name and key the rule
+    /// gives them today, so their owners can still log in. An account whose new key another account
+    /// already holds keeps its old one; those names are returned for the operator to settle.
+    /// </summary>
+    public async Task<IReadOnlyList<string>> NormalizeOldNamesAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenConnectionAsync(cancellationToken);
+        var stale = new List<(long Id, string Name)>();
+        await using (var command = Command(connection, null,
+            "SELECT id, name FROM accounts WHERE name LIKE ' %' OR name LIKE '% ' OR name LIKE '%  %' ORDER BY id"))
+        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                stale.Add((reader.GetInt64(0), reader.GetString(1)));
+            }
+        }
+        var unsettled = new List<string>();
+        foreach (var (id, name) in stale)
+        {
+            if (AccountNames.TryNormalize(name, out var normalized) is not null)
+            {
+                unsettled.Add(name);
+                continue;
+            }
+            // ON CONFLICT cannot guard an UPDATE in both databases; NOT EXISTS does, and the unique
+            // key still refuses a racing twin.
+            var updated = await ExecuteAsync(connection, null,
+                "UPDATE accounts SET name = @name, name_key = @key WHERE id = @id " +
+                "AND NOT EXISTS (SELECT 1 FROM accounts other WHERE other.name_key = @key)", cancellationToken,
+                ("@name", normalized), ("@key", AccountNames.Key(normalized)), ("@id", id));
+            if (updated == 0)
+            {
+                unsettled.Add(name);
+            }
+        }
+        return unsettled;
+    }
+
     public async Task<int> GetSchemaVersionAsync(CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);

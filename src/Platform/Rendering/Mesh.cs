@@ -22,6 +22,18 @@ public sealed class Mesh
 
     public Mesh(string name = "Mesh") => Name = name;
 
+    /// <summary>A copy of <paramref name="source"/>: geometry, colours and bounds; changes to either leave the other alone.</summary>
+    public Mesh(Mesh source)
+    {
+        Name = source.Name;
+        _vertices = (Vector3[])source._vertices.Clone();
+        _normals = (Vector3[])source._normals.Clone();
+        _triangles = (int[])source._triangles.Clone();
+        _colors = (Color[])source._colors.Clone();
+        Bounds = source.Bounds;
+        IsDynamic = source.IsDynamic;
+    }
+
     public string Name { get; set; }
 
     public int Version { get; private set; }

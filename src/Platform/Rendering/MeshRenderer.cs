@@ -3,7 +3,36 @@ namespace Boulevard.Platform;
 /// <summary>Holds the mesh an object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? Mesh { get; set; }
+    private Mesh? _mesh;
+    private bool _ownsMesh;
+
+    /// <summary>The mesh as assigned (possibly shared with other filters), or this filter's own copy once made.</summary>
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            _ownsMesh = false;
+        }
+    }
+
+    /// <summary>
+    /// This filter's own copy of its mesh, made from the assigned one on first use, so editing its vertices
+    /// leaves other filters that share the model alone. Null while no mesh is assigned.
+    /// </summary>
+    public Mesh? OwnMesh
+    {
+        get
+        {
+            if (!_ownsMesh && _mesh != null)
+            {
+                _mesh = new Mesh(_mesh);
+                _ownsMesh = true;
+            }
+            return _mesh;
+        }
+    }
 }
 
 /// <summary>

@@ -13,10 +13,10 @@ public sealed class TownWorldScriptsSession
 {
     public required WorldHud Hud { get; init; }
     public required PlayerProxy Player { get; init; }
-    public required CollisionCanvas PetrolZone { get; init; }
-    public required GameObject PetrolPanel { get; init; }
-    public required CollisionCanvas2 CasinoZone { get; init; }
-    public required GameObject CasinoPanel { get; init; }
+    public required CollisionCanvas GateInfo { get; init; }
+    public required GameObject GatePanel { get; init; }
+    public required CollisionCanvas2 NetSign { get; init; }
+    public required GameObject NetPanel { get; init; }
     public required CollisionCanvasReverse BarnZone { get; init; }
     public required GameObject BarnBeacon { get; init; }
     public required Canvason GarageHint { get; init; }
@@ -38,6 +38,7 @@ public sealed class TownWorldScriptsSession
     public required OnOff Lights { get; init; }
     public required VelocimetroMOTO Gauge { get; init; }
     public required Faisca Sparks { get; init; }
+    public required Animator Attendant { get; init; }
 
     public static TownWorldScriptsSession? Current { get; internal set; }
 
@@ -45,28 +46,20 @@ public sealed class TownWorldScriptsSession
 }
 
 /// <summary>
-/// The small world scripts of the town, placed where a player meets them: info panels at the petrol
-/// station, the casino, the barn and the garage's door; the gated garage whose doors open for whoever
-/// comes; a ball and a goal whose net holds the ball; a sign at the petrol station turned with the stick;
+/// The small world scripts of the town, placed where a player meets them: a hint near the garage's door,
+/// a beacon over the barn; the gated garage whose doors open for whoever comes, with its panel; a ball
+/// and a goal whose net holds the ball; a sign at the petrol station turned with the stick;
 /// the speed camera's cabinet, which switches the camera off while someone stands at it; a stunt yard
 /// whose button drops props; and on the car a two-needle gauge, sparks when it scrapes, a lights switch
 /// and a saved spot to come back to, in a drawer on the right edge.
 /// </summary>
 public static class TownWorldScripts
 {
-    public const string PetrolZoneName = "Petrol Station Zone";
-    public const string CasinoZoneName = "Casino Zone";
     public const string BarnZoneName = "Barn Yard Zone";
     public const string GateZoneName = "Garage Gate Zone";
     public const string NetName = "Goal Net";
     public const string BallName = "Football";
     public const string CabinetName = "Speed Camera Cabinet";
-
-    /// <summary>The forecourt under the petrol station's canopy.</summary>
-    public static readonly WorldBox PetrolZone = new(new Vector3(121, 1.5f, -76), new Vector3(24, 3, 14));
-
-    /// <summary>The plaza before the casino's doors.</summary>
-    public static readonly WorldBox CasinoZone = new(new Vector3(0, 1.6f, -4), new Vector3(20, 3, 14));
 
     /// <summary>The yard before the barn's doors, where the track comes in.</summary>
     public static readonly WorldBox BarnYard = new(new Vector3(226, 1.5f, 20), new Vector3(14, 3, 14));
@@ -81,6 +74,9 @@ public static class TownWorldScripts
 
     /// <summary>The turning sign on the petrol station's corner by the avenue.</summary>
     public static readonly Vector3 SignFoot = new(103, TownPlaces.Slab, -66.2f);
+
+    /// <summary>Where the petrol station's attendant starts pacing the shop front, heading east.</summary>
+    public static readonly Vector3 AttendantStart = new(118, TownPlaces.Slab, -86.6f);
 
     /// <summary>The speed camera's cabinet, on the pavement behind its pole.</summary>
     public static readonly Vector3 Cabinet = new(12, TownPlaces.Slab, -66.6f);
@@ -106,18 +102,7 @@ public static class TownWorldScripts
         proxy.Transform.SetParent(root.Transform, keepWorldPlacement: false);
         proxy.Transform.Position = car.Root.Transform.Position;
 
-        // Info panels: each zone shows its place's panel while something is in it.
-        var petrolPanel = hud.PlacePanel("Petrol Station Panel", "PETROL STATION", "Open day and night. Pull up under the canopy to fill up; the car wash is in the garage.");
-        var petrol = Zone(root, PetrolZoneName, PetrolZone).AddComponent<CollisionCanvas>(c => c.Canvas = petrolPanel);
-
-        // The same panel both ways: shown on arriving, hidden on leaving.
-        var casinoPanel = hud.PlacePanel("Casino Panel", "<color=#F5A822>CASINO</color>", "Luck and lights. The doors open at dusk; leave the car on the plaza.");
-        var casino = Zone(root, CasinoZoneName, CasinoZone).AddComponent<CollisionCanvas2>(c =>
-        {
-            c.CanvasA = casinoPanel;
-            c.CanvasD = casinoPanel;
-        });
-
+        // The petrol station, the casino and the barn have the town's own signs; these add what they lack.
         // A beacon over the barn shows the way from afar and goes out while you are in its yard.
         var beacon = Beacon(root, new Vector3(TownPlaces.Barn.Center.X, TownPlaces.Barn.Max.Y + 9, TownPlaces.Barn.Center.Z));
         var barn = Zone(root, BarnZoneName, BarnYard).AddComponent<CollisionCanvasReverse>(c => c.Canvas = beacon);
@@ -137,7 +122,16 @@ public static class TownWorldScripts
 
         var (stuntPanel, stuntYard, spawner) = StuntYardProps(root, hud, proxy);
         var (gateZone, gate) = GarageGate(root, town.Town);
+        var gatePanel = hud.PlacePanel("Gated Garage Panel", "GATED GARAGE", "The doors open for whoever comes and close once the last one has gone.");
+        var gateInfo = gateZone.GameObject.AddComponent<CollisionCanvas>(c => c.Canvas = gatePanel);
         var (net, ball) = Football(root);
+        // The same panel both ways: shown as something goes into the net, hidden as something comes out.
+        var netPanel = hud.PlacePanel("Goal Net Panel", "<color=#F5A822>GOAL!</color>", "The net holds the ball. Drive in beside it and back out to set it free.");
+        var netSign = net.GameObject.AddComponent<CollisionCanvas2>(c =>
+        {
+            c.CanvasA = netPanel;
+            c.CanvasD = netPanel;
+        });
         var (sign, signSize) = TurningSign(root, hud, town, proxy);
         var (cabinet, cabinetPanel) = CameraCabinet(root, hud, town.Radar, proxy);
         var (spot, marker) = SavedSpot(root, hud, town);
@@ -150,15 +144,16 @@ public static class TownWorldScripts
         });
         GraphicsPanel.Build(hud.ToolsBody, new Vector2(14, -12 - 2 * 48), new Vector2(162, 40), hud.Canvas.Transform, new Vector2(16, -112), town.Camera, buttonName: WorldHud.GraphicsButtonName);
         var gadgets = CarGadgets.Attach(car, hud);
+        var attendant = Attendant.Build(root.Transform, AttendantStart, 90);
 
         var placed = new TownWorldScriptsSession
         {
             Hud = hud,
             Player = proxy,
-            PetrolZone = petrol,
-            PetrolPanel = petrolPanel,
-            CasinoZone = casino,
-            CasinoPanel = casinoPanel,
+            GateInfo = gateInfo,
+            GatePanel = gatePanel,
+            NetSign = netSign,
+            NetPanel = netPanel,
             BarnZone = barn,
             BarnBeacon = beacon,
             GarageHint = garageHint,
@@ -180,6 +175,7 @@ public static class TownWorldScripts
             Lights = gadgets.Lights,
             Gauge = gadgets.Gauge,
             Sparks = gadgets.Sparks,
+            Attendant = attendant,
         };
         TownWorldScriptsSession.Current = placed;
         return placed;
@@ -287,11 +283,10 @@ public static class TownWorldScripts
         frame.Transform.SetParent(root.Transform, keepWorldPlacement: false);
         frame.Transform.Position = Goal;
         var frameMesh = new MeshBuilder { VertexColor = white };
-        void Part(string name, Vector3 centre, Vector3 size, bool solid)
+        void Part(string name, Vector3 centre, Vector3 size, bool drawn)
         {
-            frameMesh.Box(centre, size);
-            if (!solid)
-                return;
+            if (drawn)
+                frameMesh.Box(centre, size);
             var c = new GameObject(name);
             c.Transform.SetParent(frame.Transform, keepWorldPlacement: false);
             c.Transform.LocalPosition = centre;
@@ -300,12 +295,27 @@ public static class TownWorldScripts
         Part("Goal Post North", new Vector3(0, 1.25f, 3.6f), new Vector3(0.16f, 2.5f, 0.16f), true);
         Part("Goal Post South", new Vector3(0, 1.25f, -3.6f), new Vector3(0.16f, 2.5f, 0.16f), true);
         Part("Goal Bar", new Vector3(0, 2.5f, 0), new Vector3(0.16f, 0.16f, 7.36f), true);
-        Part("Goal Back", new Vector3(3.2f, 1.2f, 0), new Vector3(0.1f, 2.4f, 7.2f), true);
-        Part("Goal Top", new Vector3(1.6f, 2.5f, 0), new Vector3(3.2f, 0.04f, 7.2f), false);
-        Part("Goal Side North", new Vector3(1.6f, 1.2f, 3.6f), new Vector3(3.2f, 2.4f, 0.04f), false);
-        Part("Goal Side South", new Vector3(1.6f, 1.2f, -3.6f), new Vector3(3.2f, 2.4f, 0.04f), false);
-        var netMaterial = new Material("Standard", "goal net") { Color = new Color(1, 1, 1, 0.35f) };
-        SceneKit.Solid("Goal Frame", frameMesh.Build("goal"), netMaterial, frame.Transform);
+        Part("Goal Back", new Vector3(3.2f, 1.2f, 0), new Vector3(0.06f, 2.4f, 7.2f), false); // the strings show it
+        // The net: strings over the back, the sides and the top.
+        frameMesh.VertexColor = new Color(0.85f, 0.86f, 0.88f);
+        for (var z = -3.6f; z <= 3.61f; z += 0.6f)
+        {
+            frameMesh.Box(new Vector3(3.2f, 1.2f, z), new Vector3(0.03f, 2.4f, 0.03f));
+            frameMesh.Box(new Vector3(1.6f, 2.5f, z), new Vector3(3.2f, 0.03f, 0.03f));
+        }
+        for (var y = 0.3f; y < 2.5f; y += 0.5f)
+        {
+            frameMesh.Box(new Vector3(3.2f, y, 0), new Vector3(0.03f, 0.03f, 7.2f));
+            foreach (var side in new[] { -3.6f, 3.6f })
+                frameMesh.Box(new Vector3(1.6f, y, side), new Vector3(3.2f, 0.03f, 0.03f));
+        }
+        for (var x = 0.4f; x < 3.2f; x += 0.6f)
+        {
+            frameMesh.Box(new Vector3(x, 2.5f, 0), new Vector3(0.03f, 0.03f, 7.2f));
+            foreach (var side in new[] { -3.6f, 3.6f })
+                frameMesh.Box(new Vector3(x, 1.25f, side), new Vector3(0.03f, 2.5f, 0.03f));
+        }
+        SceneKit.Solid("Goal Frame", frameMesh.Build("goal"), Color.White, frame.Transform);
 
         var net = new GameObject(NetName);
         net.Transform.SetParent(frame.Transform, keepWorldPlacement: false);

@@ -5,7 +5,8 @@ using Boulevard.Vehicle;
 namespace Boulevard.Game.Content.Town.WorldScripts;
 
 /// <summary>
-/// What the world scripts put on the player's car: sparks when its sides scrape something at speed, a
+/// What the world scripts put on the player's car: sparks when its sides scrape something at speed (the
+/// town's own sensor takes the nose), a
 /// lights switch with its lamp on the gauge and a beam on the road, and the two-needle speed gauge.
 /// </summary>
 public static class CarGadgets
@@ -14,8 +15,11 @@ public static class CarGadgets
     public const string SparksName = "Sparks";
     public const string BeamName = "Headlight Beam";
 
-    /// <summary>How far the sensor reaches beyond the body's sides, nose and tail, metres.</summary>
+    /// <summary>How far the sensor reaches beyond the body's sides, metres.</summary>
     public const float Reach = 0.15f;
+
+    /// <summary>How far short of the nose and the tail the sensor stops, so only the sides count.</summary>
+    public const float EndInset = 0.35f;
 
     public static (OnOff Lights, VelocimetroMOTO Gauge, Faisca Sparks) Attach(PlayerCar car, WorldHud hud)
     {
@@ -74,10 +78,10 @@ public static class CarGadgets
             var d = fitted.Parts.Design;
             var bottom = d.RideHeight + 0.22f;
             var top = d.RideHeight + d.BodyHeight + d.CabinHeight - 0.1f;
-            box.Size = new Vector3(d.Width + 2 * Reach, top - bottom, d.Length + 2 * Reach);
+            box.Size = new Vector3(d.Width + 2 * Reach, top - bottom, d.Length - 2 * EndInset);
             box.Center = new Vector3(0, (top + bottom) / 2, 0);
             for (var i = 0; i < clusters.Count; i++)
-                clusters[i].Transform.LocalPosition = new Vector3((i < 2 ? -1 : 1) * d.Width / 2, d.RideHeight, (i % 2 == 0 ? -1 : 1) * d.Length * 0.42f);
+                clusters[i].Transform.LocalPosition = new Vector3((i < 2 ? -1 : 1) * d.Width / 2, d.RideHeight, (i % 2 == 0 ? -1 : 1) * d.Length * 0.3f);
             beam.Transform.LocalPosition = new Vector3(0, d.RideHeight + 0.5f, d.Length / 2 + 4f);
             lights.Obj = fitted.Parts.HeadLamps;
             lights.Buul = fitted.Parts.HeadLamps.ActiveSelf;

@@ -1,0 +1,49 @@
+using Boulevard.Platform;
+
+namespace Boulevard.Vehicle;
+
+/// <summary>A free-running blinker (a beacon, a warning lamp): dark, lit at intensity 30, dark..., each phase <see cref="Delay"/> seconds.</summary>
+public sealed class AutoPisca : Component
+{
+    private const float LitIntensity = 30;
+
+    private float cdelay;
+
+    public float Delay;
+
+    public Light?[] Lights = Array.Empty<Light?>();
+
+    /// <summary>The phase: 0 dark, 1 lit. The designer's value is the first phase.</summary>
+    public int Mode;
+
+    private MissingReferences _missing;
+
+    protected override void OnFrame()
+    {
+        cdelay += Time.DeltaTime;
+        if (cdelay >= Delay)
+        {
+            Mode++;
+            cdelay = 0;
+        }
+        if (Mode == 0)
+            SetAll(0);
+        else if (Mode == 1)
+            SetAll(LitIntensity);
+        else if (Mode >= 2)
+            Mode = 0; // the lights keep this frame's state and go dark in the next
+    }
+
+    private void SetAll(float intensity)
+    {
+        if (!_missing.Ok(Lights, this, nameof(Lights)))
+            return;
+        foreach (var light in Lights)
+        {
+            if (light == null || light.IsDestroyed)
+                _missing.EmptyEntry(this, nameof(Lights));
+            else
+                light.Intensity = intensity;
+        }
+    }
+}
