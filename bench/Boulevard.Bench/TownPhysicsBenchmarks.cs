@@ -66,30 +66,110 @@ internal sealed class TownRun : IDisposable
 
 /// <summary>
 /// One physics step of the town with 45 traffic cars and the player's car, against bare Jitter2 stepping
-/// the same bodies (the same world) with the same wheel ray casts: one ray per wheel of every car that has
-/// a controller, a spring and damper impulse on the dynamic car, and the traffic's kinematic bodies moved
-/// by their velocities.
+/// the same bodies (the same world) with the same wheel ray casts: one ray per wheel of every dynamic car
+/// with a controller, with its spring and damper impulse; four rays down per placed traffic car, from
+/// where its wheels are, as traffic casts them to sit the car on the ground; and the traffic's kinematic
+/// bodies moved by velocities toward the poses the town gave them. Those poses (and the dynamic cars'
+/// ground tracks) are recorded from the town itself in the set-up and played forwards and backwards, so
+/// the bare world keeps driving where the town drives for as long as the benchmark runs.
 /// </summary>
 [MemoryDiagnoser]
 public class TownPhysicsBenchmarks
 {
+    /// <summary>Steps of town recorded for the bare loop to replay (ten seconds).</summary>
+    private const int Recorded = 600;
+
     private TownRun? _run;
     private World? _world;
-    private readonly List<(RigidBody Body, Vector3[] Wheels, float Reach, float Radius)> _rays = new();
     private RigidBody? _ownBody;
     private DynamicTree.RayCastFilterPre? _notOwn;
+
+    private sealed class DynamicCar
+    {
+        public required RigidBody Body;
+        public required JVector[] Wheels;
+        public required float Reach;
+        public JVector[] Track = Array.Empty<JVector>();
+    }
+
+    private sealed class KinematicCar
+    {
+        public required RigidBody Body;
+        public required JVector[] Wheels;
+        public readonly JVector[] Positions = new JVector[Recorded];
+        public readonly JQuaternion[] Orientations = new JQuaternion[Recorded];
+    }
+
+    private DynamicCar[] _dynamic = Array.Empty<DynamicCar>();
+    private KinematicCar[] _kinematic = Array.Empty<KinematicCar>();
+    private int _frame;
+    private int _direction = 1;
 
     [GlobalSetup(Targets = new[] { nameof(Town), nameof(Hooks), nameof(WorldStep), nameof(BareJitter) })]
     public void Setup()
     {
         _run = new TownRun();
         _world = _run.World.World;
+        _notOwn = proxy => proxy is not RigidBodyShape s || s.RigidBody != _ownBody;
+
+        // Kinematic controllers (on traffic cars) cast nothing; traffic casts their rays.
+        var dynamic = new List<DynamicCar>();
         foreach (var vc in _run.Host.Engine.ComponentsOf<VehicleController>())
         {
             var rb = vc.GetComponent<Rigidbody>()!;
-            _rays.Add((rb.Body, vc.Wheels.Select(w => w.Position).ToArray(), vc.Wheels[0].SuspensionLength + vc.Wheels[0].Radius, vc.Wheels[0].Radius));
+            if (rb.IsKinematic)
+                continue;
+            dynamic.Add(new DynamicCar
+            {
+                Body = rb.Body,
+                Wheels = vc.Wheels.Select(w => (JVector)(w.Position - rb.CenterOfMass)).ToArray(),
+                Reach = vc.Wheels[0].SuspensionLength + vc.Wheels[0].Radius,
+                Track = new JVector[Recorded],
+            });
         }
-        _notOwn = proxy => proxy is not RigidBodyShape s || s.RigidBody != _ownBody;
+        _dynamic = dynamic.ToArray();
+
+        // The traffic cars' wheel points as traffic puts them: a track inset 0.15 m, axles at 60% of the length.
+        var traffic = new List<(TrafficCar Car, KinematicCar Kin)>();
+        foreach (var car in _run.Town.Traffic.Cars)
+        {
+            if (!car.IsPlaced)
+                continue;
+            var rb = car.Body!;
+            var x = car.Width * 0.5f - 0.15f;
+            var z = car.Length * 0.3f;
+            var com = rb.CenterOfMass;
+            var wheels = new[] { new Vector3(-x, 0, z), new Vector3(x, 0, z), new Vector3(-x, 0, -z), new Vector3(x, 0, -z) }
+                .Select(w => (JVector)(w - com)).ToArray();
+            traffic.Add((car, new KinematicCar { Body = rb.Body, Wheels = wheels }));
+        }
+
+        // Record the town driving on, then keep the cars that stayed placed throughout.
+        var kept = new bool[traffic.Count];
+        Array.Fill(kept, true);
+        for (var f = 0; f < Recorded; f++)
+        {
+            _run.EngineStep();
+            for (var i = 0; i < traffic.Count; i++)
+            {
+                var (car, kin) = traffic[i];
+                if (!car.IsPlaced || !car.Body!.IsActiveAndEnabled || car.Body.Body is not { } body || body != kin.Body)
+                {
+                    kept[i] = false;
+                    continue;
+                }
+                kin.Positions[f] = body.Position;
+                kin.Orientations[f] = body.Orientation;
+            }
+            foreach (var d in _dynamic)
+                d.Track[f] = d.Body.Position;
+        }
+        _kinematic = traffic.Where((_, i) => kept[i]).Select(t => t.Kin).ToArray();
+        if (_kinematic.Length < 35)
+            throw new InvalidOperationException($"only {_kinematic.Length} traffic cars stayed placed while recording");
+        // The bare loop starts where the recording ended and plays it backwards first.
+        _frame = Recorded - 1;
+        _direction = -1;
     }
 
     [GlobalCleanup]
@@ -110,7 +190,7 @@ public class TownPhysicsBenchmarks
     [Benchmark(Description = "of which: the traffic step")]
     public void TrafficOnly() => _trafficStep!();
 
-    [Benchmark(Description = "of which: the 7 vehicle controllers")]
+    [Benchmark(Description = "of which: the vehicle controllers")]
     public void CarsOnly() => _carsStep!();
 
     [Benchmark(Description = "town: engine physics step")]
@@ -126,25 +206,66 @@ public class TownPhysicsBenchmarks
     public void BareJitter()
     {
         const float dt = Time.FixedDeltaTime;
-        foreach (var (body, wheels, reach, radius) in _rays)
+        var world = _world!;
+        var tree = world.DynamicTree;
+        var next = _frame + _direction;
+        if (next < 0 || next >= Recorded)
         {
+            _direction = -_direction;
+            next = _frame + _direction;
+        }
+        _frame = next;
+
+        foreach (var car in _dynamic)
+        {
+            var body = car.Body;
             _ownBody = body;
             var down = JVector.Transform(-JVector.UnitY, body.Orientation);
-            foreach (var w in wheels)
+            foreach (var w in car.Wheels)
             {
                 var origin = body.Position + JVector.Transform(w, body.Orientation);
-                if (!_world!.DynamicTree.RayCast(origin, down, reach, _notOwn, null, out _, out _, out var lambda))
+                if (!tree.RayCast(origin, down, car.Reach, _notOwn, null, out _, out _, out var lambda))
                     continue;
-                if (body.MotionType != MotionType.Dynamic)
-                    continue;
-                var compression = reach - lambda;
+                var compression = car.Reach - lambda;
                 var pointVelocity = body.Velocity + (body.AngularVelocity % (origin - body.Position));
                 var force = 32000f * compression - 3200f * JVector.Dot(pointVelocity, down * -1f);
                 if (force > 0)
                     body.ApplyImpulse(-down * (force * dt), origin);
             }
+            // Along its recorded track over the ground, as the town's car drives.
+            var v = body.Velocity;
+            var to = car.Track[next] - body.Position;
+            body.Velocity = new JVector(to.X / dt, v.Y, to.Z / dt);
         }
-        _world!.Step(dt, false);
+
+        var up = new JVector(0, 1.5f, 0);
+        var downY = -JVector.UnitY;
+        foreach (var car in _kinematic)
+        {
+            var body = car.Body;
+            _ownBody = body;
+            var orientation = body.Orientation;
+            foreach (var w in car.Wheels)
+                tree.RayCast(body.Position + JVector.Transform(w, orientation) + up, downY, 4f, _notOwn, null, out _, out _, out _);
+            // Moved to the next recorded pose by its velocities, as a kinematic move target is.
+            body.Velocity = (car.Positions[next] - body.Position) * (1f / dt);
+            body.AngularVelocity = AngularVelocityBetween(orientation, car.Orientations[next], dt);
+            if (!body.IsActive)
+                body.SetActivationState(true);
+        }
+        world.Step(dt, false);
+    }
+
+    private static JVector AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0)
+            d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        var s = MathF.Sqrt(MathF.Max(0, 1 - d.W * d.W));
+        if (s < 1e-6f)
+            return JVector.Zero;
+        var angle = 2 * MathF.Acos(Math.Clamp(d.W, -1f, 1f));
+        return new Vector3(d.X, d.Y, d.Z) / s * (angle / dt);
     }
 }
 

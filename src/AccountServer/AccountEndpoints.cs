@@ -21,13 +21,13 @@ public static class AccountEndpoints
     /// Maps the account server's endpoints. All replies are UTF-8 plain text; refusals carry a
     /// 4xx status and a message the game shows as it is.
     /// <list type="table">
-    /// <item><term>POST /login</term><description>name, password → "Login Done|name|kills|deaths|score|status|token"; 401 "Wrong user name or password" for an unknown name and a wrong password alike. Rate-limited (429).</description></item>
-    /// <item><term>POST /register</term><description>name, password, kills, deaths, score (0), uIP, hash = md5(name + password + secret) → "Done"; 409 "User name already exists". Rate-limited (429).</description></item>
+    /// <item><term>POST /login</term><description>name, password → "Login Done|name|kills|deaths|score|status|token"; 401 "Wrong user name or password" for an unknown name and a wrong password alike; 403 with the ban screen's text for a banned account or address; failures limited per name and address and per address (429).</description></item>
+    /// <item><term>POST /register</term><description>name, password (8 to 128 characters), kills, deaths, score (0), uIP (ignored: the request's own address is recorded), hash = md5(name + password + secret) → "Done"; 409 "User name already exists". Rate-limited per address (429).</description></item>
     /// <item><term>POST /stats</term><description>name, kills, deaths, score (new totals), hash = md5(name + secret), token of that same account → "Done".</description></item>
     /// <item><term>GET /ranking</term><description>lines "name|kills|deaths|score|status" joined by "\n", rank 1 first.</description></item>
     /// <item><term>GET /banlist</term><description>"Emty" when there is no ban, else lines "name|reason|IP|banned-by" joined by "\n".</description></item>
     /// <item><term>POST /lookup</term><description>name, type, token of an administrator or moderator → type 0 "Exist|name|reason|IP|banned-by", type 1 "Exist|name|status|IP|score"; 404 with a message when absent.</description></item>
-    /// <item><term>POST /ban</term><description>name (banned player), reason, myIP (banned address), mBy (moderator), hash = md5(mBy + secret), token of mBy, an administrator or moderator → "Done".</description></item>
+    /// <item><term>POST /ban</term><description>name (banned player, or empty; mBy's own name is read as empty), reason, myIP (banned address), mBy (moderator), hash = md5(mBy + secret), token of mBy, an administrator or moderator of a higher status than the target → "Done". Rate-limited per moderator (429).</description></item>
     /// <item><term>GET /ip</term><description>the caller's address as the server sees it.</description></item>
     /// <item><term>GET /health</term><description>"Healthy" when the store answers, else 503 "Unhealthy".</description></item>
     /// </list>

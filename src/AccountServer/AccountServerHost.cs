@@ -37,7 +37,7 @@ public static class AccountServerHost
             throw new ArgumentException("RankingSize must be at least 1.", nameof(options));
         }
 
-        var store = AccountStores.Create(options.Database);
+        var store = AccountStores.Create(options.Database, options.SqliteFullSync);
         try
         {
             await store.InitializeAsync(cancellationToken);

@@ -14,6 +14,12 @@ public sealed class AccountServerOptions
     /// </summary>
     public string Database { get; set; } = "accounts.db";
 
+    /// <summary>
+    /// A SQLite store waits for the disk at every commit, so not even a power cut can undo one. By
+    /// default commits reach the disk at checkpoints, which loses nothing when the server dies.
+    /// </summary>
+    public bool SqliteFullSync { get; set; }
+
     /// <summary>The shared signing secret; must equal the game's. Required.</summary>
     public string SecretKey { get; set; } = "";
 

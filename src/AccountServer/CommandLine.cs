@@ -29,6 +29,8 @@ internal static class CommandLine
           --db DATABASE          SQLite file (default accounts.db) or "Data Source=FILE", or a
                                  PostgreSQL connection string: "postgres:Host=...;Database=..."
                                  or any string with Host=
+          --sqlite-full-sync     wait for the disk at every SQLite commit (default: at checkpoints,
+                                 which loses nothing when the server dies, only on a power cut)
           --secret SECRET        request-signing secret shared with the game
           --secret-file PATH     read the secret from a file (first line)
                                  (without either, the secret comes from BOULEVARD_SECRET_KEY)
@@ -131,6 +133,9 @@ internal static class CommandLine
                             throw new UsageException(exception.Message.Split(" (Parameter", 2)[0]);
                         }
                     }
+                    break;
+                case "--sqlite-full-sync":
+                    options.SqliteFullSync = true;
                     break;
                 case "--secret":
                     secret = Next(arg);

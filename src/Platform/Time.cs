@@ -23,6 +23,12 @@ public static class Time
 
     public static int FrameCount { get; internal set; }
 
+    /// <summary>Fixed physics steps taken since start; the physics clock counts in these, not in frames.</summary>
+    public static long FixedStepCount { get; internal set; }
+
+    /// <summary>The physics clock: game seconds of the fixed steps taken so far (steps times <see cref="FixedDeltaTime"/>).</summary>
+    public static double FixedTime => FixedStepCount * (double)FixedDeltaTime;
+
     /// <summary>True while physics-step hooks run; <see cref="DeltaTime"/> then reads the fixed step.</summary>
     public static bool InPhysicsStep { get; internal set; }
 
@@ -43,6 +49,7 @@ public static class Time
     {
         DeltaTime = UnscaledDeltaTime = TimeSinceStart = UnscaledTime = 0;
         FrameCount = 0;
+        FixedStepCount = 0;
         _timeScale = 1f;
         InPhysicsStep = false;
     }

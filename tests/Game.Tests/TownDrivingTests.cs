@@ -34,6 +34,24 @@ public sealed class TownDrivingTests : TownTest
     }
 
     [Fact]
+    public void The_speed_camera_reads_the_traffic_cars_it_watches()
+    {
+        Start(TownPlaces.AvenueWest);
+        Host.RunFrames(300);
+        var watched = Town.Radar;
+        var cars = new[] { watched.Vhcr2, watched.Vhcr3, watched.Vhcr4, watched.Vhcr5, watched.Vhcr6, watched.Vhcr7 };
+        Assert.All(cars, c => Assert.NotNull(c));
+        Assert.True(watched.Enabled);
+        for (var i = 0; i < cars.Length; i++)
+        {
+            var traffic = cars[i]!.GetComponent<TrafficCar>()!;
+            Assert.Equal(traffic.SpeedKmh, cars[i]!.Speed, 0.5f);
+            Assert.Equal(cars[i]!.Speed.ToString("F0", System.Globalization.CultureInfo.InvariantCulture), Town.Hud.RadarSpeeds[i + 1].Content);
+        }
+        Assert.Contains(cars, c => c!.Speed > 10);
+    }
+
+    [Fact]
     public void The_car_does_not_drive_before_its_engine_is_started()
     {
         Start(TownPlaces.AvenueWest);

@@ -61,6 +61,18 @@ public sealed class TownReplayTests : IDisposable
         var recorded = PathOf("recorded.drive");
         var run = SimulationLine(Game("--headless", "--scene", "Town", "--frames", "150", "--record", recorded));
         Assert.Equal(run, SimulationLine(Game("--replay", recorded)));
+        Assert.Equal(run, SimulationLine(Game("--headless", "--scene", "Town", "--frames", "150")));
+    }
+
+    [Fact]
+    public void Autodrive_soaks_headless_for_thousands_of_frames_with_a_clean_log()
+    {
+        var r = Game("--headless", "--scene", "Town", "--autodrive", "--frames", "4000");
+        Assert.StartsWith("simulation 4000 ", SimulationLine(r));
+        // The console carries warnings and errors: there must be none.
+        Assert.True(r.Stderr.Trim().Length == 0, r.Stderr);
+        Assert.DoesNotContain("[warning]", r.Stdout);
+        Assert.DoesNotContain("[error]", r.Stdout);
     }
 
     public static TheoryData<string, string> Refused() => new()

@@ -312,4 +312,22 @@ public sealed class TownWorldScriptsTests : TownTest
         Host.Click(panel.Find("Path Vertex-lit Button")!.GameObject.GetComponent<Button>()!);
         Assert.Equal(RenderingPath.VertexLit, Town.Camera.RenderingPath);
     }
+
+    [Fact]
+    public void The_attendant_paces_the_shop_front_turning_on_the_spot_between_walks()
+    {
+        Start();
+        var a = World.Attendant;
+        var from = a.Transform.Position;
+        Assert.True(Host.RunUntil(() => a.CurrentStateName == Attendant.TurnState, 600));
+        var turnAt = a.Transform.Position;
+        Assert.InRange(turnAt.X - from.X, Attendant.Pace * Attendant.WalkSeconds - 0.3f, Attendant.Pace * Attendant.WalkSeconds + 0.3f);
+        Assert.False(a.ApplyRootMotion);
+
+        Assert.True(Host.RunUntil(() => a.CurrentStateName == Attendant.WalkState, 200));
+        Assert.True(Vector3.Distance(turnAt, a.Transform.Position) < 0.05f, "the turn moved the attendant");
+        Assert.True(a.ApplyRootMotion);
+        Host.RunFrames(120);
+        Assert.True(a.Transform.Position.X < turnAt.X - 1, "the attendant did not walk back");
+    }
 }

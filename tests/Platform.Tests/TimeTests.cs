@@ -43,6 +43,9 @@ public sealed class TimeTests : EngineTest
         Assert.All(counter.DeltasSeen, d => Assert.Equal(Time.FixedDeltaTime, d));
         Assert.All(counter.FlagsSeen, Assert.True);
         Assert.False(Time.InPhysicsStep);
+        // The physics clock counts the steps taken, whatever the frame rate or scale.
+        Assert.Equal(counter.Steps, Time.FixedStepCount);
+        Assert.Equal(counter.Steps * (double)Time.FixedDeltaTime, Time.FixedTime, 9);
         // Outside the step, frame code reads the frame's own delta again.
         Assert.Equal(frame * scale, Time.DeltaTime, 5);
     }

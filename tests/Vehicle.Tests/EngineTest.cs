@@ -17,11 +17,22 @@ public abstract class EngineTest : IDisposable
         Logged = Log.Capture();
     }
 
-    protected HeadlessHost Host { get; }
+    protected HeadlessHost Host { get; private set; }
 
-    protected LogCapture Logged { get; }
+    protected LogCapture Logged { get; private set; }
 
     protected static PreferenceStore Store => Prefs.Store;
+
+    /// <summary>Quits and starts again on the same preference store, as a new run of the game would.</summary>
+    protected void Restart()
+    {
+        var store = Store;
+        Logged.Dispose();
+        Host.Dispose();
+        Engine.Reset();
+        Host = new HeadlessHost(store);
+        Logged = Log.Capture();
+    }
 
     /// <summary>Runs frames of <paramref name="frameTime"/> seconds.</summary>
     protected void Frames(int count, float frameTime = 0.02f)

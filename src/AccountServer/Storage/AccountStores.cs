@@ -80,7 +80,7 @@ public static class AccountStores
     }
 
     /// <summary>Creates the store; the caller initialises it.</summary>
-    public static SqlAccountStore Create(string database)
+    public static SqlAccountStore Create(string database, bool sqliteFullSync = false)
     {
         if (string.IsNullOrWhiteSpace(database))
         {
@@ -88,6 +88,6 @@ public static class AccountStores
         }
         return IsPostgres(database, out var connectionString)
             ? new PostgresAccountStore(connectionString)
-            : new SqliteAccountStore(SqlitePath(database));
+            : new SqliteAccountStore(SqlitePath(database), sqliteFullSync);
     }
 }

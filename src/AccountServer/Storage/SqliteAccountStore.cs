@@ -44,9 +44,18 @@ public sealed class SqliteAccountStore : SqlAccountStore
     ];
 
     private readonly string _connectionString;
+    private readonly bool _fullSync;
 
-    public SqliteAccountStore(string path)
+    /// <summary>
+    /// A store in the file at <paramref name="path"/>. Commits are flushed to the disk at checkpoints
+    /// (SQLite's NORMAL level in write-ahead-log mode): the file stays consistent, and nothing is lost
+    /// when the server process dies, but a power cut or an operating-system crash may undo the last
+    /// commits before the checkpoint. With <paramref name="fullSync"/> every commit waits for the disk,
+    /// which under a busy disk holds each log-in up for that wait.
+    /// </summary>
+    public SqliteAccountStore(string path, bool fullSync = false)
     {
+        _fullSync = fullSync;
         Path = System.IO.Path.GetFullPath(path);
         var directory = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(directory))
@@ -70,11 +79,20 @@ public sealed class SqliteAccountStore : SqlAccountStore
 
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
     {
-        // Microsoft.Data.Sqlite's asynchronous calls run synchronously. Leave the caller's thread, which
-        // may be the server's socket thread, before any of them: what follows runs on the thread pool.
-        await Task.Yield();
+        // Microsoft.Data.Sqlite's asynchronous calls run synchronously. A caller on the server's socket
+        // threads (no pool threads) must not wait on them there: what follows then runs on the pool.
+        if (!Thread.CurrentThread.IsThreadPoolThread)
+        {
+            await Task.Yield();
+        }
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
+        if (!_fullSync)
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA synchronous = NORMAL";
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
         return connection;
     }
 

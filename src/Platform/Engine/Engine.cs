@@ -128,6 +128,7 @@ public sealed partial class Engine : IDisposable
             while (_physicsAccumulator >= Time.FixedDeltaTime - 1e-6f)
             {
                 _physicsAccumulator -= Time.FixedDeltaTime;
+                Time.FixedStepCount++;
                 _hookLists[(int)FrameHook.PhysicsStep].Dispatch();
                 if (Physics != null)
                 {

@@ -244,7 +244,8 @@ public sealed class Transform
         _worldDirty = true;
         if (StaticColliders > 0 && !PhysicsMoveQueued)
             PhysicsWorld.OnStaticMoved(this);
-        foreach (var c in _children)
+        // Every pose the physics writes back walks the whole subtree: a span, not the list's checked enumerator.
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
             c.Touch();
     }
 

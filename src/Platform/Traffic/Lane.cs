@@ -129,6 +129,31 @@ public sealed class Lane
 
     private float[] _bendSpeed = Array.Empty<float>();
 
+    // For each point, the first point from it on that is a bend (its speed below the plain one), or the last point.
+    private int[] _nextBend = Array.Empty<int>();
+    private float _plainSpeed;
+
+    /// <summary>The bend speed of a point where the lane runs straight: the limit it was prepared with.</summary>
+    internal float PlainSpeed => _plainSpeed;
+
+    /// <summary>Whether the bend index matches the bend speeds (both made by <see cref="PrepareBendSpeeds"/>).</summary>
+    internal bool HasBendIndex => _nextBend.Length == _bendSpeed.Length && _bendSpeed.Length == Points.Length;
+
+    /// <summary>The first point at or after <paramref name="i"/> whose bend speed is not <see cref="PlainSpeed"/>; the last point when none is.</summary>
+    internal int NextBend(int i) => _nextBend[i];
+
+    // The lane's extent in the ground plane, for ruling out whole lanes in distance tests.
+    private float _minX, _maxX, _minZ, _maxZ;
+
+    /// <summary>Ground-plane distance from <paramref name="world"/> to the box round the lane's points (0 inside it).</summary>
+    internal float FlatDistanceToBounds(Vector3 world)
+    {
+        EnsurePrepared();
+        var dx = MathF.Max(MathF.Max(_minX - world.X, world.X - _maxX), 0f);
+        var dz = MathF.Max(MathF.Max(_minZ - world.Z, world.Z - _maxZ), 0f);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
     /// <summary>The slowest speed anywhere on the lane (its limit or a bend's). Set by <see cref="RoadNetwork.Prepare"/>.</summary>
     internal float CruiseSpeed { get; private set; }
 
@@ -169,6 +194,16 @@ public sealed class Lane
             slowest = MathF.Min(slowest, speed);
         }
         CruiseSpeed = slowest;
+        _plainSpeed = SpeedLimit;
+        if (_nextBend.Length != pts.Length)
+            _nextBend = new int[pts.Length];
+        var next = Math.Max(0, pts.Length - 1);
+        for (var i = pts.Length - 1; i >= 0; i--)
+        {
+            if (i > 0 && i + 1 < pts.Length && _bendSpeed[i] != _plainSpeed)
+                next = i;
+            _nextBend[i] = next;
+        }
     }
 
     internal int SegmentCount => Math.Max(0, Points.Length - 1);
@@ -191,6 +226,15 @@ public sealed class Lane
             _cumulative[i] = total;
         }
         _length = total;
+        _minX = _minZ = float.PositiveInfinity;
+        _maxX = _maxZ = float.NegativeInfinity;
+        foreach (var p in pts)
+        {
+            _minX = MathF.Min(_minX, p.X);
+            _maxX = MathF.Max(_maxX, p.X);
+            _minZ = MathF.Min(_minZ, p.Z);
+            _maxZ = MathF.Max(_maxZ, p.Z);
+        }
         _preparedFor = pts;
     }
 

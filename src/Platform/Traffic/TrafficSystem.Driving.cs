@@ -39,6 +39,10 @@ public sealed partial class TrafficSystem
     private Vector3 _playerForward = Vector3.UnitZ;
     private bool _playerKnown;
 
+    // The player's heading in the ground plane, normalised once a step (unknown when it points straight up or down).
+    private Vector2 _playerFlatForward;
+    private bool _playerFlatForwardKnown;
+
     private void AllocateWorkspace()
     {
         if (!Network.IsPrepared)
@@ -70,6 +74,9 @@ public sealed partial class TrafficSystem
         _playerVelocity = _playerKnown ? (p - _playerPosition) / Time.FixedDeltaTime : Vector3.Zero;
         _playerPosition = p;
         _playerForward = Player.Forward;
+        var flatForward = RoadNetwork.Flat(_playerForward);
+        _playerFlatForwardKnown = flatForward.LengthSquared() >= 1e-6f;
+        _playerFlatForward = _playerFlatForwardKnown ? Vector2.Normalize(flatForward) : Vector2.Zero;
         _playerKnown = true;
         TrackBlockedLane();
     }
@@ -219,19 +226,71 @@ public sealed partial class TrafficSystem
             var lane = lanes[a.LaneAhead(k)];
             if (k > 0)
                 v0 = MathF.Min(v0, Reachable(lane.SpeedLimit * f, laneStart, b));
-            var n = lane.Points.Length;
-            for (var i = 1; i + 1 < n; i++)
-            {
-                var d = laneStart + lane.CumulativeAt(i);
-                if (d < 0f)
-                    continue;
-                if (d > SpeedLookahead)
-                    break;
-                var bend = lane.BendSpeed(i);
-                if (bend < v0)
-                    v0 = MathF.Min(v0, Reachable(bend * f, MathF.Max(0f, d - a.Length), b));
-            }
+            v0 = lane.HasBendIndex ? SlowForBends(lane, laneStart, v0, f, a.Length) : SlowForBendsPointByPoint(lane, laneStart, v0, f, a.Length);
             laneStart += lane.Length;
+        }
+        return v0;
+    }
+
+    /// <summary>
+    /// <paramref name="v0"/> lowered for the bends of <paramref name="lane"/> within the look-ahead, the lane
+    /// starting <paramref name="laneStart"/> metres ahead. Points are taken in order from the first one ahead;
+    /// of the straight points only the first counts: a later one, further away with the same speed, allows
+    /// at least as much and can never lower the result.
+    /// </summary>
+    private float SlowForBends(Lane lane, float laneStart, float v0, float f, float carLength)
+    {
+        var b = ComfortableDeceleration;
+        var n = lane.Points.Length;
+        // The first inner point not behind the car; distances grow along the lane.
+        int lo = 1, hi = Math.Max(1, n - 1);
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (laneStart + lane.CumulativeAt(mid) < 0f)
+                lo = mid + 1;
+            else
+                hi = mid;
+        }
+        var plain = lane.PlainSpeed;
+        var straightSeen = false;
+        for (var i = lo; i + 1 < n;)
+        {
+            var bend = lane.BendSpeed(i);
+            if (bend == plain)
+            {
+                if (straightSeen)
+                {
+                    i = lane.NextBend(i);
+                    continue;
+                }
+                straightSeen = true;
+            }
+            var d = laneStart + lane.CumulativeAt(i);
+            if (d > SpeedLookahead)
+                break;
+            if (bend < v0)
+                v0 = MathF.Min(v0, Reachable(bend * f, MathF.Max(0f, d - carLength), b));
+            i++;
+        }
+        return v0;
+    }
+
+    /// <summary>As <see cref="SlowForBends"/>, every point in turn, for a lane whose bend index is out of date.</summary>
+    private float SlowForBendsPointByPoint(Lane lane, float laneStart, float v0, float f, float carLength)
+    {
+        var b = ComfortableDeceleration;
+        var n = lane.Points.Length;
+        for (var i = 1; i + 1 < n; i++)
+        {
+            var d = laneStart + lane.CumulativeAt(i);
+            if (d < 0f)
+                continue;
+            if (d > SpeedLookahead)
+                break;
+            var bend = lane.BendSpeed(i);
+            if (bend < v0)
+                v0 = MathF.Min(v0, Reachable(bend * f, MathF.Max(0f, d - carLength), b));
         }
         return v0;
     }
@@ -344,10 +403,19 @@ public sealed partial class TrafficSystem
         if (toPlayer.LengthSquared() > (lookahead + PlayerLength) * (lookahead + PlayerLength))
             return;
         var lanes = Network.Lanes;
+        // No segment nearer than this can hold the player in the car's way, whatever its heading: half the
+        // player's diagonal bounds its half extent across any lane (with a margin for rounding).
+        var outOfReach = a.Width * 0.5f + 0.5f * MathF.Sqrt(PlayerLength * PlayerLength + PlayerWidth * PlayerWidth) + 0.3f + 0.01f;
         var laneStart = -a.S;
         for (var k = 0; k <= a.RouteCount && laneStart < lookahead; k++)
         {
             var lane = lanes[a.LaneAhead(k)];
+            if (lane.FlatDistanceToBounds(_playerPosition) > outOfReach)
+            {
+                // Every segment would be passed over; a lane reaching past the look-ahead ends the search all the same.
+                laneStart += lane.Length;
+                continue;
+            }
             var segments = lane.SegmentCount;
             for (var i = 0; i < segments; i++)
             {
@@ -358,7 +426,7 @@ public sealed partial class TrafficSystem
                     return;
                 var offsetDistance = lane.ProjectOnSegment(i, _playerPosition, out var along, out var offset);
                 var ahead = laneStart + along;
-                if (ahead <= 0f)
+                if (ahead <= 0f || offsetDistance > outOfReach)
                     continue;
                 // The player's half extents across and along this lane, from its heading.
                 var dir = RoadNetwork.Flat(lane.Points[i + 1] - lane.Points[i]);
@@ -366,11 +434,7 @@ public sealed partial class TrafficSystem
                 if (len < 1e-4f)
                     continue;
                 dir /= len;
-                var fwd = RoadNetwork.Flat(_playerForward);
-                if (fwd.LengthSquared() < 1e-6f)
-                    fwd = dir;
-                else
-                    fwd = Vector2.Normalize(fwd);
+                var fwd = _playerFlatForwardKnown ? _playerFlatForward : dir;
                 var c = MathF.Abs(Vector2.Dot(fwd, dir));
                 var sn = MathF.Sqrt(MathF.Max(0f, 1f - c * c));
                 var halfAlong = c * PlayerLength * 0.5f + sn * PlayerWidth * 0.5f;

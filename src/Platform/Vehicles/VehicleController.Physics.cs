@@ -26,8 +26,11 @@ public sealed partial class VehicleController
                 _warnedNoBody = true;
                 Log.Warning($"vehicle controller on {GameObject.Name} has no rigid body; it will not move");
             }
-            _forwardSpeed = 0;
-            Speed = 0;
+            // A kinematic car (moved along its lane by the traffic) still goes as fast as its body does.
+            var moving = body != null && !body.IsDestroyed;
+            var v = moving ? body!.Velocity : Vector3.Zero;
+            _forwardSpeed = moving ? Vector3.Dot(v, Vector3.Transform(Vector3.UnitZ, body!.Rotation)) : 0;
+            Speed = v.Length() * 3.6f;
             GroundedWheels = 0;
             var d = ResolvePedals(c, out var b);
             BrakeInput = b;

@@ -179,7 +179,7 @@ public sealed class Deformar : Component
     }
 
     /// <summary>Game seconds of physics steps taken so far.</summary>
-    private static float PhysicsClock => (PhysicsWorld.Current?.StepCount ?? 0) * Time.FixedDeltaTime;
+    private static float PhysicsClock => (float)Time.FixedTime;
 
     private bool CanDeform() => meshes != null && meshes.Length > 0 && colisores != null && colisores.Length > 0;
 

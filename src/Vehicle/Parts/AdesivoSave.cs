@@ -20,6 +20,8 @@ public abstract class AdesivoSave<TSelf> : Component where TSelf : AdesivoSave<T
 
     private MissingReferences _missing;
 
+    static AdesivoSave() => StaticState.Register(() => instance = null);
+
     /// <summary>The preference key of this model's text.</summary>
     protected abstract string Key { get; }
 

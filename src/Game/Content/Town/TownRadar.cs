@@ -39,7 +39,7 @@ public static class TownRadar
         var box = TownPlaces.RadarTrigger;
         TownPhysics.Trigger(obj, box.Size);
         var markers = new GameObject[7];
-        var flag = new MeshBuilder { VertexColor = new Color(1f, 0.2f, 0.1f) }.Box(new Vector3(0, 2.1f, 0), new Vector3(0.3f, 0.3f, 0.3f)).Build("radar marker");
+        var flag = new MeshBuilder { VertexColor = new Color(1f, 0.2f, 0.1f) }.Box(new Vector3(0, 1.95f, 0), new Vector3(0.16f, 0.16f, 0.16f)).Build("radar marker");
         for (var i = 0; i < markers.Length; i++)
         {
             markers[i] = SceneKit.Solid($"ObjV{i + 1}", flag, Color.White);

@@ -38,6 +38,7 @@ public sealed class TownWorldScriptsSession
     public required OnOff Lights { get; init; }
     public required VelocimetroMOTO Gauge { get; init; }
     public required Faisca Sparks { get; init; }
+    public required Animator Attendant { get; init; }
 
     public static TownWorldScriptsSession? Current { get; internal set; }
 
@@ -73,6 +74,9 @@ public static class TownWorldScripts
 
     /// <summary>The turning sign on the petrol station's corner by the avenue.</summary>
     public static readonly Vector3 SignFoot = new(103, TownPlaces.Slab, -66.2f);
+
+    /// <summary>Where the petrol station's attendant starts pacing the shop front, heading east.</summary>
+    public static readonly Vector3 AttendantStart = new(118, TownPlaces.Slab, -86.6f);
 
     /// <summary>The speed camera's cabinet, on the pavement behind its pole.</summary>
     public static readonly Vector3 Cabinet = new(12, TownPlaces.Slab, -66.6f);
@@ -140,6 +144,7 @@ public static class TownWorldScripts
         });
         GraphicsPanel.Build(hud.ToolsBody, new Vector2(14, -12 - 2 * 48), new Vector2(162, 40), hud.Canvas.Transform, new Vector2(16, -112), town.Camera, buttonName: WorldHud.GraphicsButtonName);
         var gadgets = CarGadgets.Attach(car, hud);
+        var attendant = Attendant.Build(root.Transform, AttendantStart, 90);
 
         var placed = new TownWorldScriptsSession
         {
@@ -170,6 +175,7 @@ public static class TownWorldScripts
             Lights = gadgets.Lights,
             Gauge = gadgets.Gauge,
             Sparks = gadgets.Sparks,
+            Attendant = attendant,
         };
         TownWorldScriptsSession.Current = placed;
         return placed;
