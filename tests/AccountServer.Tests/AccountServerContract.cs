@@ -136,6 +136,7 @@ public abstract class AccountServerContract : IAsyncLifetime
     /// <summary>A second connection to the same database, as an operator's tool would open.</summary>
     protected async Task<SqlAccountStore> OpenStoreAsync()
     {
+        Skip.If(SkipReason is not null, SkipReason);
         var store = AccountStores.Create(Database);
         await store.InitializeAsync();
         return store;
