@@ -95,12 +95,17 @@ public sealed class DesktopHost : IDisposable
 
         Raylib.SetTraceLogLevel(Log.ConsoleLevel > LogLevel.Info ? TraceLogLevel.Warning : TraceLogLevel.Info);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        // The same brief refusals the display probe sees can fail the window's own connection: try again.
-        for (var attempt = 0; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
+        // raylib crashes when its own connection is refused, and Xvfb refuses some made just after another
+        // closed: hold one open while the window connects (see XDisplayProbe.Hold).
+        var display = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? Environment.GetEnvironmentVariable("DISPLAY") : null;
+        var held = string.IsNullOrEmpty(display) ? IntPtr.Zero : XDisplayProbe.Hold(display, out _);
+        try
         {
-            if (attempt > 0)
-                Thread.Sleep(100);
             Raylib.InitWindow(width, height, WindowTitle);
+        }
+        finally
+        {
+            XDisplayProbe.Release(held);
         }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened");
