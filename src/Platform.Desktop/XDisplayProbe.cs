@@ -18,28 +18,45 @@ internal static partial class XDisplayProbe
 
     public static bool TryOpen(string display, out string reason)
     {
+        var connection = Hold(display, out reason);
+        if (connection == IntPtr.Zero)
+            return false;
+        Release(connection);
+        return true;
+    }
+
+    /// <summary>
+    /// Opens a connection and keeps it until <see cref="Release"/>. Xvfb now and then refuses a connection made
+    /// right after another one closed (about one in fifteen, measured), but not one made while another is
+    /// open: the window is opened while this one is held, and this one is asked for a few times.
+    /// </summary>
+    public static IntPtr Hold(string display, out string reason)
+    {
         try
         {
-            // A busy X server now and then refuses a connection that a moment later it takes (about one in
-            // fifteen back-to-back opens of Xvfb under load): ask a few times before calling it absent.
             for (var attempt = 0; attempt < 5; attempt++)
             {
                 var connection = XOpenDisplay(display);
                 if (connection != IntPtr.Zero)
                 {
-                    XCloseDisplay(connection);
                     reason = "";
-                    return true;
+                    return connection;
                 }
                 Thread.Sleep(50);
             }
             reason = "no X server answers there";
-            return false;
+            return IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = "the X11 library (libX11.so.6) is not installed";
-            return false;
+            return IntPtr.Zero;
         }
+    }
+
+    public static void Release(IntPtr connection)
+    {
+        if (connection != IntPtr.Zero)
+            XCloseDisplay(connection);
     }
 }

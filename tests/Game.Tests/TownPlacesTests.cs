@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boulevard.Game.Content.Town;
+using Boulevard.Game.Content.Town.WorldScripts;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
 
@@ -35,7 +36,7 @@ public sealed class TownPlacesTests : TownTest
     {
         var gate = TownPlaces.GarageGate;
         Start(new SpawnPoint(new Vector3(gate.X + 25, 0.05f, gate.Z + 6), 270));
-        var doors = Town.Town.GarageGate.GetComponent<GateDoors>()!;
+        var doors = Town.Town.GarageGate.GetComponent<GateSwing>()!;
         Host.RunFrames(60);
         Assert.Equal(0f, doors.Opening);
         StartEngine();
@@ -48,6 +49,6 @@ public sealed class TownPlacesTests : TownTest
         Host.Input.SetKey(Key.W, false);
         Host.Input.SetKey(Key.Space, true);
         Host.RunFrames(150);
-        Assert.Equal(90f, doors.Opening);
+        Assert.Equal(1f, doors.Opening);
     }
 }

@@ -21,6 +21,12 @@ public struct InputFrame
     /// <summary>NaN when there is no tilt sensor.</summary>
     public float Tilt;
 
+    /// <summary>Characters typed in the frame; null for none.</summary>
+    public string? Text;
+
+    /// <summary>The screen the frame ran on: widgets lay out and the pointer steers by it. 0 by 0 when not known.</summary>
+    public ushort ScreenWidth, ScreenHeight;
+
     public readonly bool Holds(Key k) => (int)k < 64 ? (KeysLow & (1UL << (int)k)) != 0 : (KeysHigh & (1UL << ((int)k - 64))) != 0;
 
     public readonly bool Taps(Key k) => (int)k < 64 ? (TapsLow & (1UL << (int)k)) != 0 : (TapsHigh & (1UL << ((int)k - 64))) != 0;
@@ -58,7 +64,7 @@ public sealed class DriveRecordingException : Exception
 public sealed class DriveRecording
 {
     private static readonly byte[] Magic = "BLVDRIVE"u8.ToArray();
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     private const int HashLength = 32;
 
     public required string Simulation { get; init; }
@@ -66,6 +72,9 @@ public sealed class DriveRecording
     public required int Seed { get; init; }
 
     public required string Scene { get; init; }
+
+    /// <summary>Whether the traffic driver drove the player's car (--autodrive).</summary>
+    public bool Autodrive { get; init; }
 
     public List<InputFrame> Frames { get; init; } = new();
 
@@ -82,6 +91,7 @@ public sealed class DriveRecording
             w.Write(Simulation);
             w.Write(Seed);
             w.Write(Scene);
+            w.Write(Autodrive);
             w.Write(FinalLine);
             w.Write(Frames.Count);
             foreach (var f in Frames)
@@ -136,7 +146,7 @@ public sealed class DriveRecording
             var simulation = r.ReadString();
             if (simulation != expectedSimulation)
                 throw new DriveRecordingException($"recording {path} was made by a build whose simulation differs ({simulation}; this build is {expectedSimulation})");
-            var rec = new DriveRecording { Simulation = simulation, Seed = r.ReadInt32(), Scene = r.ReadString() };
+            var rec = new DriveRecording { Simulation = simulation, Seed = r.ReadInt32(), Scene = r.ReadString(), Autodrive = r.ReadBoolean() };
             rec.FinalLine = r.ReadString();
             var count = r.ReadInt32();
             if (count < 0 || count > (body.Length / 8))
@@ -166,6 +176,9 @@ public sealed class DriveRecording
         w.Write(f.Pointer.Y);
         w.Write(f.Wheel);
         w.Write(f.Tilt);
+        w.Write(f.ScreenWidth);
+        w.Write(f.ScreenHeight);
+        w.Write(f.Text ?? "");
         w.Write(f.Gamepad);
         if (!f.Gamepad)
             return;
@@ -192,8 +205,12 @@ public sealed class DriveRecording
             Pointer = new Vector2(r.ReadSingle(), r.ReadSingle()),
             Wheel = r.ReadSingle(),
             Tilt = r.ReadSingle(),
-            Gamepad = r.ReadBoolean(),
+            ScreenWidth = r.ReadUInt16(),
+            ScreenHeight = r.ReadUInt16(),
         };
+        var text = r.ReadString();
+        f.Text = text.Length == 0 ? null : text;
+        f.Gamepad = r.ReadBoolean();
         if (f.Gamepad)
         {
             f.PadButtons = r.ReadUInt32();

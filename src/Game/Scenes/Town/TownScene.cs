@@ -131,7 +131,7 @@ public static class TownScene
         hud.Exit.OnClick.AddListener(() => onFoot.GetOut());
         hud.Enter.OnClick.AddListener(() => onFoot.GetIn());
 
-        TownExtras.Build(hud, car, camera, town);
+        TownExtras.Build(hud, car);
         CarLights.Build(car);
         TownPhysics.AddColliders(town, car);
         GarageDoor.Build(car.Root);
