@@ -81,7 +81,7 @@ public static class GameRunner
         PreferenceStore store;
         try
         {
-            store = PreferenceStore.Open(Path.Combine(dataDir, DataDirectory.StoreFileName));
+            store = drive.Replaying ? drive.OpenReplayStore() : PreferenceStore.Open(Path.Combine(dataDir, DataDirectory.StoreFileName));
         }
         catch (PreferenceStoreException e)
         {

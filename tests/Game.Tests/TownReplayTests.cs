@@ -33,6 +33,15 @@ public sealed class TownReplayTests : IDisposable
     private GameProcess.Result Game(params string[] args) =>
         GameProcess.Run(args.Concat(new[] { "--data-dir", PathOf("data-" + Guid.NewGuid().ToString("N")) }), timeoutSeconds: 180);
 
+    private static GameProcess.Result GameIn(string dataDir, params string[] args) =>
+        GameProcess.Run(args.Concat(new[] { "--data-dir", dataDir }), timeoutSeconds: 180);
+
+    private static List<PreferenceEntry> StoreOf(string dataDir)
+    {
+        using var store = PreferenceStore.Open(Path.Combine(dataDir, DataDirectory.StoreFileName));
+        return store.Snapshot();
+    }
+
     private static string SimulationLine(GameProcess.Result r)
     {
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
@@ -70,6 +79,39 @@ public sealed class TownReplayTests : IDisposable
         var r = Game("--headless", "--replay", PathOf("wrong.drive"));
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("the recording as \"simulation 420 0000000000000000\"", r.Stderr);
+    }
+
+    [Fact]
+    public void A_replay_drives_the_save_it_was_recorded_on_and_leaves_the_players_save_as_it_was()
+    {
+        var drive = PathOf("fresh.drive");
+        var recorded = SimulationLine(Game("--headless", "--scene", "Town", "--autodrive", "--frames", "150", "--record", drive));
+
+        // Another save: another car in use (the muscle car), money, a remembered log-in.
+        var other = PathOf("other-data");
+        Directory.CreateDirectory(other);
+        using (var store = PreferenceStore.Open(Path.Combine(other, DataDirectory.StoreFileName)))
+        {
+            store.SetInt(Core.Data.memoryState, 1);
+            store.SetInt(Core.Data.CurrentCar, 3);
+            store.SetInt("PontierO", 1);
+            store.SetInt("PontierE", 1);
+            store.SetInt(Core.Data.Money, 12345);
+            store.SetString(Boulevard.Account.ua_LoginManager.SavedUser, "someone");
+            store.Commit();
+        }
+        Assert.NotEqual(recorded, SimulationLine(GameIn(other, "--headless", "--scene", "Town", "--autodrive", "--frames", "150")));
+        var before = StoreOf(other);
+        Assert.Equal(recorded, SimulationLine(GameIn(other, "--headless", "--replay", drive)));
+        Assert.Equal(before, StoreOf(other));
+
+        // Recorded on that save, the log-in name stays out of the file; the drive still replays elsewhere.
+        var theirs = PathOf("theirs.drive");
+        var line = SimulationLine(GameIn(other, "--headless", "--scene", "Town", "--frames", "60", "--record", theirs));
+        var loaded = DriveRecording.Load(theirs, DriveSession.SimulationIdentity);
+        Assert.Contains(loaded.Store, e => e.Key == Core.Data.CurrentCar && e.Int == 3);
+        Assert.DoesNotContain(loaded.Store, e => e.Key == Boulevard.Account.ua_LoginManager.SavedUser);
+        Assert.Equal(line, SimulationLine(Game("--headless", "--replay", theirs)));
     }
 
     private static void NeedDisplay()

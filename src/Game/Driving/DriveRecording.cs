@@ -57,8 +57,8 @@ public sealed class DriveRecordingException : Exception
 }
 
 /// <summary>
-/// A recorded drive: the scene, the seed, the identity of the simulation that made it, every frame's input,
-/// and the simulation line the drive ended with. The file ends with a SHA-256 of everything before it, so
+/// A recorded drive: the scene, the seed, the identity of the simulation that made it, the save it started
+/// from, every frame's input, and the simulation line the drive ended with. The file ends with a SHA-256 of everything before it, so
 /// a damaged file is found before anything is replayed.
 /// </summary>
 public sealed class DriveRecording
@@ -75,6 +75,9 @@ public sealed class DriveRecording
 
     /// <summary>Whether the traffic driver drove the player's car (--autodrive).</summary>
     public bool Autodrive { get; init; }
+
+    /// <summary>The save the drive started from: the car in use and its fittings, the money, where things stood.</summary>
+    public List<PreferenceEntry> Store { get; init; } = new();
 
     public List<InputFrame> Frames { get; init; } = new();
 
@@ -93,6 +96,24 @@ public sealed class DriveRecording
             w.Write(Scene);
             w.Write(Autodrive);
             w.Write(FinalLine);
+            w.Write(Store.Count);
+            foreach (var e in Store)
+            {
+                w.Write(e.Key);
+                w.Write((byte)e.Kind);
+                switch (e.Kind)
+                {
+                    case PreferenceKind.Int:
+                        w.Write(e.Int);
+                        break;
+                    case PreferenceKind.Float:
+                        w.Write(e.Float);
+                        break;
+                    default:
+                        w.Write(e.Text ?? "");
+                        break;
+                }
+            }
             w.Write(Frames.Count);
             foreach (var f in Frames)
                 WriteFrame(w, f);
@@ -148,6 +169,20 @@ public sealed class DriveRecording
                 throw new DriveRecordingException($"recording {path} was made by a build whose simulation differs ({simulation}; this build is {expectedSimulation})");
             var rec = new DriveRecording { Simulation = simulation, Seed = r.ReadInt32(), Scene = r.ReadString(), Autodrive = r.ReadBoolean() };
             rec.FinalLine = r.ReadString();
+            var entries = r.ReadInt32();
+            if (entries < 0 || entries > body.Length / 3)
+                throw new DriveRecordingException($"recording {path} is damaged (store entry count {entries})");
+            for (var i = 0; i < entries; i++)
+            {
+                var key = r.ReadString();
+                rec.Store.Add((PreferenceKind)r.ReadByte() switch
+                {
+                    PreferenceKind.Int => new PreferenceEntry(key, PreferenceKind.Int, r.ReadInt64(), 0, null),
+                    PreferenceKind.Float => new PreferenceEntry(key, PreferenceKind.Float, 0, r.ReadDouble(), null),
+                    PreferenceKind.Text => new PreferenceEntry(key, PreferenceKind.Text, 0, 0, r.ReadString()),
+                    var k => throw new DriveRecordingException($"recording {path} is damaged (store entry of kind {(int)k})"),
+                });
+            }
             var count = r.ReadInt32();
             if (count < 0 || count > (body.Length / 8))
                 throw new DriveRecordingException($"recording {path} is damaged (frame count {count})");

@@ -109,8 +109,27 @@ public sealed class DriveSession : IFrameSource
         GameRandom.Seed(Seed);
         TownScene.Autodrive = Options.Autodrive;
         if (_recording != null)
+        {
+            // The remembered log-in name is the player's, not the drive's: it stays out of a file that may be shared.
+            foreach (var e in engine.Preferences.Snapshot())
+                if (e.Key != Boulevard.Account.ua_LoginManager.SavedUser)
+                    _recording.Store.Add(e);
             engine.InputProcessed += Capture;
+        }
         engine.FrameEnded += OnFrameEnded;
+    }
+
+    /// <summary>
+    /// A replay's save: the one its drive started from, held in memory, so the drive runs on the car it was
+    /// driven with and leaves the player's own save as it was.
+    /// </summary>
+    public PreferenceStore OpenReplayStore()
+    {
+        var store = PreferenceStore.OpenInMemory();
+        foreach (var e in _replay!.Store)
+            store.Restore(e);
+        store.Commit();
+        return store;
     }
 
     private void Capture() => _recording!.Frames.Add(InputTape.Capture());
