@@ -23,6 +23,7 @@ public sealed class DriveSession : IFrameSource
     private int _replayed;
     private int _frames;
     private ulong _lastHash;
+    private bool _gameQuit;
 
     private DriveSession(GameOptions options, DriveRecording? replay, string? recordPath)
     {
@@ -138,7 +139,9 @@ public sealed class DriveSession : IFrameSource
     private void OnFrameEnded()
     {
         _frames++;
-        if (!_engine!.HasQuit)
+        if (_engine!.HasQuit)
+            _gameQuit = true;
+        else
             _lastHash = SimulationHash.Of(_engine);
     }
 
@@ -169,6 +172,13 @@ public sealed class DriveSession : IFrameSource
         {
             _recording.FinalLine = line;
             Save();
+        }
+        // Stopped by the player (the window closed, --frames) before the recording's end: nothing to compare.
+        // A game that quit by itself before then has gone another way, and is compared.
+        if (_replay != null && _replayed < _replay.Frames.Count && !_gameQuit)
+        {
+            Log.Info($"replay stopped at frame {_replayed} of {_replay.Frames.Count}");
+            return 0;
         }
         if (_replay != null && _replay.FinalLine.Length > 0 && _replay.FinalLine != line)
         {
