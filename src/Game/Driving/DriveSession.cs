@@ -97,7 +97,7 @@ public sealed class DriveSession : IFrameSource
             }
             options = options with { Scene = replay.Scene, Autodrive = replay.Autodrive };
             // The scene opens at the size the drive began on; a window asked for at another size still lays out as recorded.
-            if (replay.Frames.Count > 0 && replay.Frames[0] is { ScreenWidth: >= CommandLine.MinWidth, ScreenHeight: >= CommandLine.MinHeight } first)
+            if (replay.Frames.Count > 0 && replay.Frames[0] is { ScreenWidth: >= CommandLine.MinWidth and <= CommandLine.MaxSide, ScreenHeight: >= CommandLine.MinHeight and <= CommandLine.MaxSide } first)
                 options = options with { Width = options.Width ?? first.ScreenWidth, Height = options.Height ?? first.ScreenHeight };
         }
         return new DriveSession(options, replay, options.RecordPath);
