@@ -71,6 +71,8 @@ public sealed class TownReplayTests : IDisposable
         var run = SimulationLine(Game("--headless", "--scene", "Town", "--frames", "150", "--record", recorded));
         Assert.Equal(run, SimulationLine(Game("--headless", "--replay", recorded)));
         Assert.Equal(run, SimulationLine(Game("--headless", "--scene", "Town", "--frames", "150")));
+        // Stopped early by the player: the line of where it stopped, and no complaint.
+        Assert.StartsWith("simulation 40 ", SimulationLine(Game("--headless", "--replay", recorded, "--frames", "40")));
 
         // A replay that does not end as its recording said is a failed run, not a quiet success.
         var wrong = Script();

@@ -23,6 +23,7 @@ public sealed class DriveSession : IFrameSource
     private int _replayed;
     private int _frames;
     private ulong _lastHash;
+    private bool _gameQuit;
 
     private DriveSession(GameOptions options, DriveRecording? replay, string? recordPath)
     {
@@ -96,7 +97,7 @@ public sealed class DriveSession : IFrameSource
             }
             options = options with { Scene = replay.Scene, Autodrive = replay.Autodrive };
             // The scene opens at the size the drive began on; a window asked for at another size still lays out as recorded.
-            if (replay.Frames.Count > 0 && replay.Frames[0] is { ScreenWidth: >= CommandLine.MinWidth, ScreenHeight: >= CommandLine.MinHeight } first)
+            if (replay.Frames.Count > 0 && replay.Frames[0] is { ScreenWidth: >= CommandLine.MinWidth and <= CommandLine.MaxSide, ScreenHeight: >= CommandLine.MinHeight and <= CommandLine.MaxSide } first)
                 options = options with { Width = options.Width ?? first.ScreenWidth, Height = options.Height ?? first.ScreenHeight };
         }
         return new DriveSession(options, replay, options.RecordPath);
@@ -138,7 +139,9 @@ public sealed class DriveSession : IFrameSource
     private void OnFrameEnded()
     {
         _frames++;
-        if (!_engine!.HasQuit)
+        if (_engine!.HasQuit)
+            _gameQuit = true;
+        else
             _lastHash = SimulationHash.Of(_engine);
     }
 
@@ -169,6 +172,13 @@ public sealed class DriveSession : IFrameSource
         {
             _recording.FinalLine = line;
             Save();
+        }
+        // Stopped by the player (the window closed, --frames) before the recording's end: nothing to compare.
+        // A game that quit by itself before then has gone another way, and is compared.
+        if (_replay != null && _replayed < _replay.Frames.Count && !_gameQuit)
+        {
+            Log.Info($"replay stopped at frame {_replayed} of {_replay.Frames.Count}");
+            return 0;
         }
         if (_replay != null && _replay.FinalLine.Length > 0 && _replay.FinalLine != line)
         {
