@@ -31,7 +31,7 @@ public sealed record GameOptions
     /// <summary>Write the drive's input per frame to this file (--record).</summary>
     public string? RecordPath { get; init; }
 
-    /// <summary>Play back the drive recorded in this file, headless (--replay).</summary>
+    /// <summary>Play back the drive recorded in this file (--replay), in the window unless headless.</summary>
     public string? ReplayPath { get; init; }
 
     /// <summary>The player's car drives itself around the town (--autodrive).</summary>
@@ -53,7 +53,8 @@ public static class CommandLine
           --fullscreen        fill the screen
           --verbose           show information lines on the console, not only warnings and errors
           --record FILE       write the drive's input, frame by frame, to FILE (replay it with --replay)
-          --replay FILE       play back a recorded drive headless, ending where the recording ended
+          --replay FILE       play back a recorded drive (in the window, or with --headless), ending
+                              where the recording ended
           --autodrive         the car drives itself around the town, obeying lights and junctions
           --help              show this text
         """;
@@ -158,9 +159,9 @@ public static class CommandLine
             error = "--record and --replay cannot be used together";
             return null;
         }
-        if (o.ReplayPath != null && (o.ScreenshotPath != null || o.Autodrive))
+        if (o.ReplayPath != null && o.Autodrive)
         {
-            error = "--replay plays the recorded input headless; it cannot be used with --screenshot or --autodrive";
+            error = "--replay plays the recorded drive as it was driven; it cannot be used with --autodrive";
             return null;
         }
         if (o.Headless && o.Fullscreen)

@@ -81,7 +81,7 @@ public static class GameRunner
         PreferenceStore store;
         try
         {
-            store = PreferenceStore.Open(Path.Combine(dataDir, DataDirectory.StoreFileName));
+            store = drive.Replaying ? drive.OpenReplayStore() : PreferenceStore.Open(Path.Combine(dataDir, DataDirectory.StoreFileName));
         }
         catch (PreferenceStoreException e)
         {
@@ -111,14 +111,17 @@ public static class GameRunner
             var frame = TimeSpan.FromSeconds(host.FrameTime);
             var count = 0;
             // A fixed frame time (or the recorded ones) makes every headless run reproducible.
-            while (!host.Engine.HasQuit && (options.Frames == null || count < options.Frames) && drive.BeforeFrame(host))
+            while (!host.Engine.HasQuit && (options.Frames == null || count < options.Frames))
             {
-                host.RunFrame();
+                if (!drive.Replaying)
+                    host.RunFrame();
+                else if (!host.RunFrame(drive))
+                    break;
                 count++;
                 if (options.Frames == null && !drive.Replaying)
                     Thread.Sleep(frame);
             }
-            var status = drive.FinishHeadless(host.Engine, count);
+            var status = drive.Finish();
             host.Quit();
             return status;
         }
@@ -128,11 +131,15 @@ public static class GameRunner
         drive.BeforeOpen(desktop.Engine);
         if (!Open(desktop.Engine, scene))
             return 2;
+        if (drive.Replaying)
+            desktop.FrameSource = drive;
         desktop.Run(options.Frames ?? -1, options.ScreenshotPath);
-        drive.FinishWindow();
-        RememberWindowSize(settings, desktop.WindowSize);
+        var replayStatus = drive.Finish();
+        // A replay's window takes the recording's size: that is not the player's choice to remember.
+        if (!drive.Replaying)
+            RememberWindowSize(settings, desktop.WindowSize);
         // The error line is already on the console; a run whose screenshot is missing has failed.
-        return desktop.ScreenshotError == null ? 0 : 1;
+        return desktop.ScreenshotError == null ? replayStatus : 1;
     }
 
     /// <summary>The command line's size, else the one the window last had, else the default; each side on its own.</summary>

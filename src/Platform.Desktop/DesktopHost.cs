@@ -38,6 +38,12 @@ public sealed class DesktopHost : IDisposable
 
     private (int Width, int Height) _windowedSize;
 
+    /// <summary>
+    /// Where frames come from instead of the window's devices and clock (a replay); null reads them live. The
+    /// run ends when it has no more.
+    /// </summary>
+    public IFrameSource? FrameSource { get; set; }
+
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 
@@ -158,7 +164,8 @@ public sealed class DesktopHost : IDisposable
             }
             // The frame in which the game quits is drawn before tear-down, so it can be the last one saved.
             var last = maxFrames >= 0 && ran == maxFrames - 1;
-            StepFrame(last ? finalShot : null, quitShot: finalShot);
+            if (!StepFrame(last ? finalShot : null, quitShot: finalShot))
+                break;
             if (last || Engine.HasQuit)
                 finalShot = null;
             ran++;
@@ -172,16 +179,35 @@ public sealed class DesktopHost : IDisposable
     public void Step(int frames)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        for (var i = 0; i < frames && !Engine.HasQuit; i++)
-            StepFrame(null, null);
+        for (var i = 0; i < frames && !Engine.HasQuit && StepFrame(null, null); i++)
+        {
+        }
     }
 
-    private void StepFrame(string? screenshot, string? quitShot)
+    /// <summary>Runs and draws one frame; false, running nothing, when the frame source has run out.</summary>
+    private bool StepFrame(string? screenshot, string? quitShot)
     {
-        DesktopInput.Read(Engine.InputState);
-        SyncScreenSize();
+        float frameTime;
+        if (FrameSource == null)
+        {
+            DesktopInput.Read(Engine.InputState);
+            SyncScreenSize();
+            frameTime = Raylib.GetFrameTime();
+        }
+        else
+        {
+            SyncScreenSize();
+            if (!FrameSource.NextFrame(Engine.InputState, out frameTime, out var w, out var h))
+                return false;
+            // The frame's layout and pointer are in the screen it was recorded on.
+            if (w > 0 && h > 0)
+            {
+                Screen.Width = w;
+                Screen.Height = h;
+            }
+        }
         Raylib.BeginDrawing();
-        Engine.RunFrame(Raylib.GetFrameTime());
+        Engine.RunFrame(frameTime);
         _audio?.Update();
         FrameCount++;
         if (_pendingScreenshot != null)
@@ -193,6 +219,7 @@ public sealed class DesktopHost : IDisposable
         if (final != null)
             SaveScreenshot(final);
         Raylib.EndDrawing();
+        return true;
     }
 
     private void DrawOnly(string path)

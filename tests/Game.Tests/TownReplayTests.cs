@@ -33,6 +33,15 @@ public sealed class TownReplayTests : IDisposable
     private GameProcess.Result Game(params string[] args) =>
         GameProcess.Run(args.Concat(new[] { "--data-dir", PathOf("data-" + Guid.NewGuid().ToString("N")) }), timeoutSeconds: 180);
 
+    private static GameProcess.Result GameIn(string dataDir, params string[] args) =>
+        GameProcess.Run(args.Concat(new[] { "--data-dir", dataDir }), timeoutSeconds: 180);
+
+    private static List<PreferenceEntry> StoreOf(string dataDir)
+    {
+        using var store = PreferenceStore.Open(Path.Combine(dataDir, DataDirectory.StoreFileName));
+        return store.Snapshot();
+    }
+
     private static string SimulationLine(GameProcess.Result r)
     {
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
@@ -45,8 +54,8 @@ public sealed class TownReplayTests : IDisposable
     {
         var script = PathOf("script.drive");
         Script().Save(script);
-        var first = SimulationLine(Game("--replay", script));
-        var second = SimulationLine(Game("--replay", script));
+        var first = SimulationLine(Game("--headless", "--replay", script));
+        var second = SimulationLine(Game("--headless", "--replay", script));
         Assert.Equal(first, second);
         Assert.StartsWith("simulation 420 ", first);
 
@@ -55,13 +64,93 @@ public sealed class TownReplayTests : IDisposable
         for (var i = 0; i < idle.Frames.Count; i++)
             idle.Frames[i] = new InputFrame { DeltaTime = 1f / 60f, Tilt = float.NaN };
         idle.Save(PathOf("idle.drive"));
-        Assert.NotEqual(first, SimulationLine(Game("--replay", PathOf("idle.drive"))));
+        Assert.NotEqual(first, SimulationLine(Game("--headless", "--replay", PathOf("idle.drive"))));
 
         // A headless run recorded, then replayed, prints the same line.
         var recorded = PathOf("recorded.drive");
         var run = SimulationLine(Game("--headless", "--scene", "Town", "--frames", "150", "--record", recorded));
-        Assert.Equal(run, SimulationLine(Game("--replay", recorded)));
+        Assert.Equal(run, SimulationLine(Game("--headless", "--replay", recorded)));
         Assert.Equal(run, SimulationLine(Game("--headless", "--scene", "Town", "--frames", "150")));
+        // Stopped early by the player: the line of where it stopped, and no complaint.
+        Assert.StartsWith("simulation 40 ", SimulationLine(Game("--headless", "--replay", recorded, "--frames", "40")));
+
+        // A replay that does not end as its recording said is a failed run, not a quiet success.
+        var wrong = Script();
+        wrong.FinalLine = "simulation 420 0000000000000000";
+        wrong.Save(PathOf("wrong.drive"));
+        var r = Game("--headless", "--replay", PathOf("wrong.drive"));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("the recording as \"simulation 420 0000000000000000\"", r.Stderr);
+    }
+
+    [Fact]
+    public void A_replay_drives_the_save_it_was_recorded_on_and_leaves_the_players_save_as_it_was()
+    {
+        var drive = PathOf("fresh.drive");
+        var recorded = SimulationLine(Game("--headless", "--scene", "Town", "--autodrive", "--frames", "150", "--record", drive));
+
+        // Another save: another car in use (the muscle car), money, a remembered log-in.
+        var other = PathOf("other-data");
+        Directory.CreateDirectory(other);
+        using (var store = PreferenceStore.Open(Path.Combine(other, DataDirectory.StoreFileName)))
+        {
+            store.SetInt(Core.Data.memoryState, 1);
+            store.SetInt(Core.Data.CurrentCar, 3);
+            store.SetInt("PontierO", 1);
+            store.SetInt("PontierE", 1);
+            store.SetInt(Core.Data.Money, 12345);
+            store.SetString(Boulevard.Account.ua_LoginManager.SavedUser, "someone");
+            store.Commit();
+        }
+        Assert.NotEqual(recorded, SimulationLine(GameIn(other, "--headless", "--scene", "Town", "--autodrive", "--frames", "150")));
+        var before = StoreOf(other);
+        Assert.Equal(recorded, SimulationLine(GameIn(other, "--headless", "--replay", drive)));
+        Assert.Equal(before, StoreOf(other));
+
+        // Recorded on that save, the log-in name stays out of the file; the drive still replays elsewhere.
+        var theirs = PathOf("theirs.drive");
+        var line = SimulationLine(GameIn(other, "--headless", "--scene", "Town", "--frames", "60", "--record", theirs));
+        var loaded = DriveRecording.Load(theirs, DriveSession.SimulationIdentity);
+        Assert.Contains(loaded.Store, e => e.Key == Core.Data.CurrentCar && e.Int == 3);
+        Assert.DoesNotContain(loaded.Store, e => e.Key == Boulevard.Account.ua_LoginManager.SavedUser);
+        Assert.Equal(line, SimulationLine(Game("--headless", "--replay", theirs)));
+    }
+
+    private static void NeedDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must run the window tests under Xvfb, but DISPLAY is not set");
+            Skip.If(true, "no DISPLAY: run the tests under xvfb-run to include the window test");
+        }
+    }
+
+    [SkippableFact]
+    public void A_drive_recorded_in_the_window_replays_headless_and_in_the_window()
+    {
+        NeedDisplay();
+        // Frame times from the real clock, the car driven by the traffic driver, a window of its own size.
+        var drive = PathOf("window.drive");
+        var recorded = SimulationLine(Game("--scene", "Town", "--autodrive", "--frames", "180", "--width", "960", "--height", "540", "--record", drive));
+        Assert.StartsWith("simulation 180 ", recorded);
+        Assert.Equal(recorded, SimulationLine(Game("--headless", "--replay", drive)));
+
+        // Watched in the window: drawn at the recorded size, ending on the recorded line.
+        var shot = PathOf("replay.png");
+        Assert.Equal(recorded, SimulationLine(Game("--replay", drive, "--screenshot", shot)));
+        var png = PngImage.Load(shot);
+        Assert.Equal((960, 540), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 60, $"only {png.DistinctColours()} colours in the replay");
+    }
+
+    [SkippableFact]
+    public void A_keyboard_drive_plays_the_same_in_the_window_as_headless()
+    {
+        NeedDisplay();
+        var script = PathOf("script.drive");
+        Script().Save(script);
+        var headless = SimulationLine(Game("--headless", "--replay", script));
+        Assert.Equal(headless, SimulationLine(Game("--replay", script)));
     }
 
     [Fact]

@@ -21,6 +21,12 @@ public struct InputFrame
     /// <summary>NaN when there is no tilt sensor.</summary>
     public float Tilt;
 
+    /// <summary>Characters typed in the frame; null for none.</summary>
+    public string? Text;
+
+    /// <summary>The screen the frame ran on: widgets lay out and the pointer steers by it. 0 by 0 when not known.</summary>
+    public ushort ScreenWidth, ScreenHeight;
+
     public readonly bool Holds(Key k) => (int)k < 64 ? (KeysLow & (1UL << (int)k)) != 0 : (KeysHigh & (1UL << ((int)k - 64))) != 0;
 
     public readonly bool Taps(Key k) => (int)k < 64 ? (TapsLow & (1UL << (int)k)) != 0 : (TapsHigh & (1UL << ((int)k - 64))) != 0;
@@ -51,14 +57,14 @@ public sealed class DriveRecordingException : Exception
 }
 
 /// <summary>
-/// A recorded drive: the scene, the seed, the identity of the simulation that made it, every frame's input,
-/// and the simulation line the drive ended with. The file ends with a SHA-256 of everything before it, so
+/// A recorded drive: the scene, the seed, the identity of the simulation that made it, the save it started
+/// from, every frame's input, and the simulation line the drive ended with. The file ends with a SHA-256 of everything before it, so
 /// a damaged file is found before anything is replayed.
 /// </summary>
 public sealed class DriveRecording
 {
     private static readonly byte[] Magic = "BLVDRIVE"u8.ToArray();
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     private const int HashLength = 32;
 
     public required string Simulation { get; init; }
@@ -66,6 +72,12 @@ public sealed class DriveRecording
     public required int Seed { get; init; }
 
     public required string Scene { get; init; }
+
+    /// <summary>Whether the traffic driver drove the player's car (--autodrive).</summary>
+    public bool Autodrive { get; init; }
+
+    /// <summary>The save the drive started from: the car in use and its fittings, the money, where things stood.</summary>
+    public List<PreferenceEntry> Store { get; init; } = new();
 
     public List<InputFrame> Frames { get; init; } = new();
 
@@ -82,7 +94,26 @@ public sealed class DriveRecording
             w.Write(Simulation);
             w.Write(Seed);
             w.Write(Scene);
+            w.Write(Autodrive);
             w.Write(FinalLine);
+            w.Write(Store.Count);
+            foreach (var e in Store)
+            {
+                w.Write(e.Key);
+                w.Write((byte)e.Kind);
+                switch (e.Kind)
+                {
+                    case PreferenceKind.Int:
+                        w.Write(e.Int);
+                        break;
+                    case PreferenceKind.Float:
+                        w.Write(e.Float);
+                        break;
+                    default:
+                        w.Write(e.Text ?? "");
+                        break;
+                }
+            }
             w.Write(Frames.Count);
             foreach (var f in Frames)
                 WriteFrame(w, f);
@@ -136,8 +167,22 @@ public sealed class DriveRecording
             var simulation = r.ReadString();
             if (simulation != expectedSimulation)
                 throw new DriveRecordingException($"recording {path} was made by a build whose simulation differs ({simulation}; this build is {expectedSimulation})");
-            var rec = new DriveRecording { Simulation = simulation, Seed = r.ReadInt32(), Scene = r.ReadString() };
+            var rec = new DriveRecording { Simulation = simulation, Seed = r.ReadInt32(), Scene = r.ReadString(), Autodrive = r.ReadBoolean() };
             rec.FinalLine = r.ReadString();
+            var entries = r.ReadInt32();
+            if (entries < 0 || entries > body.Length / 3)
+                throw new DriveRecordingException($"recording {path} is damaged (store entry count {entries})");
+            for (var i = 0; i < entries; i++)
+            {
+                var key = r.ReadString();
+                rec.Store.Add((PreferenceKind)r.ReadByte() switch
+                {
+                    PreferenceKind.Int => new PreferenceEntry(key, PreferenceKind.Int, r.ReadInt64(), 0, null),
+                    PreferenceKind.Float => new PreferenceEntry(key, PreferenceKind.Float, 0, r.ReadDouble(), null),
+                    PreferenceKind.Text => new PreferenceEntry(key, PreferenceKind.Text, 0, 0, r.ReadString()),
+                    var k => throw new DriveRecordingException($"recording {path} is damaged (store entry of kind {(int)k})"),
+                });
+            }
             var count = r.ReadInt32();
             if (count < 0 || count > (body.Length / 8))
                 throw new DriveRecordingException($"recording {path} is damaged (frame count {count})");
@@ -166,6 +211,9 @@ public sealed class DriveRecording
         w.Write(f.Pointer.Y);
         w.Write(f.Wheel);
         w.Write(f.Tilt);
+        w.Write(f.ScreenWidth);
+        w.Write(f.ScreenHeight);
+        w.Write(f.Text ?? "");
         w.Write(f.Gamepad);
         if (!f.Gamepad)
             return;
@@ -192,8 +240,12 @@ public sealed class DriveRecording
             Pointer = new Vector2(r.ReadSingle(), r.ReadSingle()),
             Wheel = r.ReadSingle(),
             Tilt = r.ReadSingle(),
-            Gamepad = r.ReadBoolean(),
+            ScreenWidth = r.ReadUInt16(),
+            ScreenHeight = r.ReadUInt16(),
         };
+        var text = r.ReadString();
+        f.Text = text.Length == 0 ? null : text;
+        f.Gamepad = r.ReadBoolean();
         if (f.Gamepad)
         {
             f.PadButtons = r.ReadUInt32();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
@@ -7,10 +8,10 @@ namespace Boulevard.Game.Driving;
 
 /// <summary>
 /// What a run does about determinism: the seed it starts from, recording its input (--record), playing a
-/// recording back (--replay), letting the car drive itself (--autodrive), and the closing line
-/// "simulation FRAMES HASH" of every headless run.
+/// recording back (--replay) in the window or headless, letting the car drive itself (--autodrive), and the
+/// closing line "simulation FRAMES HASH" of every run. While replaying it is the hosts' frame source.
 /// </summary>
-public sealed class DriveSession
+public sealed class DriveSession : IFrameSource
 {
     /// <summary>The seed of every run that does not replay one.</summary>
     public const int DefaultSeed = 1;
@@ -18,8 +19,11 @@ public sealed class DriveSession
     private readonly DriveRecording? _replay;
     private readonly DriveRecording? _recording;
     private readonly string? _recordPath;
+    private Engine? _engine;
     private int _replayed;
+    private int _frames;
     private ulong _lastHash;
+    private bool _gameQuit;
 
     private DriveSession(GameOptions options, DriveRecording? replay, string? recordPath)
     {
@@ -28,10 +32,15 @@ public sealed class DriveSession
         _recordPath = recordPath;
         Seed = replay?.Seed ?? DefaultSeed;
         if (recordPath != null)
-            _recording = new DriveRecording { Simulation = SimulationIdentity, Seed = Seed, Scene = options.Scene ?? GameScenes.First };
+        {
+            _recording = new DriveRecording
+            {
+                Simulation = SimulationIdentity, Seed = Seed, Scene = options.Scene ?? GameScenes.First, Autodrive = options.Autodrive,
+            };
+        }
     }
 
-    /// <summary>The options as the run uses them (a replay runs headless, in the recorded scene).</summary>
+    /// <summary>The options as the run uses them (a replay runs in the recorded scene, at the recorded screen size).</summary>
     public GameOptions Options { get; }
 
     public int Seed { get; }
@@ -39,8 +48,10 @@ public sealed class DriveSession
     public bool Replaying => _replay != null;
 
     /// <summary>
-    /// Identifies the code that simulates: the module ids of the assemblies whose code runs in the fixed
-    /// steps. A build whose simulation code differs has other ids, and its recordings are refused.
+    /// Identifies what decides the simulation: the module ids of the assemblies whose code runs in the fixed
+    /// steps, and the runtime and platform that execute them (their maths library decides the last bits of
+    /// a sine). The build is deterministic with source paths mapped, so the ids follow the source, compiler,
+    /// references and configuration, not the folder it was built in. Any other build is refused.
     /// </summary>
     public static string SimulationIdentity { get; } = ComputeIdentity();
 
@@ -54,6 +65,7 @@ public sealed class DriveSession
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (var a in assemblies)
             sha.AppendData(a.ManifestModule.ModuleVersionId.ToByteArray());
+        sha.AppendData(System.Text.Encoding.UTF8.GetBytes(RuntimeInformation.FrameworkDescription + "|" + RuntimeInformation.RuntimeIdentifier));
         return "sim-" + Convert.ToHexString(sha.GetHashAndReset(), 0, 8).ToLowerInvariant();
     }
 
@@ -83,49 +95,90 @@ public sealed class DriveSession
                 error = $"recording {options.ReplayPath} names a scene this build does not have: {replay.Scene}";
                 return null;
             }
-            options = options with { Scene = replay.Scene, Headless = true };
+            options = options with { Scene = replay.Scene, Autodrive = replay.Autodrive };
+            // The scene opens at the size the drive began on; a window asked for at another size still lays out as recorded.
+            if (replay.Frames.Count > 0 && replay.Frames[0] is { ScreenWidth: >= CommandLine.MinWidth and <= CommandLine.MaxSide, ScreenHeight: >= CommandLine.MinHeight and <= CommandLine.MaxSide } first)
+                options = options with { Width = options.Width ?? first.ScreenWidth, Height = options.Height ?? first.ScreenHeight };
         }
         return new DriveSession(options, replay, options.RecordPath);
     }
 
-    /// <summary>Before the first scene opens on a new engine: the seed and the autodrive switch.</summary>
+    /// <summary>Before the first scene opens on a new engine: the seed, the autodrive switch, recording, the closing hash.</summary>
     public void BeforeOpen(Engine engine)
     {
+        _engine = engine;
         GameRandom.Seed(Seed);
         TownScene.Autodrive = Options.Autodrive;
         if (_recording != null)
+        {
+            // The remembered log-in name is the player's, not the drive's: it stays out of a file that may be shared.
+            foreach (var e in engine.Preferences.Snapshot())
+                if (e.Key != Boulevard.Account.ua_LoginManager.SavedUser)
+                    _recording.Store.Add(e);
             engine.InputProcessed += Capture;
-        if (_recording != null && !Options.Headless)
-            engine.FrameEnded += () => _lastHash = SimulationHash.Of(engine);
+        }
+        engine.FrameEnded += OnFrameEnded;
+    }
+
+    /// <summary>
+    /// A replay's save: the one its drive started from, held in memory, so the drive runs on the car it was
+    /// driven with and leaves the player's own save as it was.
+    /// </summary>
+    public PreferenceStore OpenReplayStore()
+    {
+        var store = PreferenceStore.OpenInMemory();
+        foreach (var e in _replay!.Store)
+            store.Restore(e);
+        store.Commit();
+        return store;
     }
 
     private void Capture() => _recording!.Frames.Add(InputTape.Capture());
 
-    /// <summary>Headless: sets up the next frame's input and length; false when a replay has run out of frames.</summary>
-    public bool BeforeFrame(HeadlessHost host)
+    // Taken every frame: a frame in which the game quits tears the world down before the host sees it.
+    private void OnFrameEnded()
     {
-        if (_replay == null)
-            return true;
-        if (_replayed >= _replay.Frames.Count)
+        _frames++;
+        if (_engine!.HasQuit)
+            _gameQuit = true;
+        else
+            _lastHash = SimulationHash.Of(_engine);
+    }
+
+    /// <summary>The next recorded frame, for either host; false when the replay has run out (or there is none).</summary>
+    public bool NextFrame(InputState input, out float frameTime, out int screenWidth, out int screenHeight)
+    {
+        frameTime = 0;
+        screenWidth = screenHeight = 0;
+        if (_replay == null || _replayed >= _replay.Frames.Count)
             return false;
         var f = _replay.Frames[_replayed++];
-        InputTape.Apply(f, host.Input);
-        host.FrameTime = f.DeltaTime;
+        InputTape.Apply(f, input);
+        frameTime = f.DeltaTime;
+        screenWidth = f.ScreenWidth;
+        screenHeight = f.ScreenHeight;
         return true;
     }
 
     /// <summary>
-    /// At the end of a headless run, before the engine quits: prints the simulation line, saves the
-    /// recording. Returns the exit status: 1 when a replay did not end as its recording did.
+    /// At the end of a run, window or headless, before the host is disposed: prints the simulation line and
+    /// saves the recording. Returns the exit status: 1 when a replay did not end as its recording did.
     /// </summary>
-    public int FinishHeadless(Engine engine, int frames)
+    public int Finish()
     {
-        var line = SimulationLine(engine, frames);
+        var line = Line(_frames, _lastHash);
         Console.WriteLine(line);
         if (_recording != null)
         {
             _recording.FinalLine = line;
             Save();
+        }
+        // Stopped by the player (the window closed, --frames) before the recording's end: nothing to compare.
+        // A game that quit by itself before then has gone another way, and is compared.
+        if (_replay != null && _replayed < _replay.Frames.Count && !_gameQuit)
+        {
+            Log.Info($"replay stopped at frame {_replayed} of {_replay.Frames.Count}");
+            return 0;
         }
         if (_replay != null && _replay.FinalLine.Length > 0 && _replay.FinalLine != line)
         {
@@ -133,15 +186,6 @@ public sealed class DriveSession
             return 1;
         }
         return 0;
-    }
-
-    /// <summary>After a window run: saves the recording with the line its last frame ended on.</summary>
-    public void FinishWindow()
-    {
-        if (_recording == null)
-            return;
-        _recording.FinalLine = Line(_recording.Frames.Count, _lastHash);
-        Save();
     }
 
     private void Save()

@@ -11,7 +11,15 @@ public static class InputTape
     /// <summary>The input of the frame under way (call after the engine has read its input).</summary>
     public static InputFrame Capture()
     {
-        var f = new InputFrame { DeltaTime = Time.UnscaledDeltaTime, Pointer = Input.PointerPosition, Wheel = Input.WheelDelta };
+        var f = new InputFrame
+        {
+            DeltaTime = Time.UnscaledDeltaTime,
+            Pointer = Input.PointerPosition,
+            Wheel = Input.WheelDelta,
+            Text = Input.TypedText.Length == 0 ? null : Input.TypedText,
+            ScreenWidth = (ushort)Math.Clamp(Screen.Width, 0, ushort.MaxValue),
+            ScreenHeight = (ushort)Math.Clamp(Screen.Height, 0, ushort.MaxValue),
+        };
         foreach (var k in Keys)
         {
             if (Input.GetKey(k))
@@ -65,6 +73,8 @@ public static class InputTape
         }
         state.PointerPosition = f.Pointer;
         state.Wheel = f.Wheel;
+        if (f.Text != null)
+            state.Type(f.Text);
         state.Tilt = float.IsNaN(f.Tilt) ? null : f.Tilt;
         state.GamepadConnected = f.Gamepad;
         if (f.Gamepad)

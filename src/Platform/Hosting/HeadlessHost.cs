@@ -28,6 +28,20 @@ public sealed class HeadlessHost : IDisposable
 
     public void RunFrame() => Engine.RunFrame(FrameTime);
 
+    /// <summary>Runs the next frame of <paramref name="source"/>; false, running nothing, when it has none left.</summary>
+    public bool RunFrame(IFrameSource source)
+    {
+        if (!source.NextFrame(Engine.InputState, out var frameTime, out var width, out var height))
+            return false;
+        if (width > 0 && height > 0)
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+        }
+        Engine.RunFrame(frameTime);
+        return true;
+    }
+
     /// <summary>Runs frames until <paramref name="count"/> have run or the engine has quit.</summary>
     public void RunFrames(int count)
     {

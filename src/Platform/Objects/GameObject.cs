@@ -232,8 +232,24 @@ public sealed class GameObject
             return;
         ActiveInHierarchy = now;
         Engine.OnHierarchyActiveChanged(this, now);
-        foreach (var child in Transform.Children.ToArray())
-            child.GameObject.RefreshActive();
+        // A hook may re-parent children while we walk them: walk a pooled copy, without garbage.
+        var children = Transform.Children;
+        var n = children.Count;
+        if (n == 0)
+            return;
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        try
+        {
+            for (var i = 0; i < n; i++)
+                copy[i] = children[i];
+            for (var i = 0; i < n; i++)
+                copy[i].GameObject.RefreshActive();
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
+        }
     }
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class

@@ -76,6 +76,42 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// Casts straight down from each of <paramref name="origins"/> and writes the height of each hit to
+    /// <paramref name="heights"/>; bit i of the result is set when ray i hit. Each ray is the one
+    /// <see cref="Raycast"/> casts with a direction of -Y and finds the same hit: the set-up is done once
+    /// for the lot, which matters for the traffic's four wheel probes per car and step.
+    /// </summary>
+    internal int RaycastDown(ReadOnlySpan<Vector3> origins, float maxDistance, int layerMask, Rigidbody? ignore, Span<float> heights)
+    {
+        if (_disposed || !(maxDistance > 0))
+            return 0;
+        Flush();
+        var direction = -Vector3.UnitY;
+        var dir = direction / direction.Length();
+        JVector along = dir;
+        var hits = 0;
+        Begin(layerMask, ignore);
+        try
+        {
+            for (var i = 0; i < origins.Length; i++)
+            {
+                var origin = origins[i];
+                if (_world.DynamicTree.RayCast(origin, along, maxDistance, RayFilter, null, out var proxy, out _, out var lambda)
+                    && proxy is RigidBodyShape s && TryGetCollider(s, out _))
+                {
+                    heights[i] = origin.Y + dir.Y * lambda;
+                    hits |= 1 << i;
+                }
+            }
+        }
+        finally
+        {
+            End();
+        }
+        return hits;
+    }
+
     internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore)
     {
         hit = default;

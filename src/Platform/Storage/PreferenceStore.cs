@@ -15,6 +15,16 @@ public sealed class PreferenceStoreException : Exception
 /// <see cref="Commit"/>, which the engine calls at the end of each frame. With the write-ahead log, a
 /// process killed at any moment after a commit keeps everything that commit wrote.
 /// </summary>
+public enum PreferenceKind
+{
+    Int = 0,
+    Float = 1,
+    Text = 2,
+}
+
+/// <summary>One stored value: an integer, a float (kept as the double the store holds) or a text.</summary>
+public readonly record struct PreferenceEntry(string Key, PreferenceKind Kind, long Int, double Float, string? Text);
+
 public sealed class PreferenceStore : IDisposable
 {
     private enum Kind : long
@@ -211,6 +221,24 @@ public sealed class PreferenceStore : IDisposable
     }
 
     public IEnumerable<string> Keys => _values.Keys;
+
+    /// <summary>Every value as it stands (uncommitted writes included), in key order, with its kind.</summary>
+    public List<PreferenceEntry> Snapshot()
+    {
+        var list = new List<PreferenceEntry>(_values.Count);
+        foreach (var (key, v) in _values)
+            list.Add(new PreferenceEntry(key, (PreferenceKind)v.Kind, v.Int, v.Float, v.Text));
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
+    /// <summary>Writes an entry of a <see cref="Snapshot"/> back, kind and all.</summary>
+    public void Restore(in PreferenceEntry entry)
+    {
+        if (entry.Kind is not (PreferenceKind.Int or PreferenceKind.Float or PreferenceKind.Text))
+            throw new ArgumentOutOfRangeException(nameof(entry), $"unknown kind {entry.Kind}");
+        Set(entry.Key, new Value((Kind)entry.Kind, entry.Int, entry.Float, entry.Kind == PreferenceKind.Text ? entry.Text ?? "" : null));
+    }
 
     private void Set(string key, Value value)
     {

@@ -57,10 +57,17 @@ public sealed partial class TrafficSystem
         var track = a.Width * 0.5f - 0.15f;
         var half = wheelBase * 0.5f;
         var body = car.Body;
-        var fl = Ground(front - right * track, front.Y, body);
-        var fr = Ground(front + right * track, front.Y, body);
-        var rl = Ground(rear - right * track, rear.Y, body);
-        var rr = Ground(rear + right * track, rear.Y, body);
+        Span<Vector3> probes = stackalloc Vector3[4];
+        Span<float> ground = stackalloc float[4];
+        probes[0] = ProbeOrigin(front - right * track, front.Y);
+        probes[1] = ProbeOrigin(front + right * track, front.Y);
+        probes[2] = ProbeOrigin(rear - right * track, rear.Y);
+        probes[3] = ProbeOrigin(rear + right * track, rear.Y);
+        var hits = PhysicsWorld.Current?.RaycastDown(probes, GroundSearchUp + GroundSearchDown, GroundLayers, body, ground) ?? 0;
+        var fl = (hits & 1) != 0 ? ground[0] : front.Y;
+        var fr = (hits & 2) != 0 ? ground[1] : front.Y;
+        var rl = (hits & 4) != 0 ? ground[2] : rear.Y;
+        var rr = (hits & 8) != 0 ? ground[3] : rear.Y;
         var frontY = (fl + fr) * 0.5f;
         var rearY = (rl + rr) * 0.5f;
         var pitched = Vector3.Normalize(forward * (2f * half) + Vector3.UnitY * (frontY - rearY));
@@ -79,12 +86,10 @@ public sealed partial class TrafficSystem
         body.MoveRotation(rotation);
     }
 
-    /// <summary>The ground height under <paramref name="p"/>, or the lane's own when no ground is near it.</summary>
-    private float Ground(Vector3 p, float laneY, Rigidbody? self)
-    {
-        var origin = new Vector3(p.X, laneY + GroundSearchUp, p.Z);
-        if (Physics.Raycast(origin, -Vector3.UnitY, out var hit, GroundSearchUp + GroundSearchDown, GroundLayers, self))
-            return hit.Point.Y;
-        return laneY;
-    }
+    /// <summary>
+    /// Where a wheel looks for the ground under <paramref name="p"/>: from above the lane's height
+    /// <paramref name="laneY"/>, straight down; what it finds (or the lane's own height when nothing is near)
+    /// is where the wheel sits.
+    /// </summary>
+    private static Vector3 ProbeOrigin(Vector3 p, float laneY) => new(p.X, laneY + GroundSearchUp, p.Z);
 }

@@ -9,6 +9,12 @@ internal static class Readout
     /// <summary>Shows <paramref name="value"/> in the number format <paramref name="format"/> of the current culture.</summary>
     public static void Show(Text text, float value, string format)
     {
+        // Whole numbers come from the shared cache, so changing digits make no new string either.
+        if (NumberText.TryGetCached(value, format, CultureInfo.CurrentCulture, out var cached))
+        {
+            Show(text, cached);
+            return;
+        }
         Span<char> digits = stackalloc char[64];
         if (!value.TryFormat(digits, out var length, format, CultureInfo.CurrentCulture))
         {
