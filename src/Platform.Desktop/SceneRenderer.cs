@@ -72,7 +72,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Light every surface gets, whatever the lights.</summary>
-    public Color AmbientColor { get; set; } = new(0.36f, 0.38f, 0.44f);
+    public Color AmbientColor
+    {
+        get => RenderSettings.AmbientLight;
+        set => RenderSettings.AmbientLight = value;
+    }
 
     /// <summary>Whether the sun casts shadows on the paths that have them (all but vertex-lit).</summary>
     public bool Shadows { get; set; } = true;

@@ -20,12 +20,13 @@ public abstract class TownTest : IDisposable
     protected VehicleController Car => Town.Car.Controller;
 
     /// <summary>Opens the town with the player's car at <paramref name="spawn"/> (the garage's door when null), a few frames in.</summary>
-    protected void Start(SpawnPoint? spawn = null, int seed = 1, bool autodrive = false)
+    protected void Start(SpawnPoint? spawn = null, int seed = 1, bool autodrive = false, DayTime time = DayTime.Day)
     {
         Engine.Reset();
         Host = HeadlessHost.WithDataDirectory(_data.Path);
         GameRandom.Seed(seed);
         TownScene.Autodrive = autodrive;
+        TownScene.TimeOfDay = time;
         TownEntry.Next = spawn;
         GameScenes.RegisterAll(Host.Engine.Scenes);
         Assert.True(Host.Engine.Scenes.LoadNow(TownScene.Name));

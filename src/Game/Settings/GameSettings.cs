@@ -29,6 +29,9 @@ public sealed class GameSettings
     /// <summary>A name the ranking always tags as administrator.</summary>
     public string RankingAdmin { get; set; } = "";
 
+    /// <summary>The town's time of day: "day", "dusk" or "night".</summary>
+    public string TimeOfDay { get; set; } = "day";
+
     /// <summary>The window's size when the game last closed; 0 uses the default.</summary>
     public int WindowWidth { get; set; }
 

@@ -196,6 +196,9 @@ public sealed class TownBuildings
     }
 
     /// <summary>A street lamp on the pavement at <paramref name="foot"/>, its arm reaching towards <paramref name="road"/>.</summary>
+    /// <summary>Just under each street lamp's head, where its light goes at night.</summary>
+    public List<Vector3> LampHeads { get; } = new();
+
     public void Lamp(Vector3 foot, Vector3 road)
     {
         const float h = 7f;
@@ -204,6 +207,7 @@ public sealed class TownBuildings
         Metal.Box(foot + new Vector3(0, y + h / 2, 0), new Vector3(0.2f, h, 0.2f));
         Metal.Box(foot + road * 0.8f + new Vector3(0, y + h, 0), Axis(road, 1.8f, 0.12f, TownPlan.RightOf(road), 0.12f));
         Lit.VertexColor = LampWarm;
+        LampHeads.Add(foot + road * 1.6f + new Vector3(0, y + h - 0.4f, 0));
         Lit.Box(foot + road * 1.6f + new Vector3(0, y + h - 0.12f, 0), Axis(road, 0.7f, 0.16f, TownPlan.RightOf(road), 0.34f));
         Solids.Add(new WorldBox(foot + new Vector3(0, y + h / 2, 0), new Vector3(0.35f, h, 0.35f)));
     }

@@ -34,6 +34,9 @@ public sealed class TownContent
     /// <summary>Every merged static mesh with its material, as the renderer draws them.</summary>
     public required IReadOnlyList<MeshRenderer> StaticRenderers { get; init; }
 
+    /// <summary>Under the heads of the street lamps.</summary>
+    public IReadOnlyList<Vector3> LampHeads { get; init; } = Array.Empty<Vector3>();
+
     /// <summary>
     /// Builds the whole town (no player, no traffic, no physics) on the current engine: usable headless,
     /// for the scene and for benchmarks that draw the real town.
@@ -106,6 +109,7 @@ public sealed class TownContent
             GateDoorRight = gate.Right,
             RadarCamera = radar,
             StaticRenderers = renderers,
+            LampHeads = b.LampHeads,
         };
     }
 

@@ -37,12 +37,20 @@ public static class TownScene
     /// <summary>The player's car drives itself along the roads (the --autodrive option).</summary>
     public static bool Autodrive { get; set; }
 
-    static TownScene() => StaticState.Register(() => Autodrive = false);
+    /// <summary>The time of day the town opens at (the settings' "timeOfDay").</summary>
+    public static DayTime TimeOfDay { get; set; }
+
+    static TownScene() => StaticState.Register(() =>
+    {
+        Autodrive = false;
+        TimeOfDay = DayTime.Day;
+    });
 
     public static void Build(SceneContext ctx)
     {
         var town = TownContent.Build();
-        SceneKit.Sun(new Vector3(48, -35, 0), new Color(1f, 0.95f, 0.84f), 1.05f);
+        TownDaylight.Sun(TimeOfDay);
+        TownDaylight.AfterDark(TimeOfDay, town);
 
         var services = new GameObject("Town Services");
         services.AddComponent<TimeMaster>();
@@ -80,7 +88,7 @@ public static class TownScene
         hud.ArrowMode.OnClick.AddListener(dashboard.UseSetas);
 
         var camera = SceneKit.Camera("Main Camera", spawn.Position + new Vector3(0, 3, -7), spawn.Position, 60);
-        camera.BackgroundColor = Sky;
+        camera.BackgroundColor = TownDaylight.Look(TimeOfDay).Sky;
         camera.FarClip = 1200;
         var chase = camera.GameObject.AddComponent<FollowCamera>(f =>
         {

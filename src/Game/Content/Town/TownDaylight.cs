@@ -1,0 +1,81 @@
+using System.Numerics;
+using Boulevard.Platform;
+using Boulevard.Vehicle;
+
+namespace Boulevard.Game.Content.Town;
+
+/// <summary>The town's times of day.</summary>
+public enum DayTime
+{
+    Day,
+    Dusk,
+    Night,
+}
+
+/// <summary>
+/// The town's light by time of day: the sun, the sky and the ambient light; after dark the street lamps
+/// light the road and the garage's beacons blink.
+/// </summary>
+public static class TownDaylight
+{
+    public const string StreetLightsName = "Street Lights";
+    public const string BeaconsName = "Beacons";
+
+    /// <summary>Reads the setting's text; anything unknown is day.</summary>
+    public static DayTime Parse(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        "dusk" => DayTime.Dusk,
+        "night" => DayTime.Night,
+        _ => DayTime.Day,
+    };
+
+    public static readonly Color DaySky = new(0.55f, 0.74f, 0.93f);
+
+    public static (Vector3 SunAngles, Color Sun, float Intensity, Color Sky, Color Ambient) Look(DayTime t) => t switch
+    {
+        DayTime.Dusk => (new Vector3(12, -70, 0), new Color(1f, 0.62f, 0.38f), 0.75f, new Color(0.86f, 0.5f, 0.36f), new Color(0.3f, 0.26f, 0.32f)),
+        DayTime.Night => (new Vector3(40, 120, 0), new Color(0.45f, 0.52f, 0.78f), 0.12f, new Color(0.03f, 0.04f, 0.09f), new Color(0.07f, 0.08f, 0.13f)),
+        _ => (new Vector3(48, -35, 0), new Color(1f, 0.95f, 0.84f), 1.05f, DaySky, RenderSettings.DefaultAmbient),
+    };
+
+    /// <summary>The sun of <paramref name="t"/>, and its ambient light for the renderer.</summary>
+    public static Light Sun(DayTime t)
+    {
+        var look = Look(t);
+        RenderSettings.AmbientLight = look.Ambient;
+        return SceneKit.Sun(look.SunAngles, look.Sun, look.Intensity);
+    }
+
+    /// <summary>After dark: a light under every street lamp and two blinking beacons at the garage's forecourt.</summary>
+    public static void AfterDark(DayTime t, TownContent town)
+    {
+        if (t == DayTime.Day)
+            return;
+        var lamps = new GameObject(StreetLightsName);
+        lamps.Transform.SetParent(town.Root.Transform, keepWorldPlacement: false);
+        var intensity = t == DayTime.Night ? 2.2f : 1.1f;
+        for (var i = 0; i < town.LampHeads.Count; i++)
+            SceneKit.PointLight("Street Light " + i, town.LampHeads[i], new Color(1f, 0.82f, 0.52f), intensity, 16f, lamps.Transform);
+
+        var beacons = new GameObject(BeaconsName);
+        beacons.Transform.SetParent(town.Root.Transform, keepWorldPlacement: false);
+        var door = TownPlaces.GarageDoorTrigger;
+        var lights = new Light?[2];
+        for (var k = 0; k < 2; k++)
+        {
+            var at = new Vector3(door.Center.X + (k == 0 ? -1 : 1) * (door.Size.X / 2 + 0.6f), 3.2f, door.Center.Z);
+            var light = SceneKit.PointLight("Beacon " + k, at, new Color(1f, 0.55f, 0.08f), 0, 6f, beacons.Transform);
+            var glow = SceneKit.Solid("Beacon Glow " + k, new MeshBuilder().Box(Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f)).Build("beacon"), new Color(1f, 0.55f, 0.08f), light.Transform);
+            glow.GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor(Material.EmissionColorName, new Color(1f, 0.6f, 0.1f));
+            glow.SetActive(false);
+            light.GameObject.AddComponent<LightUser>(u => u.Flare = glow);
+            lights[k] = light;
+        }
+        beacons.AddComponent<AutoPisca>(a =>
+        {
+            a.Delay = 0.5f;
+            a.Lights = lights;
+            a.Mode = 1;
+        });
+    }
+}
