@@ -50,6 +50,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool _haveSun;
     private uint _instanceVbo;
     private int _instanceCapacity;
+    // Where this camera's transparent instances start in the instance buffer.
+    private int _transparentOffset;
     private int _stamp;
     private int _frame;
     private bool _disposed;
@@ -372,8 +374,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.UpdateVertexBuffer(_instanceVbo, p, _transparent.Count * InstanceData.Size, offset * InstanceData.Size);
         }
     }
-
-    private int _transparentOffset;
 
     private int Write(InstanceBatch b, int offset)
     {

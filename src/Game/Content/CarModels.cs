@@ -3,7 +3,7 @@ using Boulevard.Platform;
 
 namespace Boulevard.Game.Content;
 
-/// <summary>How a car's cabin sits on its body: the silhouettes the four models are told apart by.</summary>
+/// <summary>How a car's cabin sits on its body: the silhouettes the models are told apart by.</summary>
 public enum BodyStyle
 {
     /// <summary>Long bonnet, fastback cabin set well back.</summary>
@@ -14,6 +14,12 @@ public enum BodyStyle
     Sedan,
     /// <summary>Wide and long, low roof, bonnet scoop and flared arches.</summary>
     Muscle,
+    /// <summary>Very low and wide, a short cabin far back, side skirts and a splitter.</summary>
+    Sport,
+    /// <summary>Long roof run out to an upright tail, roof rails.</summary>
+    Estate,
+    /// <summary>Tall, cab forward over an open bed, a roll bar behind the cab.</summary>
+    Pickup,
 }
 
 /// <summary>Proportions of one car model; every model is built from these by <see cref="CarModels.Build"/>.</summary>
@@ -47,7 +53,7 @@ public enum StickerKind
 }
 
 /// <summary>The parts of a built car that the scene content wires to components.</summary>
-public sealed record CarParts(
+public sealed partial record CarParts(
     CarDesign Design,
     GameObject Root,
     GameObject Chassis,
@@ -72,13 +78,16 @@ public static class CarModels
 
     public const string GlossinessName = "_Glossiness";
 
-    /// <summary>Four lowered street cars with their own shapes.</summary>
+    /// <summary>Seven street cars with their own shapes; the names are save keys, so new ones go at the end.</summary>
     public static readonly CarDesign[] Designs =
     {
         new("Salleiro", BodyStyle.Coupe, 4.3f, 1.78f, 0.55f, 0.48f, 2.1f, -0.35f, 0.32f, 0.24f, new Color(0.72f, 0.08f, 0.1f)),
         new("Rolf", BodyStyle.Hatch, 3.8f, 1.7f, 0.6f, 0.58f, 2.0f, -0.4f, 0.31f, 0.26f, new Color(0.12f, 0.36f, 0.82f)),
         new("Kivic", BodyStyle.Sedan, 4.5f, 1.76f, 0.56f, 0.5f, 1.9f, -0.15f, 0.32f, 0.24f, new Color(0.96f, 0.78f, 0.12f)),
         new("Pontier", BodyStyle.Muscle, 4.9f, 1.9f, 0.62f, 0.42f, 1.9f, -0.6f, 0.36f, 0.26f, new Color(0.07f, 0.3f, 0.19f)),
+        new("RS5", BodyStyle.Sport, 4.4f, 1.92f, 0.5f, 0.4f, 1.7f, -0.45f, 0.34f, 0.2f, new Color(0.86f, 0.87f, 0.9f)),
+        new("Rasilia", BodyStyle.Estate, 4.6f, 1.74f, 0.58f, 0.56f, 2.75f, -0.55f, 0.31f, 0.25f, new Color(0.55f, 0.42f, 0.26f)),
+        new("Triton", BodyStyle.Pickup, 5.1f, 1.86f, 0.72f, 0.62f, 1.55f, 0.85f, 0.4f, 0.42f, new Color(0.08f, 0.46f, 0.52f)),
     };
 
     public static readonly Color GlassColor = new(0.45f, 0.62f, 0.72f, 0.55f);
@@ -92,8 +101,16 @@ public static class CarModels
         BodyStyle.Coupe => (0.34f, 0.14f, 0.62f, 0.75f),
         BodyStyle.Hatch => (0.22f, 0.08f, 0.52f, 0.14f),
         BodyStyle.Sedan => (0.26f, 0.12f, 0.45f, 0.42f),
+        BodyStyle.Sport => (0.44f, 0.16f, 0.6f, 0.62f),
+        BodyStyle.Estate => (0.24f, 0.06f, 0.5f, 0.1f),
+        BodyStyle.Pickup => (0.12f, 0.04f, 0.32f, 0.06f),
         _ => (0.16f, 0.1f, 0.5f, 0.5f),
     };
+
+    /// <summary>Cells per face of the body shell, enough for a dent to bend a panel rather than a corner.</summary>
+    public const int BodyCells = 6;
+
+    public const string SpoilerWingName = "Spoiler Wing";
 
     public static CarParts Build(CarDesign d, Transform? parent = null)
     {
@@ -117,7 +134,7 @@ public static class CarModels
         var top = d.RideHeight + d.BodyHeight;
         var hw = d.Width / 2;
 
-        var shell = new MeshBuilder()
+        var shell = new MeshBuilder { Subdivisions = BodyCells }
             .Wedge(new Vector3(0, bodyY, 0), new Vector3(d.Width, d.BodyHeight, d.Length), 0.06f, nose, tail);
         // Roof panel over the glass, and the mirrors, in paint.
         var cabinW = d.Width * 0.84f;
@@ -137,6 +154,8 @@ public static class CarModels
         }
         if (d.Style == BodyStyle.Sedan)
             shell.Box(new Vector3(0, top + 0.02f, -d.Length / 2 + tail + 0.12f), new Vector3(d.Width * 0.8f, 0.04f, 0.16f)); // boot lip
+        shell.Subdivisions = 1;
+        StyleDetails(shell, d, top, cabinW, roofZ, roofLength);
         var body = SceneKit.Solid("Body", shell.Build(d.Name + " body"), paint, chassis.Transform);
 
         var glassMesh = new MeshBuilder()
@@ -155,17 +174,28 @@ public static class CarModels
 
         var wheels = WheelSet(d, root.Transform, WheelStyle.Stock, wheelMat);
 
-        var head = Lamps("HeadLamps", chassis.Transform, d, nose, front: true, new Color(1f, 0.97f, 0.85f));
-        var tailLamps = Lamps("TailLamps", chassis.Transform, d, tail, front: false, new Color(0.9f, 0.05f, 0.05f));
+        var lamps = CarLamps.Build(d, chassis.Transform, nose, tail, top + d.CabinHeight, roofZ - roofLength / 2);
 
+        // The spoiler's mounts stay on the boot; the wing with its own short struts rises out of them.
         var spoilerY = top + 0.2f;
         var spoilerZ = -d.Length / 2 + tail + 0.16f;
-        var spoilerMesh = new MeshBuilder()
+        if (d.Style == BodyStyle.Pickup)
+            spoilerY = top + d.CabinHeight + 0.06f; // a roof wing over the cab: the bed has no deck to mount on
+        if (d.Style == BodyStyle.Pickup)
+            spoilerZ = d.CabinOffset - d.CabinLength / 2 + 0.2f;
+        var mountY = d.Style == BodyStyle.Pickup ? top + d.CabinHeight : top;
+        var spoiler = Child("Spoiler", chassis.Transform);
+        var mountMesh = new MeshBuilder()
+            .Box(new Vector3(-d.Width * 0.32f, mountY + 0.05f, spoilerZ), new Vector3(0.07f, 0.1f, 0.14f))
+            .Box(new Vector3(d.Width * 0.32f, mountY + 0.05f, spoilerZ), new Vector3(0.07f, 0.1f, 0.14f))
+            .Build(d.Name + " spoiler mounts");
+        SceneKit.Solid("Spoiler Mounts", mountMesh, trim, spoiler.Transform);
+        var wingMesh = new MeshBuilder()
             .Box(new Vector3(0, spoilerY, spoilerZ), new Vector3(d.Width * 0.9f, 0.05f, 0.32f))
-            .Box(new Vector3(-d.Width * 0.32f, top + 0.09f, spoilerZ), new Vector3(0.06f, 0.2f, 0.12f))
-            .Box(new Vector3(d.Width * 0.32f, top + 0.09f, spoilerZ), new Vector3(0.06f, 0.2f, 0.12f))
+            .Box(new Vector3(-d.Width * 0.32f, (spoilerY + mountY) / 2 + 0.04f, spoilerZ), new Vector3(0.05f, spoilerY - mountY - 0.06f, 0.1f))
+            .Box(new Vector3(d.Width * 0.32f, (spoilerY + mountY) / 2 + 0.04f, spoilerZ), new Vector3(0.05f, spoilerY - mountY - 0.06f, 0.1f))
             .Build(d.Name + " spoiler");
-        var spoiler = SceneKit.Solid("Spoiler", spoilerMesh, trim, chassis.Transform);
+        SceneKit.Solid(SpoilerWingName, wingMesh, trim, spoiler.Transform);
 
         var engine = root.AddComponent<AudioSource>(a =>
         {
@@ -173,7 +203,13 @@ public static class CarModels
             a.Volume = 0.3f;
         });
 
-        return new CarParts(d, root, chassis, body, glass, wheels, head, tailLamps, spoiler, paint, glassMat, wheelMat, engine);
+        var (doors, boot) = CarLamps.Openings(d, chassis.Transform, paint, nose, tail, windscreen, rearScreen);
+        return new CarParts(d, root, chassis, body, glass, wheels, lamps.Head, lamps.Tail, spoiler, paint, glassMat, wheelMat, engine)
+        {
+            Lamps = lamps,
+            Doors = doors,
+            Boot = boot,
+        };
     }
 
     /// <summary>A set of four wheels of one rim design, as its own group under the car root.</summary>
@@ -301,28 +337,45 @@ public static class CarModels
         return group;
     }
 
-    private static GameObject Child(string name, Transform parent)
+    internal static GameObject Child(string name, Transform parent)
     {
         var obj = new GameObject(name);
         obj.Transform.SetParent(parent, keepWorldPlacement: false);
         return obj;
     }
 
-    private static GameObject Lamps(string name, Transform parent, CarDesign d, float slope, bool front, Color color)
+    // What tells the newer styles apart from a few metres: skirts and splitter, roof rails, the bed and roll bar.
+    private static void StyleDetails(MeshBuilder shell, CarDesign d, float top, float cabinW, float roofZ, float roofLength)
     {
-        var group = Child(name, parent);
-        const float heightShare = 0.66f;
-        // On the sloped face, at the height the lamp sits.
-        var z = (front ? 1 : -1) * (d.Length / 2 - slope * heightShare + 0.01f);
-        var y = d.RideHeight + d.BodyHeight * heightShare;
-        var lampMesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.34f, 0.09f, 0.05f)).Build("lamp");
-        foreach (var side in new[] { -1f, 1f })
+        var hw = d.Width / 2;
+        switch (d.Style)
         {
-            var obj = SceneKit.Solid((side < 0 ? "Left " : "Right ") + name, lampMesh, color, group.Transform, new Vector3(side * (d.Width / 2 - 0.26f), y, z));
-            obj.GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor(Material.EmissionColorName, color);
+            case BodyStyle.Sport:
+                foreach (var side in new[] { -1f, 1f })
+                    shell.Box(new Vector3(side * (hw + 0.015f), d.RideHeight + 0.05f, 0), new Vector3(0.05f, 0.1f, d.Length * 0.46f));
+                shell.Box(new Vector3(0, d.RideHeight + 0.02f, d.Length / 2 + 0.03f), new Vector3(d.Width * 0.9f, 0.03f, 0.12f));
+                shell.Box(new Vector3(0, top + 0.03f, d.Length * 0.22f), new Vector3(0.34f, 0.05f, 0.5f)); // bonnet vent
+                break;
+            case BodyStyle.Estate:
+                foreach (var side in new[] { -1f, 1f })
+                    shell.Box(new Vector3(side * (cabinW / 2 - 0.14f), top + d.CabinHeight + 0.09f, roofZ), new Vector3(0.04f, 0.05f, roofLength * 0.9f));
+                break;
+            case BodyStyle.Pickup:
+                var bedFront = d.CabinOffset - d.CabinLength / 2 - 0.05f;
+                var bedBack = -d.Length / 2 + 0.06f;
+                var bedLength = bedFront - bedBack;
+                var bedZ = (bedFront + bedBack) / 2;
+                foreach (var side in new[] { -1f, 1f })
+                    shell.Box(new Vector3(side * (hw - 0.04f), top + 0.18f, bedZ), new Vector3(0.08f, 0.36f, bedLength));
+                shell.Box(new Vector3(0, top + 0.18f, bedFront), new Vector3(d.Width - 0.08f, 0.36f, 0.08f));
+                // Roll bar: two hoops of tube over the front of the bed.
+                foreach (var side in new[] { -1f, 1f })
+                    shell.Box(new Vector3(side * (hw - 0.14f), top + 0.45f, bedFront - 0.25f), new Vector3(0.07f, 0.9f, 0.07f));
+                shell.Box(new Vector3(0, top + 0.88f, bedFront - 0.25f), new Vector3(d.Width - 0.22f, 0.07f, 0.07f));
+                foreach (var z in new[] { -1f, 1f })
+                    foreach (var side in new[] { -1f, 1f })
+                        shell.Box(new Vector3(side * (hw + 0.03f), d.WheelRadius + 0.14f, z * d.Length * 0.33f), new Vector3(0.08f, 0.12f, d.WheelRadius * 2.4f));
+                break;
         }
-        if (front)
-            SceneKit.PointLight(name + " Glow", new Vector3(0, y, z + 1.2f), color, 1.1f, 4f, group.Transform);
-        return group;
     }
 }

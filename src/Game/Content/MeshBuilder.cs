@@ -17,9 +17,17 @@ public sealed class MeshBuilder
     public Color VertexColor { get; set; } = Color.White;
 
     /// <summary>A flat quad; <paramref name="outward"/> says which side is the front.</summary>
+    /// <summary>
+    /// Cells per side of every quad from here on: a body that dents needs vertices inside its faces, not
+    /// only at its corners.
+    /// </summary>
+    public int Subdivisions { get; set; } = 1;
+
     public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
     {
         var n = Vector3.Normalize(outward);
+        if (Subdivisions > 1)
+            return Grid(a, b, c, d, n, Subdivisions);
         var start = _vertices.Count;
         foreach (var p in new[] { a, b, c, d })
         {
@@ -29,6 +37,32 @@ public sealed class MeshBuilder
         }
         Triangle(start, start + 1, start + 2, n);
         Triangle(start, start + 2, start + 3, n);
+        return this;
+    }
+
+    private MeshBuilder Grid(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n, int cells)
+    {
+        var start = _vertices.Count;
+        var row = cells + 1;
+        for (var j = 0; j <= cells; j++)
+        {
+            var t = j / (float)cells;
+            var left = Vector3.Lerp(a, d, t);
+            var right = Vector3.Lerp(b, c, t);
+            for (var i = 0; i <= cells; i++)
+            {
+                _vertices.Add(Vector3.Lerp(left, right, i / (float)cells));
+                _normals.Add(n);
+                _colors.Add(VertexColor);
+            }
+        }
+        for (var j = 0; j < cells; j++)
+            for (var i = 0; i < cells; i++)
+            {
+                var p = start + j * row + i;
+                Triangle(p, p + 1, p + row + 1, n);
+                Triangle(p, p + row + 1, p + row, n);
+            }
         return this;
     }
 

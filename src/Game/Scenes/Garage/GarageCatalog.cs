@@ -2,6 +2,7 @@ using Boulevard.Core;
 using Boulevard.Game.Content;
 using Boulevard.Game.Content.Components;
 using Boulevard.Platform;
+using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Scenes;
 
@@ -38,6 +39,12 @@ public sealed class GarageCar
 
     public List<ShopEntry> Entries { get; } = new();
 
+    /// <summary>Its doors, boot and spoiler, animated.</summary>
+    public CarGadgetSet? Gadgets { get; init; }
+
+    /// <summary>The model's own sticker component, which keeps the typed sticker text.</summary>
+    public StickerText? Sticker { get; init; }
+
     public Item_Class Suspension => Entries.First(e => e.Item.category == ItemCategory.Suspension).Item;
 
     public ShopEntry Entry(string itemName) => Entries.First(e => e.Item._name == itemName);
@@ -49,16 +56,17 @@ public static class GarageCatalog
     public const int StartingMoney = 45000;
 
     /// <summary>Car prices by position; the first car is the player's from the start.</summary>
-    public static readonly int[] CarPrices = { 0, 18000, 32000, 75000 };
+    public static readonly int[] CarPrices = { 0, 18000, 32000, 75000, 54000, 26000, 41000 };
 
     /// <summary>
-    /// The number each car's own categories carry. The category enumeration has no Tire2, so the cars use
-    /// 1, 3, 4 and 5 for wheels, exhausts and stickers alike.
+    /// The suffix each car's own categories carry. The category enumeration has no Tire2, so the cars use
+    /// 1, 3, 4, 5, 6, 7 and the bare family for wheels, exhausts and stickers alike.
     /// </summary>
-    private static readonly int[] CategoryNumbers = { 1, 3, 4, 5 };
+    private static readonly string[] CategoryNumbers = { "1", "3", "4", "5", "6", "7", "" };
 
-    // Engine character by car: small coupe, buzzy hatch, smooth sedan, big muscle car.
-    private static readonly float[] EnginePitch = { 1.0f, 1.15f, 1.05f, 0.82f };
+    // Engine character by car: small coupe, buzzy hatch, smooth sedan, big muscle car, high-revving
+    // sports car, easy estate, lazy pickup.
+    private static readonly float[] EnginePitch = { 1.0f, 1.15f, 1.05f, 0.82f, 1.22f, 0.98f, 0.74f };
 
     private static readonly (string Name, Color Color, int Price)[] Palette =
     {
@@ -71,6 +79,9 @@ public static class GarageCatalog
     };
 
     private const int PaintChoices = 4;
+
+    /// <summary>The cars whose paints share the Paint category (and its IDs); save keys depend on it.</summary>
+    private const int SharedPaintCars = 4;
 
     private static readonly (WheelStyle Style, string Label, int Price)[] WheelOffers =
     {
@@ -109,7 +120,11 @@ public static class GarageCatalog
                 Owned = i == 0,
                 Equipped = i == 0,
             };
-            var car = new GarageCar(i, parts, record);
+            var car = new GarageCar(i, parts, record)
+            {
+                Gadgets = CarFittings.Equip(parts),
+                Sticker = StickerText.Add(parts.Root),
+            };
             AddItems(car);
             cars.Add(car);
         }
@@ -130,7 +145,10 @@ public static class GarageCatalog
         var i = car.Index;
         var root = p.Root.Transform;
 
-        // Paint: the factory colour, then the palette colours that differ from it.
+        // Paint: the factory colour, then the palette colours that differ from it. The shared paint IDs are
+        // all taken by the first four cars' lists, so the later cars keep their paints in a numbered family
+        // of their own that nothing else of theirs uses.
+        var paints = i < SharedPaintCars ? ItemCategory.Paint : Numbered("Escap", i);
         Paint(car, "PaintFactory", "Factory", p.Design.Paint, 0);
         foreach (var (name, color, price) in Palette.Where(c => Distance(c.Color, p.Design.Paint) > 0.35f).Take(PaintChoices))
             Paint(car, "Paint" + name, name, color, price);
@@ -177,7 +195,7 @@ public static class GarageCatalog
                 j.paint = p.PaintMaterial;
                 j.color = color;
             });
-            Add(c, new Item_Class { _name = name, category = ItemCategory.Paint, type = ItemType.Normal, price = price, objectPrefab_1 = holder }, ShopSection.Paint, label, stock: price == 0, swatch: color);
+            Add(c, new Item_Class { _name = name, category = paints, type = ItemType.Normal, price = price, objectPrefab_1 = holder }, ShopSection.Paint, label, stock: price == 0, swatch: color);
         }
     }
 

@@ -30,6 +30,18 @@ public static class GarageScene
 
     public static string CarSlotName(string car) => "Car Slot " + car;
 
+    public static string StickerFieldName(string car) => car + " Sticker Field";
+
+    public static string StickerSaveName(string car) => car + " Sticker Save";
+
+    public static string StickerTextName(string car) => car + " Sticker Text";
+
+    public static string DoorsButtonName(string car) => car + " Doors Button";
+
+    public static string BootButtonName(string car) => car + " Boot Button";
+
+    public static string MufflerButtonName(string car) => car + " Muffler Button";
+
     public static string ItemSlotName(string car, string item) => car + " " + item + " Slot";
 
     public static string FrontSliderName(string car) => car + " Front Slider";

@@ -38,7 +38,10 @@ internal sealed record ShopUi(Shop Shop, GameObject Window, Text Title, Text Pri
 internal static class GarageShopUi
 {
     private const float PanelWidth = 420;
-    private const float PanelHeight = 612;
+    private const float PanelHeight = 636;
+    private const int CarsPerRow = 4;
+    private const float CarSlotHeight = 40;
+    private const float ItemSlotHeight = 46;
     private const float Pad = 12;
     private const float Gap = 6;
 
@@ -93,10 +96,11 @@ internal static class GarageShopUi
         var y = 50f;
         Header(panel, "Cars Header", "CARS", y);
         y += 20;
-        var carWidth = (PanelWidth - 2 * Pad - 3 * Gap) / 4;
+        var carWidth = (PanelWidth - 2 * Pad - (CarsPerRow - 1) * Gap) / CarsPerRow;
         foreach (var car in cars)
         {
-            var slot = Slot(panel, GarageScene.CarSlotName(car.Name), new Vector2(Pad + car.Index * (carWidth + Gap), -y), new Vector2(carWidth, 58),
+            var at = new Vector2(Pad + car.Index % CarsPerRow * (carWidth + Gap), -y - car.Index / CarsPerRow * (CarSlotHeight + Gap));
+            var slot = Slot(panel, GarageScene.CarSlotName(car.Name), at, new Vector2(carWidth, CarSlotHeight),
                 car.Name, PriceLabel(car.Record.price), SlotItemType.Vehicle, car.Index, 0, null);
             slot.Button.OnClick.AddListener(() =>
             {
@@ -106,7 +110,8 @@ internal static class GarageShopUi
                 shop.ActiveShop(slot.Controller);
             });
         }
-        y += 58 + 12;
+        var carRows = (cars.Count + CarsPerRow - 1) / CarsPerRow;
+        y += carRows * CarSlotHeight + (carRows - 1) * Gap + 12;
 
         var caption = SceneKit.Label("Parts Caption", panel, GarageTheme.TopLeft, new Vector2(Pad, -y), new Vector2(PanelWidth - 2 * Pad, 22), "", 18, TextAnchor.MiddleLeft);
         caption.Color = new Color(0.96f, 0.66f, 0.13f);
@@ -128,7 +133,7 @@ internal static class GarageShopUi
                 for (var n = 0; n < entries.Count; n++)
                 {
                     var entry = entries[n];
-                    var slot = Slot(grid.Transform, GarageScene.ItemSlotName(car.Name, entry.Item._name), new Vector2(Pad + n * (width + Gap), -rowY), new Vector2(width, 50),
+                    var slot = Slot(grid.Transform, GarageScene.ItemSlotName(car.Name, entry.Item._name), new Vector2(Pad + n * (width + Gap), -rowY), new Vector2(width, ItemSlotHeight),
                         entry.Label, PriceLabel(entry.Item.price), SlotItemType.Item, car.Index, entry.Item.ID, entry.Swatch);
                     slot.Button.OnClick.AddListener(() =>
                     {
@@ -139,8 +144,9 @@ internal static class GarageShopUi
                         shop.ActiveShop(slot.Controller);
                     });
                 }
-                rowY += 50 + 10;
+                rowY += ItemSlotHeight + 8;
             }
+            CarControls(grid.Transform, car, rowY, Click);
             grid.SetActive(car.Index == 0);
             groups.Add(new[] { grid });
         }
@@ -160,6 +166,66 @@ internal static class GarageShopUi
             v.captionFormat = "<color=" + GarageTheme.MutedHex + ">PARTS FOR THE</color>  {0}";
         });
         return new ShopUi(shop, window, title, price, warning, buy, cancel, money, view);
+    }
+
+    /// <summary>The sticker text of the car with its field and save button, and the switches for its doors, boot and muffler.</summary>
+    private static void CarControls(Transform grid, GarageCar car, float rowY, Action click)
+    {
+        var name = car.Name;
+        Header(grid, name + " Sticker Header", "STICKER AND GADGETS", rowY);
+        if (car.Sticker is { } sticker)
+        {
+            // The text on show, beside the header, as the sticker component writes it.
+            var shown = SceneKit.Label(GarageScene.StickerTextName(name), grid, GarageTheme.TopLeft, new Vector2(Pad + 150, -rowY + 2), new Vector2(240, 18), "", 15, TextAnchor.MiddleLeft);
+            shown.Color = GarageTheme.PanelEdge;
+            sticker.ShowIn(shown);
+            rowY += 18;
+            var field = AccountKitField(GarageScene.StickerFieldName(name), grid, new Vector2(Pad, -rowY), new Vector2(150, 32));
+            field.OnValueChanged.AddListener(sticker.Renomear);
+            SceneKit.Button(GarageScene.StickerSaveName(name), grid, GarageTheme.TopLeft, new Vector2(Pad + 154, -rowY), new Vector2(50, 32), "Save", GarageTheme.BuyGreen, () =>
+            {
+                click();
+                sticker.Savename();
+            });
+        }
+        else
+            rowY += 18;
+        var x = Pad + 210f;
+        if (car.Gadgets is { } g)
+        {
+            SceneKit.Button(GarageScene.DoorsButtonName(name), grid, GarageTheme.TopLeft, new Vector2(x, -rowY), new Vector2(58, 32), "Doors", GarageTheme.ButtonGrey, () =>
+            {
+                click();
+                foreach (var d in g.Doors)
+                    d.Btn_Abrir();
+            });
+            SceneKit.Button(GarageScene.BootButtonName(name), grid, GarageTheme.TopLeft, new Vector2(x + 62, -rowY), new Vector2(58, 32), "Boot", GarageTheme.ButtonGrey, () =>
+            {
+                click();
+                g.Boot.Btn_Abrir();
+            });
+        }
+        var muffler = SceneKit.Button(GarageScene.MufflerButtonName(name), grid, GarageTheme.TopLeft, new Vector2(x + 124, -rowY), new Vector2(70, 32), "Muffler", GarageTheme.ButtonGrey, click);
+        car.Parts.Root.AddComponent<Vehicle.Abafador>(a =>
+        {
+            a.Audio = car.Parts.Engine;
+            a.Botao = muffler;
+            a.Volume1 = 0.35f;
+            a.Volume2 = 1f;
+        });
+    }
+
+    private static InputField AccountKitField(string name, Transform parent, Vector2 position, Vector2 size)
+    {
+        var obj = SceneKit.Panel(name, parent, GarageTheme.TopLeft, position, size);
+        obj.AddComponent<Image>(i => i.Color = new Color(0.9f, 0.91f, 0.93f));
+        return obj.AddComponent<InputField>(f =>
+        {
+            f.Placeholder = "sticker text";
+            f.CharacterLimit = 18;
+            f.FontSize = 17;
+            f.TextColor = new Color(0.08f, 0.08f, 0.1f);
+        });
     }
 
     private sealed record SlotParts(Button Button, Button_Controller Controller);

@@ -132,6 +132,7 @@ public static class TownScene
         hud.Enter.OnClick.AddListener(() => onFoot.GetIn());
 
         TownExtras.Build(hud, car);
+        CarLights.Build(car);
         TownPhysics.AddColliders(town, car);
         GarageDoor.Build(car.Root);
 
