@@ -22,6 +22,9 @@ internal sealed class WidgetPainter
     private readonly List<Widget> _order = new();
     private readonly Dictionary<TextKey, TextLayout> _layouts = new();
     private readonly List<TextKey> _staleLayouts = new();
+    // Swept layouts are filled again for the next new text, so a counter changing its digits makes no garbage.
+    private readonly Stack<TextLayout> _spareLayouts = new();
+    private const int MaxSpareLayouts = 256;
     private int _frame;
     public WidgetPainter(FontSet fonts, TextureCache textures)
     {
@@ -131,22 +134,35 @@ internal sealed class WidgetPainter
         var key = new TextKey(content, color, rich, size);
         if (!_layouts.TryGetValue(key, out var layout))
         {
-            layout = new TextLayout();
-            IReadOnlyList<TextRun> runs = rich ? ColorMarkup.Parse(content, color) : new[] { new TextRun(content, color) };
-            var line = new TextLine();
-            layout.Lines.Add(line);
-            foreach (var run in runs)
+            layout = _spareLayouts.Count > 0 ? _spareLayouts.Pop() : new TextLayout();
+            layout.Clear();
+            var line = layout.AddLine();
+            if (content.AsSpan().IndexOfAny(rich ? "<\r\n" : "\r\n") < 0)
             {
-                var parts = run.Text.Replace("\r", "").Split('\n');
-                for (var i = 0; i < parts.Length; i++)
+                // One line in one colour (a number, a label): laid out as the general path would, without splitting.
+                if (content.Length > 0)
                 {
-                    if (i > 0)
-                        layout.Lines.Add(line = new TextLine());
-                    if (parts[i].Length == 0)
-                        continue;
-                    var width = _fonts.Measure(parts[i], size).X;
-                    line.Runs.Add(new MeasuredRun(parts[i], run.Color, width));
-                    line.Width += width;
+                    var width = _fonts.Measure(content, size).X;
+                    line.Runs.Add(new MeasuredRun(content, color, width));
+                    line.Width = width;
+                }
+            }
+            else
+            {
+                IReadOnlyList<TextRun> runs = rich ? ColorMarkup.Parse(content, color) : new[] { new TextRun(content, color) };
+                foreach (var run in runs)
+                {
+                    var parts = run.Text.Replace("\r", "").Split('\n');
+                    for (var i = 0; i < parts.Length; i++)
+                    {
+                        if (i > 0)
+                            line = layout.AddLine();
+                        if (parts[i].Length == 0)
+                            continue;
+                        var width = _fonts.Measure(parts[i], size).X;
+                        line.Runs.Add(new MeasuredRun(parts[i], run.Color, width));
+                        line.Width += width;
+                    }
                 }
             }
             layout.Size = size;
@@ -199,7 +215,10 @@ internal sealed class WidgetPainter
             if (_frame - layout.LastUsedFrame > 30)
                 _staleLayouts.Add(key);
         foreach (var key in _staleLayouts)
-            _layouts.Remove(key);
+        {
+            if (_layouts.Remove(key, out var layout) && _spareLayouts.Count < MaxSpareLayouts)
+                _spareLayouts.Push(layout);
+        }
     }
 
     private readonly record struct TextKey(string Content, Color Color, bool Rich, float Size);
@@ -215,6 +234,26 @@ internal sealed class WidgetPainter
     private sealed class TextLayout
     {
         public readonly List<TextLine> Lines = new();
+        private readonly Stack<TextLine> _spareLines = new();
+
+        public void Clear()
+        {
+            foreach (var l in Lines)
+            {
+                l.Runs.Clear();
+                l.Width = 0;
+                _spareLines.Push(l);
+            }
+            Lines.Clear();
+        }
+
+        public TextLine AddLine()
+        {
+            var l = _spareLines.Count > 0 ? _spareLines.Pop() : new TextLine();
+            Lines.Add(l);
+            return l;
+        }
+
         public float Size;
         public int LastUsedFrame;
     }

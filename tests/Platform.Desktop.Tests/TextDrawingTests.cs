@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Boulevard.Platform.Desktop.Tests;
+
+/// <summary>
+/// Plain one-line texts are laid out on a shorter path than texts with markup or line breaks, and layouts of
+/// texts no longer shown are filled again for new ones: both must draw exactly what the general path draws.
+/// </summary>
+[Collection("window")]
+public sealed class TextDrawingTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "boulevard-text-" + Guid.NewGuid().ToString("N"));
+
+    public TextDrawingTests()
+    {
+        Engine.Reset();
+        Log.WriteToConsole = false;
+    }
+
+    public void Dispose()
+    {
+        Engine.Reset();
+        if (Directory.Exists(_dir))
+            Directory.Delete(_dir, recursive: true);
+    }
+
+    [SkippableFact]
+    public void Plain_and_reused_layouts_draw_as_the_general_path_does()
+    {
+        Display.Require();
+        using var host = DesktopHost.Create(null, 640, 360);
+        var cam = new GameObject("Camera");
+        cam.AddComponent<Camera>(c => c.BackgroundColor = Color.Black);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var go = new GameObject("Readout");
+        go.Transform.SetParent(canvas.Transform, false);
+        go.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 120));
+        var text = go.AddComponent<Text>(t =>
+        {
+            t.Color = Color.White;
+            t.FontSize = 64;
+        });
+
+        string Shot(string content, int frames = 3)
+        {
+            text.Content = content;
+            var path = Path.Combine(_dir, $"shot{Directory.GetFiles(_dir).Length}.png");
+            host.Step(frames);
+            host.RequestScreenshot(path);
+            host.Step(1);
+            return path;
+        }
+
+        Directory.CreateDirectory(_dir);
+        // The markup forces the general path; the same colour makes the same picture.
+        var general = Shot("<color=#FFFFFF>88 km/h</color>");
+        var plain = Shot("88 km/h");
+        // A long text, then long enough for "7" and the long one to be forgotten, so "7" reuses a layout.
+        Shot("1234567 km/h");
+        Shot("", frames: 130);
+        var reusedSeven = Shot("7");
+        var generalSeven = Shot("<color=#FFFFFF>7</color>");
+        var multiLine = Shot("7\n8");
+
+        using Png a = new(general), b = new(plain), c = new(reusedSeven), d = new(generalSeven), e = new(multiLine);
+        Assert.True(a.DistinctColours() > 1, "the text is drawn");
+        Assert.Equal(0, a.CountDifferent(b, 0));
+        Assert.Equal(0, c.CountDifferent(d, 0));
+        Assert.True(c.CountDifferent(e, 0) > 0, "a line break still makes two lines");
+    }
+}
