@@ -125,4 +125,29 @@ public sealed class TownCarLampsTests : TownTest
         lights.Enabled = false;
         Assert.Equal(before, body.Mesh!.Vertices);
     }
+
+    [Fact]
+    public void A_fitted_spoiler_rises_above_100_and_comes_down_when_slow()
+    {
+        Start(new SpawnPoint(new Vector3(20, 0.05f, -62), 90));
+        var spoiler = Town.Car.Fit.Fitted!.Parts.Spoiler;
+        spoiler.SetActive(true); // as fitting the bought part does
+        var wing = spoiler.Transform.Find(CarModels.SpoilerWingName)!;
+        Host.RunFrames(3);
+        var down = wing.LocalPosition.Y;
+        var body = Town.Car.Root.GetComponent<Rigidbody>()!;
+        for (var i = 0; i < 60; i++)
+        {
+            body.Velocity = Town.Car.Root.Transform.Forward * 34f;
+            Host.RunFrame();
+        }
+        Assert.True(Car.Speed > 100, $"the test car only did {Car.Speed} km/h");
+        Assert.True(wing.LocalPosition.Y > down + CarFittings.SpoilerRise * 0.9f, "the spoiler did not rise at speed");
+        for (var i = 0; i < 150; i++)
+        {
+            body.Velocity = Vector3.Zero;
+            Host.RunFrame();
+        }
+        Assert.Equal(down, wing.LocalPosition.Y, 3);
+    }
 }

@@ -60,7 +60,14 @@ public sealed class CarLights
         });
 
         var lights = new CarLights { Buttons = buttons, Flasher = flasher };
-        car.Fit.Ready += fitted => lights.Fit(car, fitted.Parts);
+        var spoiler = car.Root.AddComponent<SpoilerAtSpeed>();
+        car.Fit.Ready += fitted =>
+        {
+            lights.Fit(car, fitted.Parts);
+            if (fitted.Gadgets is { } g)
+                g.Spoiler.VhcV2 = car.Controller;
+            spoiler.spoiler = fitted.Gadgets?.Spoiler;
+        };
         return lights;
     }
 
@@ -128,5 +135,18 @@ public sealed class CarLightKeys : Component
             flasher.RightArrowButton();
         if (Input.GetKeyDown(CarLights.HazardKey))
             flasher.AlertBlickButton();
+    }
+}
+
+/// <summary>Asks the fitted spoiler every frame whether the car is fast enough for it to rise.</summary>
+public sealed class SpoilerAtSpeed : Component
+{
+    public Aerofolio? spoiler;
+
+    protected override void OnFrame()
+    {
+        // A spoiler that was not bought is off the car: nothing to raise.
+        if (spoiler != null && spoiler.GameObject.ActiveInHierarchy)
+            spoiler.Aero();
     }
 }
