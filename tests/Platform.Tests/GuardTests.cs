@@ -142,6 +142,27 @@ public sealed class GuardTests : EngineTest
         Host.RunFrame();
 
         Assert.Equal(["before@1", "after@2"], _journal);
+
+        // Started by a frame hook, before the frame's task phase: the task phase of that frame leaves it be.
+        _journal.Clear();
+        var starter = new GameObject("starter").AddComponent<StartsInFrame>();
+        starter.Routine = Waits(new WaitUntil(() => true));
+        Host.RunFrame();
+        Assert.Equal(["before@3"], _journal);
+        Host.RunFrame();
+        Assert.Equal(["before@3", "after@4"], _journal);
+    }
+
+    private sealed class StartsInFrame : Component
+    {
+        public IEnumerator? Routine;
+
+        protected internal override void OnFrame()
+        {
+            if (Routine != null)
+                StartTask(Routine);
+            Routine = null;
+        }
     }
 
     private IEnumerator Counts(string name)

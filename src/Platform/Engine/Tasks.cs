@@ -80,6 +80,9 @@ internal sealed class TaskRunner
 
     public bool IsFinished { get; private set; }
 
+    /// <summary>The frame of the last step; a task is stepped at most once a frame, so every wait costs a frame.</summary>
+    public int SteppedFrame { get; private set; } = -1;
+
     public void Stop()
     {
         if (IsFinished)
@@ -94,6 +97,7 @@ internal sealed class TaskRunner
     {
         if (IsFinished)
             return false;
+        SteppedFrame = Time.FrameCount;
         if (_wait != null)
         {
             if (!_wait.IsDone)
@@ -159,10 +163,13 @@ internal sealed class TaskScheduler
 
     public void StepAll()
     {
-        // Tasks started while stepping run their first step at once and are stepped again next frame.
+        // A task started earlier in this frame (by an input event, a hook or another task) ran its first
+        // step then and is stepped again next frame, so a reply or a condition ready at once still waits a frame.
         var n = _running.Count;
+        var frame = Time.FrameCount;
         for (var i = 0; i < n; i++)
-            _running[i].Step();
+            if (_running[i].SteppedFrame != frame)
+                _running[i].Step();
         _running.RemoveAll(r => r.IsFinished);
     }
 
