@@ -140,7 +140,7 @@ public sealed partial class VehicleController : Component
     /// <summary>The source that plays <see cref="StartClip"/>.</summary>
     public AudioSource? StartAudio { get; private set; }
 
-    public List<WheelSpec> Wheels { get; set; } = new();
+    public List<WheelSetup> Wheels { get; set; } = new();
 
     /// <summary>What the car obeys; values are clamped to their ranges when used.</summary>
     public VehicleControls Controls

@@ -41,7 +41,7 @@ public sealed class CarRig
                 wheel.Transform.SetParent(Car.Transform, keepWorldPlacement: false);
                 wheel.Transform.LocalPosition = Mounts[i];
                 Visuals[i] = wheel.Transform;
-                var spec = i < 2 ? WheelSpec.Front(Mounts[i]) : WheelSpec.Rear(Mounts[i]);
+                var spec = i < 2 ? WheelSetup.Front(Mounts[i]) : WheelSetup.Rear(Mounts[i]);
                 spec.Visual = wheel.Transform;
                 v.Wheels.Add(spec);
             }

@@ -87,15 +87,15 @@ public sealed class PlayerCar
     }
 
     /// <summary>The wheels of a design for the controller: top of travel above each wheel's resting centre.</summary>
-    public static List<WheelSpec> Wheels(CarDesign d, GameObject wheelSet)
+    public static List<WheelSetup> Wheels(CarDesign d, GameObject wheelSet)
     {
         const float travel = 0.28f;
         const float restCompression = 0.11f;
-        var list = new List<WheelSpec>();
+        var list = new List<WheelSetup>();
         foreach (var (x, z, name) in CarModels.WheelPlaces(d))
         {
             var at = new Vector3(x, d.WheelRadius + travel - restCompression, z);
-            var spec = z > 0 ? WheelSpec.Front(at) : WheelSpec.Rear(at);
+            var spec = z > 0 ? WheelSetup.Front(at) : WheelSetup.Rear(at);
             spec.Radius = d.WheelRadius;
             spec.SuspensionLength = travel;
             spec.Spring = 32000f;

@@ -38,7 +38,7 @@ public struct VehicleControls
 /// in the car's local frame: the wheel centre with the spring fully compressed. From there the suspension
 /// lets it drop by up to <see cref="SuspensionLength"/>; a ray of that length plus the radius finds the ground.
 /// </summary>
-public sealed class WheelSpec
+public sealed class WheelSetup
 {
     public Vector3 Position { get; set; }
 
@@ -68,9 +68,9 @@ public sealed class WheelSpec
     public Transform? Visual { get; set; }
 
     /// <summary>A front wheel that steers, or a rear wheel that drives and takes the handbrake.</summary>
-    public static WheelSpec Front(Vector3 position) => new() { Position = position, Steers = true };
+    public static WheelSetup Front(Vector3 position) => new() { Position = position, Steers = true };
 
-    public static WheelSpec Rear(Vector3 position) => new() { Position = position, Driven = true, Handbrake = true };
+    public static WheelSetup Rear(Vector3 position) => new() { Position = position, Driven = true, Handbrake = true };
 }
 
 /// <summary>What one wheel did in the last physics step.</summary>
