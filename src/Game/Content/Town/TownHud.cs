@@ -65,7 +65,7 @@ public sealed class TownHud
         // Pedals on the right, the start button above them.
         Touch("Throttle Pedal", d, BottomRight, new Vector2(-124, 20), new Vector2(100, 150), "GO", Go, axis: "Throttle");
         Touch("Brake Pedal", d, BottomRight, new Vector2(-240, 20), new Vector2(100, 110), "BRAKE", Stop, axis: "Brake");
-        Touch(StartButtonName, d, BottomRight, new Vector2(-184, 190), new Vector2(160, 50), "START ENGINE", Accent, button: "StartEngine");
+        Touch(StartButtonName, d, BottomRight, new Vector2(-184, 190), new Vector2(160, 50), "START / STOP", Accent, button: "StartEngine");
 
         // Steering: arrows, or a wheel, by mode.
         var arrows = SceneKit.Panel("Arrow Controls", d, BottomLeft, new Vector2(20, 20), new Vector2(250, 110));
