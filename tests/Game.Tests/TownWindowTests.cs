@@ -32,7 +32,9 @@ public sealed class TownWindowTests
                     road++;
             }
         var samples = png.Width / 4 * (png.Height / 4);
-        Assert.True(sky > samples / 100, $"hardly any sky: {sky} of {samples}");
+        // A window run follows real frame times, so where the car stands at the last frame varies: a tall
+        // building can fill most of the view. Some sky must still show; a blank or unlit frame has none.
+        Assert.True(sky > samples / 500, $"hardly any sky: {sky} of {samples}");
         Assert.True(road > samples / 10, $"hardly any road: {road} of {samples}");
     }
 }
