@@ -1,4 +1,5 @@
 using Boulevard.Game.Account;
+using Boulevard.Game.Flow;
 using Boulevard.Platform;
 
 namespace Boulevard.Game.Scenes;
@@ -25,8 +26,10 @@ public static class GameScenes
 
     public static bool Exists(string name) => Builders.ContainsKey(name);
 
+    /// <summary>Registers every scene and routes the account screens' scene changes through the game's flow.</summary>
     public static void RegisterAll(SceneRegistry scenes)
     {
+        GameFlow.Install();
         foreach (var (name, build) in Builders)
             scenes.Register(name, build);
     }
