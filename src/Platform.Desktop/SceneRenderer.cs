@@ -87,6 +87,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     internal FontSet Fonts { get; }
 
+    /// <summary>The GPU copies of the scene's meshes (for the tests: what was uploaded and how).</summary>
+    internal GpuMeshCache Meshes => _meshes;
+
     /// <summary>Meshes held on the GPU right now.</summary>
     public int UploadedMeshCount => _meshes.Count;
 

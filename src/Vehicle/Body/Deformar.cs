@@ -161,43 +161,51 @@ public sealed class Deformar : Component
     /// </summary>
     private void DeformMesh(Mesh mesh, Vector3[] originalMesh, Transform localTransform, Vector3 contactPoint, Vector3 contactVelocity)
     {
-        var vertices = mesh.VertexData;
-        if (vertices.Length != originalMesh.Length)
+        if (mesh.VertexCount != originalMesh.Length)
         {
             // The mesh was replaced since it was captured: its vertices no longer match the originals.
             _missing.Report(this, nameof(meshes), "has a mesh whose vertex count changed since activation; it is not deformed");
             return;
         }
-        if (_moved.Length < vertices.Length)
-            _moved = new int[vertices.Length];
         var c = localTransform.InverseTransformPoint(contactPoint);
         var u = localTransform.InverseTransformDirection(contactVelocity);
-        var speedFactor = (Speed() * 0.2f + 1) * danoPorBatida;
-        var twoArea = 2 * areaDeDeform;
-        var maxSq = MaximaDistorcao * MaximaDistorcao;
+        Dent(mesh, originalMesh, c, u, (Speed() * 0.2f + 1) * danoPorBatida, areaDeDeform, MaximaDistorcao, ref _moved);
+    }
+
+    /// <summary>
+    /// The pass itself, in the mesh's own space: vertices near <paramref name="c"/> move along <paramref name="u"/>
+    /// times <paramref name="scale"/>, less with distance; <paramref name="moved"/> is scratch space, grown when short.
+    /// </summary>
+    internal static void Dent(Mesh mesh, Vector3[] originalMesh, Vector3 c, Vector3 u, float scale, float area, float maxDistortion, ref int[] moved)
+    {
+        var vertices = mesh.VertexData;
+        if (moved.Length < vertices.Length)
+            moved = new int[vertices.Length];
+        var twoArea = 2 * area;
+        var maxSq = maxDistortion * maxDistortion;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        var moved = 0;
+        var count = 0;
         for (var j = 0; j < vertices.Length; j++)
         {
             ref var slot = ref vertices[j];
             var v = slot;
             var s = (c - v).LengthSquared();
-            if (s < areaDeDeform)
+            if (s < area)
             {
                 var d = MathF.Sqrt(s);
-                v += u * ((twoArea - d) / twoArea) * speedFactor;
+                v += u * ((twoArea - d) / twoArea) * scale;
                 var offset = v - originalMesh[j];
                 if (offset.LengthSquared() > maxSq)
-                    v = originalMesh[j] + Vector3.Normalize(offset) * MaximaDistorcao;
+                    v = originalMesh[j] + Vector3.Normalize(offset) * maxDistortion;
                 slot = v;
-                _moved[moved++] = j;
+                moved[count++] = j;
             }
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
         }
         mesh.MarkVerticesChanged();
-        mesh.RecalculateNormals(_moved.AsSpan(0, moved));
+        mesh.RecalculateNormals(moved.AsSpan(0, count));
         if (vertices.Length > 0)
             mesh.SetBounds(min, max);
     }
