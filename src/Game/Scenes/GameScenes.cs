@@ -20,6 +20,7 @@ public static class GameScenes
         [BanToolScene.Name] = BanToolScene.Build,
         [DeviceScene.Name] = DeviceScene.Build,
         [Demo2DScene.Name] = Demo2DScene.Build,
+        [CasinoScene.Name] = CasinoScene.Build,
     };
 
     public static IEnumerable<string> Names => Builders.Keys;
