@@ -224,6 +224,7 @@ public sealed class GameObject
     {
         if (Transform.Parent != null)
             KeptAliveFlag = false;
+        Engine.HierarchyVersion++;
         PhysicsWorld.OnParentChanged(this);
     }
 
