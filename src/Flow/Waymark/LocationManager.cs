@@ -24,7 +24,7 @@ public sealed class LocationManager : Component
     static LocationManager() => StaticState.Register(LocationSystems.Clear);
 
     /// <summary>The scene's registry, or null.</summary>
-    public static LocationManager? Find() => Engine.Require().FindComponent<LocationManager>();
+    public static LocationManager? Find() => Engine.Require().FindComponent<LocationManager>(includeInactive: true);
 
     protected override void OnAwake() => LocationSystems.Clear();
 
