@@ -38,6 +38,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LightGrid _grid = new();
     private readonly FlarePainter _flares = new();
     private readonly WidgetPainter _widgets;
+    private readonly ParticlePainter _particles = new();
     private readonly List<InstanceBatch> _mainBatches = new();
     private readonly List<InstanceBatch> _shadowBatches = new();
     private readonly List<TransparentItem> _transparent = new();
@@ -98,6 +99,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Flare glows drawn by the last camera.</summary>
     public int LastFlaresDrawn { get; private set; }
+    /// <summary>Particles drawn for the last camera of the last frame.</summary>
+    public int LastParticlesDrawn => _particles.LastParticlesDrawn;
 
     /// <summary>Objects drawn in the last frame's main passes.</summary>
     public int LastObjectsDrawn { get; private set; }
@@ -204,6 +207,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (shader.IsValid)
             DrawMainPass(shader, viewProj, camPos, shadows);
+        _particles.Draw(Engine.Require().ComponentsOf<ParticleSystem>(), cam, viewProj);
         _flares.Draw(flares, cam, view, proj, _planes);
         LastFlaresDrawn = _flares.LastDrawn;
 
@@ -647,6 +651,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _post.Dispose();
         _grid.Dispose();
         _flares.Dispose();
+        _particles.Dispose();
     }
 
     // Delegates made once: sorting through an IComparer would make a new delegate on every call.

@@ -20,6 +20,14 @@ public static class GameScenes
         [BanToolScene.Name] = BanToolScene.Build,
         [DeviceScene.Name] = DeviceScene.Build,
         [Demo2DScene.Name] = Demo2DScene.Build,
+        [LoadingScene.Name] = LoadingScene.Build,
+        [CasinoScene.Name] = CasinoScene.Build,
+    };
+
+    // Scenes also built in slices, so a background load keeps frames coming, with what their slices weigh.
+    private static readonly Dictionary<string, (SceneSteps Steps, float Weight)> Stepped = new(StringComparer.Ordinal)
+    {
+        [TownScene.Name] = (TownScene.BuildSteps, TownScene.Weight),
     };
 
     public static IEnumerable<string> Names => Builders.Keys;
@@ -32,5 +40,7 @@ public static class GameScenes
         GameFlow.Install();
         foreach (var (name, build) in Builders)
             scenes.Register(name, build);
+        foreach (var (name, (steps, weight)) in Stepped)
+            scenes.Register(name, steps, weight);
     }
 }
