@@ -7,7 +7,7 @@ namespace Boulevard.Bench;
 
 /// <summary>
 /// One dent of a 20,000-vertex car body (a 4.4 x 1.2 x 1.8 m shell with a grid on each face), with the town car's
-/// tuning (a 1.1 m reach, a 0.18 m bound), as the collision component applies it: the pass over the mesh's own
+/// tuning (a 1.1 m reach, a 0.18 m bound) and a smaller one, as the collision component applies it: the pass over the mesh's own
 /// vertices in place (those in the cells within reach), the moved ones noted for their normals, the bounds owed.
 /// The normals and bounds are worked out when the mesh is next read: <see cref="DentAndNormals"/> includes them.
 /// The baseline is a plain loop
@@ -21,6 +21,10 @@ public class DentBenchmarks
     private Vector3[] _original = Array.Empty<Vector3>();
     private int[] _moved = Array.Empty<int>();
     private VertexCells _cells = null!;
+
+    /// <summary>The dent's reach as squared metres: the town car's 1.2 (a 1.1 m reach, about 15% of this body moves) and 0.3 (0.55 m).</summary>
+    [Params(1.2f, 0.3f)]
+    public float Area { get; set; } = 1.2f;
     private readonly Vector3 _impact = new(0.3f, 0.7f, 2.2f);
     private readonly Vector3 _velocity = new(0, 0, -12 * 0.02f);
 
@@ -33,7 +37,7 @@ public class DentBenchmarks
         _cells = new VertexCells(_original);
         Console.WriteLine($"// body of {_body.VertexCount} vertices");
         // Warm the adjacency the normals use: the component makes it on its first dent too.
-        Deformar.Dent(_body, _original, _cells, _impact, _velocity, 1.5f, 1.2f, 0.18f, ref _moved);
+        Deformar.Dent(_body, _original, _cells, _impact, _velocity, 1.5f, Area, 0.18f, ref _moved);
     }
 
     [Benchmark(Baseline = true)]
@@ -46,13 +50,13 @@ public class DentBenchmarks
     }
 
     [Benchmark]
-    public void DentPass() => Deformar.Dent(_body, _original, _cells, _impact, _velocity, 1.5f, 1.2f, 0.18f, ref _moved);
+    public void DentPass() => Deformar.Dent(_body, _original, _cells, _impact, _velocity, 1.5f, Area, 0.18f, ref _moved);
 
     /// <summary>The dent, then reading its normals and bounds as the renderer's upload does.</summary>
     [Benchmark]
     public Bounds DentAndNormals()
     {
-        Deformar.Dent(_body, _original, _cells, _impact, _velocity, 1.5f, 1.2f, 0.18f, ref _moved);
+        Deformar.Dent(_body, _original, _cells, _impact, _velocity, 1.5f, Area, 0.18f, ref _moved);
         return _body.NormalData.Length > 0 ? _body.Bounds : default;
     }
 
