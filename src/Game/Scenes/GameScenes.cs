@@ -20,6 +20,7 @@ public static class GameScenes
         [BanToolScene.Name] = BanToolScene.Build,
         [DeviceScene.Name] = DeviceScene.Build,
         [Demo2DScene.Name] = Demo2DScene.Build,
+        [Settings.SettingsScene.Name] = Settings.SettingsScene.Build,
     };
 
     public static IEnumerable<string> Names => Builders.Keys;
@@ -32,5 +33,7 @@ public static class GameScenes
         GameFlow.Install();
         foreach (var (name, build) in Builders)
             scenes.Register(name, build);
+        // The player's settings outrank what a scene sets up for itself.
+        scenes.Loaded += Boulevard.Game.Settings.SettingsApply.ToScene;
     }
 }

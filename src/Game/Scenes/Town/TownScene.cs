@@ -161,5 +161,6 @@ public static class TownScene
             Radar = radar,
         };
         TownWorldScripts.Place(TownSession.Current);
+        TownSettings.Build(TownSession.Current);
     }
 }
