@@ -188,6 +188,7 @@ public sealed class SettingsTests : IDisposable
         { "Driving", "Speed Unit mph", "the dashboard's unit" },
         { "Graphics", "Anti Aliasing", "the frame's anti-aliasing" },
         { "Graphics", "Hdr", "the frame's high dynamic range" },
+        { "Accessibility", "Color Blind Markers", "the marker colours" },
     };
 
     [Theory]
@@ -211,6 +212,7 @@ public sealed class SettingsTests : IDisposable
                 Widget<Toggle>(control).IsOn = false;
                 break;
             case "Hdr":
+            case "Color Blind Markers":
                 Widget<Toggle>(control).IsOn = true;
                 break;
             default:
@@ -248,6 +250,16 @@ public sealed class SettingsTests : IDisposable
                 break;
             case "Hdr":
                 Assert.True(town.Camera.AllowHdr);
+                break;
+            case "Color Blind Markers":
+                var marked = _host.Engine.ComponentsOf<Boulevard.Flow.Waymark.PaletteColour>();
+                Assert.NotEmpty(marked);
+                foreach (var m in marked)
+                {
+                    var safe = Boulevard.Flow.Waymark.MarkerPalette.Colors(true)[(int)m.Kind];
+                    var icon = m.GetComponent<Boulevard.Flow.Waymark.Location>()!.IconColour;
+                    Assert.Equal((safe.R, safe.G, safe.B), (icon.R, icon.G, icon.B));
+                }
                 break;
         }
         Assert.False(string.IsNullOrEmpty(what));

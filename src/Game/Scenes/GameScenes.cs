@@ -21,6 +21,13 @@ public static class GameScenes
         [DeviceScene.Name] = DeviceScene.Build,
         [Demo2DScene.Name] = Demo2DScene.Build,
         [Settings.SettingsScene.Name] = Settings.SettingsScene.Build,
+        [LoadingScene.Name] = LoadingScene.Build,
+    };
+
+    // Scenes also built in slices, so a background load keeps frames coming, with what their slices weigh.
+    private static readonly Dictionary<string, (SceneSteps Steps, float Weight)> Stepped = new(StringComparer.Ordinal)
+    {
+        [TownScene.Name] = (TownScene.BuildSteps, TownScene.Weight),
     };
 
     public static IEnumerable<string> Names => Builders.Keys;
@@ -33,6 +40,8 @@ public static class GameScenes
         GameFlow.Install();
         foreach (var (name, build) in Builders)
             scenes.Register(name, build);
+        foreach (var (name, (steps, weight)) in Stepped)
+            scenes.Register(name, steps, weight);
         // The player's settings outrank what a scene sets up for itself.
         scenes.Loaded += Boulevard.Game.Settings.SettingsApply.ToScene;
     }

@@ -16,6 +16,7 @@ public static class SettingsApply
         Accessibility.ReduceFlashing = s.ReduceFlashing;
         Accessibility.TextScale = s.TextScale;
         Accessibility.InterfaceScale = s.InterfaceScale;
+        Boulevard.Flow.Waymark.MarkerPalette.ColorBlindSafe = s.ColorBlindMarkers;
         Display(s);
     }
 
