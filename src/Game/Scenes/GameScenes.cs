@@ -22,6 +22,7 @@ public static class GameScenes
         [Demo2DScene.Name] = Demo2DScene.Build,
         [Settings.SettingsScene.Name] = Settings.SettingsScene.Build,
         [LoadingScene.Name] = LoadingScene.Build,
+        [CasinoScene.Name] = CasinoScene.Build,
     };
 
     // Scenes also built in slices, so a background load keeps frames coming, with what their slices weigh.
