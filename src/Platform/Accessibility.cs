@@ -38,6 +38,12 @@ public static class Accessibility
     public static float FlashRate(float perSecond) => ReduceFlashing ? MathF.Min(perSecond, MaxFlashesPerSecond) : perSecond;
 
     /// <summary>
+    /// How long one phase (lit or dark) of a blinker lasts as it may be shown: while flashing is softened, at
+    /// least a sixth of a second, so a full flash takes a third.
+    /// </summary>
+    public static float FlashPhase(float seconds) => ReduceFlashing ? MathF.Max(seconds, 0.5f / MaxFlashesPerSecond) : seconds;
+
+    /// <summary>
     /// A flashing light's brightness, 0 (off) .. 1 (full), as it may be shown: while flashing is softened the
     /// swing is narrowed to 0.35 .. 0.65, so the light still reads as blinking without a hard strobe.
     /// </summary>

@@ -38,7 +38,7 @@ public sealed class PauseMenu : Component
         var dim = SceneKit.Image(PanelName, root, Vector2.Zero, Vector2.Zero, new Vector2(1280, 720), new Color(0.02f, 0.025f, 0.035f, 0.72f));
         dim.GameObject.RectTransform.Stretch();
         var center = new Vector2(0.5f, 0.5f);
-        var box = SceneKit.Image("Pause Box", dim.Transform, center, new Vector2(-200, -210), new Vector2(400, 420), new Color(0.09f, 0.1f, 0.125f, 0.97f));
+        var box = SceneKit.Image("Pause Box", dim.Transform, center, Vector2.Zero, new Vector2(400, 420), new Color(0.09f, 0.1f, 0.125f, 0.97f));
         SceneKit.Image("Pause Edge", box.Transform, new Vector2(0, 1), Vector2.Zero, new Vector2(400, 4), new Color(0.96f, 0.66f, 0.13f));
         SceneKit.Label("Pause Title", box.Transform, new Vector2(0, 1), new Vector2(0, -18), new Vector2(400, 50), "PAUSED", 34);
 

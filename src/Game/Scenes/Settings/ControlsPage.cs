@@ -127,7 +127,7 @@ public sealed class ControlsPage : Component
         var canvas = page.GameObject.GetComponentInParent<Canvas>()!.Transform;
         var dim = SceneKit.Image(PromptName, canvas, SettingsTheme.BottomLeft, Vector2.Zero, new Vector2(1280, 720), SettingsTheme.Dim);
         dim.GameObject.RectTransform.Stretch();
-        var box = SceneKit.Image("Binding Prompt Box", dim.Transform, SettingsTheme.Center, new Vector2(-280, -110), new Vector2(560, 220), SettingsTheme.Panel);
+        var box = SceneKit.Image("Binding Prompt Box", dim.Transform, SettingsTheme.Center, Vector2.Zero, new Vector2(560, 220), SettingsTheme.Panel);
         SceneKit.Image("Binding Prompt Edge", box.Transform, SettingsTheme.TopLeft, Vector2.Zero, new Vector2(560, 4), SettingsTheme.Accent);
         _promptText = SceneKit.Label(PromptTextName, box.Transform, SettingsTheme.TopLeft, new Vector2(24, -20), new Vector2(512, 120), "", 20);
         _swap = SettingsTheme.Button(SwapButtonName, box.Transform, SettingsTheme.BottomLeft, new Vector2(24, 20), new Vector2(160, 48), "Swap", SettingsTheme.Accent, Swap).GameObject;
