@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boulevard.Core;
 using Boulevard.Flow;
+using Boulevard.Flow.Waymark;
 using Boulevard.Game.Flow;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
@@ -34,6 +35,7 @@ public sealed class TownActivitiesSession
 public static class TownActivities
 {
     public const string MoneyName = "Street Money";
+    public const string CanvasName = "Activities HUD";
     public const string AvatarButtonName = "Avatar Button";
     public const string AvatarPanelName = "Avatar Panel";
     public const string ServicePanelName = "Service Panel";
@@ -60,14 +62,16 @@ public static class TownActivities
         var collectors = new[] { town.Car.Root, town.Avatar.GameObject };
         var money = new List<PegarDolar>();
         var note = NoteMesh();
+        var dot = MarkerIcons.Dot();
         foreach (var at in MoneySpots)
-            money.Add(Money(root.Transform, at, note, collectors));
+            money.Add(Money(root.Transform, at, note, collectors, dot));
 
         var door = CasinoDoor.Build(root.Transform, collectors);
         var station = PetrolStation(root.Transform);
-        var hud = town.Hud.Canvas.Transform;
+        // Above the town's HUD and the world scripts' place panels, which would otherwise cover these.
+        var hud = SceneKit.Canvas(CanvasName, 8).Transform;
         var (service, servicePanel, serve) = ServiceCounterPanel(root.Transform, hud);
-        var (choice, avatarPanel, avatarButton, avatarButtons) = AvatarChooser(root.Transform, town);
+        var (choice, avatarPanel, avatarButton, avatarButtons) = AvatarChooser(root.Transform, town, hud);
 
         var placed = new TownActivitiesSession
         {
@@ -97,7 +101,7 @@ public static class TownActivities
         return m.Build("banknotes");
     }
 
-    private static PegarDolar Money(Transform parent, Vector3 at, Mesh note, GameObject[] collectors)
+    private static PegarDolar Money(Transform parent, Vector3 at, Mesh note, GameObject[] collectors, Texture2D dot)
     {
         var obj = new GameObject(MoneyName);
         obj.Transform.SetParent(parent, keepWorldPlacement: false);
@@ -106,12 +110,31 @@ public static class TownActivities
         TownPhysics.Trigger(obj, new Vector3(5, 2, 5));
         var visual = SceneKit.Solid("Banknotes", note, Color.White, obj.Transform);
         visual.GetComponent<MeshRenderer>()!.Material.SetColor(Material.EmissionColorName, new Color(0.15f, 0.4f, 0.18f));
+        visual.Transform.LocalScale = new Vector3(1.8f);
         visual.AddComponent<Hover>();
-        return obj.AddComponent<PegarDolar>(p =>
+        var pickup = obj.AddComponent<PegarDolar>(p =>
         {
             p.Obj = obj;
             p.collectors = collectors;
         });
+        // A marker while it is in view, faded with distance, and a dot on the minimap; off screen it
+        // shows nothing, so ten banknotes do not crowd the screen's edge.
+        obj.AddComponent<Location>(l =>
+        {
+            l.DisplayIcon = dot;
+            l.Display_1_Type = Location.DisplayTypeEnum.CustomText;
+            l.Display_1_Text = MoneyFormat.Money(pickup.ValorDinheiro);
+            l.Display_2_Type = Location.DisplayTypeEnum.Distance;
+            l.Distance_2_Units = "m";
+            l.DisplayOffScreen = false;
+            l.FadeOverDistance = true;
+            l.MaxFadeDistance = 120;
+            l.FadeDistances = new[] { new Keyframe(0, 1), new Keyframe(0.6f, 0.6f), new Keyframe(1, 0) };
+            l.Minimap_Display_Icon = dot;
+        });
+        obj.AddComponent<PaletteColour>(c => c.Kind = MarkerKind.Pickup);
+        obj.AddComponent<DropMarkersWhenGone>();
+        return pickup;
     }
 
     /// <summary>The station, tagged, with its four pumps and its underground tank.</summary>
@@ -142,7 +165,7 @@ public static class TownActivities
     /// <summary>The service counter's panel, shown near the shop front: a button serves one customer and the level shows what that earned.</summary>
     private static (MsService, GameObject, Button) ServiceCounterPanel(Transform parent, Transform hud)
     {
-        var panel = SceneKit.Image(ServicePanelName, hud, new Vector2(1, 0.5f), new Vector2(-16, -40), new Vector2(300, 250), PanelColor);
+        var panel = SceneKit.Image(ServicePanelName, hud, new Vector2(0, 0.5f), new Vector2(16, -20), new Vector2(300, 250), PanelColor);
         var t = panel.Transform;
         var topLeft = new Vector2(0, 1);
         SceneKit.Label("Service Title", t, topLeft, new Vector2(12, -6), new Vector2(276, 34), "<color=#F5A822>SERVICE COUNTER</color>", 22, TextAnchor.MiddleLeft);
@@ -171,11 +194,9 @@ public static class TownActivities
             infos[i] = info.GameObject;
             infos[i].SetActive(false);
         }
-        var first = SceneKit.Label("Service Info 0", t, topLeft, new Vector2(12, -108), new Vector2(276, 60), "Serve 10 customers to become a pump hand.", 16, TextAnchor.UpperLeft);
+        // The first level's hint goes with its title, so it hides when level 1 is reached.
+        var first = SceneKit.Label("Service Info 0", levels[0].Transform, topLeft, new Vector2(0, -32), new Vector2(276, 60), "Serve 10 customers to become a pump hand.", 16, TextAnchor.UpperLeft);
         first.Color = new Color(0.8f, 0.82f, 0.86f);
-        first.GameObject.SetActive(false);
-        first.Transform.SetParent(levels[0].Transform, keepWorldPlacement: true);
-        first.GameObject.SetActive(true);
 
         var counter = new GameObject("Service Counter");
         counter.Transform.SetParent(parent, keepWorldPlacement: false);
@@ -214,9 +235,8 @@ public static class TownActivities
     }
 
     /// <summary>The "Avatar" button of the person on foot and its panel of eight figures.</summary>
-    private static (AvatarSave, GameObject, Button, Button[]) AvatarChooser(Transform parent, TownSession town)
+    private static (AvatarSave, GameObject, Button, Button[]) AvatarChooser(Transform parent, TownSession town, Transform hud)
     {
-        var hud = town.Hud.Canvas.Transform;
         var animator = town.Avatar.GetComponent<Animator>();
         var holder = new GameObject("Avatar Choice");
         holder.Transform.SetParent(parent, keepWorldPlacement: false);
@@ -325,6 +345,12 @@ public sealed class CasinoDoor : Component
         Log.Info("going into the casino");
         GameFlow.GoTo(CasinoScene.Name);
     }
+}
+
+/// <summary>Takes a place's markers away with it when its object goes (money that was picked up).</summary>
+public sealed class DropMarkersWhenGone : Component
+{
+    protected override void OnDestroy() => GameObject.GetComponent<Location>()?.DoDestroy();
 }
 
 /// <summary>Turns and bobs a pickup so it catches the eye.</summary>

@@ -191,6 +191,7 @@ public static class TownScene
         TownMarkers.Build(TownSession.Current);
         TownActivities.Build(TownSession.Current);
         TownFireworks.Build(TownSession.Current);
+        TownRadio.Build(TownSession.Current);
         TownSettings.Build(TownSession.Current);
         yield return new SceneStep(1.5f);
     }
