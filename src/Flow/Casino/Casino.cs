@@ -60,6 +60,11 @@ public sealed class Casino : Component
     /// <summary>How the leave button changes scene; a blocking load unless the scene content routes it elsewhere.</summary>
     public Action<string>? LoadScene;
 
+    /// <summary>What the last settled spin paid, and how many spins have settled (a read-out follows these).</summary>
+    public WheelPrize LastPrize { get; private set; }
+
+    public int SettledSpins { get; private set; }
+
     // The captions are formatted only when their numbers change.
     private int _shownFichas = int.MinValue;
     private float _shownGrana = float.NaN;
@@ -139,7 +144,8 @@ public sealed class Casino : Component
 
     private void Settle()
     {
-        switch (PrizeAt(Transform.LocalEulerAngles.Z))
+        var prize = PrizeAt(Transform.LocalEulerAngles.Z);
+        switch (prize)
         {
             case WheelPrize.Token:
                 fichas++;
@@ -167,6 +173,8 @@ public sealed class Casino : Component
         // first frame of the next spin, wherever the wheel happened to be, and cut that spin short.
         premio = false;
         cronometro = Settled;
+        LastPrize = prize;
+        SettledSpins++;
     }
 
     private void AddBalance(float amount)

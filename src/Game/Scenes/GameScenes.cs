@@ -21,6 +21,7 @@ public static class GameScenes
         [DeviceScene.Name] = DeviceScene.Build,
         [Demo2DScene.Name] = Demo2DScene.Build,
         [LoadingScene.Name] = LoadingScene.Build,
+        [CasinoScene.Name] = CasinoScene.Build,
     };
 
     // Scenes also built in slices, so a background load keeps frames coming, with what their slices weigh.

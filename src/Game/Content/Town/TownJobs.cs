@@ -90,7 +90,7 @@ public sealed class TownJobs
         return obj;
     }
 
-    /// <summary>A tall translucent column over a place, seen from down the street.</summary>
+    /// <summary>A tall translucent column standing at <paramref name="at"/> under <paramref name="parent"/>, seen from down the street.</summary>
     private static GameObject Beacon(string name, Transform parent, Vector3 at, Color color, float height = 9)
     {
         var mesh = new MeshBuilder { VertexColor = Color.White }.Box(new Vector3(0, height / 2, 0), new Vector3(2.2f, height, 2.2f)).Build(name);
@@ -107,12 +107,10 @@ public sealed class TownJobs
         job.Transform.SetParent(root.Transform, keepWorldPlacement: false);
 
         var startZone = Zone(job.Transform, DeliveryStartName, DeliveryStart);
-        var startBeacon = Beacon("Delivery Start Beacon", startZone.Transform, DeliveryStart.Center with { Y = 0 }, new Color(0.2f, 0.8f, 0.35f));
-        startBeacon.Transform.SetParent(startZone.Transform, keepWorldPlacement: true);
+        Beacon("Delivery Start Beacon", startZone.Transform, new Vector3(0, -DeliveryStart.Center.Y, 0), new Color(0.2f, 0.8f, 0.35f));
 
         var destination = Hidden(Zone(job.Transform, DeliveryDestinationName, DeliveryDestination));
-        Beacon("Delivery Destination Beacon", destination.Transform, DeliveryDestination.Center with { Y = 0 }, new Color(0.96f, 0.66f, 0.13f))
-            .Transform.SetParent(destination.Transform, keepWorldPlacement: true);
+        Beacon("Delivery Destination Beacon", destination.Transform, new Vector3(0, -DeliveryDestination.Center.Y, 0), new Color(0.96f, 0.66f, 0.13f));
         var marker = destination.AddComponent<Location>(l =>
         {
             l.DisplayIcon = MarkerIcons.Dot();

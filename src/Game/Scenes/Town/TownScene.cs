@@ -190,6 +190,8 @@ public static class TownScene
         TownWorldScripts.Place(TownSession.Current);
         TownMarkers.Build(TownSession.Current);
         TownJobs.Build(TownSession.Current);
+        TownActivities.Build(TownSession.Current);
+        TownFireworks.Build(TownSession.Current);
         yield return new SceneStep(1.5f);
     }
 }
