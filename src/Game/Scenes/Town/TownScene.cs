@@ -192,6 +192,7 @@ public static class TownScene
         TownJobs.Build(TownSession.Current);
         TownActivities.Build(TownSession.Current);
         TownFireworks.Build(TownSession.Current);
+        TownRadio.Build(TownSession.Current);
         yield return new SceneStep(1.5f);
     }
 }
