@@ -123,7 +123,7 @@ public static class TownScene
         var watched = new List<VehicleController>();
         var radar = TownRadar.Build(town, hud, car.Controller, watched);
         var trafficObj = new GameObject("Traffic");
-        var makeCar = TownTraffic.CarFactory(trafficObj.Transform);
+        var makeCar = TownTraffic.CarFactory(trafficObj.Transform, TimeOfDay);
         var traffic = trafficObj.AddComponent<TrafficSystem>(t =>
         {
             t.Network = TownTraffic.Network(town.Plan);
