@@ -80,14 +80,10 @@ internal sealed class BenchGarage : IDisposable
 }
 
 /// <summary>
-/// Saving the whole garage and committing the frame, against one raw SQLite transaction that writes the
-/// same keys and values into a table of the same shape with the same pragmas. The difference is the
-/// inventory's own cost: composing the keys and keeping the store's in-memory map. Target: at most 1.5×.
+/// The baseline of the save benchmarks: one raw SQLite transaction writing the same keys and values the
+/// inventory wrote, into a table of the same shape with the same pragmas.
 /// </summary>
-[MemoryDiagnoser]
-// Disk timings wander between processes: several launches of many iterations keep a rerun's ratio within a few percent.
-[SimpleJob(launchCount: 5, warmupCount: 5, iterationCount: 30)]
-public class InventorySaveBenchmarks
+public abstract class RawStoreComparison
 {
     private BenchGarage garage = null!;
     private RawStore raw = null!;
@@ -125,7 +121,18 @@ public class InventorySaveBenchmarks
             raw.Upsert(key, kind, value);
         tx.Commit();
     }
+}
 
+/// <summary>
+/// Saving the whole garage and committing the frame, against one raw SQLite transaction that writes the
+/// same keys and values into a table of the same shape with the same pragmas. The difference is the
+/// inventory's own cost: composing the keys and keeping the store's in-memory map. Target: at most 1.5×.
+/// </summary>
+[MemoryDiagnoser]
+// Disk timings wander between processes: several launches of many iterations keep a rerun's ratio within a few percent.
+[SimpleJob(launchCount: 5, warmupCount: 5, iterationCount: 30)]
+public class InventorySaveBenchmarks : RawStoreComparison
+{
     [Benchmark]
     public void SaveAndCommit()
     {
@@ -233,45 +240,10 @@ public class InventoryPurchaseBenchmarks
 // Disk timings wander between processes: several launches of many iterations keep a rerun's ratio within a few percent.
 [SimpleJob(launchCount: 5, warmupCount: 5, iterationCount: 30)]
 [InvocationCount(1)]
-public class InventoryCommitBenchmarks
+public class InventoryCommitBenchmarks : RawStoreComparison
 {
-    private BenchGarage garage = null!;
-    private RawStore raw = null!;
-    private (string Key, long Kind, object Value)[] rows = [];
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        garage = new BenchGarage();
-        var store = garage.Host.Engine.Preferences;
-        rows = store.Keys
-            .Where(k => k != Data.memoryState)
-            .Select(k => store.GetFloat(k, float.NaN) is var f && !float.IsNaN(f)
-                ? (k, 1L, (object)(double)f)
-                : (k, 0L, (object)(long)store.GetInt(k)))
-            .ToArray();
-        raw = new RawStore(garage.File("raw.db"));
-        RawTransaction();
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        raw.Dispose();
-        garage.Dispose();
-    }
-
     [IterationSetup(Target = nameof(Commit))]
     public void SaveBeforeCommit() => Database_Manager.Save();
-
-    [Benchmark(Baseline = true)]
-    public void RawTransaction()
-    {
-        using var tx = raw.Begin();
-        foreach (var (key, kind, value) in rows)
-            raw.Upsert(key, kind, value);
-        tx.Commit();
-    }
 
     [Benchmark]
     public void Commit() => BenchGarage.Commit();

@@ -19,5 +19,5 @@ public sealed class OpenBrowser : Component
 /// <summary>A button target that loads a scene by name, replacing the current one.</summary>
 public sealed class LevelLoader : Component
 {
-    public void LoadLevel(string levelName) => SceneManager.Load(levelName);
+    public void LoadLevel(string levelName) => AccountScenes.Load(levelName);
 }

@@ -111,7 +111,7 @@ public sealed class ua_BanDetect : Component
         {
             var login = GetComponent<ua_Login>();
             if (login != null)
-                SceneManager.Load(login.NextLevel);
+                AccountScenes.Load(login.NextLevel);
         }
     }
 

@@ -128,12 +128,12 @@ public sealed class ua_Login : Component
             else if (!ua_BanDetect.isBanned)
             {
                 if (!detector.isBanAccount(name))
-                    SceneManager.Load(NextLevel);
+                    AccountScenes.Load(NextLevel);
             }
         }
         else
         {
-            SceneManager.Load(NextLevel);
+            AccountScenes.Load(NextLevel);
         }
         isLogin = false;
     }

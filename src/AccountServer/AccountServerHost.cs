@@ -96,6 +96,10 @@ public static class AccountServerHost
         // A failed start is thrown to the caller, who reports it in one line; the host would log it
         // again with its whole stack.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        // While this category is enabled at any level, the host starts an Activity and a log scope for
+        // every request (about 800 bytes each). It logs only request lines below Warning and start-up
+        // failures, which reach the caller as exceptions.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         var services = builder.Services;

@@ -95,6 +95,7 @@ public static class GameRunner
         // The account server (hosted here unless the settings name one) is up before the first scene and stops at exit.
         var settings = GameSettings.Load(dataDir);
         Scenes.TownScene.TimeOfDay = Content.Town.TownDaylight.Parse(settings.TimeOfDay);
+        Boulevard.Flow.Waymark.MarkerPalette.ColorBlindSafe = settings.ColorBlindMarkers;
         using var accounts = Account.AccountConnection.Open(dataDir, settings);
         if (accounts == null)
         {

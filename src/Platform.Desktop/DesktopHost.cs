@@ -193,6 +193,7 @@ public sealed class DesktopHost : IDisposable
             DesktopInput.Read(Engine.InputState);
             SyncScreenSize();
             frameTime = Raylib.GetFrameTime();
+            AudioMixer.Focused = Raylib.IsWindowFocused();
         }
         else
         {

@@ -109,8 +109,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(Rl.Color.Black);
         var renderers = engine.ComponentsOf<MeshRenderer>();
         CollectLights(engine.ComponentsOf<Light>());
+        _widgets.BeginFrame(_frame);
+        var elements = ScreenElements.Count > 0 ? ScreenElements.InDrawingOrder() : null;
         for (var i = 0; i < cameras.Count; i++)
+        {
             DrawCamera(cameras[i], i == 0, renderers);
+            // Each camera's screen-space elements go over its own view, under the views drawn after it.
+            if (elements != null)
+                _widgets.DrawScreenElements(cameras[i], elements);
+        }
         _widgets.Draw(_frame);
         if (_frame % 120 == 0)
         {

@@ -5,8 +5,9 @@ using Rl = Raylib_cs;
 namespace Boulevard.Platform.Desktop;
 
 /// <summary>
-/// Draws the widget trees (in <see cref="UiSystem.DrawOrder"/>) and then the immediate-mode pass, in window
-/// units with raylib's top-left origin. Widget rectangles are lower-left based and converted here.
+/// Draws the widget trees (in <see cref="UiSystem.Widgets"/>' order) and then the immediate-mode pass, in window
+/// units with raylib's top-left origin, and each camera's screen-space elements after its view. Widget
+/// rectangles are lower-left based and converted here.
 /// </summary>
 internal sealed class WidgetPainter
 {
@@ -19,7 +20,6 @@ internal sealed class WidgetPainter
 
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
-    private readonly List<Widget> _order = new();
     private readonly Dictionary<TextKey, TextLayout> _layouts = new();
     private readonly List<TextKey> _staleLayouts = new();
     // Swept layouts are filled again for the next new text, so a counter changing its digits makes no garbage.
@@ -32,15 +32,59 @@ internal sealed class WidgetPainter
         _textures = textures;
     }
 
-    public void Draw(int frame)
+    /// <summary>Starts a frame: textures and text layouts drawn from here on count as used in it.</summary>
+    public void BeginFrame(int frame)
     {
         _textures.BeginFrame(frame);
         _frame = frame;
+    }
+
+    /// <summary>
+    /// The screen-space elements <paramref name="camera"/> draws (those on layers its culling mask holds), in
+    /// ascending z, placed in its view.
+    /// </summary>
+    public void DrawScreenElements(Camera camera, IReadOnlyList<ScreenElement> elements)
+    {
+        for (var i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            if (!camera.DrawsLayer(e.GameObject.Layer))
+                continue;
+            var r = e.ScreenRectIn(camera);
+            var area = new Rect(r.X, Screen.Height - r.YMax, r.Width, r.Height);
+            switch (e)
+            {
+                case ScreenIcon icon:
+                    if (icon.Color.A <= 0 || area.Width <= 0 || area.Height <= 0)
+                        break;
+                    if (icon.Texture != null)
+                    {
+                        var tex = _textures.Get(icon.Texture);
+                        Raylib.DrawTexturePro(tex, new Rl.Rectangle(0, 0, tex.Width, tex.Height), RaylibConvert.ToRl(area), Vector2.Zero, 0, RaylibConvert.ToRl(icon.Color));
+                    }
+                    else
+                    {
+                        Raylib.DrawRectangleRec(RaylibConvert.ToRl(area), RaylibConvert.ToRl(icon.Color));
+                    }
+                    break;
+                case ScreenText text:
+                    if (text.Text.Length == 0 || text.Color.A <= 0)
+                        break;
+                    var size = text.FontSize * MathF.Abs(e.Transform.LossyScale.Y);
+                    DrawLayout(Layout(text.Text, text.Color, text.RichText, size), area, text.Alignment, Color.White);
+                    break;
+            }
+        }
+    }
+
+    public void Draw(int frame)
+    {
         if (frame % 60 == 0)
             SweepLayouts();
-        UiSystem.DrawOrder(_order);
-        foreach (var w in _order)
+        var order = UiSystem.Widgets;
+        for (var k = 0; k < order.Count; k++)
         {
+            var w = order[k];
             switch (w)
             {
                 case Image img:
@@ -67,16 +111,17 @@ internal sealed class WidgetPainter
         for (var i = 0; i < commands.Count; i++)
         {
             var cmd = commands[i];
-            switch (cmd)
+            switch (cmd.Kind)
             {
-                case GuiRect r:
-                    Raylib.DrawRectangleRec(RaylibConvert.ToRl(r.Area), RaylibConvert.ToRl(r.Color));
+                case GuiCommandKind.Rect:
+                    DrawGuiQuad(cmd, null);
                     break;
-                case GuiLabel l:
-                    DrawLayout(Layout(l.Text, l.Color, true, l.FontSize), l.Area, l.Alignment, Color.White);
+                case GuiCommandKind.Label:
+                    DrawLayout(Layout(cmd.Text ?? "", cmd.Color, true, cmd.FontSize), Moved(cmd), cmd.Alignment, Color.White);
                     break;
-                case GuiTexture t:
-                    DrawGuiTexture(t);
+                case GuiCommandKind.Texture:
+                    if (cmd.Texture != null)
+                        DrawGuiQuad(cmd, cmd.Texture);
                     break;
             }
         }
@@ -353,12 +398,29 @@ internal sealed class WidgetPainter
         Raylib.EndScissorMode();
     }
 
-    private void DrawGuiTexture(GuiTexture t)
+    // Labels follow the matrix's move only: rotated text is not something the pass is asked for.
+    private static Rect Moved(in GuiCommand cmd)
     {
-        var tex = _textures.Get(t.Texture);
-        var a = t.Area;
-        var origin = new Vector2(t.Pivot.X - a.X, t.Pivot.Y - a.Y);
-        var dest = new Rl.Rectangle(t.Pivot.X, t.Pivot.Y, a.Width, a.Height);
-        Raylib.DrawTexturePro(tex, new Rl.Rectangle(0, 0, tex.Width, tex.Height), dest, origin, t.RotationDegrees, RaylibConvert.ToRl(t.Tint));
+        var p = cmd.ToScreen(new Vector2(cmd.Area.X, cmd.Area.Y));
+        return cmd.Area with { X = p.X, Y = p.Y };
+    }
+
+    /// <summary>
+    /// A rectangle or texture under the pass's matrix: its top-left corner goes where the matrix takes it and
+    /// the quad turns about that corner by the matrix's rotation (the matrix is a rotation and a move).
+    /// </summary>
+    private void DrawGuiQuad(in GuiCommand cmd, Texture2D? texture)
+    {
+        var a = cmd.Area;
+        var corner = cmd.ToScreen(new Vector2(a.X, a.Y));
+        var dest = new Rl.Rectangle(corner.X, corner.Y, a.Width, a.Height);
+        var tint = RaylibConvert.ToRl(cmd.Color);
+        if (texture == null)
+        {
+            Raylib.DrawRectanglePro(dest, Vector2.Zero, cmd.RotationDegrees, tint);
+            return;
+        }
+        var tex = _textures.Get(texture);
+        Raylib.DrawTexturePro(tex, new Rl.Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, cmd.RotationDegrees, tint);
     }
 }

@@ -2,58 +2,11 @@ using Boulevard.Platform;
 
 namespace Boulevard.Vehicle.Tests;
 
-/// <summary>
-/// A clean engine with an in-memory store before each test, the log captured, and a full reset after,
-/// so no test sees another's objects, singletons, input or keys.
-/// </summary>
-[Collection("engine")]
-public abstract class EngineTest : IDisposable
+/// <summary>The shared engine fixture, with the trigger hooks at hand for the trigger components' tests.</summary>
+public abstract class EngineTest : Boulevard.Testing.EngineTest
 {
-    protected EngineTest()
-    {
-        Engine.Reset();
-        Log.WriteToConsole = false;
-        Host = new HeadlessHost();
-        Logged = Log.Capture();
-    }
-
-    protected HeadlessHost Host { get; private set; }
-
-    protected LogCapture Logged { get; private set; }
-
-    protected static PreferenceStore Store => Prefs.Store;
-
-    /// <summary>Quits and starts again on the same preference store, as a new run of the game would.</summary>
-    protected void Restart()
-    {
-        var store = Store;
-        Logged.Dispose();
-        Host.Dispose();
-        Engine.Reset();
-        Host = new HeadlessHost(store);
-        Logged = Log.Capture();
-    }
-
-    /// <summary>Runs frames of <paramref name="frameTime"/> seconds.</summary>
-    protected void Frames(int count, float frameTime = 0.02f)
-    {
-        Host.FrameTime = frameTime;
-        Host.RunFrames(count);
-    }
-
     /// <summary>Raises the trigger-enter hook as the physics step does when <paramref name="other"/> enters.</summary>
     protected static void Enter(Component trigger, Component other) => trigger.OnTriggerEnter(other);
 
     protected static void Exit(Component trigger, Component other) => trigger.OnTriggerExit(other);
-
-    /// <summary>The warning lines logged so far.</summary>
-    protected string[] Warnings => Logged.Texts(LogLevel.Warning).ToArray();
-
-    public virtual void Dispose()
-    {
-        Logged.Dispose();
-        Host.Dispose();
-        Engine.Reset();
-        GC.SuppressFinalize(this);
-    }
 }

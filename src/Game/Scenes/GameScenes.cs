@@ -1,4 +1,5 @@
 using Boulevard.Game.Account;
+using Boulevard.Game.Flow;
 using Boulevard.Platform;
 
 namespace Boulevard.Game.Scenes;
@@ -19,15 +20,27 @@ public static class GameScenes
         [BanToolScene.Name] = BanToolScene.Build,
         [DeviceScene.Name] = DeviceScene.Build,
         [Demo2DScene.Name] = Demo2DScene.Build,
+        [LoadingScene.Name] = LoadingScene.Build,
+        [CasinoScene.Name] = CasinoScene.Build,
+    };
+
+    // Scenes also built in slices, so a background load keeps frames coming, with what their slices weigh.
+    private static readonly Dictionary<string, (SceneSteps Steps, float Weight)> Stepped = new(StringComparer.Ordinal)
+    {
+        [TownScene.Name] = (TownScene.BuildSteps, TownScene.Weight),
     };
 
     public static IEnumerable<string> Names => Builders.Keys;
 
     public static bool Exists(string name) => Builders.ContainsKey(name);
 
+    /// <summary>Registers every scene and routes the account screens' scene changes through the game's flow.</summary>
     public static void RegisterAll(SceneRegistry scenes)
     {
+        GameFlow.Install();
         foreach (var (name, build) in Builders)
             scenes.Register(name, build);
+        foreach (var (name, (steps, weight)) in Stepped)
+            scenes.Register(name, steps, weight);
     }
 }

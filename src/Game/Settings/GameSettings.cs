@@ -32,6 +32,9 @@ public sealed class GameSettings
     /// <summary>The town's time of day: "day", "dusk" or "night".</summary>
     public string TimeOfDay { get; set; } = "day";
 
+    /// <summary>Place markers in the palette that stays distinguishable with colour blindness.</summary>
+    public bool ColorBlindMarkers { get; set; }
+
     /// <summary>The window's size when the game last closed; 0 uses the default.</summary>
     public int WindowWidth { get; set; }
 

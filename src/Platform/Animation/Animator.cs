@@ -21,6 +21,7 @@ public sealed class Animator : Component
     private float _time;
     private bool _checkDue;
     private HashSet<string>? _warned;
+    private AvatarRig? _avatar;
 
     /// <summary>What this animator plays. Setting it starts over: parameters at their defaults, the default state entered on the next update.</summary>
     public AnimatorController? Controller
@@ -38,6 +39,22 @@ public sealed class Animator : Component
             Bind();
         }
     }
+
+    /// <summary>The humanoid rig the animated figure takes; setting a different one tells <see cref="AvatarChanged"/>.</summary>
+    public AvatarRig? Avatar
+    {
+        get => _avatar;
+        set
+        {
+            if (ReferenceEquals(_avatar, value))
+                return;
+            _avatar = value;
+            AvatarChanged?.Invoke(this);
+        }
+    }
+
+    /// <summary>Raised when <see cref="Avatar"/> changes, so the figure can rebuild itself from the new rig.</summary>
+    public event Action<Animator>? AvatarChanged;
 
     /// <summary>Whether states move the object by their root motion.</summary>
     public bool ApplyRootMotion { get; set; } = true;

@@ -1,5 +1,16 @@
 namespace Boulevard.Platform;
 
+/// <summary>Which volume slider a source answers to.</summary>
+public enum AudioGroup
+{
+    /// <summary>Interface sounds and the world's effects.</summary>
+    Effects,
+    /// <summary>Car engines.</summary>
+    Engine,
+    /// <summary>The radio and other music.</summary>
+    Music,
+}
+
 /// <summary>A playing voice as the mixer sees it: the volume and pitch it is mixed with, and its position.</summary>
 public readonly record struct AudioVoice(AudioSource Source, AudioClip Clip, float Volume, float Pitch, float Time, bool Paused);
 
@@ -15,8 +26,39 @@ public static class AudioMixer
     private static readonly Action FrameEndedHandler = OnFrameEnded;
     private static Engine? _engine;
     private static float _masterVolume = 1f;
+    private static readonly float[] GroupVolumes = { 1f, 1f, 1f };
+    private static bool _paused;
 
     static AudioMixer() => StaticState.Register(Reset);
+
+    /// <summary>
+    /// Holds every voice that is sounding now, and every engine or music voice started later, where it is
+    /// until unpaused: the game's pause. Effects started while paused (the menu's clicks) still play.
+    /// </summary>
+    public static bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value)
+                return;
+            _paused = value;
+            foreach (var s in Playing)
+                s.HeldByMixer = value;
+        }
+    }
+
+    /// <summary>With <see cref="MuteWhenUnfocused"/>, silence while false; the host sets it from its window.</summary>
+    public static bool Focused { get; set; } = true;
+
+    /// <summary>Nothing is heard while the window is not focused.</summary>
+    public static bool MuteWhenUnfocused { get; set; }
+
+    /// <summary>Scales the sources of one group, 0..1, on top of the master volume.</summary>
+    public static void SetGroupVolume(AudioGroup group, float volume) =>
+        GroupVolumes[(int)group] = float.IsNaN(volume) ? 0 : Math.Clamp(volume, 0f, 1f);
+
+    public static float GetGroupVolume(AudioGroup group) => GroupVolumes[(int)group];
 
     /// <summary>Set while an output device pulls samples; frames then no longer advance the voices.</summary>
     public static bool OutputAttached { get; set; }
@@ -40,14 +82,18 @@ public static class AudioMixer
             for (var i = 0; i < list.Length; i++)
             {
                 var s = Playing[i];
-                list[i] = new AudioVoice(s, s.Clip!, EffectiveVolume(s), s.Pitch, s.Time, s.IsPaused);
+                list[i] = new AudioVoice(s, s.Clip!, EffectiveVolume(s), s.Pitch, s.Time, s.IsPaused || s.HeldByMixer);
             }
             return list;
         }
     }
 
-    /// <summary>The volume a source is mixed with: its own, silenced by mute, times the master volume.</summary>
-    public static float EffectiveVolume(AudioSource s) => s.Mute ? 0 : s.Volume * _masterVolume;
+    /// <summary>
+    /// The volume a source is mixed with: its own, silenced by mute (its own, or the unfocused window's),
+    /// times its group's volume and the master volume.
+    /// </summary>
+    public static float EffectiveVolume(AudioSource s) =>
+        s.Mute || (MuteWhenUnfocused && !Focused) ? 0 : s.Volume * GroupVolumes[(int)s.Group] * _masterVolume;
 
     internal static void Add(AudioSource source)
     {
@@ -61,6 +107,7 @@ public static class AudioMixer
                 engine.FrameEnded += FrameEndedHandler;
         }
         source.InMixer = true;
+        source.HeldByMixer = _paused && source.Group != AudioGroup.Effects;
         Playing.Add(source);
     }
 
@@ -83,7 +130,7 @@ public static class AudioMixer
         for (var v = 0; v < Playing.Count; v++)
         {
             var s = Playing[v];
-            if (s.IsPaused)
+            if (s.IsPaused || s.HeldByMixer)
                 continue;
             MixVoice(s, buffer, sampleRate);
         }
@@ -100,7 +147,7 @@ public static class AudioMixer
         for (var v = 0; v < Playing.Count; v++)
         {
             var s = Playing[v];
-            if (s.IsPaused)
+            if (s.IsPaused || s.HeldByMixer)
                 continue;
             var clip = s.Clip!;
             var length = clip.SampleCount;
@@ -182,5 +229,9 @@ public static class AudioMixer
             _engine.FrameEnded -= FrameEndedHandler;
         _engine = null;
         _masterVolume = 1f;
+        Array.Fill(GroupVolumes, 1f);
+        _paused = false;
+        Focused = true;
+        MuteWhenUnfocused = false;
     }
 }

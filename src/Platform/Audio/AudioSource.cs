@@ -16,12 +16,18 @@ public sealed class AudioSource : Component
 
     internal bool InMixer;
 
+    /// <summary>Held still by the mixer's pause, apart from the source's own <see cref="IsPaused"/>.</summary>
+    internal bool HeldByMixer;
+
     public AudioSource() { }
 
     /// <summary>Start the clip whenever the source becomes active.</summary>
     public bool PlayOnActivate { get; set; } = true;
 
     public bool Loop { get; set; }
+
+    /// <summary>The volume group the source answers to (<see cref="AudioMixer.SetGroupVolume"/>).</summary>
+    public AudioGroup Group { get; set; }
 
     /// <summary>Silences the source without stopping it.</summary>
     public bool Mute { get; set; }
@@ -126,6 +132,7 @@ public sealed class AudioSource : Component
     internal void OnReachedEnd()
     {
         InMixer = false;
+        HeldByMixer = false;
         IsPaused = false;
         Position = 0;
     }
@@ -134,6 +141,7 @@ public sealed class AudioSource : Component
     {
         if (InMixer)
             AudioMixer.Remove(this);
+        HeldByMixer = false;
         IsPaused = false;
         Position = 0;
     }

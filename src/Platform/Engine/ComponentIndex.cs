@@ -22,9 +22,17 @@ internal sealed class ComponentIndex
 
         public Type Type => typeof(T);
 
-        public void Add(Component c) => List.Items.Add((T)c);
+        public void Add(Component c)
+        {
+            List.Items.Add((T)c);
+            List.Version++;
+        }
 
-        public void Remove(Component c) => List.Items.Remove((T)c);
+        public void Remove(Component c)
+        {
+            if (List.Items.Remove((T)c))
+                List.Version++;
+        }
     }
 
     private readonly Dictionary<Type, ITypeList> _lists = new();

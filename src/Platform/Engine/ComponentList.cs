@@ -10,6 +10,9 @@ public sealed class ComponentList<T> : IReadOnlyList<T> where T : Component
 {
     internal readonly List<T> Items = new();
 
+    /// <summary>Bumped whenever a component joins or leaves the list, so a cache built from it knows it is stale.</summary>
+    public int Version { get; internal set; }
+
     public int Count => Items.Count;
 
     public T this[int index] => Items[index];

@@ -13,6 +13,8 @@ public sealed partial class Engine
     {
         obj.Serial = ++_objectSerial;
         _objects.Add(obj);
+        if (Staging)
+            Stage(obj);
         _names.Add(obj);
     }
 
@@ -55,6 +57,11 @@ public sealed partial class Engine
     {
         c.Serial = ++_componentSerial;
         _components.Add(c);
+        if (c.GameObject.Staged)
+        {
+            _stagedComponents.Add(c);
+            return;
+        }
         if (_batchDepth > 0)
         {
             _batch.Add(c);
@@ -222,16 +229,19 @@ public sealed partial class Engine
         _purgeDue = true;
     }
 
-    /// <summary>Destroys every root object (all but the kept-alive ones when <paramref name="keepAlive"/>).</summary>
+    /// <summary>
+    /// Destroys every root object (all but the kept-alive ones, and the scene a background load is building,
+    /// when <paramref name="keepAlive"/>).
+    /// </summary>
     internal void DestroyAll(bool keepAlive)
     {
         foreach (var o in _objects.ToArray())
-            if (!o.IsDestroyed && o.Transform.Parent == null && !(keepAlive && o.KeptAliveFlag))
+            if (!o.IsDestroyed && o.Transform.Parent == null && !(keepAlive && (o.KeptAliveFlag || o.Staged)))
                 DestroyTree(o);
         _pendingStarts.RemoveAll(c => c.IsDestroyed);
     }
 
-    internal GameObject? FindObject(string name, bool includeInactive) => _names.Find(name, includeInactive);
+    internal GameObject? FindObject(string name, bool includeInactive) => _names.Find(name, includeInactive, Staging);
 
     /// <summary>Every live component of the type in the current scene and the kept-alive objects.</summary>
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class

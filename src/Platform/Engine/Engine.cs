@@ -73,6 +73,9 @@ public sealed partial class Engine : IDisposable
 
     public bool HasQuit { get; private set; }
 
+    /// <summary>Bumped whenever an object changes parent: caches of tree order (the widgets' draw order) check it.</summary>
+    public int HierarchyVersion { get; internal set; }
+
     public int ObjectCount => _objects.Count(o => !o.IsDestroyed);
 
     public IReadOnlyList<GameObject> Objects => _objects;

@@ -35,12 +35,16 @@ internal sealed class NameIndex
             _byName.Remove(name);
     }
 
-    public GameObject? Find(string name, bool includeInactive)
+    /// <summary>
+    /// The first-made live object of that name in sight: a scene being built in the background sees only itself
+    /// and the kept-alive objects, the running scene never sees it.
+    /// </summary>
+    public GameObject? Find(string name, bool includeInactive, bool staging)
     {
         if (!_byName.TryGetValue(name, out var list))
             return null;
         foreach (var o in list)
-            if (!o.IsDestroyed && (includeInactive || o.ActiveInHierarchy))
+            if (!o.IsDestroyed && (includeInactive || o.ActiveInHierarchy) && (o.Staged ? staging : !staging || o.IsKeptAlive))
                 return o;
         return null;
     }

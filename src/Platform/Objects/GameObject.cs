@@ -72,6 +72,9 @@ public sealed class GameObject
 
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>Made by a background load that has not swapped its scene in yet.</summary>
+    internal bool Staged { get; set; }
+
     public IReadOnlyList<Component> Components => _components;
 
     private RectTransform? _rect;
@@ -221,6 +224,7 @@ public sealed class GameObject
     {
         if (Transform.Parent != null)
             KeptAliveFlag = false;
+        Engine.HierarchyVersion++;
         PhysicsWorld.OnParentChanged(this);
     }
 

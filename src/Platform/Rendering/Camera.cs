@@ -114,10 +114,71 @@ public sealed class Camera : Component
         }
     }
 
-    public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
+    public bool DrawsLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
 
     /// <summary>View matrix (world to camera space, +Z forward) in the row-vector convention.</summary>
     public Matrix4x4 ViewMatrix => Transform.WorldToLocalMatrix;
+
+    // The projection is asked for hundreds of times a frame (markers, minimap): its matrix and the
+    // field-of-view terms are worked out again only when the camera, its lens or the window changed.
+    private int _projVersion = int.MinValue;
+    private float _projFov = float.NaN, _projAspect = float.NaN, _projNear = float.NaN, _projFar = float.NaN;
+    private Matrix4x4 _worldToView;
+    private float _tanY, _tanX;
+    private readonly Plane[] _planes = new Plane[6];
+
+    private void RefreshProjection()
+    {
+        var version = Transform.Version;
+        var aspect = Aspect;
+        if (version == _projVersion && FieldOfView == _projFov && aspect == _projAspect && NearClip == _projNear && FarClip == _projFar)
+            return;
+        _projVersion = version;
+        _projFov = FieldOfView;
+        _projAspect = aspect;
+        _projNear = NearClip;
+        _projFar = FarClip;
+        // Distances stay in metres whatever the camera object's scale.
+        _worldToView = Transform.WorldToLocalMatrix * Matrix4x4.CreateScale(Transform.LossyScale);
+        _tanY = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        _tanX = _tanY * aspect;
+
+        var rot = Transform.Rotation;
+        var pos = Transform.Position;
+        _planes[0] = WorldPlane(new Vector3(1, 0, _tanX), 0, rot, pos);   // left
+        _planes[1] = WorldPlane(new Vector3(-1, 0, _tanX), 0, rot, pos);  // right
+        _planes[2] = WorldPlane(new Vector3(0, 1, _tanY), 0, rot, pos);   // bottom
+        _planes[3] = WorldPlane(new Vector3(0, -1, _tanY), 0, rot, pos);  // top
+        _planes[4] = WorldPlane(Vector3.UnitZ, -NearClip, rot, pos);       // near
+        _planes[5] = WorldPlane(-Vector3.UnitZ, FarClip, rot, pos);        // far
+    }
+
+    // A plane n.p + d >= 0 in camera space, carried into the world.
+    private static Plane WorldPlane(Vector3 viewNormal, float viewD, Quaternion rot, Vector3 pos)
+    {
+        var len = viewNormal.Length();
+        var n = Vector3.Transform(viewNormal / len, rot);
+        return new Plane(n, viewD / len - Vector3.Dot(n, pos));
+    }
+
+    /// <summary>
+    /// The six planes of the view frustum in world space (left, right, bottom, top, near, far), normals
+    /// pointing inwards: a point p is inside when <c>Vector3.Dot(plane.Normal, p) + plane.D &gt;= 0</c> for all six.
+    /// </summary>
+    public void GetFrustumPlanes(Span<Plane> planes)
+    {
+        if (planes.Length < 6)
+            throw new ArgumentException("six planes are needed", nameof(planes));
+        RefreshProjection();
+        _planes.AsSpan().CopyTo(planes);
+    }
+
+    /// <summary>Whether any part of the world box lies inside the view frustum.</summary>
+    public bool IsVisible(Bounds bounds)
+    {
+        RefreshProjection();
+        return Frustum.TestPlanesAabb(_planes, bounds);
+    }
 
     /// <summary>
     /// World point to normalised view coordinates: x and y in 0..1 across the viewport (y up), z the distance
@@ -125,15 +186,11 @@ public sealed class Camera : Component
     /// </summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var local = Transform.InverseTransformPoint(world);
-        var s = Transform.LossyScale;
-        local *= s; // undo scale: distances stay in metres
+        RefreshProjection();
+        var local = Vector3.Transform(world, _worldToView);
         var z = local.Z;
-        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
         var div = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
-        var x = local.X / (div * tan * Aspect);
-        var y = local.Y / (div * tan);
-        return new Vector3(x * 0.5f + 0.5f, y * 0.5f + 0.5f, z);
+        return new Vector3(local.X / (div * _tanX) * 0.5f + 0.5f, local.Y / (div * _tanY) * 0.5f + 0.5f, z);
     }
 
     /// <summary>World point to window pixels, origin lower-left; z is the distance in front of the camera.</summary>
@@ -160,8 +217,30 @@ public sealed class Camera : Component
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 pixel)
     {
         var v = ScreenToViewportPoint(new Vector3(pixel, 0));
-        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
-        var local = new Vector3((v.X * 2 - 1) * tan * Aspect, (v.Y * 2 - 1) * tan, 1);
+        RefreshProjection();
+        var local = new Vector3((v.X * 2 - 1) * _tanX, (v.Y * 2 - 1) * _tanY, 1);
         return (Transform.Position, Vector3.Normalize(Transform.TransformDirection(local)));
+    }
+}
+
+/// <summary>Tests of boxes against a set of planes, as a camera's frustum gives them.</summary>
+public static class Frustum
+{
+    /// <summary>
+    /// False only when the box lies wholly outside one of the planes (normals inwards); a box that straddles
+    /// a corner of the frustum may still answer true, as the usual test does.
+    /// </summary>
+    public static bool TestPlanesAabb(ReadOnlySpan<Plane> planes, Bounds bounds)
+    {
+        var c = bounds.Center;
+        var e = bounds.Size * 0.5f;
+        foreach (var p in planes)
+        {
+            var n = p.Normal;
+            var reach = MathF.Abs(n.X) * e.X + MathF.Abs(n.Y) * e.Y + MathF.Abs(n.Z) * e.Z;
+            if (Vector3.Dot(n, c) + p.D + reach < 0)
+                return false;
+        }
+        return true;
     }
 }

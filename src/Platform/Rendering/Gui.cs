@@ -9,14 +9,27 @@ public enum TextAnchor
     LowerLeft, LowerCenter, LowerRight,
 }
 
-/// <summary>One thing the immediate-mode pass asked to draw, in window pixels with the origin top-left.</summary>
-public abstract record GuiCommand;
+public enum GuiCommandKind
+{
+    Rect,
+    Label,
+    Texture,
+}
 
-public sealed record GuiRect(Rect Area, Color Color) : GuiCommand;
+/// <summary>
+/// One thing the immediate-mode pass asked to draw, in window pixels with the origin top-left, under the
+/// pass's matrix at that moment. A value type in a reused list: a pass draws without garbage.
+/// </summary>
+public readonly record struct GuiCommand(
+    GuiCommandKind Kind, Rect Area, Color Color, Matrix3x2 Matrix, Texture2D? Texture = null, string? Text = null,
+    float FontSize = 0, TextAnchor Alignment = TextAnchor.UpperLeft)
+{
+    /// <summary>Where a point of <see cref="Area"/> lands on the screen (pixels, origin top-left).</summary>
+    public Vector2 ToScreen(Vector2 p) => Vector2.Transform(p, Matrix);
 
-public sealed record GuiLabel(Rect Area, string Text, Color Color, float FontSize, TextAnchor Alignment) : GuiCommand;
-
-public sealed record GuiTexture(Rect Area, Texture2D Texture, Color Tint, float RotationDegrees, Vector2 Pivot) : GuiCommand;
+    /// <summary>The rotation the matrix applies, in degrees, clockwise on screen.</summary>
+    public float RotationDegrees => MathF.Atan2(Matrix.M12, Matrix.M11) * 180f / MathF.PI;
+}
 
 /// <summary>
 /// The immediate-mode drawing pass: draw-GUI hooks call these each frame and the host draws what was
@@ -30,26 +43,37 @@ public static class Gui
 
     public static float FontSize { get; set; } = 18f;
 
+    /// <summary>Applied to everything drawn after it is set; the identity at the start of each pass.</summary>
+    public static Matrix3x2 Matrix { get; set; } = Matrix3x2.Identity;
+
     public static IReadOnlyList<GuiCommand> Commands => Pass;
 
-    public static void DrawRect(Rect area, Color color) => Pass.Add(new GuiRect(area, color));
+    /// <summary>
+    /// Turns what is drawn from now on by <paramref name="degrees"/> (clockwise on screen) around
+    /// <paramref name="pivot"/>, a point in screen pixels, on top of the current matrix.
+    /// </summary>
+    public static void RotateAroundPivot(float degrees, Vector2 pivot) =>
+        Matrix *= Matrix3x2.CreateRotation(degrees * MathF.PI / 180f, pivot);
+
+    public static void DrawRect(Rect area, Color color) => Pass.Add(new GuiCommand(GuiCommandKind.Rect, area, color, Matrix));
 
     public static void Label(Rect area, string text, TextAnchor alignment = TextAnchor.UpperLeft) =>
-        Pass.Add(new GuiLabel(area, text ?? "", Color, FontSize, alignment));
+        Pass.Add(new GuiCommand(GuiCommandKind.Label, area, Color, Matrix, Text: text ?? "", FontSize: FontSize, Alignment: alignment));
 
-    public static void DrawTexture(Rect area, Texture2D texture, float rotationDegrees = 0, Vector2? pivot = null) =>
-        Pass.Add(new GuiTexture(area, texture, Color, rotationDegrees, pivot ?? area.Center));
+    /// <summary>Draws the texture stretched into <paramref name="area"/>, tinted by <see cref="Color"/>.</summary>
+    public static void DrawTexture(Rect area, Texture2D texture) =>
+        Pass.Add(new GuiCommand(GuiCommandKind.Texture, area, Color, Matrix, Texture: texture));
 
     internal static void BeginPass()
     {
         Pass.Clear();
         Color = Color.White;
+        Matrix = Matrix3x2.Identity;
     }
 
     internal static void Reset()
     {
-        Pass.Clear();
-        Color = Color.White;
+        BeginPass();
         FontSize = 18f;
     }
 }

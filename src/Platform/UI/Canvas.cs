@@ -13,7 +13,19 @@ public sealed class Canvas : Component
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
     /// <summary>Canvases draw in ascending order; the higher one is on top and gets the pointer first.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value)
+                return;
+            _sortOrder = value;
+            UiSystem.SortVersion++;
+        }
+    }
+
+    private int _sortOrder;
 
     public float ScaleFactor
     {

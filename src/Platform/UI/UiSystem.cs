@@ -18,27 +18,48 @@ public static class UiSystem
 
     internal static void Attach(Engine engine) => engine.InputProcessed += ProcessFrame;
 
-    private static readonly List<Widget> OrderScratch = new();
+    private static readonly List<Widget> Order = new();
     private static readonly List<Canvas> CanvasScratch = new();
+    private static Engine? _orderEngine;
+    private static int _widgetsVersion = -1, _canvasVersion = -1, _hierarchyVersion = -1, _sortVersion = -1;
 
-    /// <summary>Every active widget in drawing order: canvases by sort order, then the hierarchy depth first.</summary>
-    public static List<Widget> DrawOrder()
-    {
-        var list = new List<Widget>();
-        DrawOrder(list);
-        return list;
-    }
+    /// <summary>Bumped when a canvas's sort order changes.</summary>
+    internal static int SortVersion;
 
     /// <summary>
-    /// The drawing order into <paramref name="list"/> (cleared first), without garbage: the renderer and the
-    /// pointer hit test ask for it every frame.
+    /// Every active widget in drawing order: canvases by sort order, then the hierarchy depth first. A live
+    /// list, put together again only after a widget or canvas came or went, an object changed parent or a
+    /// canvas's sort order changed; the renderer and the pointer read it every frame without garbage.
     /// </summary>
-    internal static void DrawOrder(List<Widget> list)
+    public static IReadOnlyList<Widget> Widgets
     {
-        list.Clear();
+        get
+        {
+            RefreshOrder();
+            return Order;
+        }
+    }
+
+    /// <summary>A copy of <see cref="Widgets"/>.</summary>
+    public static List<Widget> DrawOrder() => new(Widgets);
+
+    private static void RefreshOrder()
+    {
+        var engine = Engine.Require();
+        var widgets = engine.ComponentsOf<Widget>();
+        var live = engine.ComponentsOf<Canvas>();
+        if (engine == _orderEngine && widgets.Version == _widgetsVersion && live.Version == _canvasVersion
+            && engine.HierarchyVersion == _hierarchyVersion && SortVersion == _sortVersion)
+            return;
+        _orderEngine = engine;
+        _widgetsVersion = widgets.Version;
+        _canvasVersion = live.Version;
+        _hierarchyVersion = engine.HierarchyVersion;
+        _sortVersion = SortVersion;
+
+        Order.Clear();
         var canvases = CanvasScratch;
         canvases.Clear();
-        var live = Engine.Require().ComponentsOf<Canvas>();
         for (var i = 0; i < live.Count; i++)
         {
             var c = live[i];
@@ -58,7 +79,7 @@ public static class UiSystem
             canvases[at] = c;
         }
         foreach (var c in canvases)
-            Collect(c.GameObject, list);
+            Collect(c.GameObject, Order);
         canvases.Clear();
     }
 
@@ -78,8 +99,7 @@ public static class UiSystem
     /// <summary>The selectable the pointer would use at <paramref name="p"/> (pixels, origin lower-left).</summary>
     public static Selectable? HitTest(Vector2 p)
     {
-        var order = OrderScratch;
-        DrawOrder(order);
+        var order = Widgets;
         for (var i = order.Count - 1; i >= 0; i--)
         {
             var w = order[i];
@@ -187,6 +207,9 @@ public static class UiSystem
     internal static void Reset()
     {
         Fading.Clear();
+        Order.Clear();
+        _orderEngine = null;
+        ScreenElements.Reset();
         _pressed = _hovered = null;
         _focused = null;
     }

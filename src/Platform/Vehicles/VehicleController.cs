@@ -267,8 +267,13 @@ public sealed partial class VehicleController : Component
         {
             s.PlayOnActivate = false;
             s.Loop = true;
+            s.Group = AudioGroup.Engine;
         });
-        StartAudio = GameObject.AddComponent<AudioSource>(s => s.PlayOnActivate = false);
+        StartAudio = GameObject.AddComponent<AudioSource>(s =>
+        {
+            s.PlayOnActivate = false;
+            s.Group = AudioGroup.Engine;
+        });
         AwakePhysics();
     }
 

@@ -5,28 +5,8 @@ using Boulevard.Core.Tests.Inventory;
 namespace Boulevard.Core.Tests.ShopWindow;
 
 /// <summary>Shop and inventory rules that only show on a second look: each guards a way the garage went wrong.</summary>
-public sealed class ShopGuardTests : EngineTest
+public sealed class ShopGuardTests : ShopTest
 {
-    private static readonly Color Red = new(1, 0, 0, 1);
-
-    /// <summary>Alpha owned and in use with its red paint; Beta for sale with its red marked fitted.</summary>
-    private ShopScene Open(int money, Action<Garage>? designer = null)
-    {
-        var s = ShopScene.Build(money, g =>
-        {
-            g.Alpha.Owned = g.Alpha.Equipped = true;
-            g.AlphaRed.Owned = g.AlphaRed.Equipped = true;
-            g.BetaRed.Equipped = true;
-            designer?.Invoke(g);
-        });
-        Host.RunFrame();
-        MarkNotFirstRun();
-        Currency.Load();
-        Database_Manager.Load();
-        Messenger.Broadcast(Data.UpdateGraphic);
-        return s;
-    }
-
     [Fact]
     public void Buying_an_additive_item_keeps_the_rest_of_its_category_fitted()
     {

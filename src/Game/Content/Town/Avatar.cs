@@ -1,31 +1,76 @@
-using System.Numerics;
 using Boulevard.Platform;
 
 namespace Boulevard.Game.Content.Town;
 
-/// <summary>The person the player walks: a simple figure of boxes, about 1.8 m tall.</summary>
+/// <summary>
+/// The person the player walks: a figure of boxes built from the humanoid rig its animator holds, about
+/// 1.8 m tall; giving the animator another rig (the avatar choice) rebuilds the figure from it.
+/// </summary>
 public static class Avatar
 {
     public const string ObjectName = "Avatar";
+    public const string FigureName = "Figure";
 
     public static Walker Build()
     {
         var root = new GameObject(ObjectName);
-        var skin = new Color(0.86f, 0.68f, 0.55f);
-        var body = new MeshBuilder { VertexColor = new Color(0.16f, 0.36f, 0.7f) }
-            .Box(new Vector3(0, 1.22f, 0), new Vector3(0.5f, 0.62f, 0.28f));
-        body.VertexColor = new Color(0.18f, 0.18f, 0.22f);
-        body.Box(new Vector3(-0.13f, 0.45f, 0), new Vector3(0.18f, 0.9f, 0.2f));
-        body.Box(new Vector3(0.13f, 0.45f, 0), new Vector3(0.18f, 0.9f, 0.2f));
-        body.VertexColor = new Color(0.16f, 0.36f, 0.7f);
-        body.Box(new Vector3(-0.32f, 1.2f, 0), new Vector3(0.13f, 0.6f, 0.15f));
-        body.Box(new Vector3(0.32f, 1.2f, 0), new Vector3(0.13f, 0.6f, 0.15f));
-        body.VertexColor = skin;
-        body.Box(new Vector3(0, 1.66f, 0), new Vector3(0.26f, 0.28f, 0.26f));
-        body.VertexColor = new Color(0.25f, 0.16f, 0.1f);
-        body.Box(new Vector3(0, 1.82f, -0.02f), new Vector3(0.28f, 0.07f, 0.3f));
-        SceneKit.Solid("Figure", body.Build("avatar"), Color.White, root.Transform);
+        var figure = SceneKit.Solid(FigureName, FigureMesh(AvatarRigs.Street), Color.White, root.Transform);
+        var animator = root.AddComponent<Animator>(a => a.Avatar = AvatarRigs.Street);
+        root.AddComponent<AvatarFigure>(f =>
+        {
+            f.animator = animator;
+            f.figure = figure.GetComponent<MeshFilter>();
+        });
         TownPhysics.AvatarBody(root);
         return root.AddComponent<Walker>();
     }
+
+    /// <summary>One box per bone of the rig.</summary>
+    public static Mesh FigureMesh(AvatarRig rig)
+    {
+        var m = new MeshBuilder();
+        foreach (var part in rig.Parts)
+        {
+            m.VertexColor = part.Color;
+            m.Box(part.Center, part.Size);
+        }
+        return m.Build("avatar " + rig.Name);
+    }
+}
+
+/// <summary>Rebuilds the figure's mesh whenever its animator takes another rig.</summary>
+public sealed class AvatarFigure : Component
+{
+    public Animator? animator;
+
+    public MeshFilter? figure;
+
+    private Animator? _watched;
+
+    protected override void OnAwake() => Watch();
+
+    protected override void OnDestroy()
+    {
+        if (_watched != null)
+            _watched.AvatarChanged -= Rebuild;
+    }
+
+    private void Watch()
+    {
+        if (animator == null || _watched == animator)
+            return;
+        _watched = animator;
+        animator.AvatarChanged += Rebuild;
+    }
+
+    private void Rebuild(Animator a)
+    {
+        if (figure != null && a.Avatar is { } rig)
+            figure.Mesh = FigureMesh(rig);
+    }
+
+    /// <summary>The rig the figure shows now.</summary>
+    public AvatarRig? Rig => animator?.Avatar;
+
+    private static Mesh FigureMesh(AvatarRig rig) => Avatar.FigureMesh(rig);
 }

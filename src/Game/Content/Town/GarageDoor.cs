@@ -1,4 +1,5 @@
 using Boulevard.Core;
+using Boulevard.Game.Flow;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
 
@@ -31,6 +32,6 @@ public sealed class GarageDoor : Component
         GameObject.Find("Town Services")?.GetComponent<Memory>()?.SaveGame();
         TownEntry.Next = TownPlaces.GarageExit;
         Log.Info("driving into the garage");
-        SceneManager.Load(GarageScene.Name);
+        GameFlow.GoTo(GarageScene.Name);
     }
 }

@@ -43,77 +43,31 @@ public sealed class TownContent
     /// </summary>
     public static TownContent Build()
     {
-        var plan = TownPlan.Create();
-        var root = new GameObject("Town");
-        var dice = new TownDice(11);
-
-        Color Lawn(int i, int j) => (i, j) switch
+        var build = new TownContentBuild();
+        foreach (var _ in build.Steps())
         {
-            (1, 1) => new Color(0.78f, 0.74f, 0.66f), // the casino plaza
-            (2, 2) => new Color(0.3f, 0.58f, 0.22f), // the park
-            _ => new Color(0.4f, 0.56f, 0.3f),
-        };
-        var ground = TownGround.Build(plan, Lawn);
-        var renderers = new List<MeshRenderer>();
-        Add(root, "Grass", ground.Grass, Color.White, 0.05f, renderers);
-        Add(root, "Roads", ground.Roads, Color.White, 0.2f, renderers);
-        Add(root, "Road Markings", ground.Markings, Color.White, 0.1f, renderers);
-        Add(root, "Blocks", ground.Blocks, Color.White, 0.1f, renderers);
-
-        var b = new TownBuildings();
-        foreach (var reserved in new[] { Inflate(TownPlaces.Garage, 4), TownPlaces.PetrolStation, Inflate(TownPlaces.Casino, 30), TownPlaces.Park })
-            b.Reserve(reserved);
-        b.Reserve(WorldBox.FromMinMax(new Vector3(-140, 0, 64), new Vector3(-100, 1, 92)));
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
-                if ((i, j) != (1, 1) && (i, j) != (2, 2))
-                    b.FillBlock(i, j, tall: i == 1 || j == 1);
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
-                if ((i, j) != (1, 1) && (i, j) != (2, 2))
-                    b.FillMiddle(i, j, tall: i == 1 || j == 1);
-
-        Lamps(plan, b);
-        var places = new TownLandmarks(b, dice, root);
-        places.GarageBuilding();
-        places.PetrolStation();
-        places.Casino();
-        places.Park();
-        places.Barn();
-        var gate = places.Houses();
-        places.Countryside();
-
-        var signals = TrafficLights(plan, root, b);
-        var radar = places.RadarCamera();
-
-        Add(root, "Buildings", b.Walls.Build("town walls"), Color.White, 0.1f, renderers);
-        Add(root, "Windows", b.Glass.Build("town glass"), Color.White, 0.85f, renderers);
-        Add(root, "Roofs", b.Roofs.Build("town roofs"), Color.White, 0.1f, renderers);
-        Add(root, "Greenery", b.Green.Build("town greenery"), Color.White, 0.05f, renderers);
-        Add(root, "Street Furniture", b.Metal.Build("town metal"), Color.White, 0.5f, renderers);
-        var lit = Add(root, "Lamps", b.Lit.Build("town lamps"), Color.White, 0.3f, renderers);
-        lit.SharedMaterial!.SetColor(Material.EmissionColorName, new Color(0.9f, 0.8f, 0.55f));
-
-        var parked = places.ParkedCars();
-
-        return new TownContent
-        {
-            Plan = plan,
-            Root = root,
-            Solids = b.Solids,
-            Kerbs = ground.Blocks,
-            Signals = signals,
-            ParkedCars = parked,
-            GarageGate = gate.Gate,
-            GateDoorLeft = gate.Left,
-            GateDoorRight = gate.Right,
-            RadarCamera = radar,
-            StaticRenderers = renderers,
-            LampHeads = b.LampHeads,
-        };
+        }
+        return build.Result!;
     }
 
     private static WorldBox Inflate(WorldBox b, float by) => new(b.Center, b.Size + new Vector3(by * 2, 0, by * 2));
+
+    internal static Color Lawn(int i, int j) => (i, j) switch
+    {
+        (1, 1) => new Color(0.78f, 0.74f, 0.66f), // the casino plaza
+        (2, 2) => new Color(0.3f, 0.58f, 0.22f), // the park
+        _ => new Color(0.4f, 0.56f, 0.3f),
+    };
+
+    internal static void Reserve(TownBuildings b)
+    {
+        foreach (var reserved in new[] { Inflate(TownPlaces.Garage, 4), TownPlaces.PetrolStation, Inflate(TownPlaces.Casino, 30), TownPlaces.Park })
+            b.Reserve(reserved);
+        b.Reserve(WorldBox.FromMinMax(new Vector3(-140, 0, 64), new Vector3(-100, 1, 92)));
+    }
+
+    /// <summary>The blocks that carry houses and shops: all but the casino's and the park's.</summary>
+    internal static bool Built(int i, int j) => (i, j) != (1, 1) && (i, j) != (2, 2);
 
     internal static MeshRenderer Add(GameObject root, string name, Mesh mesh, Color color, float gloss, List<MeshRenderer>? into = null)
     {
@@ -126,7 +80,7 @@ public sealed class TownContent
     }
 
     /// <summary>Lamps along both pavements of every street, clear of the junctions.</summary>
-    private static void Lamps(TownPlan plan, TownBuildings b)
+    internal static void Lamps(TownPlan plan, TownBuildings b)
     {
         foreach (var s in plan.Streets)
         {
@@ -149,7 +103,7 @@ public sealed class TownContent
     }
 
     /// <summary>A light on a pole at the right-hand kerb of every approach to a signalled junction.</summary>
-    private static List<SignalHead> TrafficLights(TownPlan plan, GameObject root, TownBuildings b)
+    internal static List<SignalHead> TrafficLights(TownPlan plan, GameObject root, TownBuildings b)
     {
         var heads = new List<SignalHead>();
         var group = new GameObject("Traffic Lights");

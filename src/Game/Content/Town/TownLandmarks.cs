@@ -249,8 +249,8 @@ internal sealed class TownLandmarks
         return obj;
     }
 
-    /// <summary>Cars parked in the casino's car park, the petrol station's bays and the house drives.</summary>
-    public List<GameObject> ParkedCars()
+    /// <summary>Cars parked in the casino's car park, the petrol station's bays and the house drives, made one at a time as they are asked for.</summary>
+    public IEnumerable<GameObject> ParkedCars()
     {
         var group = new GameObject("Parked Cars");
         group.Transform.SetParent(_root.Transform, keepWorldPlacement: false);
@@ -264,7 +264,6 @@ internal sealed class TownLandmarks
         for (var k = 0; k < 8; k += 2)
             spots.Add((new Vector3(-140 + k * 40 + 2.4f, 0, -208), 180));
         var paints = new[] { new Color(0.9f, 0.9f, 0.9f), new Color(0.1f, 0.1f, 0.12f), new Color(0.6f, 0.62f, 0.66f), new Color(0.55f, 0.08f, 0.1f), new Color(0.1f, 0.22f, 0.5f), new Color(0.85f, 0.7f, 0.2f), new Color(0.2f, 0.45f, 0.3f) };
-        var cars = new List<GameObject>();
         foreach (var (at, yaw) in spots)
         {
             var design = CarModels.Designs[_dice.Range(0, CarModels.Designs.Length)];
@@ -278,8 +277,7 @@ internal sealed class TownLandmarks
             var height = design.RideHeight + design.BodyHeight + design.CabinHeight;
             var size = yaw % 180 == 0 ? new Vector3(design.Width, height, design.Length) : new Vector3(design.Length, height, design.Width);
             _b.Solids.Add(new WorldBox(at + new Vector3(0, height / 2, 0), size));
-            cars.Add(car.Root);
+            yield return car.Root;
         }
-        return cars;
     }
 }

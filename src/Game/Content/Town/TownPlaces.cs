@@ -49,6 +49,12 @@ public static class TownPlaces
     /// <summary>The casino in the middle block, facing the plaza to the south.</summary>
     public static readonly WorldBox Casino = WorldBox.FromMinMax(new Vector3(-22, Slab, 6), new Vector3(22, 15, 32));
 
+    /// <summary>Under the casino's canopy, between its columns: driving or walking in here opens the casino.</summary>
+    public static readonly WorldBox CasinoEntrance = WorldBox.FromMinMax(new Vector3(-5.5f, 0, 0.5f), new Vector3(5.5f, 3, 5.9f));
+
+    /// <summary>Where the car stands on leaving the casino: in the plaza beside the fountain's line, facing the avenue.</summary>
+    public static readonly SpawnPoint CasinoExit = new(new Vector3(8, Slab + 0.05f, -7), 180);
+
     /// <summary>The barn in its field east of the ring.</summary>
     public static readonly WorldBox Barn = WorldBox.FromMinMax(new Vector3(234, 0, 10), new Vector3(248, 6, 30));
 

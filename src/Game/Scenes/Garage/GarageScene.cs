@@ -2,6 +2,7 @@ using System.Numerics;
 using Boulevard.Core;
 using Boulevard.Game.Content;
 using Boulevard.Game.Content.Components;
+using Boulevard.Game.Flow;
 using Boulevard.Platform;
 
 namespace Boulevard.Game.Scenes;
@@ -102,7 +103,7 @@ public static class GarageScene
             Audio_Library.instance?.ClickFX();
             services.GetComponent<Memory>()?.SaveGame();
             TownEntry.Next = Content.Town.TownPlaces.GarageExit;
-            SceneManager.Load(TownScene.Name);
+            GameFlow.GoTo(TownScene.Name);
         });
 
         var welcome = Message(canvas, WelcomeName, $"Welcome to the garage!\n<color={GarageTheme.MutedHex}>Pick a car or a part in the shop on the right.</color>");

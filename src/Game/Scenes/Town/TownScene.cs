@@ -46,9 +46,24 @@ public static class TownScene
         TimeOfDay = DayTime.Day;
     });
 
+    /// <summary>What the town's slices weigh together: its content, then the scene's own objects.</summary>
+    public const float Weight = TownContentBuild.Weight + 0.1f + 0.3f + 20f + 0.1f + 0.1f + 0.3f + 1.5f + 1.5f;
+
+    /// <summary>Builds the town at once.</summary>
     public static void Build(SceneContext ctx)
     {
-        var town = TownContent.Build();
+        foreach (var _ in BuildSteps(ctx))
+        {
+        }
+    }
+
+    /// <summary>The town in slices: the content first, then the services, the car and the HUD, the traffic, the rest.</summary>
+    public static IEnumerable<SceneStep> BuildSteps(SceneContext ctx)
+    {
+        var content = new TownContentBuild();
+        foreach (var step in content.Steps())
+            yield return step;
+        var town = content.Result!;
         TownDaylight.Sun(TimeOfDay);
         TownDaylight.AfterDark(TimeOfDay, town);
 
@@ -71,8 +86,11 @@ public static class TownScene
             l.BuySound = Sounds.KaChing();
         });
 
+        yield return new SceneStep(0.1f);
+
         var spawn = TownEntry.Take();
         var hud = TownHud.Build();
+        yield return new SceneStep(0.3f);
         var car = PlayerCar.Build(spawn, services, hud.Money);
 
         var dashboard = car.Root.AddComponent<VHCSmartButton>(b =>
@@ -99,6 +117,8 @@ public static class TownScene
             f.rotationDamping = 3.5f;
         });
 
+        yield return new SceneStep(20f); // the player's car: its model, parts and lamps
+
         // Traffic: six of its cars carry a controller so the speed camera can read them, with the player's car.
         var watched = new List<VehicleController>();
         var radar = TownRadar.Build(town, hud, car.Controller, watched);
@@ -123,6 +143,8 @@ public static class TownScene
             l.heads = town.Signals.ToList();
         });
 
+        yield return new SceneStep(0.1f);
+
         var avatar = Avatar.Build();
         avatar.GameObject.SetActive(false);
         var onFoot = services.AddComponent<OnFoot>(f =>
@@ -139,10 +161,14 @@ public static class TownScene
         hud.Exit.OnClick.AddListener(() => onFoot.GetOut());
         hud.Enter.OnClick.AddListener(() => onFoot.GetIn());
 
+        yield return new SceneStep(0.1f);
+
         TownExtras.Build(hud, car);
         CarLights.Build(car);
+        yield return new SceneStep(0.3f);
         TownPhysics.AddColliders(town, car);
         GarageDoor.Build(car.Root);
+        yield return new SceneStep(1.5f);
 
         if (Autodrive)
             Driving.Autodrive.Attach(car, traffic);
@@ -160,6 +186,10 @@ public static class TownScene
             Avatar = avatar,
             Radar = radar,
         };
+        // Each feature adds its objects to the town here, one line each, in the last slice.
         TownWorldScripts.Place(TownSession.Current);
+        TownMarkers.Build(TownSession.Current);
+        TownActivities.Build(TownSession.Current);
+        yield return new SceneStep(1.5f);
     }
 }

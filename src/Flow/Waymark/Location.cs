@@ -1,0 +1,204 @@
+using Boulevard.Platform;
+
+namespace Boulevard.Flow.Waymark;
+
+/// <summary>
+/// A place the player should find (a job's destination, a shop, a reward). The scene's
+/// <see cref="LocationManager"/> gives it an on-screen and an off-screen marker for every tracking camera
+/// while it is enabled; disabling it destroys them. Its object needs a renderer or a collider, whose
+/// bounds decide whether the place is in view.
+/// </summary>
+public sealed class Location : Component
+{
+    /// <summary>What a text line of the markers shows.</summary>
+    public enum DisplayTypeEnum
+    {
+        None = 0,
+        CustomText = 1,
+        Distance = 2,
+        Timer = 3,
+    }
+
+    /// <summary>Where the off-screen marker goes.</summary>
+    public enum DisplayStyleEnum
+    {
+        EdgeOfScreen = 0,
+        Circular = 1,
+        MiniCompass = 2,
+    }
+
+    public Texture2D? DisplayIcon;
+    public Color IconColour = Color.White;
+    public DisplayTypeEnum Display_1_Type;
+    public string Distance_1_Units = "";
+    public float Display_1_Timer;
+    public string? Display_1_Text = "";
+    public Color Text_1_Colour = Color.White;
+    public DisplayTypeEnum Display_2_Type;
+    public string Distance_2_Units = "";
+    public float Display_2_Timer;
+    public string? Display_2_Text = "";
+    public Color Text_2_Colour = Color.White;
+    public Texture2D? PointerArrowIcon;
+    public Color PointerColour = Color.White;
+    public DisplayStyleEnum DisplayStyle;
+    public bool PulsingAnimation;
+    public float PulsingSpeed;
+    public bool FadeOverDistance;
+    public float MaxFadeDistance;
+    /// <summary>The fade curve: keys of time (a share of <see cref="MaxFadeDistance"/>) and alpha, in order.</summary>
+    public Keyframe[] FadeDistances = Array.Empty<Keyframe>();
+    public bool DisplayOnScreen = true;
+    public bool DisplayOffScreen = true;
+    public Texture2D? Minimap_Display_Icon;
+    public readonly List<GameObject> thisOnScreenDisplayList = new();
+    public readonly List<GameObject> thisOffScreenDisplayList = new();
+    public GameObject? thisOnScreenDisplay;
+    public GameObject? thisOffScreenDisplay;
+
+    private const string NotEssential = ". This is not essential but may not be desired.";
+
+    /// <summary>Makes this location's two markers for the tracking camera on <paramref name="TrackingSystem"/>, on the named layer.</summary>
+    public void Init(GameObject LocationManager, GameObject TrackingSystem, string layer)
+    {
+        if (DisplayIcon == null)
+            Log.Warning("Display Icon has not been assigned on Location: " + Name + NotEssential);
+        if (Display_1_Text == null)
+            Log.Warning("Display 1 Text has not been assigned on Location: " + Name + NotEssential);
+        if (Display_2_Text == null)
+            Log.Warning("Display 2 Text has not been assigned on Location: " + Name + NotEssential);
+        if (Minimap_Display_Icon == null)
+            Log.Warning("Minimap Display Icon has not been assigned on Location: " + Name + NotEssential);
+
+        var system = TrackingSystem.GetComponent<LocationTrackingSystem>();
+        if (system == null)
+            return;
+        var layerNumber = LayerMask.NameToLayer(layer);
+        OnScreenDisplay? on = null;
+        OffScreenDisplay? off = null;
+        if (system.OnScreenDisplayPrefab != null)
+        {
+            var marker = MakeMarker(system.OnScreenDisplayPrefab, LocationManager, TrackingSystem);
+            on = marker.GetComponent<OnScreenDisplay>();
+            on?.Init(this, system);
+            SetLayerOnAll(marker, layerNumber);
+            thisOnScreenDisplay = marker;
+        }
+        if (system.OffScreenDisplayPrefab != null)
+        {
+            var marker = MakeMarker(system.OffScreenDisplayPrefab, LocationManager, TrackingSystem);
+            off = marker.GetComponent<OffScreenDisplay>();
+            off?.Init(this, system);
+            SetLayerOnAll(marker, layerNumber);
+            thisOffScreenDisplay = marker;
+        }
+        if (thisOnScreenDisplay != null)
+            thisOnScreenDisplayList.Add(thisOnScreenDisplay);
+        if (thisOffScreenDisplay != null)
+            thisOffScreenDisplayList.Add(thisOffScreenDisplay);
+        system.Track(this, on, off);
+    }
+
+    private GameObject MakeMarker(Template template, GameObject manager, GameObject tracking)
+    {
+        var marker = template.Instantiate(tracking.Transform.Position, System.Numerics.Quaternion.Identity);
+        marker.Transform.SetParent(manager.Transform);
+        marker.Name = marker.Name + " - " + Name;
+        return marker;
+    }
+
+    /// <summary>Puts <paramref name="obj"/> and all its descendants, hidden ones too, on <paramref name="layer"/>.</summary>
+    public static void SetLayerOnAll(GameObject obj, int layer)
+    {
+        if (layer is < 0 or >= LayerMask.LayerCount)
+            return;
+        obj.Layer = layer;
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            SetLayerOnAll(children[i].GameObject, layer);
+    }
+
+    /// <summary>Destroys every marker made for this location.</summary>
+    public void DoDestroy()
+    {
+        while (thisOffScreenDisplayList.Count > 0)
+        {
+            Dispose(thisOffScreenDisplayList[0]);
+            thisOffScreenDisplayList.RemoveAt(0);
+        }
+        while (thisOnScreenDisplayList.Count > 0)
+        {
+            Dispose(thisOnScreenDisplayList[0]);
+            thisOnScreenDisplayList.RemoveAt(0);
+        }
+        thisOnScreenDisplay = null;
+        thisOffScreenDisplay = null;
+    }
+
+    // Destruction waits for the frame's end; the marker is hidden and untracked at once so it draws no more.
+    private static void Dispose(GameObject marker)
+    {
+        var display = marker.GetComponent<LocationTrackingDisplay>();
+        display?.Untrack();
+        marker.SetActive(false);
+        GameObject.Destroy(marker);
+    }
+
+    protected override void OnFrame()
+    {
+        var dt = Time.DeltaTime;
+        if (Display_1_Type == DisplayTypeEnum.Timer)
+            Display_1_Timer -= dt;
+        if (Display_2_Type == DisplayTypeEnum.Timer)
+            Display_2_Timer -= dt;
+    }
+
+    protected override void OnDeactivate() => DoDestroy();
+
+    // The box the frustum test uses: the renderer's mesh bounds in the world, else the collider's.
+    private System.Numerics.Matrix4x4 _boundsMatrix = new(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+    private Bounds _meshBounds;
+    private Bounds _bounds;
+    private MeshRenderer? _renderer;
+    private Collider? _collider;
+    private bool _lookedUp;
+
+    internal bool TryGetBounds(out Bounds bounds)
+    {
+        if (!_lookedUp)
+        {
+            _renderer = GetComponent<MeshRenderer>();
+            _collider = GetComponent<Collider>();
+            _lookedUp = true;
+        }
+        if (_renderer is { IsDestroyed: false } r && r.Mesh is { } mesh)
+        {
+            var m = Transform.LocalToWorldMatrix;
+            if (m != _boundsMatrix || mesh.Bounds != _meshBounds)
+            {
+                _bounds = WorldBox(mesh.Bounds, m);
+                _boundsMatrix = m;
+                _meshBounds = mesh.Bounds;
+            }
+            bounds = _bounds;
+            return true;
+        }
+        if (_collider is { IsDestroyed: false } c)
+        {
+            bounds = c.Bounds;
+            return true;
+        }
+        bounds = default;
+        return false;
+    }
+
+    private static Bounds WorldBox(Bounds local, System.Numerics.Matrix4x4 m)
+    {
+        var c = System.Numerics.Vector3.Transform(local.Center, m);
+        var e = local.Size * 0.5f;
+        var x = MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z;
+        var y = MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z;
+        var z = MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z;
+        return new Bounds(c, new System.Numerics.Vector3(x, y, z) * 2);
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Boulevard.Platform;
+
+namespace Boulevard.Flow.Waymark;
+
+/// <summary>
+/// The base of a place's markers: copies the place's look, fades it with distance, makes it pulse and writes
+/// the two text lines (distance, countdown or fixed text). Markers are stepped by their tracking camera.
+/// </summary>
+public abstract class LocationTrackingDisplay : Component
+{
+    public Texture2D? DisplayIcon;
+    public string Display_1_Text = "";
+    public string Display_2_Text = "";
+    public bool FadeOverDistance;
+    public Color IconColour = Color.White;
+    public Color Text_1_Colour = Color.White;
+    public Color Text_2_Colour = Color.White;
+    public Color PointerColour = Color.White;
+    public float Distance;
+    public float SmoothAlpha;
+    public Camera? thisLocationsCamera;
+    public Location? thisLocation;
+    public Transform? thisTransform;
+    public bool PulseIncrease;
+    public Vector3 InitialScale;
+
+    private LocationTrackingSystem? _system;
+    private bool _started;
+    private readonly LineText _line1 = new(), _line2 = new();
+
+    /// <summary>Set up and started: the tracking camera steps it.</summary>
+    internal bool Ready => thisLocation != null && _started && !_failed;
+
+    private bool _failed;
+
+    protected void Fail() => _failed = true;
+
+    internal static string MissingBounds(Location place) =>
+        "LOCATION MANAGER: " + place.Name + " must have a render or collider attached to use the location tracker.";
+
+    /// <summary>Called once by the registry when the marker is made.</summary>
+    public virtual void Init(Location location, LocationTrackingSystem thisTrackingSystem)
+    {
+        thisLocation = location;
+        thisTransform = Transform;
+        InitialScale = Transform.LocalScale;
+        thisLocationsCamera = thisTrackingSystem.SystemCamera;
+        _system = thisTrackingSystem;
+        UpdateBase(CurrentDistance());
+    }
+
+    protected override void OnStart()
+    {
+        _started = true;
+        if (thisLocation != null)
+            UpdateDisplayInfo();
+    }
+
+    internal void Untrack() => _system?.Untrack(this);
+
+    /// <summary>Refreshes the look and the texts from the place, then shows them.</summary>
+    public virtual void UpdateDisplayInfo() => UpdateBase(CurrentDistance());
+
+    private float CurrentDistance() =>
+        thisLocation == null || thisLocationsCamera == null ? 0 : Vector3.Distance(thisLocationsCamera.Transform.Position, thisLocation.Transform.Position);
+
+    /// <summary>The place's position in the camera's view, normalised (x right, y up), with this marker's own z.</summary>
+    public Vector3 GetScreenPosition()
+    {
+        if (thisLocation == null || thisLocationsCamera == null)
+            return Transform.Position;
+        var v = thisLocationsCamera.WorldToViewportPoint(thisLocation.Transform.Position);
+        return new Vector3(v.X, v.Y, Transform.Position.Z);
+    }
+
+    /// <summary>True when the place's bounds lie at least partly inside the camera's view.</summary>
+    public bool OnScreen()
+    {
+        if (thisLocation == null || thisLocationsCamera == null)
+            return false;
+        if (!thisLocation.TryGetBounds(out var bounds))
+        {
+            Log.Error(MissingBounds(thisLocation));
+            return false;
+        }
+        return thisLocationsCamera.IsVisible(bounds);
+    }
+
+    public abstract void Hide(bool enable);
+
+    /// <summary>One frame of this marker, with the place as its camera sees it.</summary>
+    internal abstract void Step(ref PlaceView place);
+
+    /// <summary>The base refresh: look, fade, pulse and texts.</summary>
+    protected void UpdateBase(float d)
+    {
+        var place = thisLocation!;
+        DisplayIcon = place.DisplayIcon;
+        FadeOverDistance = place.FadeOverDistance;
+        IconColour = place.IconColour;
+        Text_1_Colour = place.Text_1_Colour;
+        Text_2_Colour = place.Text_2_Colour;
+        PointerColour = place.PointerColour;
+
+        if (FadeOverDistance)
+        {
+            var keys = place.FadeDistances;
+            for (var i = 0; i < keys.Length; i++)
+                if (keys[i].Time * place.MaxFadeDistance < d)
+                    SmoothAlpha = keys[i].Value;
+            var t = Math.Clamp(Time.DeltaTime * 1000f, 0f, 1f);
+            IconColour = Faded(IconColour, t);
+            Text_1_Colour = Faded(Text_1_Colour, t);
+            Text_2_Colour = Faded(Text_2_Colour, t);
+            PointerColour = Faded(PointerColour, t);
+        }
+
+        Distance = d;
+
+        if (place.PulsingAnimation)
+        {
+            var scale = Transform.LocalScale;
+            if (scale.X > 1.1f * InitialScale.X)
+                PulseIncrease = false;
+            if (scale.X < 0.9f * InitialScale.X)
+                PulseIncrease = true;
+            var step = place.PulsingSpeed * Time.DeltaTime;
+            Transform.LocalScale = scale * (PulseIncrease ? 1 + step : 1 - step);
+        }
+
+        Display_1_Text = Line(_line1, place.Display_1_Type, place.Display_1_Text, place.Distance_1_Units, ref place.Display_1_Timer, place);
+        Display_2_Text = Line(_line2, place.Display_2_Type, place.Display_2_Text, place.Distance_2_Units, ref place.Display_2_Timer, place);
+    }
+
+    private Color Faded(Color c, float t) => c with { A = c.A + (SmoothAlpha - c.A) * t };
+
+    private string Line(LineText cache, Location.DisplayTypeEnum type, string? text, string units, ref float timer, Location place)
+    {
+        switch (type)
+        {
+            case Location.DisplayTypeEnum.CustomText:
+                return text ?? "";
+            case Location.DisplayTypeEnum.Distance:
+                return cache.Distance(Distance, units);
+            case Location.DisplayTypeEnum.Timer:
+                if (timer < 0)
+                {
+                    place.DisplayOffScreen = false;
+                    place.DisplayOnScreen = false;
+                }
+                return NumberText.Format(timer, "F0", System.Globalization.CultureInfo.CurrentCulture);
+            default:
+                return "";
+        }
+    }
+
+    /// <summary>A distance line's text, made again only when its whole number or unit changes.</summary>
+    private sealed class LineText
+    {
+        private string _text = "";
+        private string _value = "";
+        private string _units = "";
+
+        public string Distance(float d, string units)
+        {
+            var value = NumberText.Format(d, "F0", System.Globalization.CultureInfo.CurrentCulture);
+            if (value != _value || units != _units || _text.Length == 0)
+            {
+                _value = value;
+                _units = units ?? "";
+                _text = value + " " + _units;
+            }
+            return _text;
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Boulevard.Platform;
+
+namespace Boulevard.Flow.Waymark;
+
+/// <summary>
+/// The marker of a place out of its camera's view: the icon and texts at the screen edge, on a circle round
+/// the centre or on a small compass, with an arrow pointing from the centre toward the place.
+/// </summary>
+public sealed class OffScreenDisplay : LocationTrackingDisplay
+{
+    public PointerArrow? DirectionArrow;
+    public ScreenText? Secondary_Text_Display;
+
+    private ScreenIcon? _icon;
+    private ScreenText? _text;
+
+    public override void Init(Location location, LocationTrackingSystem thisTrackingSystem)
+    {
+        _icon = GetComponent<ScreenIcon>();
+        _text = GetComponent<ScreenText>();
+        base.Init(location, thisTrackingSystem);
+    }
+
+    protected override void OnStart()
+    {
+        if (DirectionArrow == null)
+        {
+            Log.Error("LOCATION MANAGER: OffScreen Prefab doesn't have DirectionArrow hooked up in the inspector.");
+            Fail();
+            return;
+        }
+        DirectionArrow.thisCamera = thisLocationsCamera;
+        base.OnStart();
+    }
+
+    public override void UpdateDisplayInfo()
+    {
+        base.UpdateDisplayInfo();
+        Push();
+    }
+
+    private void Push()
+    {
+        if (_icon != null)
+        {
+            _icon.Texture = DisplayIcon;
+            _icon.Color = IconColour;
+        }
+        if (_text != null)
+        {
+            _text.Text = Display_1_Text;
+            _text.Color = Text_1_Colour;
+        }
+        if (Secondary_Text_Display != null)
+        {
+            Secondary_Text_Display.Text = Display_2_Text;
+            Secondary_Text_Display.Color = Text_2_Colour;
+        }
+        if (DirectionArrow != null && thisLocation != null)
+        {
+            DirectionArrow.ArrowColor = PointerColour;
+            DirectionArrow.ArrowTexture = thisLocation.PointerArrowIcon;
+        }
+    }
+
+    internal override void Step(ref PlaceView place)
+    {
+        var location = place.Location;
+        if (!location.DisplayOffScreen)
+        {
+            Hide(false);
+            return;
+        }
+        UpdateBase(place.Distance);
+        Push();
+        var p = place.View;
+        var z = Transform.LocalPosition.Z;
+        switch (location.DisplayStyle)
+        {
+            case Location.DisplayStyleEnum.EdgeOfScreen:
+            {
+                var x = Math.Clamp(p.X, 0.1f, 0.9f);
+                var y = Math.Clamp(p.Y, 0.15f, 0.85f);
+                if (MathF.Abs(p.X - 0.5f) > MathF.Abs(p.Y - 0.5f))
+                    x = x > 0.5f ? 0.9f : 0.1f;
+                else
+                    y = y > 0.5f ? 0.85f : 0.15f;
+                if (place.Behind)
+                {
+                    x = 1 - x;
+                    y = 1 - y;
+                }
+                MoveTo(new Vector3(x, y, z));
+                break;
+            }
+            case Location.DisplayStyleEnum.Circular:
+            {
+                var w = Flat(place.LocalDirection);
+                MoveTo(new Vector3(0.5f + 0.75f * w.X, 0.5f + 0.75f * w.Y, z));
+                break;
+            }
+            case Location.DisplayStyleEnum.MiniCompass:
+            {
+                var w = Flat(place.LocalDirection);
+                MoveTo(new Vector3(0.5f + 0.085f * w.X, 0.5f + 0.085f * w.Y, z));
+                AimArrow();
+                MoveTo(Transform.LocalPosition + new Vector3(-0.4f, -0.35f, 0));
+                DirectionArrow?.Step();
+                return;
+            }
+            default:
+                return;
+        }
+        AimArrow();
+        Hide(!place.OnScreen());
+        DirectionArrow?.Step();
+    }
+
+    // The direction on the view's plane, normalised and halved; straight ahead or behind has none.
+    private static Vector2 Flat(Vector3 v)
+    {
+        var w = new Vector2(v.X, v.Y);
+        var len = w.Length();
+        return len < 1e-6f ? Vector2.Zero : w / len * 0.5f;
+    }
+
+    private void MoveTo(Vector3 local)
+    {
+        if (Transform.LocalPosition != local)
+            Transform.LocalPosition = local;
+    }
+
+    private void AimArrow()
+    {
+        if (DirectionArrow == null)
+            return;
+        var m = Transform.LocalPosition;
+        var a = new Vector2(m.X - 0.5f, m.Y - 0.5f);
+        var arrow = DirectionArrow.Transform;
+        if (arrow.Parent == Transform)
+        {
+            if (arrow.LocalPosition != Vector3.Zero)
+                arrow.LocalPosition = Vector3.Zero;
+        }
+        else
+        {
+            arrow.Position = Transform.Position;
+        }
+        var len = a.Length();
+        if (len < 1e-6f)
+            return;
+        var cos = Math.Clamp(a.Y / len, -1f, 1f);
+        var angle = MathF.Acos(cos) * 180f / MathF.PI;
+        DirectionArrow.RotationValue = a.X < 0 ? -angle : angle;
+    }
+
+    public override void Hide(bool enable)
+    {
+        if (DirectionArrow != null && DirectionArrow.GameObject.ActiveSelf != enable)
+            DirectionArrow.GameObject.SetActive(enable);
+        if (_text != null)
+            _text.Enabled = enable;
+        if (_icon != null)
+            _icon.Enabled = enable;
+        if (Secondary_Text_Display != null)
+            Secondary_Text_Display.Enabled = enable;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Boulevard.Platform;
+
+namespace Boulevard.Flow.Waymark;
+
+/// <summary>The marker over a place while its camera sees it: the icon and two text lines.</summary>
+public sealed class OnScreenDisplay : LocationTrackingDisplay
+{
+    public ScreenText? Secondary_Text_Display;
+
+    private ScreenIcon? _icon;
+    private ScreenText? _text;
+
+    public override void Init(Location location, LocationTrackingSystem thisTrackingSystem)
+    {
+        _icon = GetComponent<ScreenIcon>();
+        _text = GetComponent<ScreenText>();
+        base.Init(location, thisTrackingSystem);
+    }
+
+    public override void UpdateDisplayInfo()
+    {
+        base.UpdateDisplayInfo();
+        Push();
+    }
+
+    private void Push()
+    {
+        if (_icon != null)
+        {
+            _icon.Texture = DisplayIcon;
+            _icon.Color = IconColour;
+        }
+        if (_text != null)
+        {
+            _text.Text = Display_1_Text;
+            _text.Color = Text_1_Colour;
+        }
+        if (Secondary_Text_Display != null)
+        {
+            Secondary_Text_Display.Text = Display_2_Text;
+            Secondary_Text_Display.Color = Text_2_Colour;
+        }
+    }
+
+    internal override void Step(ref PlaceView place)
+    {
+        var location = place.Location;
+        if (!location.DisplayOnScreen || location.DisplayStyle == Location.DisplayStyleEnum.MiniCompass)
+        {
+            Hide(false);
+            return;
+        }
+        UpdateBase(place.Distance);
+        Push();
+        // Normalised view coordinates of this camera, whatever part of the window its view covers.
+        var z = Transform.LocalPosition.Z;
+        var v = place.View;
+        var target = new Vector3(v.X, v.Y, z);
+        if (Transform.LocalPosition != target)
+            Transform.LocalPosition = target;
+        Hide(place.OnScreen());
+    }
+
+    public override void Hide(bool enable)
+    {
+        if (_text != null)
+            _text.Enabled = enable;
+        if (_icon != null)
+            _icon.Enabled = enable;
+        if (Secondary_Text_Display != null)
+            Secondary_Text_Display.Enabled = enable;
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Boulevard.Platform;
+
+namespace Boulevard.Flow.Waymark;
+
+/// <summary>
+/// The arrow of an off-screen marker: a 20 x 35 pixel image centred 40 pixels from the marker's centre,
+/// turned about that centre toward the place, drawn in the immediate-mode pass.
+/// </summary>
+public sealed class PointerArrow : Component
+{
+    public Texture2D? ArrowTexture;
+    public Color ArrowColor = Color.White;
+    /// <summary>Degrees, clockwise on screen from straight up.</summary>
+    public float RotationValue;
+    public Camera? thisCamera;
+    /// <summary>The marker's centre in pixels, origin top-left.</summary>
+    public Vector2 ScreenPivot;
+    public Rect DisplayArea;
+
+    /// <summary>Places the pivot and the drawing area from the arrow object's position; its marker calls it each frame.</summary>
+    public void Step()
+    {
+        if (thisCamera == null)
+            return;
+        var q = Transform.Position;
+        var px = thisCamera.PixelRect;
+        ScreenPivot = new Vector2(q.X * px.Width + px.X, Screen.Height - q.Y * px.Height - px.Y);
+        DisplayArea = new Rect(ScreenPivot.X - 10, ScreenPivot.Y - 17.5f - 40, 20, 35);
+    }
+
+    protected override void OnDrawGui()
+    {
+        if (ArrowTexture == null)
+            return;
+        // Turned for this arrow only: the matrix and colour go back for whatever draws next.
+        var matrix = Gui.Matrix;
+        var colour = Gui.Color;
+        Gui.RotateAroundPivot(RotationValue, ScreenPivot);
+        Gui.Color = ArrowColor;
+        Gui.DrawTexture(DisplayArea, ArrowTexture);
+        Gui.Matrix = matrix;
+        Gui.Color = colour;
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Boulevard.Flow;
+using Boulevard.Flow.Waymark;
+using Boulevard.Game.Scenes;
+using Boulevard.Platform;
+
+namespace Boulevard.Game.Content.Town;
+
+/// <summary>
+/// The town's place markers: the registry, the driving camera as a tracking camera with its marker layer
+/// and minimap, and the garage, the casino, the petrol station and the barn as tracked places.
+/// </summary>
+public static class TownMarkers
+{
+    public const string ManagerName = "Location Manager";
+    public const int FirstMarkerLayer = 8;
+    public static readonly string[] MarkerLayers = { "Markers 1", "Markers 2" };
+
+    /// <summary>A layer no camera draws: the places' boxes that say when a place is in view.</summary>
+    public const string PlaceBoundsLayer = "Place Bounds";
+    public const int PlaceBoundsLayerNumber = 10;
+
+    /// <summary>What the town made, for tests.</summary>
+    public sealed record Made(LocationManager Manager, LocationTrackingSystem Tracking, IReadOnlyList<Location> Places);
+
+    public static Made Build(TownSession town)
+    {
+        DefineLayers();
+        town.Camera.CullingMask &= ~(1 << PlaceBoundsLayerNumber);
+
+        var managerObject = new GameObject(ManagerName);
+        var manager = managerObject.AddComponent<LocationManager>(m => m.DisplayLayerNames = new List<string>(MarkerLayers));
+
+        var icons = new Icons();
+        var places = new List<Location>
+        {
+            Place("Garage", TownPlaces.Garage, MarkerKind.Garage, icons.Garage, "GARAGE", icons),
+            Place("Casino", TownPlaces.Casino, MarkerKind.Casino, icons.Casino, "CASINO", icons),
+            Place("Petrol Station", TownPlaces.PetrolStation, MarkerKind.PetrolStation, icons.Petrol, "FUEL", icons),
+            Place("Barn", TownPlaces.Barn, MarkerKind.Barn, icons.Barn, "BARN", icons),
+        };
+
+        var tracking = town.Camera.GameObject.AddComponent<LocationTrackingSystem>(t =>
+        {
+            t.OnScreenDisplayPrefab = OnScreenTemplate();
+            t.OffScreenDisplayPrefab = OffScreenTemplate();
+            t.Minimap_Prefab = MinimapTemplate(icons);
+        });
+        town.Camera.GameObject.AddComponent<MinimapCorner>();
+        return new Made(manager, tracking, places);
+    }
+
+    /// <summary>Names the marker layers and the places' bounds layer (the town's layer settings).</summary>
+    public static void DefineLayers()
+    {
+        for (var i = 0; i < MarkerLayers.Length; i++)
+            if (LayerMask.NameToLayer(MarkerLayers[i]) < 0)
+                LayerMask.Define(FirstMarkerLayer + i, MarkerLayers[i]);
+        if (LayerMask.NameToLayer(PlaceBoundsLayer) < 0)
+            LayerMask.Define(PlaceBoundsLayerNumber, PlaceBoundsLayer);
+    }
+
+    private sealed class Icons
+    {
+        public readonly Texture2D Garage = MarkerIcons.Garage();
+        public readonly Texture2D Casino = MarkerIcons.Casino();
+        public readonly Texture2D Petrol = MarkerIcons.Petrol();
+        public readonly Texture2D Barn = MarkerIcons.Barn();
+        public readonly Texture2D Arrow = MarkerIcons.Arrow();
+        public readonly Texture2D Dot = MarkerIcons.Dot();
+        public readonly Texture2D Player = MarkerIcons.Player();
+        public readonly Texture2D Ring = MarkerIcons.Ring();
+        public readonly Texture2D Disc = MarkerIcons.Disc();
+    }
+
+    private static Location Place(string name, WorldBox box, MarkerKind kind, Texture2D icon, string caption, Icons icons)
+    {
+        // The place's box on a layer no camera draws: it decides whether the place is in view.
+        var obj = new GameObject(name + " Place") { Layer = PlaceBoundsLayerNumber };
+        obj.Transform.Position = box.Center;
+        obj.AddComponent<MeshFilter>(f => f.Mesh = new MeshBuilder().Box(Vector3.Zero, box.Size).Build(name + " Bounds"));
+        obj.AddComponent<MeshRenderer>(r => r.CastShadows = false);
+        var location = obj.AddComponent<Location>(l =>
+        {
+            l.DisplayIcon = icon;
+            l.Display_1_Type = Location.DisplayTypeEnum.CustomText;
+            l.Display_1_Text = caption;
+            l.Display_2_Type = Location.DisplayTypeEnum.Distance;
+            l.Distance_2_Units = "m";
+            l.PointerArrowIcon = icons.Arrow;
+            l.DisplayStyle = Location.DisplayStyleEnum.EdgeOfScreen;
+            l.Minimap_Display_Icon = icons.Dot;
+        });
+        obj.AddComponent<PaletteColour>(p => p.Kind = kind);
+        return location;
+    }
+
+    private static Template OnScreenTemplate() => new("On Screen Marker", o =>
+    {
+        o.AddComponent<ScreenIcon>(i => i.PixelInset = new Rect(-18, -18, 36, 36));
+        o.AddComponent<ScreenText>(t => Caption(t, 22, 15));
+        var second = Child(o, "Second Line").AddComponent<ScreenText>(t => Caption(t, -40, 14));
+        o.AddComponent<OnScreenDisplay>(d => d.Secondary_Text_Display = second);
+    });
+
+    private static Template OffScreenTemplate() => new("Off Screen Marker", o =>
+    {
+        o.AddComponent<ScreenIcon>(i => i.PixelInset = new Rect(-15, -15, 30, 30));
+        o.AddComponent<ScreenText>(t => Caption(t, -36, 13));
+        var second = Child(o, "Second Line").AddComponent<ScreenText>(t => Caption(t, -52, 12));
+        // A child, so the compass style takes the arrow with the marker.
+        var arrow = Child(o, "Arrow").AddComponent<PointerArrow>();
+        o.AddComponent<OffScreenDisplay>(d =>
+        {
+            d.DirectionArrow = arrow;
+            d.Secondary_Text_Display = second;
+        });
+    });
+
+    private static void Caption(ScreenText t, float bottom, float size)
+    {
+        t.PixelInset = new Rect(-90, bottom, 180, size + 6);
+        t.FontSize = size;
+        t.Alignment = TextAnchor.MiddleCenter;
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var child = new GameObject(name);
+        child.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        return child;
+    }
+
+    private static Template MinimapTemplate(Icons icons) => new("Minimap", o =>
+    {
+        var ground = Element(o, "Minimap Ground", 0f, icons.Disc, new Color(0.08f, 0.1f, 0.13f, 0.78f));
+        var template = Element(o, "Minimap Place", 0.1f, icons.Dot, Color.White);
+        template.Enabled = false;
+        var player = Element(o, "Minimap Player", 0.2f, icons.Player, Color.White);
+        var trim = Element(o, "Minimap Trim", 0.3f, icons.Ring, new Color(0.95f, 0.95f, 0.95f, 0.9f));
+        o.AddComponent<MinimapDisplay>(m =>
+        {
+            m.Minimap_Background = ground;
+            m.Minimap_Trim = trim;
+            m.Minimap_Location = template;
+            m.Player_Display_Icon = player;
+            m.Minimap_Scale = MinimapCorner.Side;
+            m.Distance_Scale = 0.3f;
+            m.Minimap_Position = MinimapCorner.Corner();
+        });
+    });
+
+    private static ScreenIcon Element(GameObject parent, string name, float z, Texture2D texture, Color color)
+    {
+        var obj = Child(parent, name);
+        obj.Transform.LocalPosition = new Vector3(0, 0, z);
+        return obj.AddComponent<ScreenIcon>(i =>
+        {
+            i.Texture = texture;
+            i.Color = color;
+        });
+    }
+}
+
+/// <summary>Keeps the minimap in the view's top-right corner, clear of the drawer's tab, as the window is resized.</summary>
+public sealed class MinimapCorner : Component
+{
+    public const float Side = 150;
+
+    private MinimapDisplay? _map;
+
+    public static Vector2 Corner() => new(Screen.Width - Side - 56, Screen.Height - Side - 14);
+
+    protected override void OnLateFrame()
+    {
+        _map ??= LocationManager.Find()?.Minimap;
+        if (_map == null || _map.InitialYScale == 0)
+            return;
+        var corner = Corner();
+        if (_map.Minimap_Position != corner)
+            _map.Minimap_Position = corner;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Boulevard.Flow;
+using Boulevard.Game.Content;
+using Boulevard.Platform;
+
+namespace Boulevard.Game.Flow;
+
+/// <summary>
+/// The screen between two scenes: the name of the scene on its way, a bar and "Loading N%" that follow its
+/// load, and a hint. <see cref="GameFlow.GoTo(string)"/> sets where it leads before opening it.
+/// </summary>
+public static class LoadingScene
+{
+    public const string Name = "Loading";
+    public const string ScreenName = "Loading Screen";
+    public const string Caption = "Loading";
+
+    public static readonly Color Background = new(0.06f, 0.07f, 0.09f);
+    public static readonly Color Accent = new(0.96f, 0.66f, 0.13f);
+
+    /// <summary>The scene the screen loads; the town when nothing set it (the screen opened on its own).</summary>
+    public static string Next { get; set; } = "Town";
+
+    /// <summary>Above zero: wait this many seconds, then load, instead of following the background load.</summary>
+    public static float FixedWaitSeconds { get; set; }
+
+    private static int _shown;
+
+    static LoadingScene() => StaticState.Register(() =>
+    {
+        Next = "Town";
+        FixedWaitSeconds = 0;
+        _shown = 0;
+    });
+
+    private static readonly string[] Hints =
+    {
+        "Drive into the garage's forecourt to buy cars and parts.",
+        "Start the engine with I before you drive off.",
+        "Press E and Q to change gear with the manual gearbox.",
+        "The speed camera on the avenue fines above 48 km/h.",
+        "Leave the car when it stands, and walk with W A S D.",
+        "The barn in its field east of the ring keeps a car inside.",
+    };
+
+    /// <summary>What the screen calls each scene of the game.</summary>
+    public static string Title(string scene) => scene switch
+    {
+        "Town" => "The town",
+        "Garage" => "The garage",
+        "Casino" => "The casino",
+        "Login" => "Log-in",
+        "Settings" => "Settings",
+        _ => scene,
+    };
+
+    public static void Build(SceneContext ctx)
+    {
+        var camera = SceneKit.Camera("Main Camera", new Vector3(0, 0, -10), Vector3.Zero);
+        camera.BackgroundColor = Background;
+        var canvas = SceneKit.Canvas("Loading Canvas").Transform;
+        var centre = new Vector2(0.5f, 0.5f);
+
+        SceneKit.Label("Loading Title", canvas, centre, new Vector2(0, 70), new Vector2(900, 64), Title(Next), 52);
+        SceneKit.Image("Loading Rule", canvas, centre, new Vector2(0, 30), new Vector2(120, 3), Accent);
+        var track = SceneKit.Image("Loading Bar Track", canvas, centre, new Vector2(0, -14), new Vector2(640, 18), new Color(0.18f, 0.2f, 0.24f));
+        var fill = SceneKit.Image("Loading Bar", track.Transform, centre, Vector2.Zero, new Vector2(640, 18), Accent);
+        var caption = SceneKit.Label("Loading Caption", canvas, centre, new Vector2(0, -50), new Vector2(640, 32), Caption, 24);
+        SceneKit.Label("Loading Hint", canvas, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(1100, 30),
+            "<color=#9EA6B0>" + Hints[_shown++ % Hints.Length] + "</color>", 20);
+
+        new GameObject(ScreenName).AddComponent<TelaLoading>(t =>
+        {
+            t.cenaACarregar = Next;
+            t.barraDeCarregamento = fill;
+            t.TextoProgresso = caption;
+            if (FixedWaitSeconds > 0)
+            {
+                t.TipoDeCarregamento = TelaLoading.TipoCarreg.TempoFixo;
+                t.TempoFixoSeg = FixedWaitSeconds;
+            }
+        });
+    }
+}
