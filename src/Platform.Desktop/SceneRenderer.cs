@@ -629,7 +629,7 @@ internal sealed class DrawState
     public MeshFilter? Filter;
     public Mesh? Mesh;
     public GpuMeshCache.Entry? Entry;
-    public long TransformVersion = -1;
+    public int TransformVersion = -1;
     public Matrix4x4 Model;
     public bool Mirrored;
     public Vector3 Center;

@@ -39,8 +39,11 @@ public sealed class Transform
     private static long _stamps;
     private long _stamp;
 
-    /// <summary>Changes on any change of this transform or an ancestor (the physics sync compares it).</summary>
-    internal long Version
+    /// <summary>
+    /// Changes on any change of this transform or an ancestor; the physics sync and the renderers compare it
+    /// with the value they last saw (only its low bits: equal again only after 2^32 changes on the chain).
+    /// </summary>
+    internal int Version
     {
         get
         {
@@ -48,7 +51,7 @@ public sealed class Transform
             for (var p = Parent; p != null; p = p.Parent)
                 if (p._stamp > v)
                     v = p._stamp;
-            return v;
+            return unchecked((int)v);
         }
     }
 

@@ -88,7 +88,7 @@ public abstract class Collider : Component
     }
 
     private Bounds _bounds;
-    private long _boundsVersion = -1;
+    private int _boundsVersion = -1;
     private int _boundsBuild = -1;
 
     /// <summary>Bumped whenever the physics world rebuilds this collider's shapes.</summary>
@@ -123,7 +123,7 @@ public abstract class Collider : Component
     internal Rigidbody? Owner;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal readonly List<RigidBodyShape> Shapes = new();
-    internal long SyncedVersion = -1;
+    internal int SyncedVersion = -1;
     internal bool ShapeDirty;
     internal bool Queued;
     internal Vector3 BuiltScale;

@@ -15,7 +15,8 @@ internal sealed class DownRayCache
     internal PhysicsWorld? World;
     internal int StaticVersion = -1;
     internal JBoundingBox Region;
-    internal readonly List<RigidBodyShape> Statics = new();
+    // Sized for a busy junction's kerbs and islands, so driving about the town does not grow it.
+    internal readonly List<RigidBodyShape> Statics = new(64);
 }
 
 // Batched down rays. A tree ray cast walks the whole broadphase tree from its root for every ray; a car's
@@ -46,7 +47,7 @@ public sealed partial class PhysicsWorld
     private MovingShape[] _moving = new MovingShape[16];
     private int _movingCount;
     private int _movingListedVersion = -1;
-    private readonly List<IDynamicTreeProxy> _regionHits = new();
+    private readonly List<IDynamicTreeProxy> _regionHits = new(128);
 
     /// <summary>The rigid bodies' shapes, listed again only when bodies or shapes came or went.</summary>
     private void ListMovingShapes()

@@ -43,7 +43,7 @@ public sealed class Rigidbody : Component
     internal bool HasPreviousPose;
     internal readonly List<Collider> Colliders = new();
     internal Vector3 ComOffset;
-    internal long SyncedVersion = -1;
+    internal int SyncedVersion = -1;
     internal bool ShapesDirty;
 
     /// <summary>The Jitter2 body, for vehicle code and benchmarks; it exists while the component is active.</summary>
