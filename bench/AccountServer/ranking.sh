@@ -1,16 +1,21 @@
 #!/usr/bin/env bash
 # Ranking GET: the account server's throughput against nginx serving the same reply body as a
 # static file, both measured with wrk on loopback in this run. Measured twice: with the rendered
-# reply cached throughout (where the number of accounts plays no part), and with statistics uploads
-# arriving ten times a second, each of which drops the cache so the next GET queries the ranking
-# over all ACCOUNTS again.
+# reply kept throughout (where the number of accounts plays no part), and with statistics uploads
+# arriving ten times a second, each of which has the ranking over all ACCOUNTS queried and rendered
+# again before its reply.
+# The three are measured in ROUNDS rounds of DURATION each, in an order that turns every round, so
+# a change in the machine's load falls on all three alike; the ratios compare their means.
+# Both servers get the same wrk threads and connections over plain HTTP/1.1 keep-alive, neither is
+# pinned to cores, and nginx runs one worker per core (as many as the server's socket threads).
 # Target: the server at least as fast as nginx (100%).
-#   ACCOUNTS=10000 DURATION=10s CONNECTIONS=64 THREADS=4 UPLOADS_PER_SECOND=10 bench/AccountServer/ranking.sh
+#   ACCOUNTS=10000 ROUNDS=5 DURATION=4s CONNECTIONS=64 THREADS=4 UPLOADS_PER_SECOND=10 bench/AccountServer/ranking.sh
 set -euo pipefail
 source "$(dirname "$0")/common.sh"
 
 accounts="${ACCOUNTS:-10000}"
-duration="${DURATION:-10s}"
+rounds="${ROUNDS:-5}"
+duration="${DURATION:-4s}"
 connections="${CONNECTIONS:-64}"
 threads="${THREADS:-4}"
 uploads_per_second="${UPLOADS_PER_SECOND:-10}"
@@ -68,44 +73,105 @@ cmp "$work/www/ranking" <(curl -fs "http://127.0.0.1:$nginx_port/ranking") || { 
 # Warm-up, so the server is measured after its JIT has settled.
 wrk -t"$threads" -c"$connections" -d3s "$server_url/ranking" >/dev/null
 wrk -t"$threads" -c"$connections" -d3s "http://127.0.0.1:$nginx_port/ranking" >/dev/null
-# nginx is measured on both sides of the server's runs, so a change in the machine's load shows up.
-wrk -t"$threads" -c"$connections" -d"$duration" "http://127.0.0.1:$nginx_port/ranking" >"$work/nginx-before.wrk"
-wrk -t"$threads" -c"$connections" -d"$duration" "$server_url/ranking" >"$work/server.wrk"
 
 # Uploads by one seeded player, totals growing each time (the server refuses totals that go down),
-# at a steady rate for as long as the measurement runs.
+# at a steady rate for one measurement.
 login="$(curl -fs -d "name=player0&password=bench-password" "$server_url/login")"
 token="${login##*|}"
 signature="$(dotnet "$tool_dll" hash "$bench_secret" "player0")"
-upload_count="$(awk -v d="${duration%s}" -v r="$uploads_per_second" 'BEGIN { print int(d * r) + r }')"
-python3 - "$server_url/stats" "$token" "$signature" "$uploads_per_second" "$upload_count" >"$work/uploads.log" 2>&1 <<'PY' &
+per_round="$(awk -v d="${duration%s}" -v r="$uploads_per_second" 'BEGIN { print int(d * r) }')"
+cat >"$work/uploads.py" <<'PY'
 import sys, time, urllib.parse, urllib.request
-url, token, signature, rate, count = sys.argv[1], sys.argv[2], sys.argv[3], float(sys.argv[4]), int(sys.argv[5])
-start, failed = time.monotonic(), 0
-for i in range(1, count + 1):
+url, token, signature, rate, first, count = sys.argv[1], sys.argv[2], sys.argv[3], float(sys.argv[4]), int(sys.argv[5]), int(sys.argv[6])
+start, failed, slowest = time.monotonic(), 0, 0.0
+for i in range(first, first + count):
     body = urllib.parse.urlencode({"name": "player0", "kills": i, "deaths": 0, "score": 100000 + i,
                                    "hash": signature, "token": token}).encode()
+    sent = time.monotonic()
     try:
         with urllib.request.urlopen(url, body, timeout=5) as reply:
             failed += reply.read() != b"Done"
     except Exception:
         failed += 1
-    time.sleep(max(0.0, start + i / rate - time.monotonic()))
-print(f"{count} uploads, {failed} failed, {count / (time.monotonic() - start):.1f} per second")
+    slowest = max(slowest, time.monotonic() - sent)
+    time.sleep(max(0.0, start + (i - first + 1) / rate - time.monotonic()))
+print(f"{count} {failed} {time.monotonic() - start:.3f} {slowest * 1000:.1f}")
 PY
-uploads_pid=$!
-wrk -t"$threads" -c"$connections" -d"$duration" "$server_url/ranking" >"$work/server-uploads.wrk"
-wait "$uploads_pid"
-grep -q ", 0 failed" "$work/uploads.log" || { cat "$work/uploads.log" >&2; echo "uploads failed" >&2; exit 1; }
-wrk -t"$threads" -c"$connections" -d"$duration" "http://127.0.0.1:$nginx_port/ranking" >"$work/nginx-after.wrk"
 
-nginx_before="$(rps "$work/nginx-before.wrk")"
-nginx_after="$(rps "$work/nginx-after.wrk")"
-nginx_rps="$(awk -v a="$nginx_before" -v b="$nginx_after" 'BEGIN { printf "%.1f", (a + b) / 2 }')"
-server_rps="$(rps "$work/server.wrk")"
-server_uploads_rps="$(rps "$work/server-uploads.wrk")"
-echo "nginx static file:                  $nginx_rps requests/s (before $nginx_before, after $nginx_after)"
-echo "account server ranking, cached:     $server_rps requests/s"
-echo "account server ranking, $uploads_per_second uploads/s: $server_uploads_rps requests/s ($(cat "$work/uploads.log"))"
-echo "ratio cached:       $(ratio "$server_rps" "$nginx_rps")% of nginx (target >= 100%)"
-echo "ratio with uploads: $(ratio "$server_uploads_rps" "$nginx_rps")% of nginx"
+# cpu_ticks PID: CPU time used so far by the process and its children (nginx's workers), in clock ticks.
+cpu_ticks() {
+    local total=0 pid fields
+    for pid in "$1" $(pgrep -P "$1" || true); do
+        read -r -a fields <"/proc/$pid/stat"
+        total=$(( total + fields[13] + fields[14] ))
+    done
+    echo "$total"
+}
+tick_hz="$(getconf CLK_TCK)"
+
+measure() { # measure NAME ROUND
+    local pid="$server_pid"
+    [[ "$1" == nginx ]] && pid="$nginx_pid"
+    local before
+    before="$(cpu_ticks "$pid")"
+    case "$1" in
+        nginx) wrk -t"$threads" -c"$connections" -d"$duration" "http://127.0.0.1:$nginx_port/ranking" >"$work/$1-$2.wrk" ;;
+        cached) wrk -t"$threads" -c"$connections" -d"$duration" "$server_url/ranking" >"$work/$1-$2.wrk" ;;
+        uploads)
+            python3 "$work/uploads.py" "$server_url/stats" "$token" "$signature" "$uploads_per_second" \
+                $(( $2 * per_round + 1 )) "$per_round" >"$work/uploads-$2.log" 2>&1 &
+            local uploads_pid=$!
+            wrk -t"$threads" -c"$connections" -d"$duration" "$server_url/ranking" >"$work/$1-$2.wrk"
+            wait "$uploads_pid" || { cat "$work/uploads-$2.log" >&2; exit 1; }
+            ;;
+    esac
+    echo $(( $(cpu_ticks "$pid") - before )) >"$work/$1-$2.cpu"
+}
+
+order=(nginx cached uploads)
+for round in $(seq 0 $(( rounds - 1 ))); do
+    for k in 0 1 2; do
+        measure "${order[$(( (round + k) % 3 ))]}" "$round"
+    done
+done
+
+mean_rps() { # mean_rps NAME: the mean of the rounds' requests per second
+    local total=0
+    for round in $(seq 0 $(( rounds - 1 ))); do
+        total="$(awk -v t="$total" -v r="$(rps "$work/$1-$round.wrk")" 'BEGIN { printf "%.2f", t + r }')"
+    done
+    awk -v t="$total" -v n="$rounds" 'BEGIN { printf "%.1f", t / n }'
+}
+each_round() { # each_round NAME: the rounds' figures, in order
+    for round in $(seq 0 $(( rounds - 1 ))); do printf '%.0f ' "$(rps "$work/$1-$round.wrk")"; done
+}
+
+cpu_per_request() { # cpu_per_request NAME: microseconds of the server's CPU time per request, over all rounds
+    local ticks=0 requests=0 round
+    for round in $(seq 0 $(( rounds - 1 ))); do
+        ticks=$(( ticks + $(cat "$work/$1-$round.cpu") ))
+        requests=$(( requests + $(awk '/ requests in / { print $1 }' "$work/$1-$round.wrk") ))
+    done
+    awk -v t="$ticks" -v n="$requests" -v hz="$tick_hz" 'BEGIN { printf "%.1f", t * 1e6 / hz / n }'
+}
+
+uploads_sent=0 uploads_failed=0 uploads_seconds=0 uploads_slowest=0
+for round in $(seq 0 $(( rounds - 1 ))); do
+    read -r sent failed seconds slowest <"$work/uploads-$round.log"
+    uploads_sent=$(( uploads_sent + sent )); uploads_failed=$(( uploads_failed + failed ))
+    uploads_seconds="$(awk -v a="$uploads_seconds" -v b="$seconds" 'BEGIN { print a + b }')"
+    uploads_slowest="$(awk -v a="$uploads_slowest" -v b="$slowest" 'BEGIN { print (b > a ? b : a) }')"
+done
+[[ $uploads_failed -eq 0 ]] || { echo "$uploads_failed of $uploads_sent uploads failed" >&2; exit 1; }
+uploads_rate="$(awk -v n="$uploads_sent" -v s="$uploads_seconds" 'BEGIN { printf "%.1f", n / s }')"
+
+nginx_rps="$(mean_rps nginx)"
+server_rps="$(mean_rps cached)"
+server_uploads_rps="$(mean_rps uploads)"
+echo "requests/s over $rounds rounds of $duration each: the mean, CPU time per request, then each round's figure"
+echo "nginx static file:                  $nginx_rps  $(cpu_per_request nginx) us  $(each_round nginx)"
+echo "account server ranking, kept:       $server_rps  $(cpu_per_request cached) us  $(each_round cached)"
+echo "account server ranking, $uploads_per_second uploads/s: $server_uploads_rps  $(cpu_per_request uploads) us  $(each_round uploads)"
+echo "uploads: $uploads_sent, none failed, $uploads_rate per second, slowest reply ${uploads_slowest} ms"
+echo "ratio kept:         $(ratio "$server_rps" "$nginx_rps")% of nginx (target >= 100%)"
+echo "ratio with uploads: $(ratio "$server_uploads_rps" "$nginx_rps")% of nginx (target >= 100%)"

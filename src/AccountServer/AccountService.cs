@@ -80,7 +80,7 @@ internal sealed class AccountService
         {
             return new Reply(StatusCodes.Status409Conflict, Replies.NameTaken);
         }
-        _ranking.Invalidate();
+        await _ranking.RefreshAfterWriteAsync();
         _log.LogInformation("Registered account {Name}", name);
         return Reply.Ok(Replies.Done);
     }
@@ -178,7 +178,7 @@ internal sealed class AccountService
         {
             return new Reply(StatusCodes.Status409Conflict, Replies.TotalsGoDown);
         }
-        _ranking.Invalidate();
+        await _ranking.RefreshAfterWriteAsync();
         return Reply.Ok(Replies.Done);
     }
 
@@ -269,7 +269,7 @@ internal sealed class AccountService
         {
             return new Reply(StatusCodes.Status404NotFound, Replies.UserNotFound(name));
         }
-        _ranking.Invalidate();
+        await _ranking.RefreshAfterWriteAsync();
         _log.LogInformation("{Moderator} banned {Name} {Address}", staff.Name, name, address);
         return Reply.Ok(Replies.Done);
     }

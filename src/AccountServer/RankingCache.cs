@@ -2,44 +2,74 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Boulevard.AccountServer.Storage;
+using Microsoft.Extensions.Logging;
 
 namespace Boulevard.AccountServer;
 
 /// <summary>
 /// Keeps the rendered ranking reply, so a ranking GET costs no query. Every local write that can
-/// change the ranking calls <see cref="Invalidate"/>; the age limit bounds how long a write made
-/// by another server instance on the same database goes unseen.
+/// change the ranking awaits <see cref="RefreshAfterWriteAsync"/> before it replies, so a GET made
+/// after that reply shows the write; GETs meanwhile keep the previous reply instead of waiting for
+/// the query. The age limit, counted from the start of the query that made a reply, bounds how long
+/// a write made by another server instance on the same database goes unseen.
 /// </summary>
-internal sealed class RankingCache(IAccountStore store, AccountServerOptions options) : IDisposable
+internal sealed class RankingCache(IAccountStore store, AccountServerOptions options, ILogger<RankingCache> log) : IDisposable
 {
-    private sealed record Entry(byte[] Body, long Generation, long LoadedAt);
+    /// <param name="Body">The reply, UTF-8.</param>
+    /// <param name="Generation">The write count read before the query, so the entry shows every write up to it.</param>
+    /// <param name="QueriedAt">When the query started: the entry is no older than the data it shows.</param>
+    private sealed record Entry(byte[] Body, long Generation, long QueriedAt);
 
+    // One query at a time: writers and readers after an expiry wait for one shared load.
     private readonly SemaphoreSlim _loading = new(1, 1);
     private Entry? _entry;
     private long _generation;
+    private int _refreshingAhead;
+    private volatile bool _disposed;
 
-    public void Invalidate() => Interlocked.Increment(ref _generation);
-
-    public async ValueTask<byte[]> GetAsync(CancellationToken cancellationToken)
+    public ValueTask<byte[]> GetAsync(CancellationToken cancellationToken)
     {
-        if (Current() is { } body)
+        var entry = Volatile.Read(ref _entry);
+        if (entry is not null)
         {
-            return body;
+            var age = Stopwatch.GetElapsedTime(entry.QueriedAt);
+            if (age < options.RankingCacheLifetime)
+            {
+                // Past half its life the entry is replaced in the background, so under steady
+                // traffic no request waits for an expiry.
+                if (age >= options.RankingCacheLifetime / 2)
+                {
+                    RefreshAhead(entry);
+                }
+                return ValueTask.FromResult(entry.Body);
+            }
         }
-        // One load at a time: a burst of requests after a write waits for a single query.
-        await _loading.WaitAsync(cancellationToken);
+        return LoadAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// Called after a write that can change the ranking has been committed: renders a reply that
+    /// shows it. Writes that come together share one query. Should the query fail, the kept reply
+    /// is dropped, so the next GET queries again rather than serve one without the write.
+    /// </summary>
+    public async Task RefreshAfterWriteAsync()
+    {
+        var generation = Interlocked.Increment(ref _generation);
+        // Not the writer's cancellation: the reply is shared, and the write is already made.
+        await _loading.WaitAsync(CancellationToken.None);
         try
         {
-            if (Current() is { } loaded)
+            if (Volatile.Read(ref _entry) is { } entry && entry.Generation >= generation)
             {
-                return loaded;
+                return;
             }
-            var generation = Interlocked.Read(ref _generation);
-            var rows = await store.GetRankingAsync(options.RankingSize, cancellationToken);
-            var entry = new Entry(Render(rows), generation, Stopwatch.GetTimestamp());
-            // An entry loaded across a write carries the older generation and is never served.
-            Volatile.Write(ref _entry, entry);
-            return entry.Body;
+            await QueryAsync(CancellationToken.None);
+        }
+        catch (Exception exception)
+        {
+            Volatile.Write(ref _entry, null);
+            log.LogWarning("The ranking could not be rendered after a write; the next request queries it again: {Problem}",
+                LogText.Escape(exception.Message));
         }
         finally
         {
@@ -47,14 +77,72 @@ internal sealed class RankingCache(IAccountStore store, AccountServerOptions opt
         }
     }
 
-    private byte[]? Current()
+    private async ValueTask<byte[]> LoadAsync(CancellationToken cancellationToken)
     {
-        var entry = Volatile.Read(ref _entry);
-        if (entry is null || entry.Generation != Interlocked.Read(ref _generation)
-            || Stopwatch.GetElapsedTime(entry.LoadedAt) >= options.RankingCacheLifetime)
+        await _loading.WaitAsync(cancellationToken);
+        try
         {
-            return null;
+            if (Volatile.Read(ref _entry) is { } entry && Stopwatch.GetElapsedTime(entry.QueriedAt) < options.RankingCacheLifetime)
+            {
+                return entry.Body;
+            }
+            return await QueryAsync(cancellationToken);
         }
+        finally
+        {
+            _loading.Release();
+        }
+    }
+
+    private void RefreshAhead(Entry seen)
+    {
+        if (Interlocked.CompareExchange(ref _refreshingAhead, 1, 0) != 0)
+        {
+            return;
+        }
+        // Off the request's thread: the request has its reply already.
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await _loading.WaitAsync();
+                try
+                {
+                    // Another load may have replaced the entry while this one waited.
+                    if (ReferenceEquals(Volatile.Read(ref _entry), seen))
+                    {
+                        await QueryAsync(CancellationToken.None);
+                    }
+                }
+                finally
+                {
+                    _loading.Release();
+                }
+            }
+            catch (Exception exception) when (!_disposed)
+            {
+                // The entry stays until its age runs out; then a request loads it and sees the fault.
+                log.LogWarning("The ranking could not be refreshed ahead of its expiry: {Problem}", LogText.Escape(exception.Message));
+            }
+            catch (Exception)
+            {
+                // Shutting down: the store or the semaphore is gone.
+            }
+            finally
+            {
+                Volatile.Write(ref _refreshingAhead, 0);
+            }
+        });
+    }
+
+    /// <summary>Runs the query and keeps its reply; called holding <see cref="_loading"/>.</summary>
+    private async Task<byte[]> QueryAsync(CancellationToken cancellationToken)
+    {
+        var generation = Interlocked.Read(ref _generation);
+        var queriedAt = Stopwatch.GetTimestamp();
+        var rows = await store.GetRankingAsync(options.RankingSize, cancellationToken);
+        var entry = new Entry(Render(rows), generation, queriedAt);
+        Volatile.Write(ref _entry, entry);
         return entry.Body;
     }
 
@@ -74,5 +162,9 @@ internal sealed class RankingCache(IAccountStore store, AccountServerOptions opt
         return Encoding.UTF8.GetBytes(text.ToString());
     }
 
-    public void Dispose() => _loading.Dispose();
+    public void Dispose()
+    {
+        _disposed = true;
+        _loading.Dispose();
+    }
 }

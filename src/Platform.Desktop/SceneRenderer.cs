@@ -35,6 +35,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowMap _shadow = new();
     private readonly PostProcess _post;
     private readonly WidgetPainter _widgets;
+    private readonly ParticlePainter _particles = new();
     private readonly List<InstanceBatch> _mainBatches = new();
     private readonly List<InstanceBatch> _shadowBatches = new();
     private readonly List<TransparentItem> _transparent = new();
@@ -88,6 +89,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Instanced draw calls issued in the last frame (shadow and main passes), for the benchmarks and tests.</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Particles drawn for the last camera of the last frame.</summary>
+    public int LastParticlesDrawn => _particles.LastParticlesDrawn;
 
     /// <summary>Objects drawn in the last frame's main passes.</summary>
     public int LastObjectsDrawn { get; private set; }
@@ -190,6 +194,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (shader.IsValid)
             DrawMainPass(shader, viewProj, camPos, shadows);
+        _particles.Draw(Engine.Require().ComponentsOf<ParticleSystem>(), cam, viewProj);
 
         if (targets != null)
         {
@@ -616,6 +621,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _depthShader.Dispose();
         _shadow.Dispose();
         _post.Dispose();
+        _particles.Dispose();
     }
 
     // Delegates made once: sorting through an IComparer would make a new delegate on every call.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boulevard.Core;
 using Boulevard.Flow;
+using Boulevard.Flow.Waymark;
 using Boulevard.Game.Content;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Scenes;
@@ -21,6 +22,9 @@ public sealed class TownActivitiesTests : TownTest
     {
         Start(); // at the garage's door, the first banknotes ahead in the street
         var pickup = TownActivitiesSession.Current!.Money[0];
+        var marker = pickup.GameObject.GetComponent<Location>()!;
+        Host.RunFrames(2);
+        Assert.NotNull(marker.thisOnScreenDisplay);
         var before = Money;
         StartEngine();
         Assert.True(Host.RunUntil(() =>
@@ -40,6 +44,7 @@ public sealed class TownActivitiesTests : TownTest
         Host.Input.SetKey(Key.W, false);
         Assert.Equal(before + 100, Money);
         Assert.True(pickup.IsDestroyed);
+        Assert.Null(marker.thisOnScreenDisplay);
     }
 
     [Fact]

@@ -160,6 +160,7 @@ public sealed class Location : Component
     private Bounds _meshBounds;
     private Bounds _bounds;
     private MeshRenderer? _renderer;
+    private MeshFilter? _filter;
     private Collider? _collider;
     private bool _lookedUp;
 
@@ -168,10 +169,11 @@ public sealed class Location : Component
         if (!_lookedUp)
         {
             _renderer = GetComponent<MeshRenderer>();
+            _filter = GetComponent<MeshFilter>();
             _collider = GetComponent<Collider>();
             _lookedUp = true;
         }
-        if (_renderer is { IsDestroyed: false } r && r.Mesh is { } mesh)
+        if (_renderer is { IsDestroyed: false } && _filter is { IsDestroyed: false, Mesh: { } mesh })
         {
             var m = Transform.LocalToWorldMatrix;
             if (m != _boundsMatrix || mesh.Bounds != _meshBounds)

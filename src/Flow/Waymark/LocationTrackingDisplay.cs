@@ -149,7 +149,7 @@ public abstract class LocationTrackingDisplay : Component
                     place.DisplayOffScreen = false;
                     place.DisplayOnScreen = false;
                 }
-                return NumberText.Format(timer, "F0", System.Globalization.CultureInfo.CurrentCulture);
+                return NumberText.Format(timer, "F0");
             default:
                 return "";
         }
@@ -164,7 +164,7 @@ public abstract class LocationTrackingDisplay : Component
 
         public string Distance(float d, string units)
         {
-            var value = NumberText.Format(d, "F0", System.Globalization.CultureInfo.CurrentCulture);
+            var value = NumberText.Format(d, "F0");
             if (value != _value || units != _units || _text.Length == 0)
             {
                 _value = value;

@@ -20,6 +20,7 @@ public sealed class LocationTrackingSystem : Component
 
     // One entry per tracked place: both of its markers read the same projection and frustum test.
     private readonly List<Pair> _pairs = new();
+    private readonly System.Numerics.Plane[] _planes = new System.Numerics.Plane[6];
 
     private sealed class Pair
     {
@@ -101,7 +102,7 @@ public sealed class LocationTrackingSystem : Component
         var camera = SystemCamera;
         if (camera == null)
             return;
-        var frame = new MarkerFrame(camera);
+        var frame = new MarkerFrame(camera, _planes);
         for (var i = 0; i < _pairs.Count; i++)
         {
             var p = _pairs[i];

@@ -10,9 +10,13 @@ internal readonly struct MarkerFrame
     public readonly Vector3 Position;
     public readonly Vector3 Forward;
     public readonly Quaternion InverseRotation;
+    /// <summary>The view frustum, taken once for the frame.</summary>
+    public readonly Plane[] Planes;
 
-    public MarkerFrame(Camera camera)
+    public MarkerFrame(Camera camera, Plane[] planes)
     {
+        camera.GetFrustumPlanes(planes);
+        Planes = planes;
         Camera = camera;
         var t = camera.Transform;
         Position = t.Position;
@@ -61,7 +65,7 @@ internal struct PlaceView
                 Log.Error(LocationTrackingDisplay.MissingBounds(Location));
                 return false;
             }
-            _onScreen = Frame.Camera.IsVisible(bounds) ? 1 : 2;
+            _onScreen = Frustum.TestPlanesAabb(Frame.Planes, bounds) ? 1 : 2;
         }
         return _onScreen == 1;
     }

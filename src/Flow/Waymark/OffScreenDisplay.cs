@@ -72,11 +72,19 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
             Hide(false);
             return;
         }
+        var style = location.DisplayStyle;
+        // In view the on-screen marker shows instead: this one is only hidden, its look left as it was.
+        if (style is Location.DisplayStyleEnum.EdgeOfScreen or Location.DisplayStyleEnum.Circular && place.OnScreen())
+        {
+            Hide(false);
+            return;
+        }
         UpdateBase(place.Distance);
         Push();
         var p = place.View;
         var z = Transform.LocalPosition.Z;
-        switch (location.DisplayStyle)
+        Vector3 at;
+        switch (style)
         {
             case Location.DisplayStyleEnum.EdgeOfScreen:
             {
@@ -91,30 +99,32 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
                     x = 1 - x;
                     y = 1 - y;
                 }
-                MoveTo(new Vector3(x, y, z));
+                at = new Vector3(x, y, z);
                 break;
             }
             case Location.DisplayStyleEnum.Circular:
             {
                 var w = Flat(place.LocalDirection);
-                MoveTo(new Vector3(0.5f + 0.75f * w.X, 0.5f + 0.75f * w.Y, z));
+                at = new Vector3(0.5f + 0.75f * w.X, 0.5f + 0.75f * w.Y, z);
                 break;
             }
             case Location.DisplayStyleEnum.MiniCompass:
             {
                 var w = Flat(place.LocalDirection);
-                MoveTo(new Vector3(0.5f + 0.085f * w.X, 0.5f + 0.085f * w.Y, z));
-                AimArrow();
-                MoveTo(Transform.LocalPosition + new Vector3(-0.4f, -0.35f, 0));
-                DirectionArrow?.Step();
+                at = new Vector3(0.5f + 0.085f * w.X, 0.5f + 0.085f * w.Y, z);
+                Aim(at);
+                // The compass sits at (0.1, 0.15); its visibility is left as it was.
+                MoveTo(at + new Vector3(-0.4f, -0.35f, 0));
+                PlaceArrow();
                 return;
             }
             default:
                 return;
         }
-        AimArrow();
-        Hide(!place.OnScreen());
-        DirectionArrow?.Step();
+        MoveTo(at);
+        Aim(at);
+        PlaceArrow();
+        Hide(true);
     }
 
     // The direction on the view's plane, normalised and halved; straight ahead or behind has none.
@@ -131,13 +141,27 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
             Transform.LocalPosition = local;
     }
 
-    private void AimArrow()
+    /// <summary>Turns the arrow from the screen centre toward the marker's place on the view, <paramref name="at"/>.</summary>
+    private void Aim(Vector3 at)
     {
         if (DirectionArrow == null)
             return;
-        var m = Transform.LocalPosition;
-        var a = new Vector2(m.X - 0.5f, m.Y - 0.5f);
+        var a = new Vector2(at.X - 0.5f, at.Y - 0.5f);
+        var len = a.Length();
+        if (len < 1e-6f)
+            return;
+        var angle = MathF.Acos(Math.Clamp(a.Y / len, -1f, 1f)) * (180f / MathF.PI);
+        DirectionArrow.RotationValue = a.X < 0 ? -angle : angle;
+    }
+
+    // The arrow goes where the marker is; as a child it is there already, and its world place follows the marker's.
+    private void PlaceArrow()
+    {
+        if (DirectionArrow == null)
+            return;
         var arrow = DirectionArrow.Transform;
+        var local = Transform.LocalPosition;
+        var world = Transform.Parent == null ? local : Vector3.Transform(local, Transform.Parent.LocalToWorldMatrix);
         if (arrow.Parent == Transform)
         {
             if (arrow.LocalPosition != Vector3.Zero)
@@ -145,14 +169,9 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
         }
         else
         {
-            arrow.Position = Transform.Position;
+            arrow.Position = world;
         }
-        var len = a.Length();
-        if (len < 1e-6f)
-            return;
-        var cos = Math.Clamp(a.Y / len, -1f, 1f);
-        var angle = MathF.Acos(cos) * 180f / MathF.PI;
-        DirectionArrow.RotationValue = a.X < 0 ? -angle : angle;
+        DirectionArrow.Step(world);
     }
 
     public override void Hide(bool enable)

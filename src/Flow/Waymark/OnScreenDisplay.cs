@@ -51,15 +51,19 @@ public sealed class OnScreenDisplay : LocationTrackingDisplay
             Hide(false);
             return;
         }
-        UpdateBase(place.Distance);
-        Push();
-        // Normalised view coordinates of this camera, whatever part of the window its view covers.
-        var z = Transform.LocalPosition.Z;
-        var v = place.View;
-        var target = new Vector3(v.X, v.Y, z);
-        if (Transform.LocalPosition != target)
-            Transform.LocalPosition = target;
-        Hide(place.OnScreen());
+        // Out of view the off-screen marker shows instead: this one is only hidden, its look left as it was.
+        var shown = place.OnScreen();
+        if (shown)
+        {
+            UpdateBase(place.Distance);
+            Push();
+            // Normalised view coordinates of this camera, whatever part of the window its view covers.
+            var v = place.View;
+            var target = new Vector3(v.X, v.Y, Transform.LocalPosition.Z);
+            if (Transform.LocalPosition != target)
+                Transform.LocalPosition = target;
+        }
+        Hide(shown);
     }
 
     public override void Hide(bool enable)

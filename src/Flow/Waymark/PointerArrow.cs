@@ -19,11 +19,13 @@ public sealed class PointerArrow : Component
     public Rect DisplayArea;
 
     /// <summary>Places the pivot and the drawing area from the arrow object's position; its marker calls it each frame.</summary>
-    public void Step()
+    public void Step() => Step(Transform.Position);
+
+    /// <summary>As <see cref="Step()"/>, with the arrow object's position <paramref name="q"/> already known.</summary>
+    internal void Step(Vector3 q)
     {
         if (thisCamera == null)
             return;
-        var q = Transform.Position;
         var px = thisCamera.PixelRect;
         ScreenPivot = new Vector2(q.X * px.Width + px.X, Screen.Height - q.Y * px.Height - px.Y);
         DisplayArea = new Rect(ScreenPivot.X - 10, ScreenPivot.Y - 17.5f - 40, 20, 35);

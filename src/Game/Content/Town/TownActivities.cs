@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boulevard.Core;
 using Boulevard.Flow;
+using Boulevard.Flow.Waymark;
 using Boulevard.Game.Flow;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
@@ -60,8 +61,9 @@ public static class TownActivities
         var collectors = new[] { town.Car.Root, town.Avatar.GameObject };
         var money = new List<PegarDolar>();
         var note = NoteMesh();
+        var dot = MarkerIcons.Dot();
         foreach (var at in MoneySpots)
-            money.Add(Money(root.Transform, at, note, collectors));
+            money.Add(Money(root.Transform, at, note, collectors, dot));
 
         var door = CasinoDoor.Build(root.Transform, collectors);
         var station = PetrolStation(root.Transform);
@@ -97,7 +99,7 @@ public static class TownActivities
         return m.Build("banknotes");
     }
 
-    private static PegarDolar Money(Transform parent, Vector3 at, Mesh note, GameObject[] collectors)
+    private static PegarDolar Money(Transform parent, Vector3 at, Mesh note, GameObject[] collectors, Texture2D dot)
     {
         var obj = new GameObject(MoneyName);
         obj.Transform.SetParent(parent, keepWorldPlacement: false);
@@ -106,12 +108,31 @@ public static class TownActivities
         TownPhysics.Trigger(obj, new Vector3(5, 2, 5));
         var visual = SceneKit.Solid("Banknotes", note, Color.White, obj.Transform);
         visual.GetComponent<MeshRenderer>()!.Material.SetColor(Material.EmissionColorName, new Color(0.15f, 0.4f, 0.18f));
+        visual.Transform.LocalScale = new Vector3(1.8f);
         visual.AddComponent<Hover>();
-        return obj.AddComponent<PegarDolar>(p =>
+        var pickup = obj.AddComponent<PegarDolar>(p =>
         {
             p.Obj = obj;
             p.collectors = collectors;
         });
+        // A marker while it is in view, faded with distance, and a dot on the minimap; off screen it
+        // shows nothing, so ten banknotes do not crowd the screen's edge.
+        obj.AddComponent<Location>(l =>
+        {
+            l.DisplayIcon = dot;
+            l.Display_1_Type = Location.DisplayTypeEnum.CustomText;
+            l.Display_1_Text = MoneyFormat.Money(pickup.ValorDinheiro);
+            l.Display_2_Type = Location.DisplayTypeEnum.Distance;
+            l.Distance_2_Units = "m";
+            l.DisplayOffScreen = false;
+            l.FadeOverDistance = true;
+            l.MaxFadeDistance = 120;
+            l.FadeDistances = new[] { new Keyframe(0, 1), new Keyframe(0.6f, 0.6f), new Keyframe(1, 0) };
+            l.Minimap_Display_Icon = dot;
+        });
+        obj.AddComponent<PaletteColour>(c => c.Kind = MarkerKind.Pickup);
+        obj.AddComponent<DropMarkersWhenGone>();
+        return pickup;
     }
 
     /// <summary>The station, tagged, with its four pumps and its underground tank.</summary>
@@ -325,6 +346,12 @@ public sealed class CasinoDoor : Component
         Log.Info("going into the casino");
         GameFlow.GoTo(CasinoScene.Name);
     }
+}
+
+/// <summary>Takes a place's markers away with it when its object goes (money that was picked up).</summary>
+public sealed class DropMarkersWhenGone : Component
+{
+    protected override void OnDestroy() => GameObject.GetComponent<Location>()?.DoDestroy();
 }
 
 /// <summary>Turns and bobs a pickup so it catches the eye.</summary>

@@ -40,11 +40,9 @@ public static class TownExtras
         nose.Transform.SetParent(car.Root.Transform, keepWorldPlacement: false);
         var sparks = new GameObject("Sparks");
         sparks.Transform.SetParent(nose.Transform, keepWorldPlacement: false);
-        var mesh = new MeshBuilder { VertexColor = new Color(1f, 0.75f, 0.2f) };
-        for (var i = 0; i < 7; i++)
-            mesh.Box(new Vector3(-0.7f + i * 0.23f, 0.1f + (i % 3) * 0.12f, 0.1f + (i % 2) * 0.15f), new Vector3(0.05f, 0.05f, 0.22f), i * 25f);
-        var s = SceneKit.Solid("Spark Streaks", mesh.Build("sparks"), Color.White, sparks.Transform);
-        s.GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor(Material.EmissionColorName, new Color(1f, 0.7f, 0.2f));
+        // Two sprays off the bumper's corners, thrown up and out past the wings.
+        ScrapeSparks.Child("Spark Spray Left", sparks.Transform, new Vector3(-0.6f, 0.1f, 0.1f), new Vector3(-45, -55, 0));
+        ScrapeSparks.Child("Spark Spray Right", sparks.Transform, new Vector3(0.6f, 0.1f, 0.1f), new Vector3(-45, 55, 0));
         sparks.SetActive(false);
         car.Fit.Ready += c =>
         {

@@ -99,7 +99,8 @@ public static class TownMarkers
     {
         o.AddComponent<ScreenIcon>(i => i.PixelInset = new Rect(-18, -18, 36, 36));
         o.AddComponent<ScreenText>(t => Caption(t, 22, 15));
-        var second = Child(o, "Second Line").AddComponent<ScreenText>(t => Caption(t, -40, 14));
+        // The second line sits on the marker itself: one object less to move each frame.
+        var second = o.AddComponent<ScreenText>(t => Caption(t, -40, 14));
         o.AddComponent<OnScreenDisplay>(d => d.Secondary_Text_Display = second);
     });
 
@@ -107,7 +108,7 @@ public static class TownMarkers
     {
         o.AddComponent<ScreenIcon>(i => i.PixelInset = new Rect(-15, -15, 30, 30));
         o.AddComponent<ScreenText>(t => Caption(t, -36, 13));
-        var second = Child(o, "Second Line").AddComponent<ScreenText>(t => Caption(t, -52, 12));
+        var second = o.AddComponent<ScreenText>(t => Caption(t, -52, 12));
         // A child, so the compass style takes the arrow with the marker.
         var arrow = Child(o, "Arrow").AddComponent<PointerArrow>();
         o.AddComponent<OffScreenDisplay>(d =>

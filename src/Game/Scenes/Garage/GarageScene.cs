@@ -97,13 +97,17 @@ public static class GarageScene
             }
         });
 
-        // Out through the door: the town puts the car in the street before it.
+        // Out through the door (past an interstitial, when one has loaded): the town puts the car in the street before it.
+        var ads = GarageAds.Build(canvas);
         SceneKit.Button(DriveButtonName, canvas, GarageTheme.TopLeft, new Vector2(184, -74), new Vector2(170, 44), "Drive out", GarageTheme.ButtonGrey, () =>
         {
             Audio_Library.instance?.ClickFX();
-            services.GetComponent<Memory>()?.SaveGame();
-            TownEntry.Next = Content.Town.TownPlaces.GarageExit;
-            GameFlow.GoTo(TownScene.Name);
+            GarageAds.ThenLeave(ads, () =>
+            {
+                services.GetComponent<Memory>()?.SaveGame();
+                TownEntry.Next = Content.Town.TownPlaces.GarageExit;
+                GameFlow.GoTo(TownScene.Name);
+            });
         });
 
         var welcome = Message(canvas, WelcomeName, $"Welcome to the garage!\n<color={GarageTheme.MutedHex}>Pick a car or a part in the shop on the right.</color>");

@@ -190,6 +190,7 @@ public static class TownScene
         TownWorldScripts.Place(TownSession.Current);
         TownMarkers.Build(TownSession.Current);
         TownActivities.Build(TownSession.Current);
+        TownFireworks.Build(TownSession.Current);
         yield return new SceneStep(1.5f);
     }
 }

@@ -36,21 +36,13 @@ public static class CarGadgets
 
         var sparks = new GameObject(SparksName);
         sparks.Transform.SetParent(root.Transform, keepWorldPlacement: false);
-        var spark = new MeshBuilder { VertexColor = new Color(1f, 0.85f, 0.3f) };
-        for (var i = 0; i < 7; i++)
-        {
-            var a = i * 0.9f;
-            spark.Box(new Vector3(MathF.Cos(a) * 0.18f, 0.1f + (i % 3) * 0.08f, MathF.Sin(a) * 0.18f), new Vector3(0.07f, 0.07f, 0.07f));
-        }
-        var sparkMesh = spark.Build("sparks");
         var clusters = new List<GameObject>();
         foreach (var side in new[] { -1f, 1f })
             foreach (var end in new[] { -1f, 1f })
             {
-                var c = SceneKit.Solid($"Sparks {(side < 0 ? "Left" : "Right")} {(end < 0 ? "Rear" : "Front")}", sparkMesh, Color.White, sparks.Transform);
-                c.GetComponent<MeshRenderer>()!.Material.SetColor(Material.EmissionColorName, new Color(1f, 0.6f, 0.1f));
-                c.AddComponent<Flicker>(f => f.rate = 29 + clusters.Count * 3);
-                clusters.Add(c);
+                // Each spray leaves its side outwards and up, trailing towards the back.
+                var spray = ScrapeSparks.Child($"Sparks {(side < 0 ? "Left" : "Right")} {(end < 0 ? "Rear" : "Front")}", sparks.Transform, Vector3.Zero, new Vector3(-35, side * 90 + side * 40, 0), 110);
+                clusters.Add(spray.GameObject);
             }
         sparks.SetActive(false);
         var faisca = sensor.AddComponent<Faisca>(f =>

@@ -1,0 +1,155 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Boulevard.Flow.Waymark;
+using Boulevard.Platform;
+
+namespace Boulevard.Bench;
+
+/// <summary>
+/// One frame of the place markers: 200 places and 2 tracking cameras (400 place-and-camera pairs, each with
+/// an on-screen and an off-screen marker), the cameras turning and moving a little each frame as a chase
+/// camera does. Against the baseline of the same camera move and a plain loop that projects the same 400
+/// points to the screen and writes the 400 positions. The figure: at most 1.5 times the baseline.
+/// </summary>
+[MemoryDiagnoser]
+public class MarkerBenchmarks
+{
+    public const int Places = 200;
+
+    private HeadlessHost host = null!;
+    private LocationTrackingSystem[] systems = null!;
+    private Camera[] cameras = null!;
+    private Vector3[] points = null!;
+    private readonly Vector3[] screen = new Vector3[2 * Places];
+    private int frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Engine.Reset();
+        Log.WriteToConsole = false;
+        host = new HeadlessHost();
+        LayerMask.Define(8, "Markers 1");
+        LayerMask.Define(9, "Markers 2");
+        new GameObject("Location Manager").AddComponent<LocationManager>(m => m.DisplayLayerNames = new List<string> { "Markers 1", "Markers 2" });
+
+        var icon = new Texture2D(8, 8);
+        var mesh = new Mesh("box")
+        {
+            Vertices = new[] { new Vector3(-2, 0, -2), new Vector3(2, 4, 2), new Vector3(2, 0, -2) },
+            Triangles = new[] { 0, 1, 2 },
+        };
+        mesh.RecalculateBounds();
+        var random = new Random(7);
+        points = new Vector3[Places];
+        for (var i = 0; i < Places; i++)
+        {
+            var at = new Vector3(random.NextSingle() * 600 - 300, 0, random.NextSingle() * 600 - 300);
+            points[i] = at;
+            var obj = new GameObject("Place " + i);
+            obj.Transform.Position = at;
+            obj.AddComponent<MeshFilter>(f => f.Mesh = mesh);
+            obj.AddComponent<MeshRenderer>();
+            var style = (Location.DisplayStyleEnum)(i % 5 == 4 ? 1 : 0);
+            obj.AddComponent<Location>(l =>
+            {
+                l.DisplayIcon = icon;
+                l.PointerArrowIcon = icon;
+                l.Minimap_Display_Icon = icon;
+                l.Display_1_Type = Location.DisplayTypeEnum.CustomText;
+                l.Display_1_Text = "PLACE";
+                l.Display_2_Type = Location.DisplayTypeEnum.Distance;
+                l.Distance_2_Units = "m";
+                l.DisplayStyle = style;
+            });
+        }
+
+        var onScreen = new Template("On", o =>
+        {
+            o.AddComponent<ScreenIcon>();
+            o.AddComponent<ScreenText>();
+            var second = o.AddComponent<ScreenText>(); // the second line on the marker itself: one object less to move
+            o.AddComponent<OnScreenDisplay>(d => d.Secondary_Text_Display = second);
+        });
+        var offScreen = new Template("Off", o =>
+        {
+            o.AddComponent<ScreenIcon>();
+            o.AddComponent<ScreenText>();
+            var second = o.AddComponent<ScreenText>(); // the second line on the marker itself: one object less to move
+            var arrow = Child(o, "Arrow").AddComponent<PointerArrow>();
+            o.AddComponent<OffScreenDisplay>(d =>
+            {
+                d.DirectionArrow = arrow;
+                d.Secondary_Text_Display = second;
+            });
+        });
+        systems = new LocationTrackingSystem[2];
+        cameras = new Camera[2];
+        for (var c = 0; c < 2; c++)
+        {
+            var obj = new GameObject("Camera " + c);
+            obj.Transform.Position = new Vector3(c * 40, 3, 0);
+            cameras[c] = obj.AddComponent<Camera>();
+            systems[c] = obj.AddComponent<LocationTrackingSystem>(t =>
+            {
+                t.OnScreenDisplayPrefab = onScreen;
+                t.OffScreenDisplayPrefab = offScreen;
+                t.Display_Minimap = false;
+            });
+        }
+        host.RunFrames(3);
+        for (var i = 0; i < 600; i++)
+            MarkerPass();
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var child = new GameObject(name);
+        child.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        return child;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        Engine.Reset();
+    }
+
+    // The chase camera's frame: it swings round and shifts a little, so every projection changes.
+    private void MoveCameras()
+    {
+        frame++;
+        var swing = MathF.Sin(frame * 0.01f) * 1.2f;
+        var shift = MathF.Sin(frame * 0.37f) * 0.02f;
+        for (var c = 0; c < 2; c++)
+        {
+            var t = cameras[c].Transform;
+            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, swing + c * MathF.PI);
+            t.Position = new Vector3(c * 40 + shift, 3, shift);
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public Vector3 ProjectPoints()
+    {
+        MoveCameras();
+        var n = 0;
+        for (var c = 0; c < 2; c++)
+        {
+            var cam = cameras[c];
+            for (var i = 0; i < Places; i++)
+                screen[n++] = cam.WorldToScreenPoint(points[i]);
+        }
+        return screen[frame % screen.Length];
+    }
+
+    [Benchmark]
+    public int MarkerPass()
+    {
+        MoveCameras();
+        systems[0].UpdateMarkers();
+        systems[1].UpdateMarkers();
+        return systems[0].TrackedCount + systems[1].TrackedCount;
+    }
+}
