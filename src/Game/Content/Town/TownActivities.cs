@@ -35,6 +35,7 @@ public sealed class TownActivitiesSession
 public static class TownActivities
 {
     public const string MoneyName = "Street Money";
+    public const string CanvasName = "Activities HUD";
     public const string AvatarButtonName = "Avatar Button";
     public const string AvatarPanelName = "Avatar Panel";
     public const string ServicePanelName = "Service Panel";
@@ -67,9 +68,10 @@ public static class TownActivities
 
         var door = CasinoDoor.Build(root.Transform, collectors);
         var station = PetrolStation(root.Transform);
-        var hud = town.Hud.Canvas.Transform;
+        // Above the town's HUD and the world scripts' place panels, which would otherwise cover these.
+        var hud = SceneKit.Canvas(CanvasName, 8).Transform;
         var (service, servicePanel, serve) = ServiceCounterPanel(root.Transform, hud);
-        var (choice, avatarPanel, avatarButton, avatarButtons) = AvatarChooser(root.Transform, town);
+        var (choice, avatarPanel, avatarButton, avatarButtons) = AvatarChooser(root.Transform, town, hud);
 
         var placed = new TownActivitiesSession
         {
@@ -163,7 +165,7 @@ public static class TownActivities
     /// <summary>The service counter's panel, shown near the shop front: a button serves one customer and the level shows what that earned.</summary>
     private static (MsService, GameObject, Button) ServiceCounterPanel(Transform parent, Transform hud)
     {
-        var panel = SceneKit.Image(ServicePanelName, hud, new Vector2(1, 0.5f), new Vector2(-16, -40), new Vector2(300, 250), PanelColor);
+        var panel = SceneKit.Image(ServicePanelName, hud, new Vector2(0, 0.5f), new Vector2(16, -20), new Vector2(300, 250), PanelColor);
         var t = panel.Transform;
         var topLeft = new Vector2(0, 1);
         SceneKit.Label("Service Title", t, topLeft, new Vector2(12, -6), new Vector2(276, 34), "<color=#F5A822>SERVICE COUNTER</color>", 22, TextAnchor.MiddleLeft);
@@ -192,11 +194,9 @@ public static class TownActivities
             infos[i] = info.GameObject;
             infos[i].SetActive(false);
         }
-        var first = SceneKit.Label("Service Info 0", t, topLeft, new Vector2(12, -108), new Vector2(276, 60), "Serve 10 customers to become a pump hand.", 16, TextAnchor.UpperLeft);
+        // The first level's hint goes with its title, so it hides when level 1 is reached.
+        var first = SceneKit.Label("Service Info 0", levels[0].Transform, topLeft, new Vector2(0, -32), new Vector2(276, 60), "Serve 10 customers to become a pump hand.", 16, TextAnchor.UpperLeft);
         first.Color = new Color(0.8f, 0.82f, 0.86f);
-        first.GameObject.SetActive(false);
-        first.Transform.SetParent(levels[0].Transform, keepWorldPlacement: true);
-        first.GameObject.SetActive(true);
 
         var counter = new GameObject("Service Counter");
         counter.Transform.SetParent(parent, keepWorldPlacement: false);
@@ -235,9 +235,8 @@ public static class TownActivities
     }
 
     /// <summary>The "Avatar" button of the person on foot and its panel of eight figures.</summary>
-    private static (AvatarSave, GameObject, Button, Button[]) AvatarChooser(Transform parent, TownSession town)
+    private static (AvatarSave, GameObject, Button, Button[]) AvatarChooser(Transform parent, TownSession town, Transform hud)
     {
-        var hud = town.Hud.Canvas.Transform;
         var animator = town.Avatar.GetComponent<Animator>();
         var holder = new GameObject("Avatar Choice");
         holder.Transform.SetParent(parent, keepWorldPlacement: false);
