@@ -62,6 +62,7 @@ public static class GameRunner
             return 1;
         }
         Log.OpenFile(Path.Combine(dataDir, DataDirectory.LogFileName));
+        DeviceDirectory.Root = dataDir;
         // The file keeps every line; the console only what needs the player's eye, unless asked.
         var consoleLevel = Log.ConsoleLevel;
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;

@@ -67,10 +67,10 @@ public static class TownFireworks
         SceneKit.Image("Fireworks Edge", panel.Transform, new Vector2(0, 1), Vector2.Zero, new Vector2(250, 4), Accent).RaycastTarget = false;
         SceneKit.Label("Fireworks Title", panel.Transform, new Vector2(0, 1), new Vector2(12, -8), new Vector2(150, 26), "FIREWORKS", 18, TextAnchor.MiddleLeft);
         SceneKit.Label("Fireworks Stock Caption", panel.Transform, new Vector2(0, 1), new Vector2(12, -36), new Vector2(150, 26), "<color=#9EA6B0>in stock</color>", 16, TextAnchor.MiddleLeft);
-        var stock = SceneKit.Label("Fireworks Stock", panel.Transform, new Vector2(1, 1), new Vector2(-92, -14), new Vector2(80, 44), "", 36, TextAnchor.MiddleRight);
+        var stock = SceneKit.Label("Fireworks Stock", panel.Transform, new Vector2(1, 1), new Vector2(-12, -12), new Vector2(80, 44), "", 36, TextAnchor.MiddleRight);
         var buy = SceneKit.Button(BuyName, panel.Transform, new Vector2(0, 0), new Vector2(12, 12), new Vector2(120, 46), $"Buy {PackSize}\n{MoneyFormat.Money(PackPrice)}", Accent);
         Label(buy).FontSize = 16;
-        var launch = SceneKit.Button(LaunchName, panel.Transform, new Vector2(1, 0), new Vector2(-112, 12), new Vector2(100, 46), "Launch", Go);
+        var launch = SceneKit.Button(LaunchName, panel.Transform, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(100, 46), "Launch", Go);
         panel.SetActive(false);
 
         var show = new GameObject("Fireworks");
