@@ -9,7 +9,7 @@
 # Both servers get the same wrk threads and connections over plain HTTP/1.1 keep-alive, neither is
 # pinned to cores, and nginx runs one worker per core (as many as the server's socket threads).
 # Target: the server at least as fast as nginx (100%).
-#   ACCOUNTS=10000 ROUNDS=5 DURATION=4s CONNECTIONS=64 THREADS=4 UPLOADS_PER_SECOND=10 bench/AccountServer/ranking.sh
+#   ACCOUNTS=10000 ROUNDS=5 DURATION=4s CONNECTIONS=64 THREADS=4 UPLOADS_PER_SECOND=10 OPEN_FILE_CACHE=0 bench/AccountServer/ranking.sh
 set -euo pipefail
 source "$(dirname "$0")/common.sh"
 
@@ -36,6 +36,9 @@ chmod o+r "$work/www/ranking"
 echo "ranking reply: $(wc -l <"$work/www/ranking" | awk '{print $1 + 1}') lines, $(wc -c <"$work/www/ranking") bytes" >&2
 
 nginx_port="$(free_port)"
+# OPEN_FILE_CACHE=1 keeps the file open between requests, as a tuned nginx would; off by default, as in Debian's nginx.conf.
+open_file_cache=""
+[[ "${OPEN_FILE_CACHE:-0}" == 1 ]] && open_file_cache="open_file_cache max=1000 inactive=20s; open_file_cache_valid 30s;"
 cat >"$work/nginx.conf" <<CONF
 worker_processes auto;
 daemon off;
@@ -46,6 +49,7 @@ http {
     access_log off;
     sendfile on;
     tcp_nopush on;
+    $open_file_cache
     keepalive_requests 1000000;
     client_body_temp_path $work/nginx-body;
     proxy_temp_path $work/nginx-proxy;
@@ -69,10 +73,6 @@ for _ in $(seq 1 50); do
     sleep 0.1
 done
 cmp "$work/www/ranking" <(curl -fs "http://127.0.0.1:$nginx_port/ranking") || { echo "nginx serves another body" >&2; exit 1; }
-
-# Warm-up, so the server is measured after its JIT has settled.
-wrk -t"$threads" -c"$connections" -d3s "$server_url/ranking" >/dev/null
-wrk -t"$threads" -c"$connections" -d3s "http://127.0.0.1:$nginx_port/ranking" >/dev/null
 
 # Uploads by one seeded player, totals growing each time (the server refuses totals that go down),
 # at a steady rate for one measurement.
@@ -98,6 +98,16 @@ for i in range(first, first + count):
 print(f"{count} {failed} {time.monotonic() - start:.3f} {slowest * 1000:.1f}")
 PY
 
+# Warm-up, so the server is measured after its JIT has settled, on the upload path too: that takes
+# some hundreds of uploads, and until then each one costs milliseconds of compiling.
+warm_uploads=1000
+python3 "$work/uploads.py" "$server_url/stats" "$token" "$signature" 100000 1 "$warm_uploads" >"$work/uploads-warm.log" 2>&1 \
+    || { cat "$work/uploads-warm.log" >&2; exit 1; }
+read -r _ warm_failed _ <"$work/uploads-warm.log"
+[[ $warm_failed -eq 0 ]] || { echo "$warm_failed warm-up uploads failed" >&2; exit 1; }
+wrk -t"$threads" -c"$connections" -d3s "$server_url/ranking" >/dev/null
+wrk -t"$threads" -c"$connections" -d3s "http://127.0.0.1:$nginx_port/ranking" >/dev/null
+
 # cpu_ticks PID: CPU time used so far by the process and its children (nginx's workers), in clock ticks.
 cpu_ticks() {
     local total=0 pid fields
@@ -119,7 +129,7 @@ measure() { # measure NAME ROUND
         cached) wrk -t"$threads" -c"$connections" -d"$duration" "$server_url/ranking" >"$work/$1-$2.wrk" ;;
         uploads)
             python3 "$work/uploads.py" "$server_url/stats" "$token" "$signature" "$uploads_per_second" \
-                $(( $2 * per_round + 1 )) "$per_round" >"$work/uploads-$2.log" 2>&1 &
+                $(( warm_uploads + $2 * per_round + 1 )) "$per_round" >"$work/uploads-$2.log" 2>&1 &
             local uploads_pid=$!
             wrk -t"$threads" -c"$connections" -d"$duration" "$server_url/ranking" >"$work/$1-$2.wrk"
             wait "$uploads_pid" || { cat "$work/uploads-$2.log" >&2; exit 1; }
@@ -163,6 +173,10 @@ for round in $(seq 0 $(( rounds - 1 ))); do
     uploads_slowest="$(awk -v a="$uploads_slowest" -v b="$slowest" 'BEGIN { print (b > a ? b : a) }')"
 done
 [[ $uploads_failed -eq 0 ]] || { echo "$uploads_failed of $uploads_sent uploads failed" >&2; exit 1; }
+# Each upload's reply came after the ranking showing it was rendered: the last one leads it now.
+last=$(( warm_uploads + uploads_sent ))
+latest="player0|$last|0|$(( 100000 + last ))|0"
+[[ "$(curl -fs "$server_url/ranking" | head -n 1)" == "$latest" ]] || { echo "the ranking does not show the last upload ($latest)" >&2; exit 1; }
 uploads_rate="$(awk -v n="$uploads_sent" -v s="$uploads_seconds" 'BEGIN { printf "%.1f", n / s }')"
 
 nginx_rps="$(mean_rps nginx)"
