@@ -312,6 +312,22 @@ public sealed class SettingsTests : IDisposable
         Assert.True(System.Numerics.Vector3.Distance(at, Car.Transform.Position) < 1.5f);
     }
 
+    [Fact]
+    public void Holding_look_back_puts_the_camera_ahead_of_the_car_and_letting_go_puts_it_behind_again()
+    {
+        Run(TownScene.Name);
+        var camera = TownSession.Current!.Camera.Transform;
+        float Ahead() => System.Numerics.Vector3.Dot(camera.Position - Car.Transform.Position, Car.Transform.Forward);
+        _host.RunFrames(180); // the chase camera swings in behind
+        Assert.True(Ahead() < -3f);
+        _host.Input.SetKey(Key.C, true);
+        _host.RunFrames(2);
+        Assert.True(Ahead() > 3f);
+        _host.Input.SetKey(Key.C, false);
+        _host.RunFrames(2);
+        Assert.True(Ahead() < -3f);
+    }
+
     public void Dispose()
     {
         _host?.Dispose();
