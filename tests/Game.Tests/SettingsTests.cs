@@ -312,6 +312,30 @@ public sealed class SettingsTests : IDisposable
         Assert.True(System.Numerics.Vector3.Distance(at, Car.Transform.Position) < 1.5f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Camera_shake_moves_the_camera_at_speed_only_when_on(bool shake)
+    {
+        File.WriteAllText(Path.Combine(_data.Path, GameSettings.FileName), $$"""{ "cameraShake": {{(shake ? "true" : "false")}} }""");
+        Run(TownScene.Name);
+        var extras = TownSession.Current!.Camera.GetComponent<ChaseExtras>()!;
+        StartEngine();
+        var most = 0f;
+        _host.Input.SetKey(Key.W, true);
+        for (var i = 0; i < 600 && Car.Speed < 90; i++)
+        {
+            _host.RunFrame();
+            most = MathF.Max(most, extras.LastShake);
+        }
+        _host.Input.SetKey(Key.W, false);
+        Assert.True(Car.Speed >= 90, $"reached only {Car.Speed} km/h");
+        if (shake)
+            Assert.True(most > 0.001f, $"shake {most}");
+        else
+            Assert.Equal(0f, most);
+    }
+
     [Fact]
     public void Holding_look_back_puts_the_camera_ahead_of_the_car_and_letting_go_puts_it_behind_again()
     {
