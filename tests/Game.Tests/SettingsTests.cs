@@ -336,6 +336,20 @@ public sealed class SettingsTests : IDisposable
             Assert.Equal(0f, most);
     }
 
+    [Theory]
+    [InlineData("Garage", GarageScene.SettingsButtonName)]
+    [InlineData("Login", Account.LoginScene.SettingsButtonName)]
+    public void The_settings_open_from_a_scene_and_back_returns_to_it(string scene, string button)
+    {
+        Run(scene);
+        _host.RunFrames(180); // the log-in screen fades in from black
+        _host.Click(Widget<Button>(button));
+        Assert.True(_host.RunUntil(() => _host.Engine.Scenes.ActiveScene == SettingsScene.Name && GameObject.Find(SettingsScene.BackButtonName) != null, 300));
+        _host.RunFrames(2);
+        _host.Click(Widget<Button>(SettingsScene.BackButtonName));
+        Assert.True(_host.RunUntil(() => _host.Engine.Scenes.ActiveScene == scene, 300));
+    }
+
     [Fact]
     public void Holding_look_back_puts_the_camera_ahead_of_the_car_and_letting_go_puts_it_behind_again()
     {
