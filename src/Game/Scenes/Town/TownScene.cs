@@ -189,9 +189,11 @@ public static class TownScene
         // Each feature adds its objects to the town here, one line each, in the last slice.
         TownWorldScripts.Place(TownSession.Current);
         TownMarkers.Build(TownSession.Current);
+        TownJobs.Build(TownSession.Current);
         TownActivities.Build(TownSession.Current);
         TownFireworks.Build(TownSession.Current);
         TownRadio.Build(TownSession.Current);
+        TownSettings.Build(TownSession.Current);
         yield return new SceneStep(1.5f);
     }
 }
