@@ -193,6 +193,7 @@ public static class TownScene
         TownActivities.Build(TownSession.Current);
         TownFireworks.Build(TownSession.Current);
         TownRadio.Build(TownSession.Current);
+        TownSettings.Build(TownSession.Current);
         yield return new SceneStep(1.5f);
     }
 }
