@@ -121,6 +121,7 @@ public class TownFrameBenchmarks
         private readonly LitShader _lit = new(ShaderVariant.Forward);
         private readonly LitShader _depth = new(ShaderVariant.ShadowDepth);
         private readonly ShadowMap _shadow = new();
+        private readonly LightGrid _grid = new();
         private readonly List<(MeshRenderer Renderer, GpuMeshCache.Entry Mesh)> _items = new();
         private readonly PointLightData[] _lights;
         private readonly Camera _camera;
@@ -178,6 +179,12 @@ public class TownFrameBenchmarks
             _lit.SetInstanced(false);
             _lit.SetFrame(viewProj, camPos, sunDir, sunColor, new Vector3(0.36f, 0.38f, 0.44f));
             _lit.SetLights(_lights);
+            // The forward shader lights from the ground grid: the same lights, listed per cell.
+            if (_grid.Ensure())
+            {
+                _grid.Build(_lights, camPos);
+                _lit.SetLightGrid(_grid, 7);
+            }
             _lit.SetShadow(_shadow.DepthTexture, 6, _shadow.LightViewProjection, 1f / ShadowMap.Size, ShadowMap.TexelWorld * 1.5f);
             _lit.SetOpaque(true);
             var fourLights = new Vector4(0, 1, 2, 3);
@@ -217,6 +224,7 @@ public class TownFrameBenchmarks
             _lit.Dispose();
             _depth.Dispose();
             _shadow.Dispose();
+            _grid.Dispose();
         }
     }
 }

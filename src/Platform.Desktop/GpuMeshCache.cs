@@ -8,7 +8,8 @@ namespace Boulevard.Platform.Desktop;
 /// <summary>
 /// GPU copies of engine meshes, uploaded once per <see cref="Mesh.Version"/>. raylib indexes with 16 bits,
 /// so a mesh with more vertices is split into parts of at most 65,535 vertices. Dynamic meshes keep their
-/// buffers and only rewrite vertex data while the triangles stay the same. Entries not drawn for a while
+/// buffers while their topology stays the same: a change of vertices (a dent) rewrites the position and normal
+/// buffers of each part, and the colour buffer only when the colours changed. Entries not drawn for a while
 /// are unloaded, so meshes the game drops do not hold GPU memory.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
@@ -34,6 +35,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     internal sealed class Entry
     {
         public int Version = -1;
+        public int TopologyVersion = -1;
+        public int ColorVersion = -1;
         public bool Dynamic;
         public int VertexCount;
         public int[] Triangles = Array.Empty<int>();
@@ -48,6 +51,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>Meshes uploaded from scratch, and dynamic ones whose buffers were rewritten in place (for the tests).</summary>
+    public int Rebuilds { get; private set; }
+
+    public int VertexUpdates { get; private set; }
+
+    /// <summary>Buffer updates made by the in-place rewrites.</summary>
+    public int BufferUpdates { get; private set; }
+
     /// <summary>The GPU parts of <paramref name="mesh"/>, uploading or updating them when it changed.</summary>
     public Entry? Get(Mesh mesh, int frame)
     {
@@ -60,12 +71,19 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         if (e.Version == mesh.Version)
             return e.Parts.Count > 0 ? e : null;
 
-        var tris = mesh.TriangleSpan;
-        if (e.Dynamic && mesh.IsDynamic && e.Parts.Count > 0 && e.VertexCount == mesh.VertexCount && tris.SequenceEqual(e.Triangles))
-            UpdateVertices(mesh, e);
+        if (e.Dynamic && mesh.IsDynamic && e.Parts.Count > 0 && e.VertexCount == mesh.VertexCount && e.TopologyVersion == mesh.TopologyVersion)
+        {
+            UpdateVertices(mesh, e, colorsChanged: e.ColorVersion != mesh.ColorVersion);
+            VertexUpdates++;
+        }
         else
+        {
             Rebuild(mesh, e);
+            Rebuilds++;
+        }
         e.Version = mesh.Version;
+        e.TopologyVersion = mesh.TopologyVersion;
+        e.ColorVersion = mesh.ColorVersion;
         ComputeBounds(mesh, e);
         return e.Parts.Count > 0 ? e : null;
     }
@@ -203,7 +221,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return new Part { Gpu = m, Source = source, VertexCount = count };
     }
 
-    private void UpdateVertices(Mesh mesh, Entry e)
+    private void UpdateVertices(Mesh mesh, Entry e, bool colorsChanged)
     {
         var normals = NormalsOf(mesh);
         var colors = mesh.ColorSpan.Length == mesh.VertexCount ? mesh.ColorSpan : ReadOnlySpan<Color>.Empty;
@@ -213,19 +231,32 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 _scratchVec = new Vector3[p.VertexCount];
             if (_scratchColor.Length < p.VertexCount * 4)
                 _scratchColor = new byte[p.VertexCount * 4];
-            var buf = _scratchVec.AsSpan(0, p.VertexCount);
-            Gather(mesh.VertexSpan, p.Source, buf);
-            Write(p.Gpu, VboPositions, buf);
-            Gather(normals, p.Source, buf);
-            Write(p.Gpu, VboNormals, buf);
+            // A part that is the whole mesh in order goes up straight from the mesh's arrays.
+            if (p.Source == null)
+            {
+                Write(p.Gpu, VboPositions, mesh.VertexSpan[..p.VertexCount]);
+                Write(p.Gpu, VboNormals, normals[..p.VertexCount]);
+            }
+            else
+            {
+                var buf = _scratchVec.AsSpan(0, p.VertexCount);
+                Gather(mesh.VertexSpan, p.Source, buf);
+                Write(p.Gpu, VboPositions, buf);
+                Gather(normals, p.Source, buf);
+                Write(p.Gpu, VboNormals, buf);
+            }
+            BufferUpdates += 2;
+            if (!colorsChanged)
+                continue;
             var cb = _scratchColor.AsSpan(0, p.VertexCount * 4);
             FillColors(colors, p.Source, cb);
             fixed (byte* ptr = cb)
                 Raylib.UpdateMeshBuffer(p.Gpu, VboColors, ptr, cb.Length, 0);
+            BufferUpdates++;
         }
     }
 
-    private static void Write(Rl.Mesh gpu, int vbo, Span<Vector3> data)
+    private static void Write(Rl.Mesh gpu, int vbo, ReadOnlySpan<Vector3> data)
     {
         fixed (Vector3* ptr = data)
             Raylib.UpdateMeshBuffer(gpu, vbo, ptr, data.Length * sizeof(Vector3), 0);

@@ -80,28 +80,60 @@ internal sealed unsafe class LitShader : IDisposable
 
         float specularPower(float gloss) { return exp2(10.0 * gloss + 1.0); }
 
-        void addLight(int i, vec3 p, vec3 n, vec3 v, float gloss, inout vec3 diffuse, inout vec3 specular)
+        void shadeLight(vec3 lp, vec3 lc, float range, vec3 sd, float sc, vec3 p, vec3 n, vec3 v, float gloss, inout vec3 diffuse, inout vec3 specular)
         {
-            vec3 d = lightPosition[i] - p;
+            vec3 d = lp - p;
             float dist = length(d);
-            float x = dist / max(lightRange[i], 0.0001);
+            float x = dist / max(range, 0.0001);
             if (x >= 1.0) return;
             vec3 l = d / max(dist, 0.0001);
             float fade = 1.0 - x * x;
             float att = fade * fade / (1.0 + dist * dist * 0.04);
-            if (spotCos[i] > -1.5)
-                att *= smoothstep(spotCos[i], mix(spotCos[i], 1.0, 0.2), dot(-l, spotDirection[i]));
+            if (sc > -1.5)
+                att *= smoothstep(sc, mix(sc, 1.0, 0.2), dot(-l, sd));
             float ndl = max(dot(n, l), 0.0);
-            diffuse += lightColor[i] * ndl * att;
+            diffuse += lc * ndl * att;
         #if defined(POINT_SPECULAR)
             if (gloss > 0.0 && ndl > 0.0)
-                specular += lightColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), specularPower(gloss)) * gloss * 0.5 * att;
+                specular += lc * pow(max(dot(n, normalize(l + v)), 0.0), specularPower(gloss)) * gloss * 0.5 * att;
         #elif defined(POINT_SPECULAR_MONO)
             // A light pre-pass keeps one specular channel: highlights take the light's brightness, not its hue.
             if (gloss > 0.0 && ndl > 0.0)
-                specular += vec3(dot(lightColor[i], vec3(0.299, 0.587, 0.114))) * pow(max(dot(n, normalize(l + v)), 0.0), specularPower(gloss)) * gloss * 0.5 * att;
+                specular += vec3(dot(lc, vec3(0.299, 0.587, 0.114))) * pow(max(dot(n, normalize(l + v)), 0.0), specularPower(gloss)) * gloss * 0.5 * att;
         #endif
         }
+
+        void addLight(int i, vec3 p, vec3 n, vec3 v, float gloss, inout vec3 diffuse, inout vec3 specular)
+        {
+            shadeLight(lightPosition[i], lightColor[i], lightRange[i], spotDirection[i], spotCos[i], p, n, v, gloss, diffuse, specular);
+        }
+
+        #ifdef LIGHT_GRID
+        // Three texels per light (position and range, colour and spot cosine, spot direction); per cell of the
+        // ground grid, light indices four to a texel, -1 after the last.
+        uniform sampler2D lightTable;
+        uniform sampler2D lightCells;
+        uniform vec4 lightGrid; // origin x, origin z, 1 / cell size, cells per side
+        void addGridLights(vec3 p, vec3 n, vec3 v, float gloss, inout vec3 diffuse, inout vec3 specular)
+        {
+            vec2 g = (p.xz - lightGrid.xy) * lightGrid.z;
+            if (g.x < 0.0 || g.y < 0.0 || g.x >= lightGrid.w || g.y >= lightGrid.w) return;
+            ivec2 cell = ivec2(g);
+            for (int k = 0; k < GRID_TEXELS; k++)
+            {
+                vec4 ids = texelFetch(lightCells, ivec2(cell.x * GRID_TEXELS + k, cell.y), 0);
+                for (int j = 0; j < 4; j++)
+                {
+                    int i = int(ids[j]);
+                    if (i < 0) return;
+                    vec4 a = texelFetch(lightTable, ivec2(i * 3, 0), 0);
+                    vec4 b = texelFetch(lightTable, ivec2(i * 3 + 1, 0), 0);
+                    vec4 c = texelFetch(lightTable, ivec2(i * 3 + 2, 0), 0);
+                    shadeLight(a.xyz, b.rgb, a.w, c.xyz, b.w, p, n, v, gloss, diffuse, specular);
+                }
+            }
+        }
+        #endif
 
         vec3 sunSpecular(vec3 n, vec3 v, float gloss)
         {
@@ -198,7 +230,9 @@ internal sealed unsafe class LitShader : IDisposable
             float sun = sunVisibility();
             vec3 diffuse = ambient + sunColor * max(dot(n, -sunDirection), 0.0) * sun;
             vec3 specular = sunSpecular(n, v, gloss) * sun;
-        #ifdef ALL_LIGHTS
+        #if defined(LIGHT_GRID)
+            addGridLights(fragPosition, n, v, gloss, diffuse, specular);
+        #elif defined(ALL_LIGHTS)
             for (int i = 0; i < MAX_LIGHTS; i++)
             {
                 if (i >= lightCount) break;
@@ -221,6 +255,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _instanced, _viewProjection, _lightViewProjection, _shadowNormalOffset, _opaque, _shadowOn, _shadowTexel, _shadowMap;
     private readonly int _ambient, _sunDirection, _sunColor, _viewPosition, _lightCount;
     private readonly int _lightPosition, _lightColor, _lightRange, _spotDirection, _spotCos;
+    private readonly int _lightTable, _lightCells, _lightGrid;
     private Rl.Material _material;
 
     public LitShader(ShaderVariant variant)
@@ -230,7 +265,7 @@ internal sealed unsafe class LitShader : IDisposable
         {
             ShaderVariant.ShadowDepth => ("", ShadowDepthVertex, ShadowDepthFragment),
             ShaderVariant.VertexLit => ("#define VERTEX_LIT\n", Lighting + "\n" + LitVertex, Lighting + "\n" + LitFragment),
-            ShaderVariant.Forward => ("#define POINT_SPECULAR\n", Lighting + "\n" + LitVertex, Lighting + "\n" + LitFragment),
+            ShaderVariant.Forward => ("#define POINT_SPECULAR\n#define LIGHT_GRID\n#define GRID_TEXELS " + LightGrid.PerCell / 4 + "\n", Lighting + "\n" + LitVertex, Lighting + "\n" + LitFragment),
             ShaderVariant.DeferredLighting => ("#define POINT_SPECULAR_MONO\n#define ALL_LIGHTS\n", Lighting + "\n" + LitVertex, Lighting + "\n" + LitFragment),
             _ => ("#define POINT_SPECULAR\n#define ALL_LIGHTS\n", Lighting + "\n" + LitVertex, Lighting + "\n" + LitFragment),
         };
@@ -261,6 +296,9 @@ internal sealed unsafe class LitShader : IDisposable
         _lightRange = Loc("lightRange");
         _spotDirection = Loc("spotDirection");
         _spotCos = Loc("spotCos");
+        _lightTable = Loc("lightTable");
+        _lightCells = Loc("lightCells");
+        _lightGrid = Loc("lightGrid");
         SurfaceEmissionLocation = Loc("surfaceEmission");
         SurfaceLightsLocation = Loc("surfaceLights");
     }
@@ -311,6 +349,31 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.ActiveTextureSlot(slot);
         Rlgl.EnableTexture(depthTexture);
         SetInt(_shadowMap, slot);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Whether this variant lights from the ground grid of <see cref="LightGrid"/>.</summary>
+    public bool UsesLightGrid => Variant == ShaderVariant.Forward;
+
+    /// <summary>Binds the light grid's two textures at <paramref name="slot"/> and the next; without a grid no point light shows.</summary>
+    public void SetLightGrid(LightGrid? grid, int slot)
+    {
+        if (_lightGrid < 0)
+            return;
+        if (grid == null || !grid.IsValid || grid.LightCount == 0)
+        {
+            var none = new Vector4(0, 0, 0, 0);
+            Rlgl.SetUniform(_lightGrid, &none, (int)ShaderUniformDataType.Vec4, 1);
+            return;
+        }
+        var info = new Vector4(grid.Origin.X, grid.Origin.Y, 1f / LightGrid.CellSize, LightGrid.Cells);
+        Rlgl.SetUniform(_lightGrid, &info, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(grid.LightTexture);
+        SetInt(_lightTable, slot);
+        Rlgl.ActiveTextureSlot(slot + 1);
+        Rlgl.EnableTexture(grid.CellTexture);
+        SetInt(_lightCells, slot + 1);
         Rlgl.ActiveTextureSlot(0);
     }
 

@@ -24,6 +24,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int GlFloat = 0x1406;
     // Above the units raylib's batch uses for its own textures.
     private const int ShadowTextureSlot = 6;
+    private const int LightGridTextureSlot = 7;
     private const int BatchMain = 0, BatchMirrored = 1, BatchShadow = 2;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
     private static readonly Vector4 NoLights = new(-1);
@@ -34,6 +35,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _depthShader;
     private readonly ShadowMap _shadow = new();
     private readonly PostProcess _post;
+    private readonly LightGrid _grid = new();
+    private readonly FlarePainter _flares = new();
     private readonly WidgetPainter _widgets;
     private readonly ParticlePainter _particles = new();
     private readonly List<InstanceBatch> _mainBatches = new();
@@ -45,6 +48,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float[] _lightKeys = new float[16];
     private readonly PointLightData[] _frameLights = new PointLightData[LitShader.MaxLights];
     private int _frameLightCount;
+    private int _selectedLightCount;
     private readonly Vector4[] _planes = new Vector4[6];
     private Vector3 _sunDir;
     private Vector3 _sunColor;
@@ -84,12 +88,17 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     internal FontSet Fonts { get; }
 
+    /// <summary>The GPU copies of the scene's meshes (for the tests: what was uploaded and how).</summary>
+    internal GpuMeshCache Meshes => _meshes;
+
     /// <summary>Meshes held on the GPU right now.</summary>
     public int UploadedMeshCount => _meshes.Count;
 
     /// <summary>Instanced draw calls issued in the last frame (shadow and main passes), for the benchmarks and tests.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Flare glows drawn by the last camera.</summary>
+    public int LastFlaresDrawn { get; private set; }
     /// <summary>Particles drawn for the last camera of the last frame.</summary>
     public int LastParticlesDrawn => _particles.LastParticlesDrawn;
 
@@ -113,11 +122,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(Rl.Color.Black);
         var renderers = engine.ComponentsOf<MeshRenderer>();
         CollectLights(engine.ComponentsOf<Light>());
+        var flares = engine.ComponentsOf<Flare>();
         _widgets.BeginFrame(_frame);
         var elements = ScreenElements.Count > 0 ? ScreenElements.InDrawingOrder() : null;
         for (var i = 0; i < cameras.Count; i++)
         {
-            DrawCamera(cameras[i], i == 0, renderers);
+            DrawCamera(cameras[i], i == 0, renderers, flares);
             // Each camera's screen-space elements go over its own view, under the views drawn after it.
             if (elements != null)
                 _widgets.DrawScreenElements(cameras[i], elements);
@@ -131,7 +141,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawCamera(Camera cam, bool first, IReadOnlyList<MeshRenderer> renderers)
+    private void DrawCamera(Camera cam, bool first, IReadOnlyList<MeshRenderer> renderers, IReadOnlyList<Flare> flares)
     {
         var px = cam.PixelRect;
         int sw = Math.Max(1, Screen.Width), sh = Math.Max(1, Screen.Height);
@@ -165,10 +175,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         FrustumPlanes(viewProj, _planes);
 
         SelectFrameLights(camPos);
-        var shadows = Shadows && _haveSun && path != RenderingPath.VertexLit && _depthShader.IsValid && _shadow.Ensure();
+        var shadows = Shadows && DisplaySettings.Shadows && _haveSun && path != RenderingPath.VertexLit && _depthShader.IsValid && _shadow.Ensure();
         if (shadows)
             _shadow.Place(_sunDir, camPos, Vector3.Transform(Vector3.UnitZ, camRot));
-        var perObjectLights = path is RenderingPath.VertexLit or RenderingPath.Forward;
+        // The forward path lights from the ground grid; vertex-lit picks four lights per object.
+        var perObjectLights = path is RenderingPath.VertexLit;
+        if (shader.UsesLightGrid && _grid.Ensure())
+            _grid.Build(_sortedLights.AsSpan(0, _selectedLightCount), camPos);
         Collect(cam, renderers, camPos, shadows, perObjectLights);
         Upload();
 
@@ -177,14 +190,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawShadowPass();
 
         var fxaa = cam.AllowMsaa;
-        var targets = (cam.AllowHdr || fxaa) && _post.IsValid ? _post.Get(w, h, cam.AllowHdr, fxaa, _frame) : null;
+        // Below full scale the world is drawn into a smaller image and stretched over the viewport.
+        var scale = DisplaySettings.RenderScale;
+        int tw = scale < 1 ? Math.Max(1, (int)MathF.Round(w * scale)) : w, th = scale < 1 ? Math.Max(1, (int)MathF.Round(h * scale)) : h;
+        var targets = (cam.AllowHdr || fxaa || scale < 1) && _post.IsValid ? _post.Get(tw, th, cam.AllowHdr, fxaa, _frame) : null;
         if (targets != null)
         {
             Raylib.BeginTextureMode(targets.Scene);
             // A later full-window camera draws over the earlier ones: its background stays see-through.
             var bg = cam.BackgroundColor;
             Raylib.ClearBackground(RaylibConvert.ToRl(first || !full ? bg : new Color(bg.R, bg.G, bg.B, 0)));
-            Rlgl.Viewport(0, 0, w, h);
+            Rlgl.Viewport(0, 0, tw, th);
         }
         else
         {
@@ -195,6 +211,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (shader.IsValid)
             DrawMainPass(shader, viewProj, camPos, shadows);
         _particles.Draw(Engine.Require().ComponentsOf<ParticleSystem>(), cam, viewProj);
+        _flares.Draw(flares, cam, view, proj, _planes);
+        LastFlaresDrawn = _flares.LastDrawn;
 
         if (targets != null)
         {
@@ -418,6 +436,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader.SetInstanced(true);
         shader.SetFrame(viewProj, camPos, _sunDir, _sunColor, RaylibConvert.Rgb(AmbientColor));
         shader.SetLights(_frameLights.AsSpan(0, _frameLightCount));
+        if (shader.UsesLightGrid)
+            shader.SetLightGrid(_grid, LightGridTextureSlot);
         shader.SetShadow(shadows ? _shadow.DepthTexture : 0, ShadowTextureSlot, _shadow.LightViewProjection,
             1f / ShadowMap.Size, ShadowMap.TexelWorld * 1.5f);
         shader.SetOpaque(true);
@@ -516,7 +536,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The lights this camera's frame works with: those whose reach comes nearest the camera.</summary>
+    /// <summary>
+    /// The lights this camera's frame works with: those whose reach touches the view, ordered by how near their
+    /// reach comes to the camera. The first <see cref="LitShader.MaxLights"/> go to the per-object and deferred
+    /// paths, up to <see cref="LightGrid.MaxLights"/> to the forward path's grid.
+    /// </summary>
     private void SelectFrameLights(Vector3 camPos)
     {
         var n = _allLights.Count;
@@ -525,14 +549,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             _sortedLights = new PointLightData[Math.Max(n, _sortedLights.Length * 2)];
             _lightKeys = new float[_sortedLights.Length];
         }
+        var kept = 0;
         for (var i = 0; i < n; i++)
         {
-            _sortedLights[i] = _allLights[i];
-            _lightKeys[i] = Vector3.Distance(_allLights[i].Position, camPos) - _allLights[i].Range;
+            var l = _allLights[i];
+            var (center, radius) = LightGrid.Reach(l);
+            if (!InFrustum(_planes, center, radius))
+                continue;
+            _sortedLights[kept] = l;
+            _lightKeys[kept] = Vector3.Distance(l.Position, camPos) - l.Range;
+            kept++;
         }
-        if (n > LitShader.MaxLights)
-            Array.Sort(_lightKeys, _sortedLights, 0, n);
-        _frameLightCount = Math.Min(n, LitShader.MaxLights);
+        if (kept > LitShader.MaxLights)
+            Array.Sort(_lightKeys, _sortedLights, 0, kept);
+        _selectedLightCount = kept;
+        _frameLightCount = Math.Min(kept, LitShader.MaxLights);
         Array.Copy(_sortedLights, _frameLights, _frameLightCount);
     }
 
@@ -621,6 +652,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _depthShader.Dispose();
         _shadow.Dispose();
         _post.Dispose();
+        _grid.Dispose();
+        _flares.Dispose();
         _particles.Dispose();
     }
 

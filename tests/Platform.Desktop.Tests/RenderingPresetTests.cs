@@ -16,7 +16,7 @@ public sealed class RenderingPresetTests : IDisposable
 
     // The scene: a floor of four big quads (so per-vertex lighting cannot show a small pool of light), a cube
     // floating over it with its shadow on the floor behind, a light near the floor's middle, six lights in a
-    // row further back (more than the four a forward-lit object takes), and two unlit shapes against the sky:
+    // row further back (more than the four a vertex-lit object takes), and two unlit shapes against the sky:
     // one brighter than white, one plain yellow with slanted edges.
     private static readonly Vector3 CasterAt = new(-3, 1.5f, 6);
     private static readonly Vector3 SunEuler = new(50, 0, 0);
@@ -104,6 +104,10 @@ public sealed class RenderingPresetTests : IDisposable
             for (var i = 0; i < Presets.Length; i++)
                 for (var j = i + 1; j < Presets.Length; j++)
                 {
+                    // Forward lights each cell of the ground with its eight nearest lights, deferred shading every
+                    // pixel with the 32 nearest the camera: with seven lights here the two agree.
+                    if (Presets[i].Name == "Forward" && Presets[j].Name == "DeferredShading")
+                        continue;
                     var differ = shots[Presets[i].Name].CountDifferent(shots[Presets[j].Name], 2);
                     Assert.True(differ > 30, $"{Presets[i].Name} and {Presets[j].Name} differ in {differ} pixels");
                 }
@@ -125,11 +129,13 @@ public sealed class RenderingPresetTests : IDisposable
             var vertexPool = vl.Brightness(poolPx.X, poolPx.Y) - vl.Brightness(groundPx.X, groundPx.Y);
             Assert.True(pool > 20 && Math.Abs(vertexPool) < 6, $"light pool: forward {pool}, vertex-lit {vertexPool}");
 
-            // The deferred paths light the floor with every light; forward takes its four nearest.
+            // Every light lights the big floor under it, as the deferred paths do; vertex-lit takes an object's four nearest.
             foreach (var (x, y) in farLightPx)
             {
-                var gain = shots["DeferredShading"].Brightness(x, y) - fw.Brightness(x, y);
-                Assert.True(gain > 15, $"a fifth light lights the floor at {x},{y} only when deferred ({gain})");
+                var forwardGain = fw.Brightness(x, y) - fw.Brightness(groundPx.X, groundPx.Y);
+                var vertexGain = shots["DeferredShading"].Brightness(x, y) - vl.Brightness(x, y);
+                Assert.True(forwardGain > 15, $"a far light lights the floor at {x},{y} in forward ({forwardGain})");
+                Assert.True(vertexGain > 15, $"a fifth light lights the floor at {x},{y} only per pixel ({vertexGain})");
             }
 
             // Brighter than white: without HDR it clips to equal red and green; tone mapping keeps them apart.

@@ -250,7 +250,8 @@ public sealed class Firework : Component
                 break;
             case FireworkPattern.Strobe:
                 _stars.StartColors = Bright(new[] { new Color(1f, 1f, 1f), new Color(0.85f, 0.9f, 1f) });
-                _stars.Twinkle = 0.55f;
+                // Softened flashing: a steady glitter rather than a strobe.
+                _stars.Twinkle = Accessibility.ReduceFlashing ? 0f : 0.55f;
                 _stars.LifetimeMin = 2.4f;
                 _stars.LifetimeMax = 3f;
                 _stars.Emit(n);
@@ -365,8 +366,10 @@ public sealed class Firework : Component
     {
         var list = source.Length == 0 ? new[] { Color.White } : source;
         var result = new Color[list.Length];
+        // Softened flashing keeps the stars below white: no bloom, less contrast against the night.
+        var brightness = Accessibility.ReduceFlashing ? 0.75f : StarBrightness;
         for (var i = 0; i < list.Length; i++)
-            result[i] = new Color(list[i].R * StarBrightness, list[i].G * StarBrightness, list[i].B * StarBrightness, list[i].A);
+            result[i] = new Color(list[i].R * brightness, list[i].G * brightness, list[i].B * brightness, list[i].A);
         return result;
     }
 

@@ -22,6 +22,9 @@ public sealed class CarLampSet
 
     public required Material PiscaMat { get; init; }
 
+    /// <summary>The third brake lamp's own glass: its group, <c>braketop</c>, is one the lamp switcher leaves as it is.</summary>
+    public required Material BrakeTopMat { get; init; }
+
     public required Material OnMat { get; init; }
 
     public required Material OffMat { get; init; }
@@ -31,6 +34,25 @@ public sealed class CarLampSet
     public required GameObject[] BrakeFlares { get; init; }
 
     public required GameObject[] ReverseFlares { get; init; }
+
+    public required GameObject BrakeTopFlare { get; init; }
+
+    /// <summary>The beam the headlamps throw on the road, shown with the first head flare.</summary>
+    public required Light HeadBeam { get; init; }
+
+    /// <summary>
+    /// Lights a parked or traffic car's running lamps (head and tail) or puts them out; the player's car
+    /// has its lamp switcher for this.
+    /// </summary>
+    public void RunningLamps(bool on)
+    {
+        FarolMat.CopyPropertiesFrom(on ? OnMat : OffMat);
+        BrakeMat.CopyPropertiesFrom(on ? OnMat : OffMat);
+        foreach (var f in HeadFlares)
+            f.SetActive(on);
+        foreach (var f in BrakeFlares)
+            f.SetActive(on);
+    }
 
     public required Light[] LeftIndicators { get; init; }
 
@@ -48,6 +70,8 @@ public sealed class CarLampSet
         Add(luzes.Luz.catLight.brake, luzes.Luz.typeLight.material);
         foreach (var f in BrakeFlares)
             Add(luzes.Luz.catLight.brake, luzes.Luz.typeLight.flare, f);
+        Add(luzes.Luz.catLight.braketop, luzes.Luz.typeLight.material);
+        Add(luzes.Luz.catLight.braketop, luzes.Luz.typeLight.flare, BrakeTopFlare);
         Add(luzes.Luz.catLight.re, luzes.Luz.typeLight.material);
         foreach (var f in ReverseFlares)
             Add(luzes.Luz.catLight.re, luzes.Luz.typeLight.flare, f);
@@ -98,6 +122,7 @@ public static class CarLamps
         var brake = Shared("brake");
         var re = Shared("reverse");
         var pisca = Shared("indicator");
+        var brakeTop = Shared("third brake");
 
         var head = CarModels.Child("HeadLamps", chassis);
         var tailGroup = CarModels.Child("TailLamps", chassis);
@@ -108,7 +133,7 @@ public static class CarLamps
         var hw = d.Width / 2;
 
         var headFlares = new GameObject[2];
-        var brakeFlares = new List<GameObject>();
+        var brakeFlares = new GameObject[2];
         var reverseFlares = new GameObject[2];
         var left = new Light[2];
         var right = new Light[2];
@@ -118,33 +143,39 @@ public static class CarLamps
             var sideName = k == 0 ? "Left" : "Right";
             var headAt = new Vector3(side * (hw - 0.26f), y, zFront);
             Glass(glass, sideName + " Head Glass", headAt, new Vector3(0.34f, 0.09f, 0.05f), HeadColor, farol);
-            headFlares[k] = Flare(head.Transform, sideName + " Head Flare", headAt + new Vector3(0, 0, 0.03f), new Vector3(0.38f, 0.12f, 0.01f), HeadColor, 1.4f);
+            headFlares[k] = Flare(head.Transform, sideName + " Head Flare", headAt + new Vector3(0, 0, 0.03f), 0.9f, HeadColor, 2.6f, front: true);
 
             var brakeAt = new Vector3(side * (hw - 0.22f), y, zBack);
             Glass(glass, sideName + " Brake Glass", brakeAt, new Vector3(0.3f, 0.1f, 0.05f), BrakeColor, brake);
-            brakeFlares.Add(Flare(tailGroup.Transform, sideName + " Brake Flare", brakeAt - new Vector3(0, 0, 0.03f), new Vector3(0.34f, 0.13f, 0.01f), BrakeColor, 1.2f));
+            brakeFlares[k] = Flare(tailGroup.Transform, sideName + " Brake Flare", brakeAt - new Vector3(0, 0, 0.03f), 0.6f, BrakeColor, 2f, front: false);
 
             var reverseAt = new Vector3(side * (hw - 0.46f), y - 0.01f, zBack);
             Glass(glass, sideName + " Reverse Glass", reverseAt, new Vector3(0.12f, 0.08f, 0.05f), ReverseColor, re);
-            reverseFlares[k] = Flare(tailGroup.Transform, sideName + " Reverse Flare", reverseAt - new Vector3(0, 0, 0.03f), new Vector3(0.15f, 0.1f, 0.01f), ReverseColor, 1.2f);
+            reverseFlares[k] = Flare(tailGroup.Transform, sideName + " Reverse Flare", reverseAt - new Vector3(0, 0, 0.03f), 0.4f, ReverseColor, 1.6f, front: false);
 
             var front = new Vector3(side * (hw - 0.06f), y, zFront - 0.02f);
             var back = new Vector3(side * (hw - 0.06f), y, zBack + 0.02f);
             Glass(glass, sideName + " Front Indicator Glass", front, new Vector3(0.1f, 0.07f, 0.05f), IndicatorColor, pisca);
             Glass(glass, sideName + " Rear Indicator Glass", back, new Vector3(0.1f, 0.07f, 0.05f), IndicatorColor, pisca);
             var lights = k == 0 ? left : right;
-            lights[0] = Indicator(tailGroup.Transform, sideName + " Front", front + new Vector3(0, 0, 0.04f));
-            lights[1] = Indicator(tailGroup.Transform, sideName + " Rear", back - new Vector3(0, 0, 0.04f));
+            lights[0] = Indicator(tailGroup.Transform, sideName + " Front", front + new Vector3(0, 0, 0.04f), true);
+            lights[1] = Indicator(tailGroup.Transform, sideName + " Rear", back - new Vector3(0, 0, 0.04f), false);
         }
-        // The third brake lamp at the top of the rear screen lights with the others.
+        // The third brake lamp at the top of the rear screen: its own glass and group.
         var topAt = new Vector3(0, roofTop - 0.03f, roofBackZ - 0.02f);
-        Glass(glass, "Third Brake Glass", topAt, new Vector3(0.42f, 0.04f, 0.04f), BrakeColor, brake);
-        brakeFlares.Add(Flare(tailGroup.Transform, "Third Brake Flare", topAt - new Vector3(0, 0, 0.025f), new Vector3(0.46f, 0.06f, 0.01f), BrakeColor, 1.2f));
+        Glass(glass, "Third Brake Glass", topAt, new Vector3(0.42f, 0.04f, 0.04f), BrakeColor, brakeTop);
+        var topFlare = Flare(tailGroup.Transform, "Third Brake Flare", topAt - new Vector3(0, 0, 0.025f), 0.5f, BrakeColor, 1.6f, front: false);
+        topFlare.SetActive(false);
 
-        SceneKit.PointLight("HeadLamps Glow", new Vector3(0, y, zFront + 1.2f), HeadColor, 1.1f, 4f, head.Transform);
+        // The headlamps' beam: one spot between them, a little down onto the road, shown with the left flare.
+        var beam = SceneKit.PointLight("Head Beam", Vector3.Zero, HeadColor, 2.4f, 26f, headFlares[0].Transform);
+        beam.Kind = LightKind.Spot;
+        beam.SpotAngle = 64f;
+        beam.Transform.LocalPosition = new Vector3(-headFlares[0].Transform.LocalPosition.X, 0, 0.1f);
+        beam.Transform.LocalEulerAngles = new Vector3(9f, 0, 0);
         // Brake and reverse flares carry a small light each side of the car's tail, shown with the flare.
-        AddLight(brakeFlares[0], BrakeColor, new Vector3(0.3f, 0, -0.6f));
-        AddLight(reverseFlares[0], ReverseColor, new Vector3(0.45f, 0, -0.8f));
+        AddLight(brakeFlares[0], BrakeColor, new Vector3(-0.3f, 0, 0.6f));
+        AddLight(reverseFlares[0], ReverseColor, new Vector3(-0.45f, 0, 0.8f));
         foreach (var f in brakeFlares)
             f.SetActive(false);
         foreach (var f in reverseFlares)
@@ -158,10 +189,13 @@ public static class CarLamps
             BrakeMat = brake,
             ReMat = re,
             PiscaMat = pisca,
+            BrakeTopMat = brakeTop,
+            BrakeTopFlare = topFlare,
+            HeadBeam = beam,
             OnMat = on,
             OffMat = off,
             HeadFlares = headFlares,
-            BrakeFlares = brakeFlares.ToArray(),
+            BrakeFlares = brakeFlares,
             ReverseFlares = reverseFlares,
             LeftIndicators = left,
             RightIndicators = right,
@@ -174,11 +208,21 @@ public static class CarLamps
         SceneKit.Solid(name, mesh, shared, parent.Transform, at);
     }
 
-    private static GameObject Flare(Transform parent, string name, Vector3 at, Vector3 size, Color color, float strength)
+    /// <summary>A lamp's glow, facing out of the car's front or back.</summary>
+    private static GameObject Flare(Transform parent, string name, Vector3 at, float size, Color color, float brightness, bool front)
     {
-        var mesh = new MeshBuilder().Box(Vector3.Zero, size).Build(name);
-        var obj = SceneKit.Solid(name, mesh, color, parent, at);
-        obj.GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor(Material.EmissionColorName, new Color(color.R * strength, color.G * strength, color.B * strength));
+        var obj = new GameObject(name);
+        obj.Transform.SetParent(parent, keepWorldPlacement: false);
+        obj.Transform.LocalPosition = at;
+        if (!front)
+            obj.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        obj.AddComponent<Flare>(f =>
+        {
+            f.Color = color;
+            f.Brightness = brightness;
+            f.Size = size;
+            f.Directional = true;
+        });
         return obj;
     }
 
@@ -189,10 +233,10 @@ public static class CarLamps
     }
 
     /// <summary>An indicator: a light the flasher sets, whose glow is shown while it is lit.</summary>
-    private static Light Indicator(Transform parent, string name, Vector3 at)
+    private static Light Indicator(Transform parent, string name, Vector3 at, bool front)
     {
         var light = SceneKit.PointLight(IndicatorLightPrefix + name, at, IndicatorColor, 0, 2.5f, parent);
-        var glow = Flare(light.Transform, name + " Indicator Flare", Vector3.Zero, new Vector3(0.12f, 0.09f, 0.01f), IndicatorColor, 1.5f);
+        var glow = Flare(light.Transform, name + " Indicator Flare", Vector3.Zero, 0.45f, IndicatorColor, 2f, front);
         glow.SetActive(false);
         light.GameObject.AddComponent<LightUser>(u => u.Flare = glow);
         return light;

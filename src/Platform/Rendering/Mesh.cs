@@ -10,8 +10,10 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
 }
 
 /// <summary>
-/// Triangle geometry in local space. Arrays are copied in and out, as a component editing vertices
-/// (dents) expects; <see cref="Version"/> tells renderers when to upload again.
+/// Triangle geometry in local space. The array properties copy in and out; a component that edits vertices
+/// every impact (dents) works in place on <see cref="VertexData"/> and then calls <see cref="MarkVerticesChanged"/>.
+/// <see cref="Version"/> tells renderers when to upload again, <see cref="TopologyVersion"/> and
+/// <see cref="ColorVersion"/> what besides the vertices and normals changed.
 /// </summary>
 public sealed class Mesh
 {
@@ -34,6 +36,20 @@ public sealed class Mesh
         IsDynamic = source.IsDynamic;
     }
 
+    /// <summary>Bumped when the triangles or the vertex count change: a renderer must rebuild, not just rewrite vertices.</summary>
+    public int TopologyVersion { get; private set; }
+
+    /// <summary>Bumped when the vertex colours change.</summary>
+    public int ColorVersion { get; private set; }
+
+    /// <summary>
+    /// The vertex positions themselves, to read and write in place without copies. Call
+    /// <see cref="MarkVerticesChanged"/> after writing, so renderers upload them again.
+    /// </summary>
+    public Span<Vector3> VertexData => _vertices;
+
+    public void MarkVerticesChanged() => Version++;
+
     public string Name { get; set; }
 
     public int Version { get; private set; }
@@ -48,7 +64,13 @@ public sealed class Mesh
     public Vector3[] Vertices
     {
         get => (Vector3[])_vertices.Clone();
-        set { _vertices = (Vector3[])value.Clone(); Version++; }
+        set
+        {
+            if (value.Length != _vertices.Length)
+                TopologyVersion++;
+            _vertices = (Vector3[])value.Clone();
+            Version++;
+        }
     }
 
     public Vector3[] Normals
@@ -68,6 +90,8 @@ public sealed class Mesh
             if (value.Length % 3 != 0)
                 throw new ArgumentException("triangle index count must be a multiple of 3");
             _triangles = (int[])value.Clone();
+            _adjacency = null;
+            TopologyVersion++;
             Version++;
         }
     }
@@ -76,7 +100,7 @@ public sealed class Mesh
     public Color[] Colors
     {
         get => (Color[])_colors.Clone();
-        set { _colors = (Color[])value.Clone(); Version++; }
+        set { _colors = (Color[])value.Clone(); ColorVersion++; Version++; }
     }
 
     /// <summary>Read-only views for renderers, without copies.</summary>
@@ -93,21 +117,106 @@ public sealed class Mesh
     /// <summary>Smooth normals: each vertex gets the area-weighted mean of its triangles' normals.</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[_vertices.Length];
+        if (_normals.Length != _vertices.Length)
+            _normals = new Vector3[_vertices.Length];
+        var n = _normals.AsSpan();
+        n.Clear();
         for (var t = 0; t + 2 < _triangles.Length; t += 3)
         {
             int a = _triangles[t], b = _triangles[t + 1], c = _triangles[t + 2];
-            // Clockwise winding seen from the front in a left-handed world: (b-a) x (c-a) points outwards.
-            var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            var face = Face(a, b, c);
             n[a] += face;
             n[b] += face;
             n[c] += face;
         }
         for (var i = 0; i < n.Length; i++)
             n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        _normals = n;
         Version++;
     }
+
+    /// <summary>
+    /// Smooth normals again only where vertices moved: every vertex sharing a triangle with one of
+    /// <paramref name="changed"/> gets the same normal <see cref="RecalculateNormals"/> would give it. A dent
+    /// that moves a patch of a large body costs that patch, not the body.
+    /// </summary>
+    public void RecalculateNormals(ReadOnlySpan<int> changed)
+    {
+        if (_normals.Length != _vertices.Length)
+        {
+            RecalculateNormals();
+            return;
+        }
+        var adj = Adjacency();
+        _stamp++;
+        if (_stamp == int.MaxValue)
+        {
+            Array.Clear(adj.Mark);
+            _stamp = 1;
+        }
+        foreach (var v in changed)
+        {
+            if ((uint)v >= (uint)_vertices.Length)
+                continue;
+            for (var k = adj.Start[v]; k < adj.Start[v + 1]; k++)
+            {
+                var t = adj.Triangles[k];
+                Renormal(adj, _triangles[t]);
+                Renormal(adj, _triangles[t + 1]);
+                Renormal(adj, _triangles[t + 2]);
+            }
+        }
+        Version++;
+    }
+
+    private void Renormal(Adjacent adj, int v)
+    {
+        if (adj.Mark[v] == _stamp)
+            return;
+        adj.Mark[v] = _stamp;
+        var sum = Vector3.Zero;
+        for (var k = adj.Start[v]; k < adj.Start[v + 1]; k++)
+        {
+            var t = adj.Triangles[k];
+            sum += Face(_triangles[t], _triangles[t + 1], _triangles[t + 2]);
+        }
+        _normals[v] = sum.LengthSquared() > 1e-20f ? Vector3.Normalize(sum) : Vector3.UnitY;
+    }
+
+    // Clockwise winding seen from the front in a left-handed world: (b-a) x (c-a) points outwards.
+    private Vector3 Face(int a, int b, int c) => Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+
+    /// <summary>The triangles (first index of each) around every vertex, made once per topology.</summary>
+    private sealed class Adjacent
+    {
+        public int[] Start = Array.Empty<int>();
+        public int[] Triangles = Array.Empty<int>();
+        public int[] Mark = Array.Empty<int>();
+    }
+
+    private Adjacent? _adjacency;
+    private int _stamp;
+
+    private Adjacent Adjacency()
+    {
+        if (_adjacency != null && _adjacency.Mark.Length == _vertices.Length)
+            return _adjacency;
+        var count = _vertices.Length;
+        var start = new int[count + 1];
+        for (var i = 0; i < _triangles.Length - _triangles.Length % 3; i++)
+            start[_triangles[i] + 1]++;
+        for (var v = 0; v < count; v++)
+            start[v + 1] += start[v];
+        var fill = (int[])start.Clone();
+        var tris = new int[start[count]];
+        for (var t = 0; t + 2 < _triangles.Length; t += 3)
+            for (var k = 0; k < 3; k++)
+                tris[fill[_triangles[t + k]]++] = t;
+        _stamp = 0;
+        return _adjacency = new Adjacent { Start = start, Triangles = tris, Mark = new int[count] };
+    }
+
+    /// <summary>Sets the bounds worked out by whoever just moved the vertices, saving a pass over them.</summary>
+    public void SetBounds(Vector3 min, Vector3 max) => Bounds = new Bounds((min + max) / 2, max - min);
 
     public void RecalculateBounds()
     {
@@ -118,7 +227,7 @@ public sealed class Mesh
         }
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var v in _vertices)
+        foreach (ref readonly var v in _vertices.AsSpan())
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);

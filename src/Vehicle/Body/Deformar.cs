@@ -47,6 +47,9 @@ public sealed class Deformar : Component
 
     private Rigidbody? rigidB;
 
+    /// <summary>Indices of the vertices one application moved, reused from one impact to the next.</summary>
+    private int[] _moved = Array.Empty<int>();
+
     private MissingReferences _missing;
 
     protected override void OnStart() => rigidB = GetComponent<Rigidbody>();
@@ -64,6 +67,8 @@ public sealed class Deformar : Component
             _captured[i] = mesh;
             meshesOriginais[i] = mesh.Vertices;
             mesh.MarkDynamic();
+            if (_moved.Length < mesh.VertexCount)
+                _moved = new int[mesh.VertexCount];
         }
     }
 
@@ -75,7 +80,11 @@ public sealed class Deformar : Component
             var original = meshesOriginais[i];
             if (mesh == null || original == null)
                 continue;
-            mesh.Vertices = original;
+            if (mesh.VertexCount == original.Length)
+                original.CopyTo(mesh.VertexData);
+            else
+                mesh.Vertices = original;
+            mesh.MarkVerticesChanged();
             mesh.RecalculateNormals();
             mesh.RecalculateBounds();
         }
@@ -146,10 +155,13 @@ public sealed class Deformar : Component
         proximoTempoImpacto = now + GameRandom.Range(-RateJitter, RateJitter) * RatePeriod;
     }
 
+    /// <summary>
+    /// One pass over the mesh's own vertices, in place: vertices in reach are pushed and held within the bound,
+    /// the bounds are gathered on the way, and normals are worked out again around the vertices that moved.
+    /// </summary>
     private void DeformMesh(Mesh mesh, Vector3[] originalMesh, Transform localTransform, Vector3 contactPoint, Vector3 contactVelocity)
     {
-        var vertices = mesh.Vertices;
-        if (vertices.Length != originalMesh.Length)
+        if (mesh.VertexCount != originalMesh.Length)
         {
             // The mesh was replaced since it was captured: its vertices no longer match the originals.
             _missing.Report(this, nameof(meshes), "has a mesh whose vertex count changed since activation; it is not deformed");
@@ -157,25 +169,45 @@ public sealed class Deformar : Component
         }
         var c = localTransform.InverseTransformPoint(contactPoint);
         var u = localTransform.InverseTransformDirection(contactVelocity);
-        var speedFactor = (Speed() * 0.2f + 1) * danoPorBatida;
-        var twoArea = 2 * areaDeDeform;
-        var maxSq = MaximaDistorcao * MaximaDistorcao;
+        Dent(mesh, originalMesh, c, u, (Speed() * 0.2f + 1) * danoPorBatida, areaDeDeform, MaximaDistorcao, ref _moved);
+    }
+
+    /// <summary>
+    /// The pass itself, in the mesh's own space: vertices near <paramref name="c"/> move along <paramref name="u"/>
+    /// times <paramref name="scale"/>, less with distance; <paramref name="moved"/> is scratch space, grown when short.
+    /// </summary>
+    internal static void Dent(Mesh mesh, Vector3[] originalMesh, Vector3 c, Vector3 u, float scale, float area, float maxDistortion, ref int[] moved)
+    {
+        var vertices = mesh.VertexData;
+        if (moved.Length < vertices.Length)
+            moved = new int[vertices.Length];
+        var twoArea = 2 * area;
+        var maxSq = maxDistortion * maxDistortion;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var count = 0;
         for (var j = 0; j < vertices.Length; j++)
         {
-            var v = vertices[j];
+            ref var slot = ref vertices[j];
+            var v = slot;
             var s = (c - v).LengthSquared();
-            if (!(s < areaDeDeform))
-                continue;
-            var d = MathF.Sqrt(s);
-            v += u * ((twoArea - d) / twoArea) * speedFactor;
-            var offset = v - originalMesh[j];
-            if (offset.LengthSquared() > maxSq)
-                v = originalMesh[j] + Vector3.Normalize(offset) * MaximaDistorcao;
-            vertices[j] = v;
+            if (s < area)
+            {
+                var d = MathF.Sqrt(s);
+                v += u * ((twoArea - d) / twoArea) * scale;
+                var offset = v - originalMesh[j];
+                if (offset.LengthSquared() > maxSq)
+                    v = originalMesh[j] + Vector3.Normalize(offset) * maxDistortion;
+                slot = v;
+                moved[count++] = j;
+            }
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
         }
-        mesh.Vertices = vertices;
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
+        mesh.MarkVerticesChanged();
+        mesh.RecalculateNormals(moved.AsSpan(0, count));
+        if (vertices.Length > 0)
+            mesh.SetBounds(min, max);
     }
 
     /// <summary>Game seconds of physics steps taken so far.</summary>

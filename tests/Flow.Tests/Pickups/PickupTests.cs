@@ -110,6 +110,34 @@ public sealed class PickupTests : EngineTest
     }
 
     [Fact]
+    public void Entering_the_switch_shows_one_object_and_hides_the_other_and_leaving_changes_nothing()
+    {
+        var shown = new GameObject("Shown");
+        shown.SetActive(false);
+        var hidden = new GameObject("Hidden");
+        var zone = new GameObject("Zone");
+        zone.AddComponent<BoxCollider>(b =>
+        {
+            b.Size = new Vector3(2, 2, 2);
+            b.IsTrigger = true;
+        });
+        zone.AddComponent<PrincipalPeças>(p =>
+        {
+            p.Ativar = shown;
+            p.Desativar = hidden;
+        });
+        var car = Car("Someone", new Vector3(0, 0.5f, -8));
+        Frames(2);
+
+        DriveThrough(car, -8, 0);
+        Assert.True(shown.ActiveSelf);
+        Assert.False(hidden.ActiveSelf);
+        DriveThrough(car, 0, 8);
+        Assert.True(shown.ActiveSelf);
+        Assert.False(hidden.ActiveSelf);
+    }
+
+    [Fact]
     public void The_service_counter_shows_only_the_highest_level_reached()
     {
         GameObject Obj(string name, bool shown)

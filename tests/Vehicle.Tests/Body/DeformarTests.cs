@@ -248,6 +248,35 @@ public sealed class DeformarTests : EngineTest
         Assert.Equal(2, Warnings.Length);
     }
 
+    [Fact]
+    public void A_dent_leaves_the_normals_and_bounds_a_full_recompute_would_give()
+    {
+        // A corner dent: the patch around it gets new normals, the rest of the box keeps its own.
+        var car = MakeCar(area: 0.8f, mesh: Box());
+        var mesh = car.Filter.Mesh!;
+        var before = mesh.Normals;
+
+        Hit(car.Dents, new Vector3(0.9f, 0.4f, 1.9f), new Vector3(-30, -20, -40));
+        Frames(1);
+        Hit(car.Dents, new Vector3(-0.2f, 0.5f, 1.6f), new Vector3(0, -30, -30));
+        Frames(15);
+
+        var full = new Mesh(mesh);
+        full.RecalculateNormals();
+        full.RecalculateBounds();
+        var normals = mesh.Normals;
+        var expected = full.Normals;
+        var changed = 0;
+        for (var i = 0; i < normals.Length; i++)
+        {
+            Assert.True((normals[i] - expected[i]).Length() < 1e-5f, $"normal {i}: {normals[i]} against {expected[i]}");
+            if ((normals[i] - before[i]).Length() > 1e-4f)
+                changed++;
+        }
+        Assert.InRange(changed, 1, normals.Length / 2);
+        Assert.Equal(full.Bounds, mesh.Bounds);
+    }
+
     /// <summary>A closed box of 2 × 1 × 4 made of a grid on each face, so dents have vertices to move.</summary>
     internal static Mesh Box(int cells = 8)
     {

@@ -55,7 +55,15 @@ public static class TownDaylight
         lamps.Transform.SetParent(town.Root.Transform, keepWorldPlacement: false);
         var intensity = t == DayTime.Night ? 2.2f : 1.1f;
         for (var i = 0; i < town.LampHeads.Count; i++)
-            SceneKit.PointLight("Street Light " + i, town.LampHeads[i], new Color(1f, 0.82f, 0.52f), intensity, 16f, lamps.Transform);
+        {
+            var light = SceneKit.PointLight("Street Light " + i, town.LampHeads[i], new Color(1f, 0.82f, 0.52f), intensity, 16f, lamps.Transform);
+            light.GameObject.AddComponent<Flare>(f =>
+            {
+                f.Color = new Color(1f, 0.8f, 0.5f);
+                f.Brightness = intensity;
+                f.Size = 1.4f;
+            });
+        }
 
         var beacons = new GameObject(BeaconsName);
         beacons.Transform.SetParent(town.Root.Transform, keepWorldPlacement: false);
@@ -64,9 +72,18 @@ public static class TownDaylight
         for (var k = 0; k < 2; k++)
         {
             var at = new Vector3(door.Center.X + (k == 0 ? -1 : 1) * (door.Size.X / 2 + 0.6f), 3.2f, door.Center.Z);
-            var light = SceneKit.PointLight("Beacon " + k, at, new Color(1f, 0.55f, 0.08f), 0, 6f, beacons.Transform);
-            var glow = SceneKit.Solid("Beacon Glow " + k, new MeshBuilder().Box(Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f)).Build("beacon"), new Color(1f, 0.55f, 0.08f), light.Transform);
-            glow.GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor(Material.EmissionColorName, new Color(1f, 0.6f, 0.1f));
+            // The blinker lights it at intensity 30: a dim colour makes that a bright amber flash, not a white-out.
+            var light = SceneKit.PointLight("Beacon " + k, at, new Color(0.1f, 0.055f, 0.008f), 0, 7f, beacons.Transform);
+            // The lamp's amber dome stays; its glow shows while the beacon is lit.
+            SceneKit.Solid("Beacon Lamp " + k, new MeshBuilder().Box(Vector3.Zero, new Vector3(0.26f, 0.26f, 0.26f)).Build("beacon"), new Color(0.7f, 0.4f, 0.08f), light.Transform);
+            var glow = new GameObject("Beacon Glow " + k);
+            glow.Transform.SetParent(light.Transform, keepWorldPlacement: false);
+            glow.AddComponent<Flare>(f =>
+            {
+                f.Color = new Color(1f, 0.6f, 0.1f);
+                f.Brightness = 3f;
+                f.Size = 1.6f;
+            });
             glow.SetActive(false);
             light.GameObject.AddComponent<LightUser>(u => u.Flare = glow);
             lights[k] = light;

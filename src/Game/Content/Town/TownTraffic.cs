@@ -47,9 +47,9 @@ public static class TownTraffic
     /// <summary>
     /// Makes traffic cars: the four models in turn, painted from a palette, each a different look from the
     /// last. The look comes from a counter, not the game's random service, so traffic spawns the same
-    /// whatever the cars look like.
+    /// whatever the cars look like. After dark (<paramref name="time"/>) their head and tail lamps are lit.
     /// </summary>
-    public static Func<GameObject> CarFactory(Transform parent)
+    public static Func<GameObject> CarFactory(Transform parent, DayTime time = DayTime.Day)
     {
         var made = 0;
         return () =>
@@ -60,9 +60,8 @@ public static class TownTraffic
             car.Root.Name = "Traffic " + design.Name + " " + n;
             car.Spoiler.SetActive(false);
             car.Engine.Enabled = false;
-            // Headlamp glows are point lights; forty-five of them would swamp the renderer's light budget.
-            foreach (var light in car.HeadLamps.GetComponentsInChildren<Light>(includeInactive: true))
-                light.Enabled = false;
+            // After dark every car drives with its head and tail lamps lit.
+            car.Lamps?.RunningLamps(time != DayTime.Day);
             car.Root.AddComponent<TrafficLook>(l => l.design = design);
             return car.Root;
         };

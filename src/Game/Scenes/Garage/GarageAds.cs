@@ -28,7 +28,7 @@ public static class GarageAds
         notice.GameObject.AddComponent<HideAfter>(h => h.Seconds = 3);
         notice.GameObject.SetActive(false);
 
-        SceneKit.Button(WatchButtonName, canvas, GarageTheme.TopLeft, new Vector2(364, -74), new Vector2(270, 44),
+        SceneKit.Button(WatchButtonName, canvas, GarageTheme.TopLeft, new Vector2(524, -74), new Vector2(270, 44),
             "Watch an advert for " + MoneyFormat.Money(ads.moneyReward), GarageTheme.ButtonGrey, () =>
             {
                 Audio_Library.instance?.ClickFX();

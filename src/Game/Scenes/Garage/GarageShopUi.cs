@@ -204,6 +204,12 @@ internal static class GarageShopUi
                 click();
                 g.Boot.Btn_Abrir();
             });
+            // The boot's sound system: onto the lid, so it rises with it, or back in its place.
+            SceneKit.Button(GarageScene.BootButtonName(name) + " Sound", grid, GarageTheme.TopLeft, new Vector2(x + 62, -rowY - 36), new Vector2(58, 32), "Sound", GarageTheme.ButtonGrey, () =>
+            {
+                click();
+                g.Boot.Tranferencia();
+            });
         }
         var muffler = SceneKit.Button(GarageScene.MufflerButtonName(name), grid, GarageTheme.TopLeft, new Vector2(x + 124, -rowY), new Vector2(70, 32), "Muffler", GarageTheme.ButtonGrey, click);
         car.Parts.Root.AddComponent<Vehicle.Abafador>(a =>

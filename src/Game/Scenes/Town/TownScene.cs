@@ -123,7 +123,7 @@ public static class TownScene
         var watched = new List<VehicleController>();
         var radar = TownRadar.Build(town, hud, car.Controller, watched);
         var trafficObj = new GameObject("Traffic");
-        var makeCar = TownTraffic.CarFactory(trafficObj.Transform);
+        var makeCar = TownTraffic.CarFactory(trafficObj.Transform, TimeOfDay);
         var traffic = trafficObj.AddComponent<TrafficSystem>(t =>
         {
             t.Network = TownTraffic.Network(town.Plan);
@@ -189,9 +189,11 @@ public static class TownScene
         // Each feature adds its objects to the town here, one line each, in the last slice.
         TownWorldScripts.Place(TownSession.Current);
         TownMarkers.Build(TownSession.Current);
+        TownJobs.Build(TownSession.Current);
         TownActivities.Build(TownSession.Current);
         TownFireworks.Build(TownSession.Current);
         TownRadio.Build(TownSession.Current);
+        TownSettings.Build(TownSession.Current);
         yield return new SceneStep(1.5f);
     }
 }
