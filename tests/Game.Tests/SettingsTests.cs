@@ -312,6 +312,44 @@ public sealed class SettingsTests : IDisposable
         Assert.True(System.Numerics.Vector3.Distance(at, Car.Transform.Position) < 1.5f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Camera_shake_moves_the_camera_at_speed_only_when_on(bool shake)
+    {
+        File.WriteAllText(Path.Combine(_data.Path, GameSettings.FileName), $$"""{ "cameraShake": {{(shake ? "true" : "false")}} }""");
+        Run(TownScene.Name);
+        var extras = TownSession.Current!.Camera.GetComponent<ChaseExtras>()!;
+        StartEngine();
+        var most = 0f;
+        _host.Input.SetKey(Key.W, true);
+        for (var i = 0; i < 600 && Car.Speed < 90; i++)
+        {
+            _host.RunFrame();
+            most = MathF.Max(most, extras.LastShake);
+        }
+        _host.Input.SetKey(Key.W, false);
+        Assert.True(Car.Speed >= 90, $"reached only {Car.Speed} km/h");
+        if (shake)
+            Assert.True(most > 0.001f, $"shake {most}");
+        else
+            Assert.Equal(0f, most);
+    }
+
+    [Theory]
+    [InlineData("Garage", GarageScene.SettingsButtonName)]
+    [InlineData("Login", Account.LoginScene.SettingsButtonName)]
+    public void The_settings_open_from_a_scene_and_back_returns_to_it(string scene, string button)
+    {
+        Run(scene);
+        _host.RunFrames(180); // the log-in screen fades in from black
+        _host.Click(Widget<Button>(button));
+        Assert.True(_host.RunUntil(() => _host.Engine.Scenes.ActiveScene == SettingsScene.Name && GameObject.Find(SettingsScene.BackButtonName) != null, 300));
+        _host.RunFrames(2);
+        _host.Click(Widget<Button>(SettingsScene.BackButtonName));
+        Assert.True(_host.RunUntil(() => _host.Engine.Scenes.ActiveScene == scene, 300));
+    }
+
     [Fact]
     public void Holding_look_back_puts_the_camera_ahead_of_the_car_and_letting_go_puts_it_behind_again()
     {
