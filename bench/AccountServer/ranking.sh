@@ -5,17 +5,18 @@
 # arriving ten times a second, each of which has the ranking over all ACCOUNTS queried and rendered
 # again before its reply.
 # The three are measured in ROUNDS rounds of DURATION each, in an order that turns every round, so
-# a change in the machine's load falls on all three alike; the ratios compare their means.
+# a change in the machine's load falls on all three alike; the ratios compare their means, and the
+# median of the rounds' own ratios is printed beside them.
 # Both servers get the same wrk threads and connections over plain HTTP/1.1 keep-alive, neither is
 # pinned to cores, and nginx runs one worker per core (as many as the server's socket threads).
 # Target: the server at least as fast as nginx (100%).
-#   ACCOUNTS=10000 ROUNDS=5 DURATION=4s CONNECTIONS=64 THREADS=4 UPLOADS_PER_SECOND=10 bench/AccountServer/ranking.sh
+#   ACCOUNTS=10000 ROUNDS=8 DURATION=3s CONNECTIONS=64 THREADS=4 UPLOADS_PER_SECOND=10 OPEN_FILE_CACHE=0 bench/AccountServer/ranking.sh
 set -euo pipefail
 source "$(dirname "$0")/common.sh"
 
 accounts="${ACCOUNTS:-10000}"
-rounds="${ROUNDS:-5}"
-duration="${DURATION:-4s}"
+rounds="${ROUNDS:-8}"
+duration="${DURATION:-3s}"
 connections="${CONNECTIONS:-64}"
 threads="${THREADS:-4}"
 uploads_per_second="${UPLOADS_PER_SECOND:-10}"
@@ -36,6 +37,9 @@ chmod o+r "$work/www/ranking"
 echo "ranking reply: $(wc -l <"$work/www/ranking" | awk '{print $1 + 1}') lines, $(wc -c <"$work/www/ranking") bytes" >&2
 
 nginx_port="$(free_port)"
+# OPEN_FILE_CACHE=1 keeps the file open between requests, as a tuned nginx would; off by default, as in Debian's nginx.conf.
+open_file_cache=""
+[[ "${OPEN_FILE_CACHE:-0}" == 1 ]] && open_file_cache="open_file_cache max=1000 inactive=20s; open_file_cache_valid 30s;"
 cat >"$work/nginx.conf" <<CONF
 worker_processes auto;
 daemon off;
@@ -46,6 +50,7 @@ http {
     access_log off;
     sendfile on;
     tcp_nopush on;
+    $open_file_cache
     keepalive_requests 1000000;
     client_body_temp_path $work/nginx-body;
     proxy_temp_path $work/nginx-proxy;
@@ -69,10 +74,6 @@ for _ in $(seq 1 50); do
     sleep 0.1
 done
 cmp "$work/www/ranking" <(curl -fs "http://127.0.0.1:$nginx_port/ranking") || { echo "nginx serves another body" >&2; exit 1; }
-
-# Warm-up, so the server is measured after its JIT has settled.
-wrk -t"$threads" -c"$connections" -d3s "$server_url/ranking" >/dev/null
-wrk -t"$threads" -c"$connections" -d3s "http://127.0.0.1:$nginx_port/ranking" >/dev/null
 
 # Uploads by one seeded player, totals growing each time (the server refuses totals that go down),
 # at a steady rate for one measurement.
@@ -98,6 +99,16 @@ for i in range(first, first + count):
 print(f"{count} {failed} {time.monotonic() - start:.3f} {slowest * 1000:.1f}")
 PY
 
+# Warm-up, so the server is measured after its JIT has settled, on the upload path too: that takes
+# some hundreds of uploads, and until then each one costs milliseconds of compiling.
+warm_uploads=1000
+python3 "$work/uploads.py" "$server_url/stats" "$token" "$signature" 100000 1 "$warm_uploads" >"$work/uploads-warm.log" 2>&1 \
+    || { cat "$work/uploads-warm.log" >&2; exit 1; }
+read -r _ warm_failed _ <"$work/uploads-warm.log"
+[[ $warm_failed -eq 0 ]] || { echo "$warm_failed warm-up uploads failed" >&2; exit 1; }
+wrk -t"$threads" -c"$connections" -d3s "$server_url/ranking" >/dev/null
+wrk -t"$threads" -c"$connections" -d3s "http://127.0.0.1:$nginx_port/ranking" >/dev/null
+
 # cpu_ticks PID: CPU time used so far by the process and its children (nginx's workers), in clock ticks.
 cpu_ticks() {
     local total=0 pid fields
@@ -119,7 +130,7 @@ measure() { # measure NAME ROUND
         cached) wrk -t"$threads" -c"$connections" -d"$duration" "$server_url/ranking" >"$work/$1-$2.wrk" ;;
         uploads)
             python3 "$work/uploads.py" "$server_url/stats" "$token" "$signature" "$uploads_per_second" \
-                $(( $2 * per_round + 1 )) "$per_round" >"$work/uploads-$2.log" 2>&1 &
+                $(( warm_uploads + $2 * per_round + 1 )) "$per_round" >"$work/uploads-$2.log" 2>&1 &
             local uploads_pid=$!
             wrk -t"$threads" -c"$connections" -d"$duration" "$server_url/ranking" >"$work/$1-$2.wrk"
             wait "$uploads_pid" || { cat "$work/uploads-$2.log" >&2; exit 1; }
@@ -155,6 +166,12 @@ cpu_per_request() { # cpu_per_request NAME: microseconds of the server's CPU tim
     awk -v t="$ticks" -v n="$requests" -v hz="$tick_hz" 'BEGIN { printf "%.1f", t * 1e6 / hz / n }'
 }
 
+median_ratio() { # median_ratio NAME: the median over the rounds of NAME's figure against nginx's in the same round
+    for round in $(seq 0 $(( rounds - 1 ))); do
+        ratio "$(rps "$work/$1-$round.wrk")" "$(rps "$work/nginx-$round.wrk")"; echo
+    done | sort -n | awk '{ v[NR] = $1 } END { printf "%.1f", NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'
+}
+
 uploads_sent=0 uploads_failed=0 uploads_seconds=0 uploads_slowest=0
 for round in $(seq 0 $(( rounds - 1 ))); do
     read -r sent failed seconds slowest <"$work/uploads-$round.log"
@@ -163,6 +180,10 @@ for round in $(seq 0 $(( rounds - 1 ))); do
     uploads_slowest="$(awk -v a="$uploads_slowest" -v b="$slowest" 'BEGIN { print (b > a ? b : a) }')"
 done
 [[ $uploads_failed -eq 0 ]] || { echo "$uploads_failed of $uploads_sent uploads failed" >&2; exit 1; }
+# Each upload's reply came after the ranking showing it was rendered: the last one leads it now.
+last=$(( warm_uploads + uploads_sent ))
+latest="player0|$last|0|$(( 100000 + last ))|0"
+[[ "$(curl -fs "$server_url/ranking" | head -n 1)" == "$latest" ]] || { echo "the ranking does not show the last upload ($latest)" >&2; exit 1; }
 uploads_rate="$(awk -v n="$uploads_sent" -v s="$uploads_seconds" 'BEGIN { printf "%.1f", n / s }')"
 
 nginx_rps="$(mean_rps nginx)"
@@ -173,5 +194,5 @@ echo "nginx static file:                  $nginx_rps  $(cpu_per_request nginx) u
 echo "account server ranking, kept:       $server_rps  $(cpu_per_request cached) us  $(each_round cached)"
 echo "account server ranking, $uploads_per_second uploads/s: $server_uploads_rps  $(cpu_per_request uploads) us  $(each_round uploads)"
 echo "uploads: $uploads_sent, none failed, $uploads_rate per second, slowest reply ${uploads_slowest} ms"
-echo "ratio kept:         $(ratio "$server_rps" "$nginx_rps")% of nginx (target >= 100%)"
-echo "ratio with uploads: $(ratio "$server_uploads_rps" "$nginx_rps")% of nginx (target >= 100%)"
+echo "ratio kept:         $(ratio "$server_rps" "$nginx_rps")% of nginx (target >= 100%; median of the rounds $(median_ratio cached)%)"
+echo "ratio with uploads: $(ratio "$server_uploads_rps" "$nginx_rps")% of nginx (target >= 100%; median of the rounds $(median_ratio uploads)%)"

@@ -13,7 +13,7 @@ namespace Boulevard.Bench;
 
 /// <summary>
 /// The real town headless, the player's car driving itself among 45 traffic cars, brought to a steady
-/// state first. Both benchmarks of a class start from their own copy.
+/// state first. The run is deterministic: every copy starts from the same state.
 /// </summary>
 internal sealed class TownRun : IDisposable
 {
@@ -53,10 +53,6 @@ internal sealed class TownRun : IDisposable
         World.Step(Time.FixedDeltaTime);
     }
 
-    public void HooksOnly() => _physicsHooks();
-
-    public void WorldOnly() => World.Step(Time.FixedDeltaTime);
-
     public void Dispose()
     {
         Host.Dispose();
@@ -69,70 +65,77 @@ internal sealed class TownRun : IDisposable
 /// the same bodies (the same world) with the same wheel ray casts: one ray per wheel of every dynamic car
 /// with a controller, with its spring and damper impulse; four rays down per placed traffic car, from
 /// where its wheels are, as traffic casts them to sit the car on the ground; and the traffic's kinematic
-/// bodies moved by velocities toward the poses the town gave them. Those poses (and the dynamic cars'
-/// ground tracks) are recorded from the town itself in the set-up and played forwards and backwards, so
-/// the bare world keeps driving where the town drives for as long as the benchmark runs.
+/// bodies moved by velocities toward the poses the town gave them.
+/// Both sides measure the same ten seconds of driving from the same state: every iteration loads the town
+/// afresh and warms it up (the run is deterministic, and the set-up checks that it starts where the
+/// recording did), then the town drives its next 600 steps, or the bare loop replays the poses and tracks
+/// the town recorded over those steps. A profiler splits the town's step into its parts.
 /// </summary>
 [MemoryDiagnoser]
+[WarmupCount(2)]
+[IterationCount(15)]
+[InvocationCount(1)]
 public class TownPhysicsBenchmarks
 {
-    /// <summary>Steps of town recorded for the bare loop to replay (ten seconds).</summary>
-    private const int Recorded = 600;
+    /// <summary>Steps of town measured per iteration (ten seconds), and recorded for the bare loop to replay.</summary>
+    private const int Window = 600;
 
     private TownRun? _run;
     private World? _world;
     private RigidBody? _ownBody;
     private DynamicTree.RayCastFilterPre? _notOwn;
+    private ulong _startHash;
 
     private sealed class DynamicCar
     {
-        public required RigidBody Body;
+        public RigidBody Body = null!;
         public required JVector[] Wheels;
         public required float Reach;
-        public JVector[] Track = Array.Empty<JVector>();
+        public readonly JVector[] Track = new JVector[Window];
     }
 
     private sealed class KinematicCar
     {
-        public required RigidBody Body;
+        public required int Index;
+        public RigidBody Body = null!;
         public required JVector[] Wheels;
-        public readonly JVector[] Positions = new JVector[Recorded];
-        public readonly JQuaternion[] Orientations = new JQuaternion[Recorded];
+        public readonly JVector[] Positions = new JVector[Window];
+        public readonly JQuaternion[] Orientations = new JQuaternion[Window];
     }
 
     private DynamicCar[] _dynamic = Array.Empty<DynamicCar>();
     private KinematicCar[] _kinematic = Array.Empty<KinematicCar>();
-    private int _frame;
-    private int _direction = 1;
 
-    [GlobalSetup(Targets = new[] { nameof(Town), nameof(Hooks), nameof(WorldStep), nameof(BareJitter) })]
+    private static ulong StateHash(TownRun run) => run.World.StateHash() ^ run.Town.Traffic.StateHash();
+
+    /// <summary>Records the window once: the town's poses and tracks over the 600 steps after the warm-up.</summary>
+    [GlobalSetup]
     public void Setup()
     {
-        _run = new TownRun();
-        _world = _run.World.World;
         _notOwn = proxy => proxy is not RigidBodyShape s || s.RigidBody != _ownBody;
+        using var run = new TownRun();
+        _startHash = StateHash(run);
 
         // Kinematic controllers (on traffic cars) cast nothing; traffic casts their rays.
         var dynamic = new List<DynamicCar>();
-        foreach (var vc in _run.Host.Engine.ComponentsOf<VehicleController>())
+        foreach (var vc in DynamicControllers(run))
         {
             var rb = vc.GetComponent<Rigidbody>()!;
-            if (rb.IsKinematic)
-                continue;
             dynamic.Add(new DynamicCar
             {
                 Body = rb.Body,
                 Wheels = vc.Wheels.Select(w => (JVector)(w.Position - rb.CenterOfMass)).ToArray(),
                 Reach = vc.Wheels[0].SuspensionLength + vc.Wheels[0].Radius,
-                Track = new JVector[Recorded],
             });
         }
         _dynamic = dynamic.ToArray();
 
         // The traffic cars' wheel points as traffic puts them: a track inset 0.15 m, axles at 60% of the length.
         var traffic = new List<(TrafficCar Car, KinematicCar Kin)>();
-        foreach (var car in _run.Town.Traffic.Cars)
+        var cars = run.Town.Traffic.Cars;
+        for (var i = 0; i < cars.Count; i++)
         {
+            var car = cars[i];
             if (!car.IsPlaced)
                 continue;
             var rb = car.Body!;
@@ -141,15 +144,15 @@ public class TownPhysicsBenchmarks
             var com = rb.CenterOfMass;
             var wheels = new[] { new Vector3(-x, 0, z), new Vector3(x, 0, z), new Vector3(-x, 0, -z), new Vector3(x, 0, -z) }
                 .Select(w => (JVector)(w - com)).ToArray();
-            traffic.Add((car, new KinematicCar { Body = rb.Body, Wheels = wheels }));
+            traffic.Add((car, new KinematicCar { Index = i, Body = rb.Body, Wheels = wheels }));
         }
 
         // Record the town driving on, then keep the cars that stayed placed throughout.
         var kept = new bool[traffic.Count];
         Array.Fill(kept, true);
-        for (var f = 0; f < Recorded; f++)
+        for (var f = 0; f < Window; f++)
         {
-            _run.EngineStep();
+            run.EngineStep();
             for (var i = 0; i < traffic.Count; i++)
             {
                 var (car, kin) = traffic[i];
@@ -167,54 +170,60 @@ public class TownPhysicsBenchmarks
         _kinematic = traffic.Where((_, i) => kept[i]).Select(t => t.Kin).ToArray();
         if (_kinematic.Length < 35)
             throw new InvalidOperationException($"only {_kinematic.Length} traffic cars stayed placed while recording");
-        // The bare loop starts where the recording ended and plays it backwards first.
-        _frame = Recorded - 1;
-        _direction = -1;
+    }
+
+    private static IEnumerable<VehicleController> DynamicControllers(TownRun run) =>
+        run.Host.Engine.ComponentsOf<VehicleController>().Where(vc => vc.GetComponent<Rigidbody>() is { IsKinematic: false });
+
+    /// <summary>The town as it was when the recording started, with the bare loop's bodies found in it.</summary>
+    [IterationSetup]
+    public void Fresh()
+    {
+        _run?.Dispose();
+        _run = new TownRun();
+        if (StateHash(_run) != _startHash)
+            throw new InvalidOperationException("the town did not start where the recording did");
+        _world = _run.World.World;
+        var dynamic = DynamicControllers(_run).ToArray();
+        if (dynamic.Length != _dynamic.Length)
+            throw new InvalidOperationException("another set of driven cars than recorded");
+        for (var i = 0; i < dynamic.Length; i++)
+            _dynamic[i].Body = dynamic[i].GetComponent<Rigidbody>()!.Body;
+        foreach (var k in _kinematic)
+            k.Body = _run.Town.Traffic.Cars[k.Index].Body!.Body;
+        // The last town's garbage is not collected inside a measured window.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _run?.Dispose();
-
-    private Action? _trafficStep, _carsStep;
-
-    [GlobalSetup(Targets = new[] { nameof(TrafficOnly), nameof(CarsOnly) })]
-    public void SetupProbe()
+    public void Cleanup()
     {
-        Setup();
-        var t = _run!.Town.Traffic;
-        _trafficStep = (Action)Delegate.CreateDelegate(typeof(Action), t, typeof(TrafficSystem).GetMethod("OnPhysicsStep", BindingFlags.NonPublic | BindingFlags.Instance)!);
-        var cars = _run.Host.Engine.ComponentsOf<VehicleController>().Select(vc => (Action)Delegate.CreateDelegate(typeof(Action), vc, typeof(VehicleController).GetMethod("OnPhysicsStep", BindingFlags.NonPublic | BindingFlags.Instance)!)).ToArray();
-        _carsStep = () => { foreach (var c in cars) c(); };
+        _run?.Dispose();
+        _run = null;
     }
 
-    [Benchmark(Description = "of which: the traffic step")]
-    public void TrafficOnly() => _trafficStep!();
+    [Benchmark(OperationsPerInvoke = Window, Description = "town: engine physics step")]
+    public void Town()
+    {
+        var run = _run!;
+        for (var f = 0; f < Window; f++)
+            run.EngineStep();
+    }
 
-    [Benchmark(Description = "of which: the vehicle controllers")]
-    public void CarsOnly() => _carsStep!();
-
-    [Benchmark(Description = "town: engine physics step")]
-    public void Town() => _run!.EngineStep();
-
-    [Benchmark(Description = "of which: all physics-step hooks")]
-    public void Hooks() => _run!.HooksOnly();
-
-    [Benchmark(Description = "of which: the world step with triggers and reports")]
-    public void WorldStep() => _run!.WorldOnly();
-
-    [Benchmark(Baseline = true, Description = "bare Jitter2: same bodies, same wheel rays")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Window, Description = "bare Jitter2: same bodies, same wheel rays")]
     public void BareJitter()
+    {
+        for (var f = 0; f < Window; f++)
+            BareStep(f);
+    }
+
+    private void BareStep(int frame)
     {
         const float dt = Time.FixedDeltaTime;
         var world = _world!;
         var tree = world.DynamicTree;
-        var next = _frame + _direction;
-        if (next < 0 || next >= Recorded)
-        {
-            _direction = -_direction;
-            next = _frame + _direction;
-        }
-        _frame = next;
 
         foreach (var car in _dynamic)
         {
@@ -234,7 +243,7 @@ public class TownPhysicsBenchmarks
             }
             // Along its recorded track over the ground, as the town's car drives.
             var v = body.Velocity;
-            var to = car.Track[next] - body.Position;
+            var to = car.Track[frame] - body.Position;
             body.Velocity = new JVector(to.X / dt, v.Y, to.Z / dt);
         }
 
@@ -248,8 +257,8 @@ public class TownPhysicsBenchmarks
             foreach (var w in car.Wheels)
                 tree.RayCast(body.Position + JVector.Transform(w, orientation) + up, downY, 4f, _notOwn, null, out _, out _, out _);
             // Moved to the next recorded pose by its velocities, as a kinematic move target is.
-            body.Velocity = (car.Positions[next] - body.Position) * (1f / dt);
-            body.AngularVelocity = AngularVelocityBetween(orientation, car.Orientations[next], dt);
+            body.Velocity = (car.Positions[frame] - body.Position) * (1f / dt);
+            body.AngularVelocity = AngularVelocityBetween(orientation, car.Orientations[frame], dt);
             if (!body.IsActive)
                 body.SetActivationState(true);
         }

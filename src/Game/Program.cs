@@ -95,6 +95,7 @@ public static class GameRunner
 
         // The account server (hosted here unless the settings name one) is up before the first scene and stops at exit.
         var settings = GameSettings.Load(dataDir);
+        GameSettings.Current = settings;
         Scenes.TownScene.TimeOfDay = Content.Town.TownDaylight.Parse(settings.TimeOfDay);
         Content.Town.TownDaylight.Remember = t => RememberTimeOfDay(settings, t);
         Boulevard.Flow.Waymark.MarkerPalette.ColorBlindSafe = settings.ColorBlindMarkers;
@@ -131,7 +132,7 @@ public static class GameRunner
         }
 
         var (width, height) = WindowSize(options, settings);
-        using var desktop = DesktopHost.Create(store, width, height, options.Fullscreen);
+        using var desktop = DesktopHost.Create(store, width, height, options.Fullscreen || settings.Fullscreen);
         drive.BeforeOpen(desktop.Engine);
         if (!Open(desktop.Engine, scene))
             return 2;
@@ -187,6 +188,7 @@ public static class GameRunner
 
     private static bool Open(Engine engine, string scene)
     {
+        SettingsApply.ToEngine(GameSettings.Current);
         GameScenes.RegisterAll(engine.Scenes);
         if (!engine.Scenes.LoadNow(scene))
             return false;

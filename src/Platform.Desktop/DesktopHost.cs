@@ -119,6 +119,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetWindowMinSize(320, 240);
             if (fullscreen)
                 Raylib.ToggleBorderlessWindowed();
+            DisplaySettings.Fullscreen = fullscreen;
             engine = new Engine(new EngineOptions
             {
                 Preferences = store,
@@ -128,7 +129,7 @@ public sealed class DesktopHost : IDisposable
             });
             renderer = new SceneRenderer();
             SystemInfo.Graphics = GraphicsProbe.Read();
-            return _open = new DesktopHost(engine, renderer) { _windowedSize = (width, height) };
+            return _open = new DesktopHost(engine, renderer) { _windowedSize = (width, height), _appliedFullscreen = fullscreen };
         }
         catch
         {
@@ -194,6 +195,7 @@ public sealed class DesktopHost : IDisposable
             SyncScreenSize();
             frameTime = Raylib.GetFrameTime();
             AudioMixer.Focused = Raylib.IsWindowFocused();
+            ApplyDisplaySettings();
         }
         else
         {
@@ -221,6 +223,49 @@ public sealed class DesktopHost : IDisposable
             SaveScreenshot(final);
         Raylib.EndDrawing();
         return true;
+    }
+
+    private int _appliedFrameCap = 60;
+    private bool _appliedVSync = true;
+    private bool _appliedFullscreen;
+
+    /// <summary>Takes up what the player changed in <see cref="DisplaySettings"/> and the frame-rate cap; a few compares when nothing did.</summary>
+    private void ApplyDisplaySettings()
+    {
+        DisplaySettings.FramesPerSecond = Raylib.GetFPS();
+        // -1 leaves the rate to the host (60); 0 asks for no cap.
+        var cap = Application.TargetFrameRate < 0 ? 60 : Application.TargetFrameRate;
+        if (cap != _appliedFrameCap)
+        {
+            Raylib.SetTargetFPS(cap);
+            _appliedFrameCap = cap;
+        }
+        if (DisplaySettings.VSync != _appliedVSync)
+        {
+            if (DisplaySettings.VSync)
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = DisplaySettings.VSync;
+        }
+        if (DisplaySettings.Fullscreen != _appliedFullscreen)
+        {
+            if (DisplaySettings.Fullscreen)
+                _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.ToggleBorderlessWindowed();
+            _appliedFullscreen = DisplaySettings.Fullscreen;
+        }
+        if (DisplaySettings.RequestedWindowSize is { } size)
+        {
+            var (w, h) = size;
+            DisplaySettings.RequestedWindowSize = null;
+            if (w >= 320 && h >= 240)
+            {
+                _windowedSize = (w, h);
+                if (!_appliedFullscreen)
+                    Raylib.SetWindowSize(w, h);
+            }
+        }
     }
 
     private void DrawOnly(string path)

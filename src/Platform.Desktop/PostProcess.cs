@@ -241,9 +241,14 @@ internal sealed unsafe class PostProcess : IDisposable
                 ToScreen(_composite, scene, screenRect, tex1: t.NearA.Texture, tex2: t.FarA.Texture, f: BloomStrength);
             }
         }
-        else
+        else if (fxaa)
         {
             ToScreen(_fxaa, t.Scene.Texture, screenRect, v1: new Vector2(1f / t.Width, 1f / t.Height));
+        }
+        else
+        {
+            // Drawn at a lower render scale only: stretched as it is.
+            Quad(t.Scene.Texture, screenRect);
         }
     }
 

@@ -175,7 +175,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         FrustumPlanes(viewProj, _planes);
 
         SelectFrameLights(camPos);
-        var shadows = Shadows && _haveSun && path != RenderingPath.VertexLit && _depthShader.IsValid && _shadow.Ensure();
+        var shadows = Shadows && DisplaySettings.Shadows && _haveSun && path != RenderingPath.VertexLit && _depthShader.IsValid && _shadow.Ensure();
         if (shadows)
             _shadow.Place(_sunDir, camPos, Vector3.Transform(Vector3.UnitZ, camRot));
         // The forward path lights from the ground grid; vertex-lit picks four lights per object.
@@ -190,14 +190,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawShadowPass();
 
         var fxaa = cam.AllowMsaa;
-        var targets = (cam.AllowHdr || fxaa) && _post.IsValid ? _post.Get(w, h, cam.AllowHdr, fxaa, _frame) : null;
+        // Below full scale the world is drawn into a smaller image and stretched over the viewport.
+        var scale = DisplaySettings.RenderScale;
+        int tw = scale < 1 ? Math.Max(1, (int)MathF.Round(w * scale)) : w, th = scale < 1 ? Math.Max(1, (int)MathF.Round(h * scale)) : h;
+        var targets = (cam.AllowHdr || fxaa || scale < 1) && _post.IsValid ? _post.Get(tw, th, cam.AllowHdr, fxaa, _frame) : null;
         if (targets != null)
         {
             Raylib.BeginTextureMode(targets.Scene);
             // A later full-window camera draws over the earlier ones: its background stays see-through.
             var bg = cam.BackgroundColor;
             Raylib.ClearBackground(RaylibConvert.ToRl(first || !full ? bg : new Color(bg.R, bg.G, bg.B, 0)));
-            Rlgl.Viewport(0, 0, w, h);
+            Rlgl.Viewport(0, 0, tw, th);
         }
         else
         {

@@ -167,7 +167,7 @@ internal sealed class WidgetPainter
     private void DrawText(Text text)
     {
         var tint = text.Tint with { A = text.Tint.A * text.FadeAlpha };
-        DrawLayout(Layout(text.Content, text.Color, text.RichText, text.FontSize * Scale(text)), TopLeft(text), text.Alignment, tint);
+        DrawLayout(Layout(text.Content, text.Color, text.RichText, text.FontSize * Scale(text) * Accessibility.TextScale), TopLeft(text), text.Alignment, tint);
     }
 
     /// <summary>
@@ -375,7 +375,7 @@ internal sealed class WidgetPainter
         else if (f.IsFocused)
             Raylib.DrawRectangleLinesEx(RaylibConvert.ToRl(r), MathF.Max(1, 2 * scale), RaylibConvert.ToRl(border));
 
-        var size = f.FontSize * scale;
+        var size = f.FontSize * scale * Accessibility.TextScale;
         var pad = 8 * scale;
         var shown = f.DisplayText;
         var empty = shown.Length == 0;

@@ -14,6 +14,7 @@ public static class LoginScene
 {
     public const string Name = "Login";
     public const string RootName = "Login Manager";
+    public const string SettingsButtonName = "Settings Button";
     public const float SlideSeconds = 0.35f;
     public const float PanelOffset = 900;
 
@@ -82,6 +83,7 @@ public static class LoginScene
         var nav = new List<GameObject>();
         nav.Add(SceneButton(ui, loader, RankingScene.Name, "Ranking", BottomRight, new Vector2(-210, 24)).GameObject);
         nav.Add(SceneButton(ui, loader, DeviceScene.Name, "Device", BottomRight, new Vector2(-24, 24)).GameObject);
+        nav.Add(Button(SettingsButtonName, ui, BottomRight, new Vector2(-396, 24), new Vector2(170, 48), "Settings", () => Scenes.Settings.SettingsScene.Open(Name)).GameObject);
 
         // Ban screen, shown in place of the forms.
         // The ban texts are one long line: a wide panel and a smaller font keep them on screen.

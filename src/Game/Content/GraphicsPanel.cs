@@ -7,7 +7,7 @@ namespace Boulevard.Game.Content;
 /// <summary>
 /// The graphics panel the garage and the town share: a button that opens it, five presets that set every
 /// camera of the scene at once, five rendering paths for the main camera alone, and a line saying what
-/// the main camera draws with now.
+/// the main camera draws with now. What it sets is kept as the player's graphics settings.
 /// </summary>
 public static class GraphicsPanel
 {
@@ -68,13 +68,21 @@ public static class GraphicsPanel
         for (var i = 0; i < Presets.Length; i++)
         {
             var (name, caption, apply) = Presets[i];
-            Key5(panel.Transform, name, caption, new Vector2(Pad + i * (width + Gap), -42), width, () => apply(patch));
+            Key5(panel.Transform, name, caption, new Vector2(Pad + i * (width + Gap), -42), width, () =>
+            {
+                apply(patch);
+                Settings.SettingsApply.RememberCamera(main);
+            });
         }
         SceneKit.Label("Graphics Paths Caption", panel.Transform, topLeft, new Vector2(Pad, -104), new Vector2(Width - 2 * Pad, 22), "<color=#9EA6B0>RENDERING PATH OF THE MAIN CAMERA</color>", 14, TextAnchor.MiddleLeft);
         for (var i = 0; i < Paths.Length; i++)
         {
             var (name, caption, apply) = Paths[i];
-            Key5(panel.Transform, name, caption, new Vector2(Pad + i * (width + Gap), -128), width, () => apply(paths));
+            Key5(panel.Transform, name, caption, new Vector2(Pad + i * (width + Gap), -128), width, () =>
+            {
+                apply(paths);
+                Settings.SettingsApply.RememberCamera(main);
+            });
         }
         var status = SceneKit.Label(StatusName, panel.Transform, topLeft, new Vector2(Pad, -190), new Vector2(Width - 2 * Pad, 40), "", 16, TextAnchor.MiddleLeft);
         panel.AddComponent<GraphicsStatus>(s =>

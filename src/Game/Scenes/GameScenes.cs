@@ -20,6 +20,7 @@ public static class GameScenes
         [BanToolScene.Name] = BanToolScene.Build,
         [DeviceScene.Name] = DeviceScene.Build,
         [Demo2DScene.Name] = Demo2DScene.Build,
+        [Settings.SettingsScene.Name] = Settings.SettingsScene.Build,
         [LoadingScene.Name] = LoadingScene.Build,
         [CasinoScene.Name] = CasinoScene.Build,
     };
@@ -42,5 +43,7 @@ public static class GameScenes
             scenes.Register(name, build);
         foreach (var (name, (steps, weight)) in Stepped)
             scenes.Register(name, steps, weight);
+        // The player's settings outrank what a scene sets up for itself.
+        scenes.Loaded += Boulevard.Game.Settings.SettingsApply.ToScene;
     }
 }

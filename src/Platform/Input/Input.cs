@@ -341,7 +341,7 @@ public static class Input
         var m = MathF.Abs(v);
         if (m <= a.DeadZone)
             return 0;
-        return MathF.Sign(v) * MathF.Min(1f, (m - a.DeadZone) / (1f - a.DeadZone));
+        return MathF.Sign(v) * MathF.Min(1f, (m - a.DeadZone) / (1f - a.DeadZone) * a.GamepadScale);
     }
 
     private static bool AnyHeld(List<Key> keys)

@@ -40,6 +40,9 @@ public sealed class InputAxis
     /// <summary>Gamepad readings closer to 0 than this read 0; the rest is rescaled to reach 1 again.</summary>
     public float DeadZone { get; set; } = 0.15f;
 
+    /// <summary>Multiplies the gamepad reading after the dead zone (a stick's sensitivity); the axis still stops at 1.</summary>
+    public float GamepadScale { get; set; } = 1f;
+
     public float Sensitivity { get; set; } = 3f;
 
     public float Gravity { get; set; } = 3f;
@@ -97,6 +100,49 @@ public sealed class InputMap
 
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
 
+    /// <summary>A deep copy.</summary>
+    public InputMap Clone() => FromJson(ToJson());
+
+    /// <summary>
+    /// Adds every entry of <paramref name="defaults"/> this table lacks (a table saved by an older build
+    /// gets the names added since); true when something was added.
+    /// </summary>
+    public bool AddMissing(InputMap defaults)
+    {
+        var added = false;
+        foreach (var a in defaults.Axes)
+            if (FindAxis(a.Name) == null && FindButton(a.Name) == null)
+            {
+                Axes.Add(Copy(a));
+                added = true;
+            }
+        foreach (var b in defaults.Buttons)
+            if (FindButton(b.Name) == null && FindAxis(b.Name) == null)
+            {
+                Buttons.Add(new InputButton { Name = b.Name, Keys = b.Keys.ToList(), GamepadButtons = b.GamepadButtons.ToList() });
+                added = true;
+            }
+        return added;
+    }
+
+    private static InputAxis Copy(InputAxis a) => new()
+    {
+        Name = a.Name,
+        PositiveKeys = a.PositiveKeys.ToList(),
+        NegativeKeys = a.NegativeKeys.ToList(),
+        PositiveButtons = a.PositiveButtons.ToList(),
+        NegativeButtons = a.NegativeButtons.ToList(),
+        GamepadAxis = a.GamepadAxis,
+        InvertGamepadAxis = a.InvertGamepadAxis,
+        DeadZone = a.DeadZone,
+        GamepadScale = a.GamepadScale,
+        Sensitivity = a.Sensitivity,
+        Gravity = a.Gravity,
+        Snap = a.Snap,
+        Source = a.Source,
+        Scale = a.Scale,
+    };
+
     /// <summary>Reads a table written by <see cref="ToJson"/>; throws <see cref="FormatException"/> on text that is not one.</summary>
     public static InputMap FromJson(string json)
     {
@@ -129,6 +175,8 @@ public sealed class InputMap
                 throw new FormatException($"input axis {a.Name} has a missing list");
             if (float.IsNaN(a.DeadZone) || a.DeadZone < 0 || a.DeadZone >= 1)
                 throw new FormatException($"input axis {a.Name} has a dead zone outside 0..1");
+            if (!float.IsFinite(a.GamepadScale) || a.GamepadScale < 0)
+                throw new FormatException($"input axis {a.Name} has a gamepad scale that is not a positive number");
         }
         foreach (var b in Buttons)
         {
@@ -159,7 +207,8 @@ public sealed class InputMap
         map.Axes.Add(new InputAxis { Name = "Mouse ScrollWheel", Source = AxisSource.Wheel, Scale = 1f });
 
         map.Buttons.Add(Button("Handbrake", new[] { Key.Space }, GamepadButton.FaceDown));
-        map.Buttons.Add(Button("StartEngine", new[] { Key.I }, GamepadButton.Start));
+        // Start pauses, so the engine is on the top face button.
+        map.Buttons.Add(Button("StartEngine", new[] { Key.I }, GamepadButton.FaceUp));
         // The gearbox's own shift buttons.
         map.Buttons.Add(Button("ShiftUp", new[] { Key.E }, GamepadButton.RightBumper));
         map.Buttons.Add(Button("ShiftDown", new[] { Key.Q }, GamepadButton.LeftBumper));
@@ -170,6 +219,8 @@ public sealed class InputMap
         map.Buttons.Add(Button("Submit", new[] { Key.Enter }, GamepadButton.FaceDown));
         map.Buttons.Add(Button("Cancel", new[] { Key.Escape }, GamepadButton.FaceRight));
         map.Buttons.Add(Button("Fire1", new[] { Key.LeftControl }, GamepadButton.FaceLeft));
+        map.Buttons.Add(Button("LookBack", new[] { Key.C }, GamepadButton.RightStick));
+        map.Buttons.Add(Button("Pause", new[] { Key.Escape }, GamepadButton.Start));
         return map;
     }
 

@@ -14,7 +14,10 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
 
     // World values are derived lazily and kept until this transform or an ancestor changes: the town has
-    // thousands of objects whose world matrices are read every frame but rarely change.
+    // thousands of objects whose world matrices are read every frame but rarely change. A dirty transform's
+    // descendants are all dirty too (a world matrix is only computed after its parent's), so marking a
+    // subtree stops where it meets one already marked: a car moved every physics step walks its parts once
+    // between two reads, not once per step.
     private bool _worldDirty = true;
     private bool _inverseDirty = true;
     private Matrix4x4 _localToWorld;
@@ -31,8 +34,26 @@ public sealed class Transform
 
     public int ChildCount => _children.Count;
 
-    /// <summary>Bumped on any change of this transform or an ancestor; renderers use it to skip work.</summary>
-    internal int Version { get; private set; }
+    // Stamps come from one counter for all transforms, so the newest stamp on the parent chain changes
+    // whenever anything on it changes: versions are read up the chain instead of pushed down the subtree.
+    private static long _stamps;
+    private long _stamp;
+
+    /// <summary>
+    /// Changes on any change of this transform or an ancestor; the physics sync and the renderers compare it
+    /// with the value they last saw (only its low bits: equal again only after 2^32 changes on the chain).
+    /// </summary>
+    internal int Version
+    {
+        get
+        {
+            var v = _stamp;
+            for (var p = Parent; p != null; p = p.Parent)
+                if (p._stamp > v)
+                    v = p._stamp;
+            return unchecked((int)v);
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -193,9 +214,11 @@ public sealed class Transform
         var worldScale = LossyScale;
 
         Parent?._children.Remove(this);
+        Parent?.AddStaticBelow(-_staticBelow);
         Parent = parent;
         parent?._children.Add(this);
-        _worldDirty = true;
+        parent?.AddStaticBelow(_staticBelow);
+        MarkWorldDirty();
         GameObject.OnParentChanged();
 
         if (keepWorldPlacement)
@@ -233,25 +256,62 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    private int _staticColliders;
+
+    // Static colliders on this object and its descendants: a move walks down only to those.
+    private int _staticBelow;
+
     /// <summary>Static colliders on this object: a move tells the physics world, so it never polls them.</summary>
-    internal int StaticColliders;
+    internal int StaticColliders
+    {
+        get => _staticColliders;
+        set
+        {
+            AddStaticBelow(value - _staticColliders);
+            _staticColliders = value;
+        }
+    }
 
     internal bool PhysicsMoveQueued;
 
+    private void AddStaticBelow(int delta)
+    {
+        if (delta == 0)
+            return;
+        for (var t = this; t != null; t = t.Parent)
+            t._staticBelow += delta;
+    }
+
     private void Touch()
     {
-        Version++;
+        _stamp = Interlocked.Increment(ref _stamps);
+        if (!_worldDirty)
+            MarkWorldDirty();
+        if (_staticBelow > 0)
+            ReportStaticMoved();
+    }
+
+    private void MarkWorldDirty()
+    {
         _worldDirty = true;
-        if (StaticColliders > 0 && !PhysicsMoveQueued)
-            PhysicsWorld.OnStaticMoved(this);
-        // Every pose the physics writes back walks the whole subtree: a span, not the list's checked enumerator.
         foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
-            c.Touch();
+            if (!c._worldDirty)
+                c.MarkWorldDirty();
+    }
+
+    private void ReportStaticMoved()
+    {
+        if (_staticColliders > 0 && !PhysicsMoveQueued)
+            PhysicsWorld.OnStaticMoved(this);
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
+            if (c._staticBelow > 0)
+                c.ReportStaticMoved();
     }
 
     internal void DetachFromParentForDestroy()
     {
         Parent?._children.Remove(this);
+        Parent?.AddStaticBelow(-_staticBelow);
         Parent = null;
         Touch();
     }

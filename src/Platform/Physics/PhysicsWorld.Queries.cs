@@ -80,13 +80,16 @@ public sealed partial class PhysicsWorld
     /// Casts straight down from each of <paramref name="origins"/> and writes the height of each hit to
     /// <paramref name="heights"/>; bit i of the result is set when ray i hit. Each ray is the one
     /// <see cref="Raycast"/> casts with a direction of -Y and finds the same hit: the set-up is done once
-    /// for the lot, which matters for the traffic's four wheel probes per car and step.
+    /// for the lot, which matters for the traffic's four wheel probes per car and step. With a
+    /// <paramref name="cache"/> kept by the caller the rays skip the tree walk (see <see cref="DownRayCache"/>).
     /// </summary>
-    internal int RaycastDown(ReadOnlySpan<Vector3> origins, float maxDistance, int layerMask, Rigidbody? ignore, Span<float> heights)
+    internal int RaycastDown(ReadOnlySpan<Vector3> origins, float maxDistance, int layerMask, Rigidbody? ignore, Span<float> heights, DownRayCache? cache = null)
     {
         if (_disposed || !(maxDistance > 0))
             return 0;
         Flush();
+        if (cache != null && DownRaysBatched(cache, origins, maxDistance, layerMask, ignore, heights, out var found))
+            return found;
         var direction = -Vector3.UnitY;
         var dir = direction / direction.Length();
         JVector along = dir;

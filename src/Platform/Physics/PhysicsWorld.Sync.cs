@@ -100,6 +100,7 @@ public sealed partial class PhysicsWorld
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         c.SyncedVersion = t.Version;
+        _staticVersion++;
     }
 
     private static bool RelativePoseChanged(Rigidbody rb, Collider c)

@@ -195,6 +195,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IInterpolatedSimu
         Subscribe(body);
         rb.Created(body);
         InsertBySerial(_bodies, rb);
+        _movingVersion++;
         // Colliders below the body may have belonged to a body higher up, or been static.
         QueueSubtree(rb.Transform);
         MarkBodyDirty(rb);
@@ -224,6 +225,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IInterpolatedSimu
         rb.ShapesDirty = false;
         _bodies.Remove(rb);
         _dirtyBodies.Remove(rb);
+        _movingVersion++;
     }
 
     internal void MarkShapeDirty(Collider c)
@@ -359,6 +361,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IInterpolatedSimu
                 _world.Remove(c.StaticBody);
             c.StaticBody = null;
             c.Transform.StaticColliders--;
+            _staticVersion++;
         }
         else if (c.Owner is { } owner)
         {
@@ -369,6 +372,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IInterpolatedSimu
             UnmapShapes(c);
             owner.Colliders.Remove(c);
             MarkBodyDirty(owner);
+            _movingVersion++;
         }
         c.Shapes.Clear();
     }
@@ -411,6 +415,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IInterpolatedSimu
         body.Orientation = t.Rotation;
         c.BuiltScale = scale;
         c.SyncedVersion = t.Version;
+        _staticVersion++;
     }
 
     private void RebuildBody(Rigidbody rb)
@@ -423,6 +428,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IInterpolatedSimu
             c.Shapes.Clear();
         }
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        _movingVersion++;
 
         var t = rb.Transform;
         var bodyPos = t.Position;

@@ -21,6 +21,9 @@ internal sealed class TrafficAgent
     public TrafficCar? Car;
     public TrafficDriver? Driver;
 
+    /// <summary>The ground near the car's wheel probes, kept by the physics world between steps.</summary>
+    public readonly DownRayCache Ground = new();
+
     /// <summary>Placed on the network (traffic cars wait unplaced until a free spot is found).</summary>
     public bool Placed;
 

@@ -63,7 +63,7 @@ public sealed partial class TrafficSystem
         probes[1] = ProbeOrigin(front + right * track, front.Y);
         probes[2] = ProbeOrigin(rear - right * track, rear.Y);
         probes[3] = ProbeOrigin(rear + right * track, rear.Y);
-        var hits = PhysicsWorld.Current?.RaycastDown(probes, GroundSearchUp + GroundSearchDown, GroundLayers, body, ground) ?? 0;
+        var hits = PhysicsWorld.Current?.RaycastDown(probes, GroundSearchUp + GroundSearchDown, GroundLayers, body, ground, a.Ground) ?? 0;
         var fl = (hits & 1) != 0 ? ground[0] : front.Y;
         var fr = (hits & 2) != 0 ? ground[1] : front.Y;
         var rl = (hits & 4) != 0 ? ground[2] : rear.Y;

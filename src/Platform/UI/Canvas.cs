@@ -27,13 +27,16 @@ public sealed class Canvas : Component
 
     private int _sortOrder;
 
+    /// <summary>Whether the player's interface scale (<see cref="Accessibility.InterfaceScale"/>) applies to this canvas.</summary>
+    public bool FollowsInterfaceScale { get; set; } = true;
+
     public float ScaleFactor
     {
         get
         {
             var w = MathF.Log2(Math.Max(1, Screen.Width) / ReferenceWidth);
             var h = MathF.Log2(Math.Max(1, Screen.Height) / ReferenceHeight);
-            return MathF.Pow(2, w + (h - w) * Math.Clamp(MatchWidthOrHeight, 0, 1));
+            return MathF.Pow(2, w + (h - w) * Math.Clamp(MatchWidthOrHeight, 0, 1)) * (FollowsInterfaceScale ? Accessibility.InterfaceScale : 1f);
         }
     }
 }

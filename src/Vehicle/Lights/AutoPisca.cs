@@ -21,15 +21,16 @@ public sealed class AutoPisca : Component
     protected override void OnFrame()
     {
         cdelay += Time.DeltaTime;
-        if (cdelay >= Delay)
+        if (cdelay >= Accessibility.FlashPhase(Delay))
         {
             Mode++;
             cdelay = 0;
         }
+        // Softened flashing keeps the swing narrow: never fully dark, never fully lit.
         if (Mode == 0)
-            SetAll(0);
+            SetAll(LitIntensity * Accessibility.FlashLevel(0));
         else if (Mode == 1)
-            SetAll(LitIntensity);
+            SetAll(LitIntensity * Accessibility.FlashLevel(1));
         else if (Mode >= 2)
             Mode = 0; // the lights keep this frame's state and go dark in the next
     }

@@ -51,21 +51,21 @@ public sealed class Setas : Component
         float intensity;
         if (Blinck)
         {
-            if (cdelay >= Delay)
+            if (cdelay >= Accessibility.FlashPhase(Delay))
             {
                 Blinck = false;
                 cdelay = 0;
             }
-            intensity = Brightness;
+            intensity = Brightness * Accessibility.FlashLevel(1);
         }
         else
         {
-            if (cdelay >= Delay)
+            if (cdelay >= Accessibility.FlashPhase(Delay))
             {
                 Blinck = true;
                 cdelay = 0;
             }
-            intensity = 0;
+            intensity = Brightness * Accessibility.FlashLevel(0);
         }
         if (RightArroBlock)
             SetAll(RightArrow, nameof(RightArrow), intensity);

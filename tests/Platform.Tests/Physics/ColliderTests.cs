@@ -121,4 +121,30 @@ public sealed class ColliderTests : PhysicsTest
         Assert.True(global::Boulevard.Platform.Physics.Raycast(wing.Transform.Position + Vector3.UnitY * 3, -Vector3.UnitY, out var hit));
         Assert.Same(body, hit.Rigidbody);
     }
+
+    [Fact]
+    public void AStaticColliderDeepInAHierarchyFollowsEveryMoveOfItsRoot()
+    {
+        bool Hits(float x) => global::Boulevard.Platform.Physics.Raycast(new Vector3(x, 10, 0), -Vector3.UnitY, out var h, 20) && h.Collider.Name == "ground";
+        var root = new GameObject("root");
+        var middle = new GameObject("middle");
+        middle.Transform.SetParent(root.Transform);
+        var shelf = Ground(top: 1, size: new Vector3(2, 1, 2));
+        shelf.Transform.SetParent(middle.Transform);
+        Steps(1);
+        // Two moves with nothing read between them: the second finds the subtree already marked.
+        root.Transform.Position = new Vector3(10, 0, 0);
+        root.Transform.Position = new Vector3(20, 0, 0);
+        Near(new Vector3(20, 0.5f, 0), shelf.Transform.Position, 1e-4f);
+        Assert.True(Hits(20));
+        Assert.False(Hits(10));
+        // Taken out of the moved branch, it stays; the branch it left no longer drags it along.
+        middle.Transform.SetParent(null);
+        root.Transform.Position = new Vector3(-20, 0, 0);
+        Steps(1);
+        Assert.True(Hits(20));
+        middle.Transform.Position = new Vector3(5, 0, 0);
+        Assert.True(Hits(5));
+        Assert.False(Hits(20));
+    }
 }

@@ -77,4 +77,62 @@ public sealed class QueryTests : PhysicsTest
         Assert.True(PhysicsQueries.SphereCast(new Vector3(1.3f, 10, 0), 0.5f, -Vector3.UnitY, out hit, 100, -1, car));
         Assert.Equal("ground", hit.Collider.Name);
     }
+
+    /// <summary>Batched down rays against single ray casts, ray by ray: hit or miss, and the height.</summary>
+    private static void SameAsSingleRays(PhysicsWorld world, DownRayCache cache, Vector3[] origins, int mask, Rigidbody? ignore, string when)
+    {
+        const float reach = 4f;
+        var heights = new float[origins.Length];
+        var hits = world.RaycastDown(origins, reach, mask, ignore, heights, cache);
+        for (var i = 0; i < origins.Length; i++)
+        {
+            var single = PhysicsQueries.Raycast(origins[i], -Vector3.UnitY, out var hit, reach, mask, ignore);
+            Assert.True(single == ((hits & (1 << i)) != 0), $"{when}: ray {i} from {origins[i]}");
+            if (single)
+                Assert.True(hit.Point.Y == heights[i], $"{when}: ray {i} at {heights[i]}, single ray at {hit.Point.Y}");
+        }
+    }
+
+    [Fact]
+    public void BatchedDownRaysFindWhatSingleRaysFindAsTheWorldChanges()
+    {
+        var car = Scene(); // ground top at 0, the car's box from 0.5 to 1.5
+        var ramp = new GameObject("ramp");
+        ramp.Transform.Position = new Vector3(6, 0, 0);
+        ramp.Transform.Rotation = EulerMath.FromEuler(new Vector3(-10, 0, 0));
+        ramp.AddComponent<BoxCollider>(b => b.Size = new Vector3(3, 0.4f, 6));
+        var other = Box("other car", new Vector3(-3, 1, 0), new Vector3(2, 1, 4), kinematic: true);
+        var world = PhysicsWorld.Current!;
+        var cache = new DownRayCache();
+        // Wheel points of a car standing across the ramp's edge and beside the other car, and one over the other car.
+        Vector3[] Wheels(float x) => new[] { new Vector3(x - 0.8f, 2, -1.3f), new Vector3(x + 0.8f, 2, -1.3f), new Vector3(x - 0.8f, 2, 1.3f), new Vector3(x + 0.8f, 2, 1.3f), new Vector3(-3, 2, 0) };
+        Steps(1);
+        SameAsSingleRays(world, cache, Wheels(5), -1, car, "at rest");
+        SameAsSingleRays(world, cache, Wheels(0), -1, car, "its own body ignored");
+        SameAsSingleRays(world, cache, Wheels(0), ~(1 << CarLayer), null, "cars masked out");
+        SameAsSingleRays(world, cache, Wheels(0), -1, null, "its own body seen");
+
+        // Static ground moved, added and removed after the region was remembered.
+        ramp.Transform.Position = new Vector3(5, 0.3f, 0);
+        SameAsSingleRays(world, cache, Wheels(5), -1, car, "ramp moved");
+        var kerb = new GameObject("kerb");
+        kerb.Transform.Position = new Vector3(40, 0.2f, 0);
+        kerb.AddComponent<BoxCollider>(b => b.Size = new Vector3(1, 0.4f, 6));
+        SameAsSingleRays(world, cache, Wheels(5), -1, car, "kerb built far away");
+        kerb.Transform.Position = new Vector3(5.8f, 0.2f, 0);
+        SameAsSingleRays(world, cache, Wheels(5), -1, car, "kerb moved in");
+        var block = new GameObject("block");
+        block.Transform.Position = new Vector3(5.5f, 0.5f, 1.3f);
+        block.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+        SameAsSingleRays(world, cache, Wheels(5), -1, car, "block added");
+        block.SetActive(false);
+        SameAsSingleRays(world, cache, Wheels(5), -1, car, "block removed");
+        // A body teleported under the rays between steps, and one moved by the step.
+        other.Transform.Position = new Vector3(5, 1, 0);
+        SameAsSingleRays(world, cache, Wheels(5), -1, car, "other car teleported under it");
+        other.MovePosition(new Vector3(-3, 1, 0));
+        Steps(1);
+        SameAsSingleRays(world, cache, Wheels(5), -1, car, "other car driven away");
+        SameAsSingleRays(world, cache, Wheels(-3), -1, car, "rays moved out of the region");
+    }
 }

@@ -47,6 +47,9 @@ public sealed class AvatarFigure : Component
 
     private Animator? _watched;
 
+    // One mesh per rig worn, so switching back and forth uploads nothing new.
+    private readonly Dictionary<AvatarRig, Mesh> _meshes = new();
+
     protected override void OnAwake() => Watch();
 
     protected override void OnDestroy()
@@ -65,8 +68,11 @@ public sealed class AvatarFigure : Component
 
     private void Rebuild(Animator a)
     {
-        if (figure != null && a.Avatar is { } rig)
-            figure.Mesh = FigureMesh(rig);
+        if (figure == null || a.Avatar is not { } rig)
+            return;
+        if (!_meshes.TryGetValue(rig, out var mesh))
+            _meshes[rig] = mesh = FigureMesh(rig);
+        figure.Mesh = mesh;
     }
 
     /// <summary>The rig the figure shows now.</summary>

@@ -134,11 +134,12 @@ public static class TownMarkers
 
     private static Template MinimapTemplate(Icons icons) => new("Minimap", o =>
     {
-        var ground = Element(o, "Minimap Ground", 0f, icons.Disc, new Color(0.08f, 0.1f, 0.13f, 0.78f));
-        var template = Element(o, "Minimap Place", 0.1f, icons.Dot, Color.White);
+        // Far down the drawing order: the place markers, which stand at the camera's z, go over the map.
+        var ground = Element(o, "Minimap Ground", -1000f, icons.Disc, new Color(0.08f, 0.1f, 0.13f, 0.78f));
+        var template = Element(o, "Minimap Place", -999.8f, icons.Dot, Color.White);
         template.Enabled = false;
-        var player = Element(o, "Minimap Player", 0.2f, icons.Player, Color.White);
-        var trim = Element(o, "Minimap Trim", 0.3f, icons.Ring, new Color(0.95f, 0.95f, 0.95f, 0.9f));
+        var player = Element(o, "Minimap Player", -999.7f, icons.Player, Color.White);
+        var trim = Element(o, "Minimap Trim", -999.9f, icons.Ring, new Color(0.95f, 0.95f, 0.95f, 0.9f));
         o.AddComponent<MinimapDisplay>(m =>
         {
             m.Minimap_Background = ground;
@@ -146,7 +147,7 @@ public static class TownMarkers
             m.Minimap_Location = template;
             m.Player_Display_Icon = player;
             m.Minimap_Scale = MinimapCorner.Side;
-            m.Distance_Scale = 0.3f;
+            m.Distance_Scale = 0.25f;
             m.Minimap_Position = MinimapCorner.Corner();
         });
     });
@@ -163,14 +164,17 @@ public static class TownMarkers
     }
 }
 
-/// <summary>Keeps the minimap in the view's top-right corner, clear of the drawer's tab, as the window is resized.</summary>
+/// <summary>
+/// Keeps the minimap tucked into the view's top-right corner as the window is resized, outside the band
+/// where the edge markers stand (a tenth of the width in from the sides, 15 hundredths of the height down).
+/// </summary>
 public sealed class MinimapCorner : Component
 {
-    public const float Side = 150;
+    public const float Side = 112;
 
     private MinimapDisplay? _map;
 
-    public static Vector2 Corner() => new(Screen.Width - Side - 56, Screen.Height - Side - 14);
+    public static Vector2 Corner() => new(Screen.Width - Side - 6, Screen.Height - Side - 6);
 
     protected override void OnLateFrame()
     {

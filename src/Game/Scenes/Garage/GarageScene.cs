@@ -16,6 +16,7 @@ public static class GarageScene
     public const string Name = "Garage";
     public const string LampButtonName = "Lamp Button";
     public const string DriveButtonName = "Drive Button";
+    public const string SettingsButtonName = "Settings Button";
     public const string MoneyTextName = "Money Text";
     public const string WindowName = "Confirmation Window";
     public const string PriceTextName = "Price Text";
@@ -108,6 +109,13 @@ public static class GarageScene
                 TownEntry.Next = Content.Town.TownPlaces.GarageExit;
                 GameFlow.GoTo(TownScene.Name);
             });
+        });
+
+        SceneKit.Button(SettingsButtonName, canvas, GarageTheme.TopLeft, new Vector2(340, -22), new Vector2(118, 40), "Settings", GarageTheme.ButtonGrey, () =>
+        {
+            Audio_Library.instance?.ClickFX();
+            services.GetComponent<Memory>()?.SaveGame();
+            Settings.SettingsScene.Open(Name);
         });
 
         var welcome = Message(canvas, WelcomeName, $"Welcome to the garage!\n<color={GarageTheme.MutedHex}>Pick a car or a part in the shop on the right.</color>");

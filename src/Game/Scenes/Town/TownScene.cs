@@ -190,9 +190,11 @@ public static class TownScene
         var scripts = TownWorldScripts.Place(TownSession.Current);
         TownDaylight.DrawerButton(scripts.Hud, camera, 4);
         TownMarkers.Build(TownSession.Current);
+        TownJobs.Build(TownSession.Current);
         TownActivities.Build(TownSession.Current);
         TownFireworks.Build(TownSession.Current);
         TownRadio.Build(TownSession.Current);
+        TownSettings.Build(TownSession.Current);
         yield return new SceneStep(1.5f);
     }
 }

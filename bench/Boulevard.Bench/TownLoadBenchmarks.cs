@@ -1,0 +1,129 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Boulevard.Game.Flow;
+using Boulevard.Game.Scenes;
+using Boulevard.Platform;
+
+namespace Boulevard.Bench;
+
+/// <summary>
+/// Loading the town from the loading screen, as the game does, against the blocking load of the same town in
+/// the same run. The background load's figure is the whole load's time (the Ratio column, at most 1.2) and the
+/// longest wall-time gap between two frames while it loads (the MaxFrameGapMs column, at most 50 ms).
+/// Runs in-process so the gap each iteration saw reaches the column.
+/// </summary>
+[Config(typeof(TownLoadConfig))]
+public class TownLoadBenchmarks
+{
+    private HeadlessHost? _host;
+
+    [IterationSetup]
+    public void OpenLoadingScreen()
+    {
+        Engine.Reset();
+        Log.WriteToConsole = false;
+        _host = new HeadlessHost();
+        GameRandom.Seed(1);
+        GameScenes.RegisterAll(_host.Engine.Scenes);
+        LoadingScene.Next = TownScene.Name;
+        if (!_host.Engine.Scenes.LoadNow(LoadingScene.Name))
+            throw new InvalidOperationException("no loading screen");
+        // The last iteration's town is garbage now: collect it here, not inside the next measurement.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    [IterationCleanup]
+    public void Close()
+    {
+        _host?.Dispose();
+        Engine.Reset();
+    }
+
+    [Benchmark(Baseline = true, Description = "blocking load")]
+    public void Blocking()
+    {
+        if (!_host!.Engine.Scenes.LoadNow(TownScene.Name) || TownSession.Current == null)
+            throw new InvalidOperationException("the town did not load");
+    }
+
+    [Benchmark(Description = "background load, frames on")]
+    public int Background()
+    {
+        var host = _host!;
+        var frames = 0;
+        var last = Stopwatch.GetTimestamp();
+        var longest = 0.0;
+        while (SceneManager.ActiveScene != TownScene.Name)
+        {
+            if (++frames > 10_000)
+                throw new InvalidOperationException("the town never came");
+            host.RunFrame();
+            var now = Stopwatch.GetTimestamp();
+            longest = Math.Max(longest, Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        }
+        FrameGaps.Record(nameof(Background), longest);
+        return frames;
+    }
+}
+
+/// <summary>The longest frame gap each benchmark saw, over all its iterations (warm-up ones included).</summary>
+internal static class FrameGaps
+{
+    private static readonly ConcurrentDictionary<string, double> Longest = new();
+
+    public static void Record(string method, double ms) => Longest.AddOrUpdate(method, ms, (_, old) => Math.Max(old, ms));
+
+    public static double? Of(string method) => Longest.TryGetValue(method, out var v) ? v : null;
+}
+
+public sealed class TownLoadConfig : ManualConfig
+{
+    public TownLoadConfig()
+    {
+        AddJob(Job.Default
+            .WithToolchain(InProcessEmitToolchain.Instance)
+            .WithInvocationCount(1)
+            .WithUnrollFactor(1)
+            .WithWarmupCount(5)
+            .WithIterationCount(40));
+        AddColumn(new MaxFrameGapColumn());
+    }
+
+    private sealed class MaxFrameGapColumn : IColumn
+    {
+        public string Id => nameof(MaxFrameGapColumn);
+
+        public string ColumnName => "MaxFrameGapMs";
+
+        public bool AlwaysShow => true;
+
+        public ColumnCategory Category => ColumnCategory.Custom;
+
+        public int PriorityInCategory => 0;
+
+        public bool IsNumeric => true;
+
+        public UnitType UnitType => UnitType.Dimensionless;
+
+        public string Legend => "Longest wall time between two frames while the town loaded in the background, over all iterations";
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
+            FrameGaps.Of(benchmarkCase.Descriptor.WorkloadMethod.Name) is { } ms ? ms.ToString("F1") : "-";
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+        public bool IsAvailable(Summary summary) => true;
+    }
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Boulevard.Core;
+using Boulevard.Flow;
+using Boulevard.Platform;
+
+namespace Boulevard.Game.Content.Town;
+
+/// <summary>
+/// The delivery job around its countdown: started at its start zone, done when the car reaches the
+/// destination while time is left (paid, with the purchase sound), failed when the countdown runs out;
+/// either way its caption stays a few seconds, then the start zone is back.
+/// </summary>
+public sealed class DeliveryJob : Component
+{
+    public enum JobState
+    {
+        Idle,
+        Running,
+        Done,
+        Failed,
+    }
+
+    /// <summary>Seconds the end of a job stays on screen.</summary>
+    public const float EndSeconds = 5f;
+
+    public ContadorRegresivo? counter;
+    public Text? caption;
+    public GameObject? startZone;
+    public int seconds = 45;
+    public int reward = 500;
+
+    private float _endsAt;
+
+    public JobState State { get; private set; }
+
+    /// <summary>How many jobs were done in time since the town opened.</summary>
+    public int Delivered { get; private set; }
+
+    public void Begin()
+    {
+        if (State != JobState.Idle || counter == null)
+            return;
+        State = JobState.Running;
+        counter.Enabled = true;
+        counter.Contagem(seconds);
+        caption?.GameObject.SetActive(true);
+        startZone?.SetActive(false);
+    }
+
+    public void Arrive()
+    {
+        if (State != JobState.Running || counter == null || counter.contagem <= 0)
+            return;
+        State = JobState.Done;
+        Delivered++;
+        var left = counter.contagem;
+        counter.Enabled = false;
+        counter.ativar?.SetActive(false);
+        counter.desativar?.SetActive(false);
+        counter.desativar2?.SetActive(false);
+        if (caption != null)
+            caption.Content = "Delivered with " + NumberText.Format(MathF.Floor(left), "F0") + " s to spare!  <color=#F5A822>+ $ " + reward + "</color>";
+        Currency.GainMoney(reward);
+        Audio_Library.instance?.BuyFX();
+        _endsAt = Time.TimeSinceStart + EndSeconds;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (counter == null)
+            return;
+        if (State == JobState.Running && counter.contagem <= 0)
+        {
+            // The countdown has said its end caption and hidden the job's objects.
+            State = JobState.Failed;
+            _endsAt = Time.TimeSinceStart + EndSeconds;
+        }
+        if (State is JobState.Done or JobState.Failed && Time.TimeSinceStart >= _endsAt)
+        {
+            State = JobState.Idle;
+            counter.Enabled = false;
+            caption?.GameObject.SetActive(false);
+            startZone?.SetActive(true);
+        }
+    }
+}
+
+/// <summary>A job's start or destination: the player's car driving in begins the job or completes it.</summary>
+public sealed class JobZone : Component
+{
+    public DeliveryJob? job;
+    public GameObject? car;
+    public bool isDestination;
+
+    protected override void OnTriggerEnter(Component other)
+    {
+        if (job == null || other is not Collider c || c.AttachedRigidbody?.GameObject != car)
+            return;
+        if (isDestination)
+            job.Arrive();
+        else
+            job.Begin();
+    }
+}
+
+/// <summary>The sprint's start line: the player's car rolling onto it counts three seconds down on the lamps, then "GO!!".</summary>
+public sealed class SprintStart : Component
+{
+    public const int CountSeconds = 3;
+    public const float GoSeconds = 2.5f;
+
+    public ContadorRegresivo2? lights;
+    public GameObject? caption;
+    public GameObject? car;
+
+    private bool _running;
+    private float _resetAt = float.PositiveInfinity;
+
+    protected override void OnTriggerEnter(Component other)
+    {
+        if (_running || lights == null || other is not Collider c || c.AttachedRigidbody?.GameObject != car)
+            return;
+        _running = true;
+        lights.Enabled = true;
+        lights.Contagem(CountSeconds);
+        caption?.SetActive(true);
+        _resetAt = float.PositiveInfinity;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (!_running || lights == null)
+            return;
+        if (lights.contagem <= 0 && float.IsPositiveInfinity(_resetAt))
+            _resetAt = Time.TimeSinceStart + GoSeconds;
+        if (Time.TimeSinceStart < _resetAt)
+            return;
+        // Back to the waiting look: three reds lit, the green dark.
+        _running = false;
+        lights.Enabled = false;
+        caption?.SetActive(false);
+        lights.ativar?.SetActive(false);
+        lights.desativar?.SetActive(true);
+        lights.desativar2?.SetActive(true);
+        lights.desativar3?.SetActive(true);
+    }
+}
+
+/// <summary>Where the gift clock's reward lies: each time the clock shows it, money to pick up is there again.</summary>
+public sealed class GiftDrop : Component
+{
+    public GameObject? car;
+    public int value = 1000;
+
+    private GameObject? _money;
+
+    public PegarDolar? Money { get; private set; }
+
+    protected override void OnActivate()
+    {
+        if (_money != null && !_money.IsDestroyed && Money is { Taken: false })
+            return;
+        _money = new GameObject("Gift Money");
+        _money.Transform.SetParent(Transform, keepWorldPlacement: false);
+        _money.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var note = new MeshBuilder { VertexColor = new Color(0.3f, 0.75f, 0.35f) }.Box(Vector3.Zero, new Vector3(1.2f, 0.1f, 0.6f)).Build("gift money");
+        var visual = SceneKit.Solid("Gift Note", note, Color.White, _money.Transform);
+        visual.GetComponent<MeshRenderer>()!.Material.SetColor(Material.EmissionColorName, new Color(0.1f, 0.35f, 0.12f));
+        TownPhysics.Trigger(_money, new Vector3(2.5f, 2, 2.5f));
+        var money = _money;
+        Money = _money.AddComponent<PegarDolar>(p =>
+        {
+            p.Obj = money;
+            p.ValorDinheiro = value;
+            p.collectors = car == null ? Array.Empty<GameObject>() : new[] { car };
+        });
+    }
+}
+
+/// <summary>The barn camera's slow turn round the find while its animator plays "Tour".</summary>
+public sealed class BarnCameraTour : Component
+{
+    public const string TourState = "Tour";
+
+    public Animator? animator;
+    public Transform? target;
+    public float radius = 6.5f;
+    public float degreesPerSecond = 14f;
+
+    private float _angle = 200f;
+
+    protected override void OnLateFrame()
+    {
+        if (target == null)
+            return;
+        if (animator?.CurrentStateName == TourState)
+            _angle += degreesPerSecond * Time.DeltaTime;
+        var a = _angle * MathF.PI / 180f;
+        var centre = target.Position + new Vector3(0, 0.8f, 0);
+        Transform.Position = centre + new Vector3(MathF.Cos(a) * radius, 1.6f, MathF.Sin(a) * radius);
+        Transform.LookAt(centre);
+    }
+}
+
+/// <summary>The barn visit's two sounds, made in code: the warning beep and the barn's hum.</summary>
+public static class BarnSounds
+{
+    private const int SampleRate = 22050;
+    private static readonly Lazy<AudioClip> BeepClip = new(MakeBeep);
+    private static readonly Lazy<AudioClip> HumClip = new(MakeHum);
+
+    public static AudioClip Beep() => BeepClip.Value;
+
+    public static AudioClip Hum() => HumClip.Value;
+
+    private static AudioClip MakeBeep()
+    {
+        var samples = new float[(int)(0.3f * SampleRate)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var env = MathF.Min(1, t / 0.01f) * MathF.Min(1, (0.3f - t) / 0.03f);
+            samples[i] = MathF.Sin(2 * MathF.PI * 880 * t) * 0.5f * env;
+        }
+        return new AudioClip("Barn Beep", SampleRate, samples);
+    }
+
+    private static AudioClip MakeHum()
+    {
+        // Two seconds that loop cleanly: whole cycles of a low drone and its fifth, slowly breathing.
+        var samples = new float[2 * SampleRate];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var swell = 0.75f + 0.25f * MathF.Sin(2 * MathF.PI * 0.5f * t);
+            samples[i] = (MathF.Sin(2 * MathF.PI * 55 * t) * 0.6f + MathF.Sin(2 * MathF.PI * 82.5f * t) * 0.3f) * 0.4f * swell;
+        }
+        return new AudioClip("Barn Hum", SampleRate, samples);
+    }
+}

@@ -1,0 +1,156 @@
+using Boulevard.Platform;
+
+namespace Boulevard.Game.Scenes.Settings;
+
+/// <summary>How the settings screens name actions, keys and pad buttons, and which actions may share a key.</summary>
+public static class InputNames
+{
+    /// <summary>What each binding does, in the player's words; entries the game does not know keep their table name.</summary>
+    public static string Action(InputBinding b) => (b.Name, b.Side) switch
+    {
+        ("Throttle", _) => "Throttle",
+        ("Brake", _) => "Brake / reverse",
+        ("Horizontal", BindingSide.Positive) => "Steer right",
+        ("Horizontal", BindingSide.Negative) => "Steer left",
+        ("Vertical", BindingSide.Positive) => "Walk forward",
+        ("Vertical", BindingSide.Negative) => "Walk back",
+        ("Handbrake", _) => "Handbrake",
+        ("StartEngine", _) => "Start / stop engine",
+        ("ShiftUp", _) => "Shift up",
+        ("ShiftDown", _) => "Shift down",
+        ("LookBack", _) => "Look back",
+        ("Pause", _) => "Pause menu",
+        ("Jump", _) => "Jump (on foot)",
+        ("Submit", _) => "Confirm (menus)",
+        ("Cancel", _) => "Back (menus)",
+        ("Fire1", _) => "Action",
+        ("VHCShiftUp", _) => "Gear-up test (dashboard)",
+        ("right ctrl", _) => "Gear-down test (dashboard)",
+        _ => b.ToString(),
+    };
+
+    private static readonly string[] ShownOrder =
+    {
+        "Throttle +", "Brake +", "Horizontal -", "Horizontal +", "Handbrake", "StartEngine", "ShiftUp", "ShiftDown", "LookBack", "Pause",
+        "Vertical +", "Vertical -", "Jump", "Submit", "Cancel", "Fire1", "VHCShiftUp", "right ctrl",
+    };
+
+    /// <summary>The bindings in the order the key table shows them: driving first; names the game does not know last, in table order.</summary>
+    public static List<InputBinding> Ordered(List<InputBinding> bindings)
+    {
+        var list = new List<InputBinding>(bindings);
+        int Rank(InputBinding b)
+        {
+            var i = Array.IndexOf(ShownOrder, b.ToString());
+            return i < 0 ? ShownOrder.Length + bindings.IndexOf(b) : i;
+        }
+        list.Sort((a, b) => Rank(a).CompareTo(Rank(b)));
+        return list;
+    }
+
+    [Flags]
+    private enum Context
+    {
+        Driving = 1,
+        Walking = 2,
+        Menus = 4,
+    }
+
+    private static Context ContextOf(string name) => name switch
+    {
+        "Horizontal" => Context.Driving | Context.Walking,
+        "Vertical" or "Jump" => Context.Walking,
+        "Submit" or "Cancel" => Context.Menus,
+        "Pause" or "LookBack" => Context.Driving | Context.Walking,
+        "Throttle" or "Brake" or "Handbrake" or "StartEngine" or "ShiftUp" or "ShiftDown" or "VHCShiftUp" or "right ctrl" or "Fire1" => Context.Driving,
+        _ => 0,
+    };
+
+    /// <summary>
+    /// Whether one key on both would be a clash: only actions used at the same time clash (driving,
+    /// walking, the menus), so the throttle and walking forward share W by design. Names the game does not
+    /// know clash only with themselves.
+    /// </summary>
+    public static bool Clash(InputBinding a, InputBinding b)
+    {
+        if (a.Name == b.Name)
+            return true;
+        return (ContextOf(a.Name) & ContextOf(b.Name)) != 0;
+    }
+
+    public static string Key(Key k) => k switch
+    {
+        >= Platform.Key.Alpha0 and <= Platform.Key.Alpha9 => ((char)('0' + (k - Platform.Key.Alpha0))).ToString(),
+        Platform.Key.Left => "Left arrow",
+        Platform.Key.Right => "Right arrow",
+        Platform.Key.Up => "Up arrow",
+        Platform.Key.Down => "Down arrow",
+        Platform.Key.Escape => "Esc",
+        Platform.Key.LeftShift => "Left Shift",
+        Platform.Key.RightShift => "Right Shift",
+        Platform.Key.LeftControl => "Left Ctrl",
+        Platform.Key.RightControl => "Right Ctrl",
+        Platform.Key.LeftAlt => "Left Alt",
+        Platform.Key.RightAlt => "Right Alt",
+        Platform.Key.PageUp => "Page Up",
+        Platform.Key.PageDown => "Page Down",
+        Platform.Key.Minus => "-",
+        Platform.Key.Equals => "=",
+        Platform.Key.Comma => ",",
+        Platform.Key.Period => ".",
+        Platform.Key.Slash => "/",
+        Platform.Key.Semicolon => ";",
+        Platform.Key.Apostrophe => "'",
+        Platform.Key.LeftBracket => "[",
+        Platform.Key.RightBracket => "]",
+        Platform.Key.Backslash => "\\",
+        Platform.Key.Grave => "`",
+        _ => k.ToString(),
+    };
+
+    public static string Pad(GamepadButton b) => b switch
+    {
+        GamepadButton.DPadUp => "D-pad up",
+        GamepadButton.DPadRight => "D-pad right",
+        GamepadButton.DPadDown => "D-pad down",
+        GamepadButton.DPadLeft => "D-pad left",
+        GamepadButton.FaceUp => "Y (top)",
+        GamepadButton.FaceRight => "B (right)",
+        GamepadButton.FaceDown => "A (bottom)",
+        GamepadButton.FaceLeft => "X (left)",
+        GamepadButton.LeftBumper => "Left bumper",
+        GamepadButton.RightBumper => "Right bumper",
+        GamepadButton.LeftTriggerButton => "Left trigger",
+        GamepadButton.RightTriggerButton => "Right trigger",
+        GamepadButton.Select => "Back",
+        GamepadButton.Home => "Guide",
+        GamepadButton.Start => "Start",
+        GamepadButton.LeftStick => "Left stick click",
+        GamepadButton.RightStick => "Right stick click",
+        _ => "",
+    };
+
+    public static string PadAxis(GamepadAxis a) => a switch
+    {
+        GamepadAxis.LeftX => "left stick",
+        GamepadAxis.LeftY => "left stick",
+        GamepadAxis.RightX => "right stick",
+        GamepadAxis.RightY => "right stick",
+        GamepadAxis.LeftTrigger => "left trigger",
+        GamepadAxis.RightTrigger => "right trigger",
+        _ => "",
+    };
+
+    /// <summary>The pad column of a binding: its first pad button and, for an axis, the analog axis that drives it too.</summary>
+    public static string PadColumn(InputMap map, InputBinding b)
+    {
+        var buttons = map.PadButtonsOf(b);
+        var first = buttons is { Count: > 0 } ? Pad(buttons[0]) : "";
+        var axis = b.Side == BindingSide.Button ? "" : PadAxis(map.FindAxis(b.Name)?.GamepadAxis ?? GamepadAxis.None);
+        if (axis.Length == 0)
+            return first.Length == 0 ? "-" : first;
+        return first.Length == 0 ? Capitalise(axis) : $"{first} + {axis}";
+    }
+
+    private static string Capitalise(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+}
