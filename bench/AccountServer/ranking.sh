@@ -5,17 +5,18 @@
 # arriving ten times a second, each of which has the ranking over all ACCOUNTS queried and rendered
 # again before its reply.
 # The three are measured in ROUNDS rounds of DURATION each, in an order that turns every round, so
-# a change in the machine's load falls on all three alike; the ratios compare their means.
+# a change in the machine's load falls on all three alike; the ratios compare their means, and the
+# median of the rounds' own ratios is printed beside them.
 # Both servers get the same wrk threads and connections over plain HTTP/1.1 keep-alive, neither is
 # pinned to cores, and nginx runs one worker per core (as many as the server's socket threads).
 # Target: the server at least as fast as nginx (100%).
-#   ACCOUNTS=10000 ROUNDS=5 DURATION=4s CONNECTIONS=64 THREADS=4 UPLOADS_PER_SECOND=10 OPEN_FILE_CACHE=0 bench/AccountServer/ranking.sh
+#   ACCOUNTS=10000 ROUNDS=8 DURATION=3s CONNECTIONS=64 THREADS=4 UPLOADS_PER_SECOND=10 OPEN_FILE_CACHE=0 bench/AccountServer/ranking.sh
 set -euo pipefail
 source "$(dirname "$0")/common.sh"
 
 accounts="${ACCOUNTS:-10000}"
-rounds="${ROUNDS:-5}"
-duration="${DURATION:-4s}"
+rounds="${ROUNDS:-8}"
+duration="${DURATION:-3s}"
 connections="${CONNECTIONS:-64}"
 threads="${THREADS:-4}"
 uploads_per_second="${UPLOADS_PER_SECOND:-10}"
@@ -165,6 +166,12 @@ cpu_per_request() { # cpu_per_request NAME: microseconds of the server's CPU tim
     awk -v t="$ticks" -v n="$requests" -v hz="$tick_hz" 'BEGIN { printf "%.1f", t * 1e6 / hz / n }'
 }
 
+median_ratio() { # median_ratio NAME: the median over the rounds of NAME's figure against nginx's in the same round
+    for round in $(seq 0 $(( rounds - 1 ))); do
+        ratio "$(rps "$work/$1-$round.wrk")" "$(rps "$work/nginx-$round.wrk")"; echo
+    done | sort -n | awk '{ v[NR] = $1 } END { printf "%.1f", NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'
+}
+
 uploads_sent=0 uploads_failed=0 uploads_seconds=0 uploads_slowest=0
 for round in $(seq 0 $(( rounds - 1 ))); do
     read -r sent failed seconds slowest <"$work/uploads-$round.log"
@@ -187,5 +194,5 @@ echo "nginx static file:                  $nginx_rps  $(cpu_per_request nginx) u
 echo "account server ranking, kept:       $server_rps  $(cpu_per_request cached) us  $(each_round cached)"
 echo "account server ranking, $uploads_per_second uploads/s: $server_uploads_rps  $(cpu_per_request uploads) us  $(each_round uploads)"
 echo "uploads: $uploads_sent, none failed, $uploads_rate per second, slowest reply ${uploads_slowest} ms"
-echo "ratio kept:         $(ratio "$server_rps" "$nginx_rps")% of nginx (target >= 100%)"
-echo "ratio with uploads: $(ratio "$server_uploads_rps" "$nginx_rps")% of nginx (target >= 100%)"
+echo "ratio kept:         $(ratio "$server_rps" "$nginx_rps")% of nginx (target >= 100%; median of the rounds $(median_ratio cached)%)"
+echo "ratio with uploads: $(ratio "$server_uploads_rps" "$nginx_rps")% of nginx (target >= 100%; median of the rounds $(median_ratio uploads)%)"

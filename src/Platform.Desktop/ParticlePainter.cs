@@ -44,11 +44,12 @@ internal sealed unsafe class ParticlePainter : IDisposable
         out vec4 finalColor;
         void main()
         {
-            // A bright core with a soft edge: reads as a point of light at any size.
+            // A hot, whitened core in a soft glow: reads as a point of light at any size.
             float r = dot(fragCorner, fragCorner);
             if (r >= 1.0) discard;
-            float falloff = (1.0 - r) * (1.0 - r);
-            finalColor = vec4(fragColor.rgb, fragColor.a * falloff);
+            float glow = (1.0 - r) * sqrt(1.0 - r);
+            float core = pow(1.0 - r, 6.0);
+            finalColor = vec4(fragColor.rgb + vec3(core * 0.25), fragColor.a * glow);
         }
         """;
 

@@ -189,6 +189,9 @@ public sealed class SettingsTests : IDisposable
         { "Graphics", "Anti Aliasing", "the frame's anti-aliasing" },
         { "Graphics", "Hdr", "the frame's high dynamic range" },
         { "Accessibility", "Color Blind Markers", "the marker colours" },
+        { "Driving", "Steering Mode Tilt", "the car's steering mode" },
+        { "Driving", "Tilt Dead Zone", "the tilt steering's dead zone" },
+        { "Driving", "Stick Dead Zone", "the sticks' dead zone in the input table" },
     };
 
     [Theory]
@@ -207,6 +210,10 @@ public sealed class SettingsTests : IDisposable
                 break;
             case "Engine Volume":
                 Widget<Slider>(control).Value = 0.25f;
+                break;
+            case "Tilt Dead Zone":
+            case "Stick Dead Zone":
+                Widget<Slider>(control).Value = 0.3f;
                 break;
             case "Anti Aliasing":
                 Widget<Toggle>(control).IsOn = false;
@@ -247,6 +254,17 @@ public sealed class SettingsTests : IDisposable
                 break;
             case "Anti Aliasing":
                 Assert.False(town.Camera.AllowMsaa);
+                break;
+            case "Steering Mode Tilt":
+                Assert.True(Car.UseAccelerometer);
+                Assert.False(Car.UseSteeringWheel);
+                break;
+            case "Tilt Dead Zone":
+                Assert.Equal(0.3f, town.Car.Inputs.TiltDeadZone);
+                break;
+            case "Stick Dead Zone":
+                Assert.Equal(0.3f, Input.Map.FindAxis("Horizontal")!.DeadZone);
+                Assert.Equal(new InputAxis().DeadZone, Input.Map.FindAxis("Throttle")!.DeadZone); // triggers keep theirs
                 break;
             case "Hdr":
                 Assert.True(town.Camera.AllowHdr);
@@ -310,6 +328,60 @@ public sealed class SettingsTests : IDisposable
         Assert.True(_host.RunUntil(() => _host.Engine.Scenes.ActiveScene == TownScene.Name && TownSession.Current != null, 300));
         _host.RunFrames(3);
         Assert.True(System.Numerics.Vector3.Distance(at, Car.Transform.Position) < 1.5f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Camera_shake_moves_the_camera_at_speed_only_when_on(bool shake)
+    {
+        File.WriteAllText(Path.Combine(_data.Path, GameSettings.FileName), $$"""{ "cameraShake": {{(shake ? "true" : "false")}} }""");
+        Run(TownScene.Name);
+        var extras = TownSession.Current!.Camera.GetComponent<ChaseExtras>()!;
+        StartEngine();
+        var most = 0f;
+        _host.Input.SetKey(Key.W, true);
+        for (var i = 0; i < 600 && Car.Speed < 90; i++)
+        {
+            _host.RunFrame();
+            most = MathF.Max(most, extras.LastShake);
+        }
+        _host.Input.SetKey(Key.W, false);
+        Assert.True(Car.Speed >= 90, $"reached only {Car.Speed} km/h");
+        if (shake)
+            Assert.True(most > 0.001f, $"shake {most}");
+        else
+            Assert.Equal(0f, most);
+    }
+
+    [Theory]
+    [InlineData("Garage", GarageScene.SettingsButtonName)]
+    [InlineData("Login", Account.LoginScene.SettingsButtonName)]
+    public void The_settings_open_from_a_scene_and_back_returns_to_it(string scene, string button)
+    {
+        Run(scene);
+        _host.RunFrames(180); // the log-in screen fades in from black
+        _host.Click(Widget<Button>(button));
+        Assert.True(_host.RunUntil(() => _host.Engine.Scenes.ActiveScene == SettingsScene.Name && GameObject.Find(SettingsScene.BackButtonName) != null, 300));
+        _host.RunFrames(2);
+        _host.Click(Widget<Button>(SettingsScene.BackButtonName));
+        Assert.True(_host.RunUntil(() => _host.Engine.Scenes.ActiveScene == scene, 300));
+    }
+
+    [Fact]
+    public void Holding_look_back_puts_the_camera_ahead_of_the_car_and_letting_go_puts_it_behind_again()
+    {
+        Run(TownScene.Name);
+        var camera = TownSession.Current!.Camera.Transform;
+        float Ahead() => System.Numerics.Vector3.Dot(camera.Position - Car.Transform.Position, Car.Transform.Forward);
+        _host.RunFrames(180); // the chase camera swings in behind
+        Assert.True(Ahead() < -3f);
+        _host.Input.SetKey(Key.C, true);
+        _host.RunFrames(2);
+        Assert.True(Ahead() > 3f);
+        _host.Input.SetKey(Key.C, false);
+        _host.RunFrames(2);
+        Assert.True(Ahead() < -3f);
     }
 
     public void Dispose()

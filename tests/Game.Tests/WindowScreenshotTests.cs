@@ -79,6 +79,7 @@ public sealed class WindowScreenshotTests
     [SkippableTheory]
     [InlineData("Garage", 40)]
     [InlineData("Login", 6)]
+    [InlineData("Settings", 6)]
     public void The_scene_shows_in_the_window(string scene, int minimumColours)
     {
         NeedDisplay();

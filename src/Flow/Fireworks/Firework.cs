@@ -22,20 +22,20 @@ public sealed class Firework : Component
     public Color[] colors = { new(1f, 0.3f, 0.2f) };
 
     /// <summary>Stars in the shell.</summary>
-    public int stars = 140;
+    public int stars = 180;
 
     /// <summary>Speed the stars leave the shell at, metres per second.</summary>
-    public float burstSpeed = 25f;
+    public float burstSpeed = 44f;
 
     /// <summary>Seconds of climb before the shell breaks.</summary>
-    public float riseTime = 1.5f;
+    public float riseTime = 1.8f;
 
     /// <summary>Climbing speed at launch, metres per second (it slows as it climbs).</summary>
-    public float riseSpeed = 33f;
+    public float riseSpeed = 80f;
 
     public Transform? anchor;
 
-    public float ahead = 150f;
+    public float ahead = 190f;
 
     public float offset;
 
@@ -64,10 +64,10 @@ public sealed class Firework : Component
     }
 
     /// <summary>Brightness of a star's colour, above white so it glows where the camera keeps high dynamic range.</summary>
-    public const float StarBrightness = 2.2f;
+    public const float StarBrightness = 1.7f;
 
-    /// <summary>A star's size, metres: fireworks are watched from a couple of hundred metres.</summary>
-    public const float StarSize = 3f;
+    /// <summary>A star's size, metres: shells break a hundred metres up and are watched from a couple of hundred away.</summary>
+    public const float StarSize = 7f;
 
     /// <summary>The rocket's trail, the stars and their embers (trails, splits, crackle), for the painter and tests.</summary>
     public ParticleSystem Trail => _trail;
@@ -96,8 +96,8 @@ public sealed class Firework : Component
             p.SpeedMax = 4f;
             p.LifetimeMin = 0.35f;
             p.LifetimeMax = 0.8f;
-            p.SizeMin = 0.8f;
-            p.SizeMax = 1.1f;
+            p.SizeMin = 2.2f;
+            p.SizeMax = 3f;
             p.GravityModifier = 0.15f;
             p.Drag = 1.5f;
             p.StartColors = new[] { new Color(2f, 1.5f, 0.8f) };
@@ -123,8 +123,8 @@ public sealed class Firework : Component
             p.RateOverTime = 0;
             p.LifetimeMin = 0.5f;
             p.LifetimeMax = 0.9f;
-            p.SizeMin = 1.1f;
-            p.SizeMax = 1.5f;
+            p.SizeMin = StarSize * 0.35f;
+            p.SizeMax = StarSize * 0.5f;
             p.GravityModifier = 0.4f;
             p.Drag = 1.2f;
             p.ColorOverLifetime = new ParticleGradient((0, Color.White), (1, new Color(1f, 0.5f, 0.2f, 0)));

@@ -17,6 +17,9 @@ internal sealed class DownRayCache
     internal JBoundingBox Region;
     // Sized for a busy junction's kerbs and islands, so driving about the town does not grow it.
     internal readonly List<RigidBodyShape> Statics = new(64);
+
+    // The same shapes as tree proxies: their leaves are looked up through the interface, cast once.
+    internal readonly List<IDynamicTreeProxy> Proxies = new(64);
 }
 
 // Batched down rays. A tree ray cast walks the whole broadphase tree from its root for every ray; a car's
@@ -40,6 +43,7 @@ public sealed partial class PhysicsWorld
     private struct MovingShape
     {
         public RigidBodyShape Shape;
+        public IDynamicTreeProxy Proxy;
         public Collider Collider;
         public Rigidbody Body;
     }
@@ -68,7 +72,7 @@ public sealed partial class PhysicsWorld
                         continue;
                     if (_movingCount == _moving.Length)
                         Array.Resize(ref _moving, _moving.Length * 2);
-                    _moving[_movingCount++] = new MovingShape { Shape = s, Collider = c, Body = rb };
+                    _moving[_movingCount++] = new MovingShape { Shape = s, Proxy = s, Collider = c, Body = rb };
                 }
             }
         }
@@ -82,12 +86,18 @@ public sealed partial class PhysicsWorld
         var across = new JVector(DownRayMarginAcross, DownRayMarginUp, DownRayMarginAcross);
         cache.Region = new JBoundingBox(rays.Min - across, rays.Max + across);
         cache.Statics.Clear();
+        cache.Proxies.Clear();
         _regionHits.Clear();
         var sink = new ProxySink { Into = _regionHits };
         _world.DynamicTree.Query(ref sink, cache.Region);
         foreach (var proxy in _regionHits)
+        {
             if (proxy is RigidBodyShape { RigidBody: { Tag: Collider } body } s && body.MotionType == Jitter2.Dynamics.MotionType.Static)
+            {
                 cache.Statics.Add(s);
+                cache.Proxies.Add(proxy);
+            }
+        }
         _regionHits.Clear();
     }
 
@@ -117,9 +127,11 @@ public sealed partial class PhysicsWorld
         var nodes = _world.DynamicTree.Nodes;
         var treeRays = new TreeBox(rays);
 
-        foreach (var s in cache.Statics)
+        var statics = cache.Statics;
+        for (var k = 0; k < statics.Count; k++)
         {
-            var ptr = ((IDynamicTreeProxy)s).NodePtr;
+            var s = statics[k];
+            var ptr = cache.Proxies[k].NodePtr;
             if (ptr < 0 || s.RigidBody?.Tag is not Collider c || (layerMask & c.LayerBit) == 0)
                 continue;
             var box = nodes[ptr].ExpandedBox;
@@ -131,7 +143,7 @@ public sealed partial class PhysicsWorld
         {
             ref var m = ref _moving[k];
             // Read live: a teleport puts a shape's leaf elsewhere in the tree at once.
-            var ptr = ((IDynamicTreeProxy)m.Shape).NodePtr;
+            var ptr = m.Proxy.NodePtr;
             if (ptr < 0 || m.Body == ignore)
                 continue;
             var box = nodes[ptr].ExpandedBox;

@@ -44,16 +44,16 @@ public static class TownFireworks
     /// <summary>The ten fireworks, in stock order: the first launch of a full pack sends up the last of them.</summary>
     public static readonly (FireworkPattern Pattern, Color[] Colors, int Stars, float Speed)[] Shows =
     {
-        (FireworkPattern.Peony, new[] { new Color(1f, 0.2f, 0.15f), new Color(1f, 0.55f, 0.1f) }, 160, 25),
-        (FireworkPattern.Ring, new[] { new Color(0.2f, 0.6f, 1f) }, 90, 28),
-        (FireworkPattern.Willow, new[] { new Color(1f, 0.75f, 0.3f) }, 120, 22),
-        (FireworkPattern.Palm, new[] { new Color(1f, 0.5f, 0.15f), new Color(1f, 0.85f, 0.4f) }, 10, 28),
-        (FireworkPattern.Crossette, new[] { new Color(0.3f, 1f, 0.4f), new Color(0.9f, 1f, 0.3f) }, 40, 24),
-        (FireworkPattern.Strobe, new[] { Color.White }, 140, 24),
-        (FireworkPattern.Chrysanthemum, new[] { new Color(0.8f, 0.3f, 1f), new Color(1f, 0.4f, 0.8f) }, 110, 25),
-        (FireworkPattern.Heart, new[] { new Color(1f, 0.25f, 0.45f) }, 90, 20),
-        (FireworkPattern.Saturn, new[] { new Color(0.3f, 0.9f, 1f), new Color(1f, 0.8f, 0.2f) }, 140, 21),
-        (FireworkPattern.Crackle, new[] { new Color(1f, 0.35f, 0.2f), new Color(0.3f, 0.5f, 1f), new Color(1f, 1f, 1f) }, 120, 27),
+        (FireworkPattern.Peony, new[] { new Color(1f, 0.2f, 0.15f), new Color(1f, 0.55f, 0.1f) }, 208, 44),
+        (FireworkPattern.Ring, new[] { new Color(0.2f, 0.6f, 1f) }, 117, 49),
+        (FireworkPattern.Willow, new[] { new Color(1f, 0.75f, 0.3f) }, 156, 39),
+        (FireworkPattern.Palm, new[] { new Color(1f, 0.5f, 0.15f), new Color(1f, 0.85f, 0.4f) }, 13, 49),
+        (FireworkPattern.Crossette, new[] { new Color(0.3f, 1f, 0.4f), new Color(0.9f, 1f, 0.3f) }, 52, 42),
+        (FireworkPattern.Strobe, new[] { Color.White }, 182, 42),
+        (FireworkPattern.Chrysanthemum, new[] { new Color(0.8f, 0.3f, 1f), new Color(1f, 0.4f, 0.8f) }, 143, 44),
+        (FireworkPattern.Heart, new[] { new Color(1f, 0.25f, 0.45f) }, 117, 35),
+        (FireworkPattern.Saturn, new[] { new Color(0.3f, 0.9f, 1f), new Color(1f, 0.8f, 0.2f) }, 182, 36),
+        (FireworkPattern.Crackle, new[] { new Color(1f, 0.35f, 0.2f), new Color(0.3f, 0.5f, 1f), new Color(1f, 1f, 1f) }, 156, 47),
     };
 
     public static TownFireworksSession Build(TownSession town)
@@ -88,7 +88,7 @@ public static class TownFireworks
                 f.stars = stars;
                 f.burstSpeed = speed;
                 f.anchor = town.Camera.Transform;
-                f.ahead = 150;
+                f.ahead = 190;
                 // Side to side down the pack, so one show does not sit on the last.
                 f.offset = (i % 5 - 2) * 9f;
             });
@@ -205,7 +205,7 @@ public sealed class FireworksPanelStart : Component
 public sealed class FireworkView : Component
 {
     /// <summary>Degrees the view rises by.</summary>
-    public const float Tilt = 24f;
+    public const float Tilt = 34f;
 
     public Transform? camera;
     public Firework[] fireworks = Array.Empty<Firework>();

@@ -111,7 +111,7 @@ public static class GarageScene
             });
         });
 
-        SceneKit.Button(SettingsButtonName, canvas, GarageTheme.TopLeft, new Vector2(644, -74), new Vector2(150, 44), "Settings", GarageTheme.ButtonGrey, () =>
+        SceneKit.Button(SettingsButtonName, canvas, GarageTheme.TopLeft, new Vector2(340, -22), new Vector2(118, 40), "Settings", GarageTheme.ButtonGrey, () =>
         {
             Audio_Library.instance?.ClickFX();
             services.GetComponent<Memory>()?.SaveGame();
