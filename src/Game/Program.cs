@@ -98,7 +98,6 @@ public static class GameRunner
         GameSettings.Current = settings;
         Scenes.TownScene.TimeOfDay = Content.Town.TownDaylight.Parse(settings.TimeOfDay);
         Content.Town.TownDaylight.Remember = t => RememberTimeOfDay(settings, t);
-        Boulevard.Flow.Waymark.MarkerPalette.ColorBlindSafe = settings.ColorBlindMarkers;
         using var accounts = Account.AccountConnection.Open(dataDir, settings);
         if (accounts == null)
         {
