@@ -97,7 +97,6 @@ public static class GameRunner
         var settings = GameSettings.Load(dataDir);
         GameSettings.Current = settings;
         Scenes.TownScene.TimeOfDay = Content.Town.TownDaylight.Parse(settings.TimeOfDay);
-        Boulevard.Flow.Waymark.MarkerPalette.ColorBlindSafe = settings.ColorBlindMarkers;
         using var accounts = Account.AccountConnection.Open(dataDir, settings);
         if (accounts == null)
         {

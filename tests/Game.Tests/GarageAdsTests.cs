@@ -41,6 +41,15 @@ public sealed class GarageAdsTests : GarageTest
     {
         var host = StartGarage();
         host.RunFrames(60);
+        // The graphics panel opens over the advert button, which steps aside meanwhile.
+        var graphics = GameObject.Find(GraphicsPanel.OpenButtonName)!.GetComponent<Button>()!;
+        host.Click(graphics);
+        host.RunFrame();
+        Assert.Null(GameObject.Find(GarageAds.WatchButtonName));
+        host.Click(graphics);
+        host.RunFrame();
+        Assert.NotNull(GameObject.Find(GarageAds.WatchButtonName));
+
         host.Click(GameObject.Find(GarageScene.DriveButtonName)!.GetComponent<Button>()!);
         host.RunFrames(5);
         Assert.Equal(GarageScene.Name, SceneManager.ActiveScene);

@@ -189,6 +189,9 @@ public sealed class SettingsTests : IDisposable
         { "Graphics", "Anti Aliasing", "the frame's anti-aliasing" },
         { "Graphics", "Hdr", "the frame's high dynamic range" },
         { "Accessibility", "Color Blind Markers", "the marker colours" },
+        { "Driving", "Steering Mode Tilt", "the car's steering mode" },
+        { "Driving", "Tilt Dead Zone", "the tilt steering's dead zone" },
+        { "Driving", "Stick Dead Zone", "the sticks' dead zone in the input table" },
     };
 
     [Theory]
@@ -207,6 +210,10 @@ public sealed class SettingsTests : IDisposable
                 break;
             case "Engine Volume":
                 Widget<Slider>(control).Value = 0.25f;
+                break;
+            case "Tilt Dead Zone":
+            case "Stick Dead Zone":
+                Widget<Slider>(control).Value = 0.3f;
                 break;
             case "Anti Aliasing":
                 Widget<Toggle>(control).IsOn = false;
@@ -247,6 +254,17 @@ public sealed class SettingsTests : IDisposable
                 break;
             case "Anti Aliasing":
                 Assert.False(town.Camera.AllowMsaa);
+                break;
+            case "Steering Mode Tilt":
+                Assert.True(Car.UseAccelerometer);
+                Assert.False(Car.UseSteeringWheel);
+                break;
+            case "Tilt Dead Zone":
+                Assert.Equal(0.3f, town.Car.Inputs.TiltDeadZone);
+                break;
+            case "Stick Dead Zone":
+                Assert.Equal(0.3f, Input.Map.FindAxis("Horizontal")!.DeadZone);
+                Assert.Equal(new InputAxis().DeadZone, Input.Map.FindAxis("Throttle")!.DeadZone); // triggers keep theirs
                 break;
             case "Hdr":
                 Assert.True(town.Camera.AllowHdr);

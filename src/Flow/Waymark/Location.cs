@@ -123,12 +123,12 @@ public sealed class Location : Component
     {
         while (thisOffScreenDisplayList.Count > 0)
         {
-            Dispose(thisOffScreenDisplayList[0]);
+            Discard(thisOffScreenDisplayList[0]);
             thisOffScreenDisplayList.RemoveAt(0);
         }
         while (thisOnScreenDisplayList.Count > 0)
         {
-            Dispose(thisOnScreenDisplayList[0]);
+            Discard(thisOnScreenDisplayList[0]);
             thisOnScreenDisplayList.RemoveAt(0);
         }
         thisOnScreenDisplay = null;
@@ -136,7 +136,7 @@ public sealed class Location : Component
     }
 
     // Destruction waits for the frame's end; the marker is hidden and untracked at once so it draws no more.
-    private static void Dispose(GameObject marker)
+    private static void Discard(GameObject marker)
     {
         var display = marker.GetComponent<LocationTrackingDisplay>();
         display?.Untrack();

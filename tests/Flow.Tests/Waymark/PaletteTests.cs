@@ -6,7 +6,7 @@ namespace Boulevard.Flow.Tests.Waymark;
 
 public sealed class PaletteTests : WaymarkTest
 {
-    // Full-severity colour-vision-deficiency simulation on linear RGB (Machado, Oliveira and Fernandes, 2009).
+    // Full-severity colour-vision-deficiency simulation on linear RGB (a physiologically based model from 2009).
     private static readonly Dictionary<string, float[,]> Vision = new()
     {
         ["normal"] = new float[,] { { 1, 0, 0 }, { 0, 1, 0 }, { 0, 0, 1 } },

@@ -28,12 +28,17 @@ public static class GarageAds
         notice.GameObject.AddComponent<HideAfter>(h => h.Seconds = 3);
         notice.GameObject.SetActive(false);
 
-        SceneKit.Button(WatchButtonName, canvas, GarageTheme.TopLeft, new Vector2(524, -74), new Vector2(270, 44),
+        var watch = SceneKit.Button(WatchButtonName, canvas, GarageTheme.TopLeft, new Vector2(24, -128), new Vector2(330, 44),
             "Watch an advert for " + MoneyFormat.Money(ads.moneyReward), GarageTheme.ButtonGrey, () =>
             {
                 Audio_Library.instance?.ClickFX();
                 ads.ShowVideoRewarded();
             });
+        ads.GameObject.AddComponent<HideWhileShown>(h =>
+        {
+            h.hidden = watch.GameObject;
+            h.panelName = GraphicsPanel.PanelName;
+        });
         return ads;
     }
 
@@ -72,6 +77,27 @@ public sealed class HideBannerAfter : Component
             return;
         _done = true;
         ads.HideBanner();
+    }
+}
+
+/// <summary>Keeps a widget out of the way while a panel that opens over it is shown (the graphics panel over the advert button).</summary>
+public sealed class HideWhileShown : Component
+{
+    public GameObject? hidden;
+
+    public string panelName = "";
+
+    private GameObject? _panel;
+
+    protected override void OnStart() => _panel = GameObject.FindIncludingInactive(panelName);
+
+    protected override void OnLateFrame()
+    {
+        if (hidden == null || _panel == null)
+            return;
+        var show = !_panel.ActiveInHierarchy;
+        if (hidden.ActiveSelf != show)
+            hidden.SetActive(show);
     }
 }
 
