@@ -188,14 +188,17 @@ public sealed class ParticleSystem : Component
             Add(position, velocity);
     }
 
-    /// <summary>Advances the system by <paramref name="seconds"/> of game time: emission, then motion, ageing and looks.</summary>
+    /// <summary>
+    /// Advances the system by <paramref name="seconds"/> of game time: the live particles move, age and die, then
+    /// the step's new ones are emitted at the emitter, so what is drawn after a step includes them.
+    /// </summary>
     public void Simulate(float seconds)
     {
         if (seconds <= 0 || float.IsNaN(seconds))
             return;
+        Integrate(seconds);
         if (_playing)
             EmitOverTime(seconds);
-        Integrate(seconds);
     }
 
     protected internal override void OnActivate()
