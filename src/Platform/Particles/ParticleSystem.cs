@@ -5,9 +5,9 @@ namespace Boulevard.Platform;
 /// <summary>
 /// An emitter of short-lived particles (sparks, fireworks, dust), simulated in world space by game time in
 /// the frame hook, so a paused game holds them still and a headless run steps them exactly as a window run
-/// with the same frame times. Each system draws from a random stream of its own, seeded from
-/// <see cref="GameRandom"/> when it is created: however many particles it makes, the simulation's own sequence
-/// (traffic, props) is not shifted by them.
+/// with the same frame times. Each system draws from a random stream of its own, seeded by
+/// <see cref="GameRandom.StreamSeed"/> when it is created: neither making it nor its particles shift the
+/// simulation's own sequence (traffic, props).
 /// <para>
 /// Emission: <see cref="RateOverTime"/> particles a second (fractions carry over between frames) and
 /// <see cref="Bursts"/> at set times of each cycle of <see cref="Duration"/> seconds, repeated while
@@ -44,8 +44,8 @@ public sealed class ParticleSystem : Component
 
     public ParticleSystem()
     {
-        // One draw from the game's stream; the rest come from this system's own.
-        var seed = (ulong)(uint)GameRandom.Range(int.MinValue, int.MaxValue);
+        // Its own stream: an effect made or not (a window run's sparks) must not shift the simulation's draws.
+        var seed = GameRandom.StreamSeed();
         _rng = (seed * 0x9E3779B97F4A7C15UL) | 1;
     }
 
@@ -188,14 +188,17 @@ public sealed class ParticleSystem : Component
             Add(position, velocity);
     }
 
-    /// <summary>Advances the system by <paramref name="seconds"/> of game time: emission, then motion, ageing and looks.</summary>
+    /// <summary>
+    /// Advances the system by <paramref name="seconds"/> of game time: the live particles move, age and die, then
+    /// the step's new ones are emitted at the emitter, so what is drawn after a step includes them.
+    /// </summary>
     public void Simulate(float seconds)
     {
         if (seconds <= 0 || float.IsNaN(seconds))
             return;
+        Integrate(seconds);
         if (_playing)
             EmitOverTime(seconds);
-        Integrate(seconds);
     }
 
     protected internal override void OnActivate()

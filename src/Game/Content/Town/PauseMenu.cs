@@ -25,6 +25,7 @@ public sealed class PauseMenu : Component
 
     public GameObject? panel;
     public DashboardInputs? inputs;
+    public OnFoot? onFoot;
     public Transform? car;
 
     private int _openedFrame = -1;
@@ -46,6 +47,7 @@ public sealed class PauseMenu : Component
         {
             m.panel = dim.GameObject;
             m.inputs = town.Car.Inputs;
+            m.onFoot = town.OnFoot;
             m.car = town.Car.Root.Transform;
         });
         (string Name, string Caption, Action Click)[] items =
@@ -92,9 +94,11 @@ public sealed class PauseMenu : Component
         _openedFrame = Time.FrameCount;
         GamePause.Pause();
         panel.SetActive(true);
-        // The car's own controls would still start the engine or shift while nothing moves.
+        // The car's own controls (and getting in on foot) would still act while nothing moves.
         if (inputs != null)
             inputs.Enabled = false;
+        if (onFoot != null)
+            onFoot.Enabled = false;
     }
 
     public void Resume()
@@ -104,6 +108,8 @@ public sealed class PauseMenu : Component
         panel!.SetActive(false);
         if (inputs != null)
             inputs.Enabled = true;
+        if (onFoot != null)
+            onFoot.Enabled = true;
         GamePause.Resume();
     }
 

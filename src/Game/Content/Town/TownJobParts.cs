@@ -177,7 +177,7 @@ public sealed class GiftDrop : Component
     }
 }
 
-/// <summary>The barn camera's slow turn round the find while its animator plays "Tour".</summary>
+/// <summary>The barn camera's slow swing round the find, on the open side of the barn, while its animator plays "Tour".</summary>
 public sealed class BarnCameraTour : Component
 {
     public const string TourState = "Tour";
@@ -185,17 +185,20 @@ public sealed class BarnCameraTour : Component
     public Animator? animator;
     public Transform? target;
     public float radius = 6.5f;
-    public float degreesPerSecond = 14f;
 
-    private float _angle = 200f;
+    /// <summary>Degrees either side of straight out of the doors (the find faces -X), and swings per second.</summary>
+    public float swing = 50f;
+    public float rate = 0.06f;
+
+    private float _phase;
 
     protected override void OnLateFrame()
     {
         if (target == null)
             return;
         if (animator?.CurrentStateName == TourState)
-            _angle += degreesPerSecond * Time.DeltaTime;
-        var a = _angle * MathF.PI / 180f;
+            _phase += rate * Time.DeltaTime;
+        var a = (180f + swing * MathF.Sin(2 * MathF.PI * _phase)) * MathF.PI / 180f;
         var centre = target.Position + new Vector3(0, 0.8f, 0);
         Transform.Position = centre + new Vector3(MathF.Cos(a) * radius, 1.6f, MathF.Sin(a) * radius);
         Transform.LookAt(centre);

@@ -287,7 +287,7 @@ public sealed class TownJobs
         {
             c.FieldOfView = 45;
             c.Depth = 5;
-            c.ViewportRect = new Rect(0.6f, 0.36f, 0.34f, 0.3f);
+            c.ViewportRect = new Rect(0.0125f, 0.36f, 0.2375f, 0.22f);
             c.BackgroundColor = TownScene.Sky;
             c.CullingMask = town.Camera.CullingMask & ~MarkerLayers();
         });
@@ -302,18 +302,18 @@ public sealed class TownJobs
         });
         Hidden(cameraObject);
 
-        var shop = Hidden(SceneKit.Image("Barn Shop", canvas, new Vector2(0, 0.5f), new Vector2(16, -40), new Vector2(300, 116), WorldHud.PanelColor).GameObject);
-        SceneKit.Label("Barn Shop Title", shop.Transform, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(280, 28), "BARN FIND", 20);
-        var part = Hidden(SceneKit.Label("Barn Part", shop.Transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(280, 26),
+        var shop = Hidden(SceneKit.Image("Barn Shop", canvas, new Vector2(0, 0.5f), new Vector2(16, -165), new Vector2(304, 110), WorldHud.PanelColor).GameObject);
+        SceneKit.Label("Barn Shop Title", shop.Transform, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(280, 26), "BARN FIND", 19);
+        var part = Hidden(SceneKit.Label("Barn Part", shop.Transform, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(290, 24),
             "<color=#9EA6B0>" + find.Name + " under a dust sheet, and its old wheels</color>", 14).GameObject);
-        var close = SceneKit.Button("Barn Close Button", shop.Transform, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(120, 32), "Close", WorldHud.Key);
+        var close = SceneKit.Button("Barn Close Button", shop.Transform, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(120, 32), "Close", WorldHud.Key);
         close.OnClick.AddListener(() => shop.SetActive(false));
         var closeButton = Hidden(close.GameObject);
 
         var warning = new Color(1f, 0.42f, 0.3f);
         GameObject Warning(string name, string text)
         {
-            var t = SceneKit.Label(name, canvas, new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(760, 40), text, 26);
+            var t = SceneKit.Label(name, canvas, new Vector2(0.5f, 0.33f), Vector2.Zero, new Vector2(760, 40), text, 26);
             t.Color = warning;
             return Hidden(t.GameObject);
         }
@@ -326,8 +326,8 @@ public sealed class TownJobs
         // The visit's clock over the barn camera's picture, gone with the camera when the visit ends.
         var cameraCanvas = SceneKit.Canvas("Barn Camera HUD", sortOrder: 1);
         cameraCanvas.Transform.SetParent(cameraObject.Transform, keepWorldPlacement: false);
-        SceneKit.Label("Barn Camera Title", cameraCanvas.Transform, new Vector2(0.6f, 0.66f), new Vector2(8, 16), new Vector2(200, 26), "BARN CAMERA", 16, TextAnchor.MiddleLeft);
-        var visitCaption = SceneKit.Label("Barn Visit Time", cameraCanvas.Transform, new Vector2(0.94f, 0.66f), new Vector2(-8, 16), new Vector2(120, 26), "", 18, TextAnchor.MiddleRight);
+        SceneKit.Label("Barn Camera Title", cameraCanvas.Transform, new Vector2(0.0125f, 0.58f), new Vector2(8, -14), new Vector2(200, 24), "BARN CAMERA", 15, TextAnchor.MiddleLeft);
+        var visitCaption = SceneKit.Label("Barn Visit Time", cameraCanvas.Transform, new Vector2(0.0125f, 0.58f), new Vector2(207, -14), new Vector2(90, 24), "", 16, TextAnchor.MiddleRight);
         var sounds = new GameObject("Barn Sounds");
         sounds.Transform.SetParent(holder.Transform, keepWorldPlacement: false);
         sounds.Transform.Position = barn.Center;
@@ -386,3 +386,4 @@ public sealed class TownJobs
         return mask;
     }
 }
+
