@@ -10,6 +10,7 @@ public static class GameRandom
     public const int DefaultSeed = 0;
 
     private static ulong _state;
+    private static ulong _streams;
 
     static GameRandom()
     {
@@ -30,6 +31,20 @@ public static class GameRandom
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         z ^= z >> 31;
         _state = z == 0 ? 0x9E3779B97F4A7C15UL : z;
+        _streams = 0;
+    }
+
+    /// <summary>
+    /// A seed for a random stream of its own (a particle effect, a sound's jitter): it follows the seed and
+    /// how many streams were asked for since, but draws nothing from the game's sequence, so making a
+    /// purely visual thing never changes what the simulation decides.
+    /// </summary>
+    public static ulong StreamSeed()
+    {
+        var z = (ulong)(uint)CurrentSeed * 0xD1B54A32D192ED03UL + ++_streams * 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
     }
 
     /// <summary>A uniform float in the closed range 0..1.</summary>

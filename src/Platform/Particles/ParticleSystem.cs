@@ -5,9 +5,9 @@ namespace Boulevard.Platform;
 /// <summary>
 /// An emitter of short-lived particles (sparks, fireworks, dust), simulated in world space by game time in
 /// the frame hook, so a paused game holds them still and a headless run steps them exactly as a window run
-/// with the same frame times. Each system draws from a random stream of its own, seeded from the
-/// <see cref="GameRandom"/> seed and the order the systems were made in: however many particles it makes,
-/// the simulation's own sequence (traffic, props) is not shifted by them.
+/// with the same frame times. Each system draws from a random stream of its own, seeded by
+/// <see cref="GameRandom.StreamSeed"/> when it is created: neither making it nor its particles shift the
+/// simulation's own sequence (traffic, props).
 /// <para>
 /// Emission: <see cref="RateOverTime"/> particles a second (fractions carry over between frames) and
 /// <see cref="Bursts"/> at set times of each cycle of <see cref="Duration"/> seconds, repeated while
@@ -42,17 +42,11 @@ public sealed class ParticleSystem : Component
     private ulong _rng;
     private bool _playing;
 
-    private static ulong _made;
-
-    static ParticleSystem() => StaticState.Register(() => _made = 0);
-
     public ParticleSystem()
     {
-        // Seeded from the game's seed and the order systems are made in, without drawing from its stream.
-        var z = ((ulong)(uint)GameRandom.CurrentSeed << 32) + ++_made + 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        _rng = (z ^ (z >> 31)) | 1;
+        // Its own stream: an effect made or not (a window run's sparks) must not shift the simulation's draws.
+        var seed = GameRandom.StreamSeed();
+        _rng = (seed * 0x9E3779B97F4A7C15UL) | 1;
     }
 
     /// <summary>How many particles can live at once; changing it keeps the live ones that still fit.</summary>

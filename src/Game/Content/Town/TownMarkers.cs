@@ -107,8 +107,9 @@ public static class TownMarkers
     private static Template OffScreenTemplate() => new("Off Screen Marker", o =>
     {
         o.AddComponent<ScreenIcon>(i => i.PixelInset = new Rect(-15, -15, 30, 30));
-        o.AddComponent<ScreenText>(t => Caption(t, -36, 13));
-        var second = o.AddComponent<ScreenText>(t => Caption(t, -52, 12));
+        // Texts above the icon: the arrow of a place behind, on the bottom edge, points down, away from them.
+        o.AddComponent<ScreenText>(t => Caption(t, 33, 13));
+        var second = o.AddComponent<ScreenText>(t => Caption(t, 16, 12));
         // A child, so the compass style takes the arrow with the marker.
         var arrow = Child(o, "Arrow").AddComponent<PointerArrow>();
         o.AddComponent<OffScreenDisplay>(d =>
