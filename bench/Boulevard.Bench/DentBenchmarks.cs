@@ -7,8 +7,10 @@ namespace Boulevard.Bench;
 
 /// <summary>
 /// One dent of a 20,000-vertex car body (a 4.4 x 1.2 x 1.8 m shell with a grid on each face), with the town car's
-/// tuning (a 1.1 m reach, a 0.18 m bound), as the collision component applies it: the pass over the mesh's own
-/// vertices in place, normals again around what moved, bounds from the same pass. The baseline is a plain loop
+/// tuning (a 1.1 m reach, a 0.18 m bound) and a smaller one, as the collision component applies it: the pass over the mesh's own
+/// vertices in place (those in the cells within reach), the moved ones noted for their normals, the bounds owed.
+/// The normals and bounds are worked out when the mesh is next read: <see cref="DentAndNormals"/> includes them.
+/// The baseline is a plain loop
 /// that reads, offsets and writes the same vertex array. Dents repeat on the same spot, where the bound soon holds
 /// the pushed vertices, so every call does the same work.
 /// </summary>
@@ -18,6 +20,11 @@ public class DentBenchmarks
     private Mesh _body = null!;
     private Vector3[] _original = Array.Empty<Vector3>();
     private int[] _moved = Array.Empty<int>();
+    private VertexCells _cells = null!;
+
+    /// <summary>The dent's reach as squared metres: the town car's 1.2 (a 1.1 m reach, about 15% of this body moves) and 0.3 (0.55 m).</summary>
+    [Params(1.2f, 0.3f)]
+    public float Area { get; set; } = 1.2f;
     private readonly Vector3 _impact = new(0.3f, 0.7f, 2.2f);
     private readonly Vector3 _velocity = new(0, 0, -12 * 0.02f);
 
@@ -27,9 +34,10 @@ public class DentBenchmarks
         _body = Shell(57, new Vector3(0.9f, 0.6f, 2.2f));
         _body.MarkDynamic();
         _original = _body.Vertices;
+        _cells = new VertexCells(_original);
         Console.WriteLine($"// body of {_body.VertexCount} vertices");
         // Warm the adjacency the normals use: the component makes it on its first dent too.
-        Deformar.Dent(_body, _original, _impact, _velocity, 1.5f, 1.2f, 0.18f, ref _moved);
+        Deformar.Dent(_body, _original, _cells, _impact, _velocity, 1.5f, Area, 0.18f, ref _moved);
     }
 
     [Benchmark(Baseline = true)]
@@ -42,7 +50,15 @@ public class DentBenchmarks
     }
 
     [Benchmark]
-    public void DentPass() => Deformar.Dent(_body, _original, _impact, _velocity, 1.5f, 1.2f, 0.18f, ref _moved);
+    public void DentPass() => Deformar.Dent(_body, _original, _cells, _impact, _velocity, 1.5f, Area, 0.18f, ref _moved);
+
+    /// <summary>The dent, then reading its normals and bounds as the renderer's upload does.</summary>
+    [Benchmark]
+    public Bounds DentAndNormals()
+    {
+        Deformar.Dent(_body, _original, _cells, _impact, _velocity, 1.5f, Area, 0.18f, ref _moved);
+        return _body.NormalData.Length > 0 ? _body.Bounds : default;
+    }
 
     /// <summary>A closed box with a grid of <paramref name="cells"/> squares on each face (6 (cells + 1)² vertices).</summary>
     private static Mesh Shell(int cells, Vector3 half)

@@ -10,15 +10,25 @@ namespace Boulevard.AccountServer;
 /// Keeps the rendered ranking reply, so a ranking GET costs no query. Every local write that can
 /// change the ranking awaits <see cref="RefreshAfterWriteAsync"/> before it replies, so a GET made
 /// after that reply shows the write; GETs meanwhile keep the previous reply instead of waiting for
-/// the query. The age limit, counted from the start of the query that made a reply, bounds how long
-/// a write made by another server instance on the same database goes unseen.
+/// the query. The first GET after a write queries once more, so whatever changed in the database
+/// since (an operator's edit, another instance's write) shows at once, as it did when a write only
+/// dropped the reply; the GETs that come meanwhile get the reply made for the write. The age limit,
+/// counted from the start of the query that made a reply, bounds how long a write made by another
+/// server instance on the same database goes unseen.
 /// </summary>
 internal sealed class RankingCache(IAccountStore store, AccountServerOptions options, ILogger<RankingCache> log) : IDisposable
 {
-    /// <param name="Body">The reply, UTF-8.</param>
-    /// <param name="Generation">The write count read before the query, so the entry shows every write up to it.</param>
-    /// <param name="QueriedAt">When the query started: the entry is no older than the data it shows.</param>
-    private sealed record Entry(byte[] Body, long Generation, long QueriedAt);
+    /// <param name="body">The reply, UTF-8.</param>
+    /// <param name="generation">The write count read before the query, so the entry shows every write up to it.</param>
+    /// <param name="queriedAt">When the query started: the entry is no older than the data it shows.</param>
+    /// <param name="forWrite">Made for a write: the next GET queries again.</param>
+    private sealed class Entry(byte[] body, long generation, long queriedAt, bool forWrite)
+    {
+        public byte[] Body { get; } = body;
+        public long Generation { get; } = generation;
+        public long QueriedAt { get; } = queriedAt;
+        public int RequeryPending = forWrite ? 1 : 0;
+    }
 
     // One query at a time: writers and readers after an expiry wait for one shared load.
     private readonly SemaphoreSlim _loading = new(1, 1);
@@ -32,6 +42,10 @@ internal sealed class RankingCache(IAccountStore store, AccountServerOptions opt
         var entry = Volatile.Read(ref _entry);
         if (entry is not null)
         {
+            if (Volatile.Read(ref entry.RequeryPending) == 1 && Interlocked.Exchange(ref entry.RequeryPending, 0) == 1)
+            {
+                return RequeryAsync(cancellationToken);
+            }
             var age = Stopwatch.GetElapsedTime(entry.QueriedAt);
             if (age < options.RankingCacheLifetime)
             {
@@ -63,7 +77,7 @@ internal sealed class RankingCache(IAccountStore store, AccountServerOptions opt
             {
                 return;
             }
-            await QueryAsync(CancellationToken.None);
+            await QueryAsync(CancellationToken.None, forWrite: true);
         }
         catch (Exception exception)
         {
@@ -83,6 +97,25 @@ internal sealed class RankingCache(IAccountStore store, AccountServerOptions opt
         try
         {
             if (Volatile.Read(ref _entry) is { } entry && Stopwatch.GetElapsedTime(entry.QueriedAt) < options.RankingCacheLifetime)
+            {
+                return entry.Body;
+            }
+            return await QueryAsync(cancellationToken);
+        }
+        finally
+        {
+            _loading.Release();
+        }
+    }
+
+    /// <summary>The first GET after a write: a reply from a query that started after it arrived.</summary>
+    private async ValueTask<byte[]> RequeryAsync(CancellationToken cancellationToken)
+    {
+        var arrived = Stopwatch.GetTimestamp();
+        await _loading.WaitAsync(cancellationToken);
+        try
+        {
+            if (Volatile.Read(ref _entry) is { } entry && entry.QueriedAt > arrived)
             {
                 return entry.Body;
             }
@@ -136,12 +169,12 @@ internal sealed class RankingCache(IAccountStore store, AccountServerOptions opt
     }
 
     /// <summary>Runs the query and keeps its reply; called holding <see cref="_loading"/>.</summary>
-    private async Task<byte[]> QueryAsync(CancellationToken cancellationToken)
+    private async Task<byte[]> QueryAsync(CancellationToken cancellationToken, bool forWrite = false)
     {
         var generation = Interlocked.Read(ref _generation);
         var queriedAt = Stopwatch.GetTimestamp();
         var rows = await store.GetRankingAsync(options.RankingSize, cancellationToken);
-        var entry = new Entry(Render(rows), generation, queriedAt);
+        var entry = new Entry(Render(rows), generation, queriedAt, forWrite);
         Volatile.Write(ref _entry, entry);
         return entry.Body;
     }

@@ -96,6 +96,7 @@ public static class GameRunner
         // The account server (hosted here unless the settings name one) is up before the first scene and stops at exit.
         var settings = GameSettings.Load(dataDir);
         Scenes.TownScene.TimeOfDay = Content.Town.TownDaylight.Parse(settings.TimeOfDay);
+        Content.Town.TownDaylight.Remember = t => RememberTimeOfDay(settings, t);
         using var accounts = Account.AccountConnection.Open(dataDir, settings);
         if (accounts == null)
         {
@@ -151,6 +152,21 @@ public static class GameRunner
         static int Remembered(int value, int min, int fallback) => value >= min && value <= CommandLine.MaxSide ? value : fallback;
         return (options.Width ?? Remembered(settings.WindowWidth, CommandLine.MinWidth, DesktopHost.DefaultWidth),
             options.Height ?? Remembered(settings.WindowHeight, CommandLine.MinHeight, DesktopHost.DefaultHeight));
+    }
+
+    /// <summary>The time of day chosen in the town's drawer: the next visit opens at it, now and after a restart.</summary>
+    private static void RememberTimeOfDay(GameSettings settings, Content.Town.DayTime time)
+    {
+        Scenes.TownScene.TimeOfDay = time;
+        settings.TimeOfDay = time.ToString().ToLowerInvariant();
+        try
+        {
+            settings.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"cannot keep the time of day in {settings.FilePath}: {e.Message}");
+        }
     }
 
     private static void RememberWindowSize(GameSettings settings, (int Width, int Height) size)

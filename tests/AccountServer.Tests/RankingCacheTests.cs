@@ -41,9 +41,14 @@ public sealed class RankingCacheTests : IDisposable
 
         held.SetResult();
         await Task.WhenAll(first, second, third);
-        Assert.Equal("ana|0|0|3|0", await GetAsync());
         // The held query, then one for both writes that came while it ran.
         Assert.Equal(3, _source.Queries);
+
+        // The first request after them queries once more, so a change made in the database since shows.
+        _source.Score = 4;
+        Assert.Equal("ana|0|0|4|0", await GetAsync());
+        Assert.Equal("ana|0|0|4|0", await GetAsync());
+        Assert.Equal(4, _source.Queries);
     }
 
     [Fact]

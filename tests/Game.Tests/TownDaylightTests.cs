@@ -1,4 +1,6 @@
+using Boulevard.Game.Content;
 using Boulevard.Game.Content.Town;
+using Boulevard.Game.Content.Town.WorldScripts;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
 
@@ -40,5 +42,52 @@ public sealed class TownDaylightTests : TownTest
             if (beacon.Intensity > 0) lit++; else dark++;
         }
         Assert.True(lit > 20 && dark > 20, $"the beacon was lit {lit} and dark {dark} frames of 120");
+    }
+
+    private static bool Lit(Material m) => m.GetColor(Material.EmissionColorName).R > 0.1f;
+
+    private List<CarLampSet> TrafficLamps() => TownDaylight.Current!.cars;
+
+    [Fact]
+    public void After_dark_every_traffic_car_drives_with_head_and_tail_lamps_lit_and_the_drawer_switches_the_hour()
+    {
+        DayTime? kept = null;
+        TownDaylight.Remember = t => kept = t;
+        try
+        {
+            Start(time: DayTime.Night);
+            Host.RunFrames(5);
+            var cars = TrafficLamps();
+            Assert.True(cars.Count >= 40, $"only {cars.Count} traffic cars");
+            foreach (var car in cars)
+            {
+                Assert.True(Lit(car.FarolMat) && Lit(car.BrakeMat), "the head and tail glass is lit");
+                Assert.All(car.HeadFlares, f => Assert.True(f.ActiveInHierarchy));
+                Assert.All(car.BrakeFlares, f => Assert.True(f.ActiveInHierarchy));
+                Assert.True(car.HeadBeam.IsActiveAndEnabled && car.HeadBeam.Kind == LightKind.Spot && car.HeadBeam.Intensity > 0);
+                // The third brake lamp is in its own group, which nothing switches.
+                Assert.False(car.BrakeTopFlare.ActiveSelf);
+            }
+
+            // Night, day, dusk: each press of the drawer's button moves the hour on, at once, and keeps it.
+            Host.Click(GameObject.Find(WorldHud.ToolsTabName)!.GetComponent<Button>()!);
+            Host.RunFrames(30);
+            var button = GameObject.Find(TownDaylight.TimeButtonName)!.GetComponent<Button>()!;
+            Host.Click(button);
+            Assert.Equal(DayTime.Day, kept);
+            Assert.Null(GameObject.Find(TownDaylight.StreetLightsName));
+            Assert.Equal(RenderSettings.DefaultAmbient, RenderSettings.AmbientLight);
+            Assert.Equal(TownDaylight.Look(DayTime.Day).Sky, Town.Camera.BackgroundColor);
+            Assert.All(cars, c => Assert.False(Lit(c.FarolMat) || c.HeadFlares[0].ActiveSelf || c.BrakeFlares[0].ActiveSelf));
+
+            Host.Click(button);
+            Assert.Equal(DayTime.Dusk, kept);
+            Assert.NotNull(GameObject.Find(TownDaylight.BeaconsName));
+            Assert.All(cars, c => Assert.True(Lit(c.FarolMat) && c.HeadFlares[0].ActiveSelf));
+        }
+        finally
+        {
+            TownDaylight.Remember = null;
+        }
     }
 }

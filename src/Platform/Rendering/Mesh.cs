@@ -29,6 +29,7 @@ public sealed class Mesh
     {
         Name = source.Name;
         _vertices = (Vector3[])source._vertices.Clone();
+        source.FlushNormals();
         _normals = (Vector3[])source._normals.Clone();
         _triangles = (int[])source._triangles.Clone();
         _colors = (Color[])source._colors.Clone();
@@ -50,6 +51,9 @@ public sealed class Mesh
 
     public void MarkVerticesChanged() => Version++;
 
+    /// <summary>The normals themselves, read-only, with any owed by a partial recalculation worked out first.</summary>
+    public ReadOnlySpan<Vector3> NormalData => NormalSpan;
+
     public string Name { get; set; }
 
     public int Version { get; private set; }
@@ -57,7 +61,24 @@ public sealed class Mesh
     /// <summary>Set when the vertices change often, so the renderer keeps a dynamic buffer.</summary>
     public bool IsDynamic { get; private set; }
 
-    public Bounds Bounds { get; private set; }
+    /// <summary>The box round the vertices, as last recalculated (worked out on first read after <see cref="RecalculateBoundsLater"/>).</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (_boundsStale)
+                RecalculateBounds();
+            return _bounds;
+        }
+        private set
+        {
+            _bounds = value;
+            _boundsStale = false;
+        }
+    }
+
+    private Bounds _bounds;
+    private bool _boundsStale;
 
     public int VertexCount => _vertices.Length;
 
@@ -67,7 +88,10 @@ public sealed class Mesh
         set
         {
             if (value.Length != _vertices.Length)
+            {
                 TopologyVersion++;
+                ClearPending();
+            }
             _vertices = (Vector3[])value.Clone();
             Version++;
         }
@@ -75,8 +99,17 @@ public sealed class Mesh
 
     public Vector3[] Normals
     {
-        get => (Vector3[])_normals.Clone();
-        set { _normals = (Vector3[])value.Clone(); Version++; }
+        get
+        {
+            FlushNormals();
+            return (Vector3[])_normals.Clone();
+        }
+        set
+        {
+            _normals = (Vector3[])value.Clone();
+            ClearPending();
+            Version++;
+        }
     }
 
     public int[] Triangles
@@ -106,7 +139,14 @@ public sealed class Mesh
     /// <summary>Read-only views for renderers, without copies.</summary>
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
 
-    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
+    internal ReadOnlySpan<Vector3> NormalSpan
+    {
+        get
+        {
+            FlushNormals();
+            return _normals;
+        }
+    }
 
     internal ReadOnlySpan<int> TriangleSpan => _triangles;
 
@@ -119,6 +159,7 @@ public sealed class Mesh
     {
         if (_normals.Length != _vertices.Length)
             _normals = new Vector3[_vertices.Length];
+        ClearPending();
         var n = _normals.AsSpan();
         n.Clear();
         for (var t = 0; t + 2 < _triangles.Length; t += 3)
@@ -136,8 +177,9 @@ public sealed class Mesh
 
     /// <summary>
     /// Smooth normals again only where vertices moved: every vertex sharing a triangle with one of
-    /// <paramref name="changed"/> gets the same normal <see cref="RecalculateNormals"/> would give it. A dent
-    /// that moves a patch of a large body costs that patch, not the body.
+    /// <paramref name="changed"/> gets the normal <see cref="RecalculateNormals()"/> would give it. The work is
+    /// done when the normals are next read (by the renderer's upload, say), once however many edits came before,
+    /// and costs the patch that moved, not the whole mesh.
     /// </summary>
     public void RecalculateNormals(ReadOnlySpan<int> changed)
     {
@@ -146,6 +188,26 @@ public sealed class Mesh
             RecalculateNormals();
             return;
         }
+        if (_pending.Length < _vertices.Length)
+        {
+            Array.Resize(ref _pending, _vertices.Length);
+            Array.Resize(ref _pendingMark, _vertices.Length);
+        }
+        foreach (var v in changed)
+        {
+            if ((uint)v >= (uint)_vertices.Length || _pendingMark[v])
+                continue;
+            _pendingMark[v] = true;
+            _pending[_pendingCount++] = v;
+        }
+        Version++;
+    }
+
+    /// <summary>Works out the normals still owed by <see cref="RecalculateNormals(ReadOnlySpan{int})"/>.</summary>
+    private void FlushNormals()
+    {
+        if (_pendingCount == 0)
+            return;
         var adj = Adjacency();
         _stamp++;
         if (_stamp == int.MaxValue)
@@ -153,8 +215,10 @@ public sealed class Mesh
             Array.Clear(adj.Mark);
             _stamp = 1;
         }
-        foreach (var v in changed)
+        for (var i = 0; i < _pendingCount; i++)
         {
+            var v = _pending[i];
+            _pendingMark[v] = false;
             if ((uint)v >= (uint)_vertices.Length)
                 continue;
             for (var k = adj.Start[v]; k < adj.Start[v + 1]; k++)
@@ -165,8 +229,19 @@ public sealed class Mesh
                 Renormal(adj, _triangles[t + 2]);
             }
         }
-        Version++;
+        _pendingCount = 0;
     }
+
+    private void ClearPending()
+    {
+        for (var i = 0; i < _pendingCount; i++)
+            _pendingMark[_pending[i]] = false;
+        _pendingCount = 0;
+    }
+
+    private int[] _pending = Array.Empty<int>();
+    private bool[] _pendingMark = Array.Empty<bool>();
+    private int _pendingCount;
 
     private void Renormal(Adjacent adj, int v)
     {
@@ -215,8 +290,8 @@ public sealed class Mesh
         return _adjacency = new Adjacent { Start = start, Triangles = tris, Mark = new int[count] };
     }
 
-    /// <summary>Sets the bounds worked out by whoever just moved the vertices, saving a pass over them.</summary>
-    public void SetBounds(Vector3 min, Vector3 max) => Bounds = new Bounds((min + max) / 2, max - min);
+    /// <summary>The vertices moved: the bounds are worked out again when next read, once however many edits came before.</summary>
+    public void RecalculateBoundsLater() => _boundsStale = true;
 
     public void RecalculateBounds()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boulevard.Platform;
+using Boulevard.Game.Content.Town.WorldScripts;
 using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Content.Town;
@@ -38,31 +39,48 @@ public static class TownDaylight
         _ => (new Vector3(48, -35, 0), new Color(1f, 0.95f, 0.84f), 1.05f, DaySky, RenderSettings.DefaultAmbient),
     };
 
+    /// <summary>The town's lighting as <see cref="Sun"/> and <see cref="AfterDark"/> made it, switched by <see cref="TownLighting.Apply"/>.</summary>
+    public static TownLighting? Current { get; private set; }
+
+    /// <summary>Keeps a time of day the player chose (the game puts it in its settings); null keeps it for this visit only.</summary>
+    public static Action<DayTime>? Remember { get; set; }
+
+    public const string TimeButtonName = "Drawer Time Button";
+
+    static TownDaylight() => StaticState.Register(() => Current = null);
+
     /// <summary>The sun of <paramref name="t"/>, and its ambient light for the renderer.</summary>
     public static Light Sun(DayTime t)
     {
         var look = Look(t);
         RenderSettings.AmbientLight = look.Ambient;
-        return SceneKit.Sun(look.SunAngles, look.Sun, look.Intensity);
+        var sun = SceneKit.Sun(look.SunAngles, look.Sun, look.Intensity);
+        Current = sun.GameObject.AddComponent<TownLighting>(l => l.sun = sun);
+        Current.Time = t;
+        return sun;
     }
 
-    /// <summary>After dark: a light under every street lamp and two blinking beacons at the garage's forecourt.</summary>
+    /// <summary>
+    /// A light under every street lamp and two blinking beacons at the garage's forecourt, switched on after dark
+    /// (and made, switched off, by day, so the time of day can change while the town is open).
+    /// </summary>
     public static void AfterDark(DayTime t, TownContent town)
     {
-        if (t == DayTime.Day)
-            return;
+        var lighting = Current;
         var lamps = new GameObject(StreetLightsName);
         lamps.Transform.SetParent(town.Root.Transform, keepWorldPlacement: false);
-        var intensity = t == DayTime.Night ? 2.2f : 1.1f;
+        var intensity = StreetIntensity(t);
         for (var i = 0; i < town.LampHeads.Count; i++)
         {
             var light = SceneKit.PointLight("Street Light " + i, town.LampHeads[i], new Color(1f, 0.82f, 0.52f), intensity, 16f, lamps.Transform);
-            light.GameObject.AddComponent<Flare>(f =>
+            var flare = light.GameObject.AddComponent<Flare>(f =>
             {
                 f.Color = new Color(1f, 0.8f, 0.5f);
                 f.Brightness = intensity;
                 f.Size = 1.4f;
             });
+            lighting?.street.Add(light);
+            lighting?.streetFlares.Add(flare);
         }
 
         var beacons = new GameObject(BeaconsName);
@@ -94,5 +112,92 @@ public static class TownDaylight
             a.Lights = lights;
             a.Mode = 1;
         });
+        lamps.SetActive(t != DayTime.Day);
+        beacons.SetActive(t != DayTime.Day);
+        if (lighting != null)
+        {
+            lighting.streetLights = lamps;
+            lighting.beacons = beacons;
+        }
+    }
+
+    internal static float StreetIntensity(DayTime t) => t == DayTime.Night ? 2.2f : 1.1f;
+
+    /// <summary>
+    /// The drawer's time-of-day button: day, dusk, night and round again, at once, kept by <see cref="Remember"/>.
+    /// <paramref name="camera"/> takes the sky's colour.
+    /// </summary>
+    public static Button DrawerButton(WorldHud hud, Camera camera, int row)
+    {
+        Button? button = null;
+        button = hud.ToolButton(TimeButtonName, Caption(Current?.Time ?? DayTime.Day), row, click: () =>
+        {
+            if (Current is not { } lighting)
+                return;
+            lighting.camera = camera;
+            var next = (DayTime)(((int)lighting.Time + 1) % 3);
+            lighting.Apply(next);
+            if (button!.Transform.Find(TimeButtonName + " Label")?.GameObject.GetComponent<Text>() is { } label)
+                label.Content = Caption(next);
+            Remember?.Invoke(next);
+        });
+        return button;
+    }
+
+    private static string Caption(DayTime t) => "Time: " + t switch
+    {
+        DayTime.Dusk => "dusk",
+        DayTime.Night => "night",
+        _ => "day",
+    };
+}
+
+/// <summary>
+/// The town's light at its time of day: sun, ambient light and sky, the street lamps and beacons, and the running
+/// lamps of every traffic car; <see cref="Apply"/> switches them all at once.
+/// </summary>
+public sealed class TownLighting : Component
+{
+    public Light? sun;
+
+    public Camera? camera;
+
+    public GameObject? streetLights;
+
+    public GameObject? beacons;
+
+    public readonly List<Light> street = new();
+
+    public readonly List<Flare> streetFlares = new();
+
+    /// <summary>The lamps of the traffic cars made so far.</summary>
+    public readonly List<CarLampSet> cars = new();
+
+    public DayTime Time { get; internal set; }
+
+    public void Apply(DayTime t)
+    {
+        Time = t;
+        var look = TownDaylight.Look(t);
+        RenderSettings.AmbientLight = look.Ambient;
+        if (sun != null && !sun.IsDestroyed)
+        {
+            sun.Transform.EulerAngles = look.SunAngles;
+            sun.Color = look.Sun;
+            sun.Intensity = look.Intensity;
+        }
+        if (camera != null && !camera.IsDestroyed)
+            camera.BackgroundColor = look.Sky;
+        var dark = t != DayTime.Day;
+        var intensity = TownDaylight.StreetIntensity(t);
+        foreach (var l in street)
+            l.Intensity = intensity;
+        foreach (var f in streetFlares)
+            f.Brightness = intensity;
+        streetLights?.SetActive(dark);
+        beacons?.SetActive(dark);
+        foreach (var lamps in cars)
+            if (!lamps.Head.IsDestroyed)
+                lamps.RunningLamps(dark);
     }
 }

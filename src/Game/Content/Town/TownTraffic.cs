@@ -60,8 +60,13 @@ public static class TownTraffic
             car.Root.Name = "Traffic " + design.Name + " " + n;
             car.Spoiler.SetActive(false);
             car.Engine.Enabled = false;
-            // After dark every car drives with its head and tail lamps lit.
-            car.Lamps?.RunningLamps(time != DayTime.Day);
+            // After dark every car drives with its head and tail lamps lit; the town's lighting switches them later.
+            var lighting = TownDaylight.Current;
+            if (car.Lamps is { } lamps)
+            {
+                lamps.RunningLamps((lighting?.Time ?? time) != DayTime.Day);
+                lighting?.cars.Add(lamps);
+            }
             car.Root.AddComponent<TrafficLook>(l => l.design = design);
             return car.Root;
         };

@@ -180,9 +180,9 @@ internal static class GarageShopUi
             shown.Color = GarageTheme.PanelEdge;
             sticker.ShowIn(shown);
             rowY += 18;
-            var field = AccountKitField(GarageScene.StickerFieldName(name), grid, new Vector2(Pad, -rowY), new Vector2(150, 32));
+            var field = AccountKitField(GarageScene.StickerFieldName(name), grid, new Vector2(Pad, -rowY), new Vector2(118, 32));
             field.OnValueChanged.AddListener(sticker.Renomear);
-            SceneKit.Button(GarageScene.StickerSaveName(name), grid, GarageTheme.TopLeft, new Vector2(Pad + 154, -rowY), new Vector2(50, 32), "Save", GarageTheme.BuyGreen, () =>
+            SceneKit.Button(GarageScene.StickerSaveName(name), grid, GarageTheme.TopLeft, new Vector2(Pad + 122, -rowY), new Vector2(46, 32), "Save", GarageTheme.BuyGreen, () =>
             {
                 click();
                 sticker.Savename();
@@ -190,28 +190,32 @@ internal static class GarageShopUi
         }
         else
             rowY += 18;
-        var x = Pad + 210f;
+        var x = Pad + 172f;
         if (car.Gadgets is { } g)
         {
-            SceneKit.Button(GarageScene.DoorsButtonName(name), grid, GarageTheme.TopLeft, new Vector2(x, -rowY), new Vector2(58, 32), "Doors", GarageTheme.ButtonGrey, () =>
+            SceneKit.Button(GarageScene.DoorsButtonName(name), grid, GarageTheme.TopLeft, new Vector2(x, -rowY), new Vector2(50, 32), "Doors", GarageTheme.ButtonGrey, () =>
             {
                 click();
                 foreach (var d in g.Doors)
                     d.Btn_Abrir();
             });
-            SceneKit.Button(GarageScene.BootButtonName(name), grid, GarageTheme.TopLeft, new Vector2(x + 62, -rowY), new Vector2(58, 32), "Boot", GarageTheme.ButtonGrey, () =>
+            SceneKit.Button(GarageScene.BootButtonName(name), grid, GarageTheme.TopLeft, new Vector2(x + 54, -rowY), new Vector2(46, 32), "Boot", GarageTheme.ButtonGrey, () =>
             {
                 click();
                 g.Boot.Btn_Abrir();
             });
             // The boot's sound system: onto the lid, so it rises with it, or back in its place.
-            SceneKit.Button(GarageScene.BootButtonName(name) + " Sound", grid, GarageTheme.TopLeft, new Vector2(x + 62, -rowY - 36), new Vector2(58, 32), "Sound", GarageTheme.ButtonGrey, () =>
+            SceneKit.Button(GarageScene.BootButtonName(name) + " Sound", grid, GarageTheme.TopLeft, new Vector2(x + 104, -rowY), new Vector2(52, 32), "Sound", GarageTheme.ButtonGrey, () =>
             {
                 click();
                 g.Boot.Tranferencia();
             });
         }
-        var muffler = SceneKit.Button(GarageScene.MufflerButtonName(name), grid, GarageTheme.TopLeft, new Vector2(x + 124, -rowY), new Vector2(70, 32), "Muffler", GarageTheme.ButtonGrey, click);
+        var muffler = SceneKit.Button(GarageScene.MufflerButtonName(name), grid, GarageTheme.TopLeft, new Vector2(x + 160, -rowY), new Vector2(62, 32), "Muffler", GarageTheme.ButtonGrey, click);
+        // Four switches share the row beside the sticker field: a smaller caption keeps their words apart.
+        foreach (var button in new[] { GarageScene.DoorsButtonName(name), GarageScene.BootButtonName(name), GarageScene.BootButtonName(name) + " Sound", GarageScene.MufflerButtonName(name) })
+            if (grid.Find(button)?.Find(button + " Label")?.GameObject.GetComponent<Text>() is { } label)
+                label.FontSize = 15;
         car.Parts.Root.AddComponent<Vehicle.Abafador>(a =>
         {
             a.Audio = car.Parts.Engine;

@@ -187,7 +187,8 @@ public static class TownScene
             Radar = radar,
         };
         // Each feature adds its objects to the town here, one line each, in the last slice.
-        TownWorldScripts.Place(TownSession.Current);
+        var scripts = TownWorldScripts.Place(TownSession.Current);
+        TownDaylight.DrawerButton(scripts.Hud, camera, 4);
         TownMarkers.Build(TownSession.Current);
         TownJobs.Build(TownSession.Current);
         TownActivities.Build(TownSession.Current);

@@ -24,7 +24,7 @@ public sealed class WorldHud
     public const float OpenX = 0;
 
     private const float DrawerWidth = 230;
-    private const float DrawerHeight = 240;
+    private const float DrawerHeight = 288;
     private const float TabWidth = 40;
 
     public static readonly Color PanelColor = new(0.06f, 0.07f, 0.09f, 0.8f);
