@@ -5,8 +5,8 @@ using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Content;
 
-/// <summary>The working gadgets of a garage car: its doors and boot that open, its spoiler that rises.</summary>
-public sealed record CarGadgetSet(AbrirFecharCarPorta[] Doors, AbrirFecharPMalas Boot, Aerofolio Spoiler, Hinge SpoilerLift)
+/// <summary>The working gadgets of a garage car: its doors and boot that open, its spoiler that rises, each an animator going between two posed clips.</summary>
+public sealed record CarGadgetSet(AbrirFecharCarPorta[] Doors, AbrirFecharPMalas Boot, Aerofolio Spoiler, Animator SpoilerLift)
 {
     /// <summary>The boot's sound system, which the boot's transfer hangs on the lid or puts back in its place.</summary>
     public GameObject? SoundSystem { get; init; }
@@ -30,13 +30,9 @@ public static class CarFittings
         var sound = SoundSystem(car, boot);
 
         var spoiler = car.Spoiler;
-        var animator = spoiler.AddComponent<Animator>(a => a.Controller = Hinge.Controller("Spoiler", "RS5"));
-        var lift = spoiler.AddComponent<Hinge>(h =>
-        {
-            h.animator = animator;
-            h.part = spoiler.Transform.Find(CarModels.SpoilerWingName);
-            h.openOffset = new Vector3(0, SpoilerRise, 0);
-        });
+        var wing = spoiler.Transform.Find(CarModels.SpoilerWingName)!.LocalPosition.Y;
+        var lift = spoiler.AddComponent<Animator>(a => a.Controller = Poses("Spoiler", "RS5",
+            new[] { (CarModels.SpoilerWingName, AnimatedProperty.LocalPositionY, wing, wing + SpoilerRise) }));
         var aero = spoiler.AddComponent<Aerofolio>();
         return new CarGadgetSet(doors, boot, aero, lift) { SoundSystem = sound };
     }
@@ -74,15 +70,45 @@ public static class CarFittings
         return som;
     }
 
+    /// <summary>Seconds a door, the boot or the spoiler takes between its poses.</summary>
+    public const float TravelSeconds = 0.6f;
+
     private static T Opening<T>(CarOpening opening, string parameter) where T : AbrirFechar, new()
     {
         var obj = opening.Pivot;
-        var animator = obj.AddComponent<Animator>(a => a.Controller = Hinge.Controller(obj.Name, parameter));
-        obj.AddComponent<Hinge>(h =>
-        {
-            h.animator = animator;
-            h.openEuler = opening.OpenEuler;
-        });
+        var shut = obj.Transform.LocalEulerAngles;
+        var tracks = new List<(string, AnimatedProperty, float, float)>();
+        // The hinge turns about the axes the opening names, from the closed pose.
+        if (opening.OpenEuler.X != 0)
+            tracks.Add(("", AnimatedProperty.LocalEulerX, shut.X, shut.X + opening.OpenEuler.X));
+        if (opening.OpenEuler.Y != 0)
+            tracks.Add(("", AnimatedProperty.LocalEulerY, shut.Y, shut.Y + opening.OpenEuler.Y));
+        if (opening.OpenEuler.Z != 0)
+            tracks.Add(("", AnimatedProperty.LocalEulerZ, shut.Z, shut.Z + opening.OpenEuler.Z));
+        obj.AddComponent<Animator>(a => a.Controller = Poses(obj.Name, parameter, tracks.ToArray()));
         return obj.AddComponent<T>();
+    }
+
+    /// <summary>
+    /// A controller with a closed and an open pose, each a clip of the given values by path, and the flag
+    /// <paramref name="parameter"/> going between them over <see cref="TravelSeconds"/>.
+    /// </summary>
+    public static AnimatorController Poses(string name, string parameter, (string Path, AnimatedProperty Property, float Closed, float Open)[] values)
+    {
+        var closed = new AnimationTrack[values.Length];
+        var open = new AnimationTrack[values.Length];
+        for (var i = 0; i < values.Length; i++)
+        {
+            var (path, property, shut, opened) = values[i];
+            closed[i] = new AnimationTrack(path, property, new Keyframe(0, shut));
+            open[i] = new AnimationTrack(path, property, new Keyframe(0, opened));
+        }
+        var c = new AnimatorController(name).AddBool(parameter);
+        c.AddState(Hinge.ClosedState, new AnimationClip(name + " closed", closed))
+            .AddTransition(new AnimatorTransition(Hinge.OpenState, new AnimatorCondition(parameter, true)) { Duration = TravelSeconds });
+        c.AddState(Hinge.OpenState, new AnimationClip(name + " open", open))
+            .AddTransition(new AnimatorTransition(Hinge.ClosedState, new AnimatorCondition(parameter, false)) { Duration = TravelSeconds });
+        c.DefaultState = Hinge.ClosedState;
+        return c;
     }
 }

@@ -18,6 +18,21 @@ public enum AnimatedProperty
     GroupAlpha,
     /// <summary>Uniform local scale.</summary>
     Scale,
+    /// <summary>The local position, one axis (a lid's lift, a wing rising out of its mounts).</summary>
+    LocalPositionX,
+    LocalPositionY,
+    LocalPositionZ,
+    /// <summary>The local Euler angles, one axis, in degrees (a door about its hinge).</summary>
+    LocalEulerX,
+    LocalEulerY,
+    LocalEulerZ,
+    /// <summary>A number property of the target's renderer material, named by <see cref="AnimationTrack.MaterialProperty"/>.</summary>
+    MaterialFloat,
+    /// <summary>One channel of a colour property of the target's renderer material, named by <see cref="AnimationTrack.MaterialProperty"/>.</summary>
+    MaterialColorR,
+    MaterialColorG,
+    MaterialColorB,
+    MaterialColorA,
 }
 
 /// <summary>
@@ -30,7 +45,16 @@ public sealed class AnimationTrack
     private readonly string[] _pathParts;
 
     public AnimationTrack(string path, AnimatedProperty property, params Keyframe[] keys)
+        : this(path, property, null, keys)
     {
+    }
+
+    /// <summary>A track of a material property: <paramref name="materialProperty"/> names it ("_Color", "_Glossiness").</summary>
+    public AnimationTrack(string path, AnimatedProperty property, string? materialProperty, params Keyframe[] keys)
+    {
+        if (property >= AnimatedProperty.MaterialFloat && string.IsNullOrEmpty(materialProperty))
+            throw new ArgumentException($"a {property} track needs the name of the material property", nameof(materialProperty));
+        MaterialProperty = materialProperty;
         if (keys.Length == 0)
             throw new ArgumentException("a track needs at least one keyframe", nameof(keys));
         Path = path;
@@ -42,6 +66,12 @@ public sealed class AnimationTrack
     public string Path { get; }
 
     public AnimatedProperty Property { get; }
+
+    public string? MaterialProperty { get; }
+
+    /// <summary>Whether two tracks drive the same value, so a transition can blend one into the other.</summary>
+    public bool SameTarget(AnimationTrack other) =>
+        other.Property == Property && other.Path == Path && other.MaterialProperty == MaterialProperty;
 
     public IReadOnlyList<Keyframe> Keys { get; }
 
@@ -64,12 +94,13 @@ public sealed class AnimationTrack
         return Keys[^1].Value;
     }
 
-    internal void Apply(GameObject root, float time)
+    internal void Apply(GameObject root, float time) => ApplyValue(root, Evaluate(time));
+
+    internal void ApplyValue(GameObject root, float v)
     {
         var target = Resolve(root);
         if (target == null)
             return;
-        var v = Evaluate(time);
         switch (Property)
         {
             case AnimatedProperty.AnchoredPositionX:
@@ -89,7 +120,50 @@ public sealed class AnimationTrack
             case AnimatedProperty.Scale:
                 target.Transform.LocalScale = new Vector3(v, v, v);
                 break;
+            case AnimatedProperty.LocalPositionX:
+                target.Transform.LocalPosition = target.Transform.LocalPosition with { X = v };
+                break;
+            case AnimatedProperty.LocalPositionY:
+                target.Transform.LocalPosition = target.Transform.LocalPosition with { Y = v };
+                break;
+            case AnimatedProperty.LocalPositionZ:
+                target.Transform.LocalPosition = target.Transform.LocalPosition with { Z = v };
+                break;
+            case AnimatedProperty.LocalEulerX:
+                target.Transform.LocalEulerAngles = target.Transform.LocalEulerAngles with { X = v };
+                break;
+            case AnimatedProperty.LocalEulerY:
+                target.Transform.LocalEulerAngles = target.Transform.LocalEulerAngles with { Y = v };
+                break;
+            case AnimatedProperty.LocalEulerZ:
+                target.Transform.LocalEulerAngles = target.Transform.LocalEulerAngles with { Z = v };
+                break;
+            case >= AnimatedProperty.MaterialFloat:
+                ApplyMaterial(target, v);
+                break;
         }
+    }
+
+    /// <summary>Material tracks change the renderer's own material, so objects that share one keep theirs.</summary>
+    private void ApplyMaterial(GameObject target, float v)
+    {
+        if (target.GetComponent<MeshRenderer>() is not { } renderer)
+            return;
+        var m = renderer.Material;
+        var name = MaterialProperty!;
+        if (Property == AnimatedProperty.MaterialFloat)
+        {
+            m.SetFloat(name, v);
+            return;
+        }
+        var c = m.GetColor(name);
+        m.SetColor(name, Property switch
+        {
+            AnimatedProperty.MaterialColorR => c with { R = v },
+            AnimatedProperty.MaterialColorG => c with { G = v },
+            AnimatedProperty.MaterialColorB => c with { B = v },
+            _ => c with { A = v },
+        });
     }
 
     private GameObject? Resolve(GameObject root)

@@ -19,6 +19,11 @@ public sealed class Animator : Component
     private int _current = -1;
     private int _requested = -1;
     private float _time;
+    // The state a blend fades out of (-1 when none), its time, and how far the blend has gone.
+    private int _from = -1;
+    private float _fromTime;
+    private float _blendTime;
+    private float _blendDuration;
     private bool _checkDue;
     private HashSet<string>? _warned;
     private AvatarRig? _avatar;
@@ -35,6 +40,7 @@ public sealed class Animator : Component
             _bools.Clear();
             _boundVersion = -1;
             _current = _requested = -1;
+            _from = -1;
             _time = 0;
             Bind();
         }
@@ -233,6 +239,13 @@ public sealed class Animator : Component
 
     private void Advance(float dt)
     {
+        if (_from >= 0)
+        {
+            _fromTime += dt * Speed * _controller!.States[_from].Speed;
+            _blendTime += dt;
+            if (_blendTime >= _blendDuration)
+                _from = -1;
+        }
         var state = _controller!.States[_current];
         var step = dt * Speed * state.Speed;
         _time += step;
@@ -250,7 +263,7 @@ public sealed class Animator : Component
             var to = _controller.IndexOf(any[i].Destination);
             if (to >= 0 && to != _current && Holds(any[i]))
             {
-                SwitchTo(to);
+                SwitchTo(to, any[i].Duration);
                 return;
             }
         }
@@ -260,7 +273,7 @@ public sealed class Animator : Component
             var to = _controller.IndexOf(own[i].Destination);
             if (to >= 0 && Holds(own[i]))
             {
-                SwitchTo(to);
+                SwitchTo(to, own[i].Duration);
                 return;
             }
         }
@@ -277,8 +290,28 @@ public sealed class Animator : Component
         return true;
     }
 
-    private void SwitchTo(int next)
+    private void SwitchTo(int next, float blend = 0)
     {
+        // A transition with a duration cross-fades from the pose of the state it leaves; one back to the state a
+        // blend is still leaving turns that blend round from where it stands, so the pose does not jump.
+        if (_current >= 0 && blend > 0 && _from >= 0 && _from == next)
+        {
+            var progress = Math.Clamp(_blendTime / _blendDuration, 0, 1);
+            (_from, _fromTime) = (_current, _time);
+            _blendDuration = blend;
+            _blendTime = (1 - progress) * blend;
+        }
+        else if (_current >= 0 && blend > 0)
+        {
+            _from = _current;
+            _fromTime = _time;
+            _blendTime = 0;
+            _blendDuration = blend;
+        }
+        else
+        {
+            _from = -1;
+        }
         if (_current >= 0)
             Exit();
         _current = next;
@@ -307,8 +340,29 @@ public sealed class Animator : Component
         if (t < 0)
             t += length;
         var tracks = clip.Tracks;
+        if (_from < 0 || _controller.States[_from].Clip is not { } fromClip)
+        {
+            for (var i = 0; i < tracks.Count; i++)
+                tracks[i].Apply(GameObject, t);
+            return;
+        }
+        // Mid-blend: each value the two clips share goes from the old state's towards the new one's.
+        var w = Math.Clamp(_blendTime / _blendDuration, 0, 1);
+        var fromState = _controller.States[_from];
+        var fromLength = _lengths[_from];
+        var ft = fromState.Loop && fromLength > 0 ? _fromTime % fromLength : Math.Clamp(_fromTime, 0, fromLength);
+        var fromTracks = fromClip.Tracks;
         for (var i = 0; i < tracks.Count; i++)
-            tracks[i].Apply(GameObject, t);
+        {
+            var v = tracks[i].Evaluate(t);
+            for (var k = 0; k < fromTracks.Count; k++)
+                if (fromTracks[k].SameTarget(tracks[i]))
+                {
+                    v = fromTracks[k].Evaluate(ft) + (v - fromTracks[k].Evaluate(ft)) * w;
+                    break;
+                }
+            tracks[i].ApplyValue(GameObject, v);
+        }
     }
 
     /// <summary>Time in the state as a fraction of its clip; a state without a clip counts as played.</summary>

@@ -26,6 +26,9 @@ public sealed class AnimatorTransition
     /// <summary>Normalised time the state must have reached; null for none.</summary>
     public float? ExitTime { get; init; }
 
+    /// <summary>Seconds over which the new state's clip takes over from the old one's pose; 0 switches at once.</summary>
+    public float Duration { get; init; }
+
     internal float? EffectiveExitTime => ExitTime ?? (Conditions.Count == 0 ? 1f : null);
 }
 

@@ -11,6 +11,8 @@ public sealed class Hinge : Component
 {
     public const string OpenState = "Open";
 
+    public const string ClosedState = "Closed";
+
     public Animator? animator;
 
     /// <summary>What moves; the hinge's own object when empty.</summary>
