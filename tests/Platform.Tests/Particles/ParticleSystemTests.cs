@@ -140,10 +140,11 @@ public sealed class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void The_same_seed_gives_the_same_particles_and_hiding_the_emitter_clears_them()
+    public void The_same_seed_gives_the_same_particles_without_touching_the_game_sequence_and_hiding_clears_them()
     {
         Vector3[] Spray()
         {
+            Restart(() => new HeadlessHost());
             GameRandom.Seed(42);
             var p = Emitter(p =>
             {
@@ -155,6 +156,10 @@ public sealed class ParticleSystemTests : EngineTest
             });
             Run(1f);
             var result = p.Positions.ToArray();
+            // The game's own sequence goes on as if no particle had been made.
+            var next = GameRandom.Value;
+            GameRandom.Seed(42);
+            Assert.Equal(GameRandom.Value, next);
             p.GameObject.SetActive(false);
             Assert.Equal(0, p.ParticleCount);
             return result;
