@@ -216,13 +216,17 @@ public sealed class Mesh
             Array.Resize(ref _pending, _vertices.Length);
             Array.Resize(ref _pendingMark, _vertices.Length);
         }
+        var marks = _pendingMark;
+        var pending = _pending;
+        var count = _pendingCount;
         foreach (var v in changed)
         {
-            if ((uint)v >= (uint)_vertices.Length || _pendingMark[v])
+            if ((uint)v >= (uint)marks.Length || marks[v])
                 continue;
-            _pendingMark[v] = true;
-            _pending[_pendingCount++] = v;
+            marks[v] = true;
+            pending[count++] = v;
         }
+        _pendingCount = count;
         Version++;
     }
 
@@ -385,13 +389,12 @@ public sealed class Mesh
     }
 
     /// <summary>
-    /// Bounds after an edit taken when <see cref="TryGetBox"/> held: the box grows to take the moved vertices'
-    /// new extremes. The caller vouches that no moved vertex left a face of the box inwards, so it cannot shrink.
+    /// After an edit begun while <see cref="TryGetBox"/> held: the caller vouches that no vertex left the box or
+    /// moved off one of its faces, so the bounds are still exact and stay so without a pass over the vertices.
     /// </summary>
-    public void GrowBounds(Vector3 min, Vector3 max)
+    public void KeepBounds()
     {
-        if (_boundsStale)
-            return;
-        SetBox(Vector3.Min(_min, min), Vector3.Max(_max, max));
+        if (!_boundsStale)
+            SetBox(_min, _max);
     }
 }

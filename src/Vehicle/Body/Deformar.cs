@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Boulevard.Platform;
@@ -207,9 +208,9 @@ public sealed class Deformar : Component
         mesh.MarkVerticesChanged();
         // The normals are worked out when next read: the renderer's upload, once per frame however many dents came.
         mesh.RecalculateNormals(moved.AsSpan(0, count));
-        // A vertex that leaves a face of the box inwards may shrink it: only then is the whole box taken again.
-        if (exactBox && !pass.LeftAFace)
-            mesh.GrowBounds(pass.NewMin, pass.NewMax);
+        // Dents mostly push inwards: the box stays unless a vertex left it or moved off one of its faces.
+        if (exactBox && !pass.LeftTheBox)
+            mesh.KeepBounds();
         else
             mesh.RecalculateBoundsLater();
         cells.Synced(mesh);
@@ -403,35 +404,30 @@ internal sealed class VertexCells
 
 /// <summary>
 /// One dent over the cells within reach: every run of slots is swept eight at a time where the hardware allows,
-/// the rest one by one with the same arithmetic. Notes the moved vertices' box and whether any left a face of the
-/// mesh's box inwards.
+/// the rest one by one with the same arithmetic. Notes whether any moved vertex left the mesh's box or moved
+/// off one of its faces inwards, the only ways a dent changes the box.
 /// </summary>
 internal struct DentPass
 {
     private readonly VertexCells _cells;
-    private readonly Vector3 _c, _u, _boxMin, _boxMax;
-    private readonly float _scale, _area, _twoArea, _inverseTwoArea, _max, _maxSq;
+    private readonly Vector3 _c, _push, _boxMin, _boxMax;
+    private readonly float _area, _twoArea, _max, _maxSq;
 
-    public Vector3 NewMin;
-    public Vector3 NewMax;
-    public bool LeftAFace;
+    public bool LeftTheBox;
 
     public DentPass(VertexCells cells, Vector3 c, Vector3 u, float scale, float area, float maxDistortion, Vector3 boxMin, Vector3 boxMax)
     {
         _cells = cells;
         _c = c;
-        _u = u;
-        _scale = scale;
         _area = area;
         _twoArea = 2 * area;
-        _inverseTwoArea = 1 / _twoArea;
+        // The push per unit of (2 area - distance), folded once: u scale / (2 area).
+        _push = u * (scale / _twoArea);
         _max = maxDistortion;
         _maxSq = maxDistortion * maxDistortion;
         _boxMin = boxMin;
         _boxMax = boxMax;
-        NewMin = new Vector3(float.PositiveInfinity);
-        NewMax = new Vector3(float.NegativeInfinity);
-        LeftAFace = false;
+        LeftTheBox = false;
     }
 
     public void Run(Span<Vector3> vertices, int[] moved, ref int count)
@@ -468,13 +464,11 @@ internal struct DentPass
         var cx = Vector256.Create(_c.X);
         var cy = Vector256.Create(_c.Y);
         var cz = Vector256.Create(_c.Z);
-        var ux = Vector256.Create(_u.X);
-        var uy = Vector256.Create(_u.Y);
-        var uz = Vector256.Create(_u.Z);
+        var ux = Vector256.Create(_push.X);
+        var uy = Vector256.Create(_push.Y);
+        var uz = Vector256.Create(_push.Z);
         var area = Vector256.Create(_area);
         var twoArea = Vector256.Create(_twoArea);
-        var inverseTwoArea = Vector256.Create(_inverseTwoArea);
-        var scale = Vector256.Create(_scale);
         var max = Vector256.Create(_max);
         var maxSq = Vector256.Create(_maxSq);
         var minX = Vector256.Create(_boxMin.X);
@@ -484,6 +478,10 @@ internal struct DentPass
         var maxY = Vector256.Create(_boxMax.Y);
         var maxZ = Vector256.Create(_boxMax.Z);
         var left = Vector256<float>.Zero;
+        ref var index0 = ref MemoryMarshal.GetArrayDataReference(_cells.Vertices);
+        ref var vertex0 = ref MemoryMarshal.GetReference(vertices);
+        ref var moved0 = ref MemoryMarshal.GetArrayDataReference(moved);
+        var n = count;
         var k = first;
         for (; k + Vector256<float>.Count <= end; k += Vector256<float>.Count)
         {
@@ -499,10 +497,10 @@ internal struct DentPass
             var lanes = inside.ExtractMostSignificantBits();
             if (lanes == 0)
                 continue;
-            var w = (twoArea - Vector256.Sqrt(s)) * inverseTwoArea;
-            var nx = x + ux * w * scale;
-            var ny = y + uy * w * scale;
-            var nz = z + uz * w * scale;
+            var w = twoArea - Vector256.Sqrt(s);
+            var nx = x + ux * w;
+            var ny = y + uy * w;
+            var nz = z + uz * w;
             var ox = Vector256.LoadUnsafe(ref ox0, at);
             var oy = Vector256.LoadUnsafe(ref oy0, at);
             var oz = Vector256.LoadUnsafe(ref oz0, at);
@@ -521,25 +519,45 @@ internal struct DentPass
             nx = Vector256.ConditionalSelect(inside, nx, x);
             ny = Vector256.ConditionalSelect(inside, ny, y);
             nz = Vector256.ConditionalSelect(inside, nz, z);
-            left |= inside & (Leaves(x, nx, minX, maxX) | Leaves(y, ny, minY, maxY) | Leaves(z, nz, minZ, maxZ));
+            left |= inside & (Off(x, nx, minX, maxX) | Off(y, ny, minY, maxY) | Off(z, nz, minZ, maxZ));
             nx.StoreUnsafe(ref x0, at);
             ny.StoreUnsafe(ref y0, at);
             nz.StoreUnsafe(ref z0, at);
-            while (lanes != 0)
-            {
-                var slot = k + BitOperations.TrailingZeroCount(lanes);
-                lanes &= lanes - 1;
-                Write(slot, vertices, moved, ref count);
-            }
+            // All eight lanes go back to the mesh straight from the registers (a lane that did not move writes the
+            // value the mesh already holds); only the moved ones are counted. Slots are visited once per pass and
+            // index the mesh's own vertices, so moved never outgrows them.
+            ref var j0 = ref Unsafe.Add(ref index0, k);
+            Put(ref vertex0, ref moved0, ref n, j0, nx.GetElement(0), ny.GetElement(0), nz.GetElement(0), lanes & 1);
+            Put(ref vertex0, ref moved0, ref n, Unsafe.Add(ref j0, 1), nx.GetElement(1), ny.GetElement(1), nz.GetElement(1), (lanes >> 1) & 1);
+            Put(ref vertex0, ref moved0, ref n, Unsafe.Add(ref j0, 2), nx.GetElement(2), ny.GetElement(2), nz.GetElement(2), (lanes >> 2) & 1);
+            Put(ref vertex0, ref moved0, ref n, Unsafe.Add(ref j0, 3), nx.GetElement(3), ny.GetElement(3), nz.GetElement(3), (lanes >> 3) & 1);
+            Put(ref vertex0, ref moved0, ref n, Unsafe.Add(ref j0, 4), nx.GetElement(4), ny.GetElement(4), nz.GetElement(4), (lanes >> 4) & 1);
+            Put(ref vertex0, ref moved0, ref n, Unsafe.Add(ref j0, 5), nx.GetElement(5), ny.GetElement(5), nz.GetElement(5), (lanes >> 5) & 1);
+            Put(ref vertex0, ref moved0, ref n, Unsafe.Add(ref j0, 6), nx.GetElement(6), ny.GetElement(6), nz.GetElement(6), (lanes >> 6) & 1);
+            Put(ref vertex0, ref moved0, ref n, Unsafe.Add(ref j0, 7), nx.GetElement(7), ny.GetElement(7), nz.GetElement(7), (lanes >> 7) & 1);
         }
+        count = n;
         if (left.ExtractMostSignificantBits() != 0)
-            LeftAFace = true;
+            LeftTheBox = true;
         return k;
     }
 
-    // On a face of the box and moving off it inwards.
-    private static Vector256<float> Leaves(Vector256<float> old, Vector256<float> now, Vector256<float> min, Vector256<float> max) =>
-        (Vector256.GreaterThanOrEqual(old, max) & Vector256.LessThan(now, old)) | (Vector256.LessThanOrEqual(old, min) & Vector256.GreaterThan(now, old));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put(ref Vector3 vertex0, ref int moved0, ref int n, int j, float x, float y, float z, uint moved)
+    {
+        Unsafe.Add(ref vertex0, j) = new Vector3(x, y, z);
+        Unsafe.Add(ref moved0, n) = j;
+        n += (int)moved;
+    }
+
+    // Out of the box, or on one of its faces and moving off it inwards: either way the box is no longer exact.
+    private static Vector256<float> Off(Vector256<float> old, Vector256<float> now, Vector256<float> min, Vector256<float> max) =>
+        Vector256.GreaterThan(now, max) | Vector256.LessThan(now, min)
+        | (Vector256.GreaterThanOrEqual(old, max) & Vector256.LessThan(now, old))
+        | (Vector256.LessThanOrEqual(old, min) & Vector256.GreaterThan(now, old));
+
+    private static bool Off(float old, float now, float min, float max) =>
+        now > max || now < min || (old >= max && now < old) || (old <= min && now > old);
 
     private void One(int k, Span<Vector3> vertices, int[] moved, ref int count)
     {
@@ -548,17 +566,15 @@ internal struct DentPass
         var s = d.X * d.X + d.Y * d.Y + d.Z * d.Z;
         if (!(s < _area))
             return;
-        var w = (_twoArea - MathF.Sqrt(s)) * _inverseTwoArea;
-        var n = new Vector3(v.X + _u.X * w * _scale, v.Y + _u.Y * w * _scale, v.Z + _u.Z * w * _scale);
+        var w = _twoArea - MathF.Sqrt(s);
+        var n = new Vector3(v.X + _push.X * w, v.Y + _push.Y * w, v.Z + _push.Z * w);
         var o = new Vector3(_cells.OriginalX[k], _cells.OriginalY[k], _cells.OriginalZ[k]);
         var f = n - o;
         var lengthSq = f.X * f.X + f.Y * f.Y + f.Z * f.Z;
         if (lengthSq > _maxSq)
             n = o + f * (_max / MathF.Sqrt(lengthSq));
-        if ((v.X >= _boxMax.X && n.X < v.X) || (v.X <= _boxMin.X && n.X > v.X)
-            || (v.Y >= _boxMax.Y && n.Y < v.Y) || (v.Y <= _boxMin.Y && n.Y > v.Y)
-            || (v.Z >= _boxMax.Z && n.Z < v.Z) || (v.Z <= _boxMin.Z && n.Z > v.Z))
-            LeftAFace = true;
+        if (Off(v.X, n.X, _boxMin.X, _boxMax.X) || Off(v.Y, n.Y, _boxMin.Y, _boxMax.Y) || Off(v.Z, n.Z, _boxMin.Z, _boxMax.Z))
+            LeftTheBox = true;
         _cells.X[k] = n.X;
         _cells.Y[k] = n.Y;
         _cells.Z[k] = n.Z;
@@ -571,7 +587,5 @@ internal struct DentPass
         var j = _cells.Vertices[slot];
         vertices[j] = n;
         moved[count++] = j;
-        NewMin = Vector3.Min(NewMin, n);
-        NewMax = Vector3.Max(NewMax, n);
     }
 }
