@@ -97,6 +97,7 @@ public static class GameRunner
         var settings = GameSettings.Load(dataDir);
         GameSettings.Current = settings;
         Scenes.TownScene.TimeOfDay = Content.Town.TownDaylight.Parse(settings.TimeOfDay);
+        Content.Town.TrafficDensity.Cars = settings.TrafficCars;
         Content.Town.TownDaylight.Remember = t => RememberTimeOfDay(settings, t);
         using var accounts = Account.AccountConnection.Open(dataDir, settings);
         if (accounts == null)

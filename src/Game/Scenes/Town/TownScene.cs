@@ -195,6 +195,7 @@ public static class TownScene
         TownFireworks.Build(TownSession.Current);
         TownRadio.Build(TownSession.Current);
         TownSettings.Build(TownSession.Current);
+        TownHudUtilities.Build(TownSession.Current);
         yield return new SceneStep(1.5f);
     }
 }
