@@ -95,7 +95,6 @@ public static class GameRunner
 
         // The account server (hosted here unless the settings name one) is up before the first scene and stops at exit.
         var settings = GameSettings.Load(dataDir);
-        GameSettings.Current = settings;
         Scenes.TownScene.TimeOfDay = Content.Town.TownDaylight.Parse(settings.TimeOfDay);
         Content.Town.TrafficDensity.Cars = settings.TrafficCars;
         Content.Town.TownDaylight.Remember = t => RememberTimeOfDay(settings, t);
@@ -105,6 +104,7 @@ public static class GameRunner
             store.Dispose();
             return 1;
         }
+        GameSettings.Current = drive.SettingsFor(settings);
 
         if (options.Headless)
         {

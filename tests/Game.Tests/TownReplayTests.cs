@@ -11,7 +11,7 @@ public sealed class TownReplayTests : IDisposable
     private string PathOf(string name) => Path.Combine(_dir.Path, name);
 
     /// <summary>A drive in the town: the engine started, the throttle held, a swerve, then the brake.</summary>
-    private static DriveRecording Script(string simulation = "")
+    private static DriveRecording Script(string simulation = "", Key throttle = Key.W)
     {
         var rec = new DriveRecording { Simulation = simulation.Length > 0 ? simulation : DriveSession.SimulationIdentity, Seed = 3, Scene = "Town" };
         for (var i = 0; i < 420; i++)
@@ -20,7 +20,7 @@ public sealed class TownReplayTests : IDisposable
             if (i == 5)
                 f.Tap(Key.I);
             if (i is > 120 and < 360)
-                f.Hold(Key.W);
+                f.Hold(throttle);
             if (i is > 200 and < 230)
                 f.Hold(Key.A);
             if (i >= 360)
@@ -81,6 +81,28 @@ public sealed class TownReplayTests : IDisposable
         var r = Game("--headless", "--replay", PathOf("wrong.drive"));
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("the recording as \"simulation 420 0000000000000000\"", r.Stderr);
+    }
+
+    [Fact]
+    public void A_replay_drives_with_the_key_table_it_was_recorded_with_and_leaves_the_players_settings_alone()
+    {
+        // Recorded by a player who drives on T: the frames hold T where the script holds W.
+        var remapped = InputMap.CreateDefault();
+        var throttle = remapped.FindAxis("Throttle")!;
+        throttle.PositiveKeys = [Key.T];
+        var onT = Script(throttle: Key.T);
+        onT.Driving = new DrivingSettings { InputTable = remapped.ToJson(), SteeringMode = "arrows", StickSensitivity = 1f };
+        onT.Save(PathOf("on-t.drive"));
+        Script().Save(PathOf("on-w.drive"));
+
+        // Replayed by a player on the default keys, whose settings file must stay as it was.
+        var player = PathOf("player");
+        SimulationLine(GameIn(player, "--headless", "--scene", "Town", "--frames", "1"));
+        var settings = Path.Combine(player, "settings.json");
+        var before = File.ReadAllText(settings);
+        var onTLine = SimulationLine(GameIn(player, "--headless", "--replay", PathOf("on-t.drive")));
+        Assert.Equal(SimulationLine(Game("--headless", "--replay", PathOf("on-w.drive"))), onTLine);
+        Assert.Equal(before, File.ReadAllText(settings));
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public sealed class DriveRecordingException : Exception
 public sealed class DriveRecording
 {
     private static readonly byte[] Magic = "BLVDRIVE"u8.ToArray();
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
     private const int HashLength = 32;
 
     public required string Simulation { get; init; }
@@ -75,6 +75,9 @@ public sealed class DriveRecording
 
     /// <summary>Whether the traffic driver drove the player's car (--autodrive).</summary>
     public bool Autodrive { get; init; }
+
+    /// <summary>The key table, steering mode and dead zones the drive was made with.</summary>
+    public DrivingSettings Driving { get; set; } = new();
 
     /// <summary>The save the drive started from: the car in use and its fittings, the money, where things stood.</summary>
     public List<PreferenceEntry> Store { get; init; } = new();
@@ -95,6 +98,7 @@ public sealed class DriveRecording
             w.Write(Seed);
             w.Write(Scene);
             w.Write(Autodrive);
+            w.Write(Driving.ToJson());
             w.Write(FinalLine);
             w.Write(Store.Count);
             foreach (var e in Store)
@@ -135,6 +139,21 @@ public sealed class DriveRecording
         File.Move(temp, full, overwrite: true);
     }
 
+    private static DrivingSettings ReadDriving(string json, string path)
+    {
+        try
+        {
+            var driving = DrivingSettings.FromJson(json);
+            if (driving.InputTable.Length > 0)
+                InputMap.FromJson(driving.InputTable);
+            return driving;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException)
+        {
+            throw new DriveRecordingException($"recording {path} is damaged (its driving settings cannot be read)");
+        }
+    }
+
     /// <summary>Reads a recording; throws <see cref="DriveRecordingException"/> with a one-line reason when it cannot be used.</summary>
     public static DriveRecording Load(string path, string expectedSimulation)
     {
@@ -168,6 +187,7 @@ public sealed class DriveRecording
             if (simulation != expectedSimulation)
                 throw new DriveRecordingException($"recording {path} was made by a build whose simulation differs ({simulation}; this build is {expectedSimulation})");
             var rec = new DriveRecording { Simulation = simulation, Seed = r.ReadInt32(), Scene = r.ReadString(), Autodrive = r.ReadBoolean() };
+            rec.Driving = ReadDriving(r.ReadString(), path);
             rec.FinalLine = r.ReadString();
             var entries = r.ReadInt32();
             if (entries < 0 || entries > body.Length / 3)

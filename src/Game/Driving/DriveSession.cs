@@ -111,6 +111,7 @@ public sealed class DriveSession : IFrameSource
         TownScene.Autodrive = Options.Autodrive;
         if (_recording != null)
         {
+            _recording.Driving = DrivingSettings.From(Settings.GameSettings.Current);
             // The remembered log-in name is the player's, not the drive's: it stays out of a file that may be shared.
             foreach (var e in engine.Preferences.Snapshot())
                 if (e.Key != Boulevard.Account.ua_LoginManager.SavedUser)
@@ -119,6 +120,9 @@ public sealed class DriveSession : IFrameSource
         }
         engine.FrameEnded += OnFrameEnded;
     }
+
+    /// <summary>The settings a run plays with: the player's own, with a replay's driving settings over them (in memory only).</summary>
+    public Settings.GameSettings SettingsFor(Settings.GameSettings player) => _replay == null ? player : _replay.Driving.Over(player);
 
     /// <summary>
     /// A replay's save: the one its drive started from, held in memory, so the drive runs on the car it was

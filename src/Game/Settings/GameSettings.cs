@@ -232,6 +232,10 @@ public sealed class GameSettings
     private static float Range(float value, float min, float max, float fallback) =>
         float.IsFinite(value) ? Math.Clamp(value, min, max) : fallback;
 
+    /// <summary>A copy of <paramref name="s"/> tied to no file, so nothing done to it is ever saved.</summary>
+    public static GameSettings InMemoryCopy(GameSettings s) =>
+        JsonSerializer.Deserialize<GameSettings>(JsonSerializer.Serialize(s, Json), Json) ?? new GameSettings();
+
     /// <summary>Saves when the settings came from a file; a failure is a warning, never an end to play.</summary>
     public void TrySave()
     {
