@@ -96,7 +96,6 @@ public static class GameRunner
         // The account server (hosted here unless the settings name one) is up before the first scene and stops at exit.
         var settings = GameSettings.Load(dataDir);
         Scenes.TownScene.TimeOfDay = Content.Town.TownDaylight.Parse(settings.TimeOfDay);
-        Content.Town.TrafficDensity.Cars = settings.TrafficCars;
         Content.Town.TownDaylight.Remember = t => RememberTimeOfDay(settings, t);
         using var accounts = Account.AccountConnection.Open(dataDir, settings);
         if (accounts == null)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Boulevard.Flow;
-using Boulevard.Flow.Waymark;
 using Boulevard.Game.Scenes;
 using Boulevard.Game.Settings;
 using Boulevard.Platform;
@@ -19,7 +18,7 @@ public static class TownHudUtilities
 
     public sealed record Made(UiLinkerTxts Speed, GUIOptions Density, MarkerFPS? FrameRate);
 
-    public static Made Build(TownSession town)
+    public static Made Build(TownSession town, TownMarkers.Made markers)
     {
         var s = GameSettings.Current;
         var dash = town.Hud.Speed.Transform.Parent!;
@@ -42,11 +41,11 @@ public static class TownHudUtilities
         town.Traffic.GameObject.AddComponent<TrafficDensityChoice>(c =>
         {
             c.options = density;
-            c.cars = TrafficDensity.Cars;
+            c.cars = s.TrafficCars;
         });
 
         MarkerFPS? fps = null;
-        if (s.FrameRateOnMarker && FindPlace("Garage Place") is { } garage)
+        if (s.FrameRateOnMarker && markers.Places.Count > 0)
         {
             var obj = new GameObject(FrameRateName) { Layer = TownMarkers.FirstMarkerLayer };
             obj.Transform.Position = new Vector3(0.5f, 1f, 0);
@@ -56,26 +55,11 @@ public static class TownHudUtilities
                 t.FontSize = 14;
                 t.PixelInset = new Rect(-40, -38, 80, 20);
             });
-            fps = obj.AddComponent<MarkerFPS>(m => m.LocationScript = garage);
+            // The garage is the first of the tracked places.
+            fps = obj.AddComponent<MarkerFPS>(m => m.LocationScript = markers.Places[0]);
         }
         return new Made(speed, density, fps);
     }
-
-    private static Location? FindPlace(string name)
-    {
-        foreach (var l in Engine.Require().FindComponents<Location>(includeInactive: true))
-            if (l.GameObject.Name == name)
-                return l;
-        return null;
-    }
-}
-
-/// <summary>The number of traffic cars the town opens with: the saved choice, or a replay's recorded one.</summary>
-public static class TrafficDensity
-{
-    public static int Cars { get; set; } = GUIOptions.High;
-
-    static TrafficDensity() => StaticState.Register(() => Cars = GUIOptions.High);
 }
 
 /// <summary>Presses the density button matching the chosen number of cars once the choice has started.</summary>
