@@ -15,6 +15,7 @@ namespace Boulevard.Platform.Desktop;
 internal sealed unsafe class ParticlePainter : IDisposable
 {
     private const int GlFloat = 0x1406;
+    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private const string VertexSource = """
         #version 330
@@ -49,7 +50,7 @@ internal sealed unsafe class ParticlePainter : IDisposable
             if (r >= 1.0) discard;
             float glow = (1.0 - r) * sqrt(1.0 - r);
             float core = pow(1.0 - r, 6.0);
-            finalColor = vec4(fragColor.rgb + vec3(core * 0.25), fragColor.a * glow);
+            finalColor = vec4(min(fragColor.rgb + vec3(core * 0.25), vec3(16.0)), clamp(fragColor.a * glow, 0.0, 1.0));
         }
         """;
 
@@ -139,12 +140,18 @@ internal sealed unsafe class ParticlePainter : IDisposable
             var count = _offsets[s + 1] - _offsets[s];
             if (count == 0)
                 continue;
-            var mode = systems[s].Blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha;
-            if ((int)mode != blend)
+            var mode = systems[s].Blend == ParticleBlend.Additive ? 1 : 0;
+            if (mode != blend)
             {
-                blend = (int)mode;
+                blend = mode;
+                // Colour is added (or blended) but the target's alpha is left alone: a camera's image is
+                // composited by its alpha, which added light must not push past one.
+                if (mode == 1)
+                    Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+                else
+                    Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
                 // Changing the blend mode flushes raylib's batch, which unbinds the program and the vertex array.
-                Rlgl.SetBlendMode(mode);
+                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
                 Rlgl.EnableShader(_shader.Id);
                 Rlgl.EnableVertexArray(_vao);
             }

@@ -115,7 +115,7 @@ public sealed class Firework : Component
             p.SizeMax = StarSize * 1.3f;
             p.GravityModifier = 0.3f;
             p.Drag = 0.9f;
-            p.ColorOverLifetime = new ParticleGradient((0, Color.White), (0.65f, new Color(1f, 1f, 1f, 0.9f)), (1, new Color(1f, 0.6f, 0.4f, 0)));
+            p.ColorOverLifetime = new ParticleGradient((0, new Color(1f, 1f, 1f, 0.3f)), (0.08f, Color.White), (0.65f, new Color(1f, 1f, 1f, 0.9f)), (1, new Color(1f, 0.6f, 0.4f, 0)));
             p.SizeOverLifetime = new ParticleCurve((0, 1.3f), (0.15f, 1f), (1, 0.5f));
         });
         _embers = Child("Embers", 4000, p =>
