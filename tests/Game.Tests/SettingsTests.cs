@@ -338,6 +338,8 @@ public sealed class SettingsTests : IDisposable
         File.WriteAllText(Path.Combine(_data.Path, GameSettings.FileName), $$"""{ "cameraShake": {{(shake ? "true" : "false")}} }""");
         Run(TownScene.Name);
         var extras = TownSession.Current!.Camera.GetComponent<ChaseExtras>()!;
+        // An open road: where the traffic happens to queue is not what this is about.
+        TownSession.Current.Traffic.GameObject.SetActive(false);
         StartEngine();
         var most = 0f;
         _host.Input.SetKey(Key.W, true);

@@ -49,9 +49,12 @@ public sealed class PegarMusicas : Component
 
     public bool Pause;
 
-    // The countdown's text is remade only when the number changes.
+    // The countdown's text is remade only when the number changes, and its texts are made when the track
+    // starts: c only ever steps down by one from the track's length, so they are known then.
     private float _shownTime = float.NaN;
     private AudioClip? _shownName;
+    private float[] _countdownValues = [];
+    private string[] _countdownTexts = [];
 
     protected override void OnStart()
     {
@@ -119,6 +122,35 @@ public sealed class PegarMusicas : Component
         TimeMusic?.SetValueWithoutNotify(0);
         d = 0;
         c = musica.Length;
+        PrepareCountdown(c);
+    }
+
+    private void PrepareCountdown(float from)
+    {
+        var count = float.IsFinite(from) && from >= 0 ? (int)MathF.Min(MathF.Ceiling(from) + 2, 24 * 3600) : 0;
+        if (_countdownValues.Length < count)
+        {
+            _countdownValues = new float[count];
+            _countdownTexts = new string[count];
+        }
+        // The same steps as the countdown takes, so each value is bit for bit the one it will show.
+        var v = from;
+        for (var k = 0; k < _countdownValues.Length; k++, v -= 1)
+        {
+            _countdownValues[k] = k < count ? v : float.NaN;
+            _countdownTexts[k] = k < count ? v.ToString() : "";
+        }
+    }
+
+    private string CountdownText(float value)
+    {
+        if (musica != null)
+        {
+            var k = (int)MathF.Round(musica.Length - value);
+            if ((uint)k < (uint)_countdownValues.Length && _countdownValues[k].Equals(value))
+                return _countdownTexts[k];
+        }
+        return value.ToString();
     }
 
     public void AddInPlaylist() => clips.AddRange(Resources.LoadAll<AudioClip>(PathName));
@@ -135,7 +167,7 @@ public sealed class PegarMusicas : Component
         if (MusicTime != null && !_shownTime.Equals(c))
         {
             _shownTime = c;
-            MusicTime.Content = c.ToString();
+            MusicTime.Content = CountdownText(c);
         }
 
         var dt = Time.DeltaTime;

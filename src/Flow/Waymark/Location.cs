@@ -155,16 +155,29 @@ public sealed class Location : Component
 
     protected override void OnDeactivate() => DoDestroy();
 
-    // The box the frustum test uses: the renderer's mesh bounds in the world, else the collider's.
+    // The box the frustum test uses: the renderer's mesh bounds in the world, else the collider's. The world
+    // box is kept as centre and half size and made again only when the object's matrix or the mesh's box changed.
     private System.Numerics.Matrix4x4 _boundsMatrix = new(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
     private Bounds _meshBounds;
-    private Bounds _bounds;
+    private System.Numerics.Vector3 _boundsCenter, _boundsExtent;
     private MeshRenderer? _renderer;
     private MeshFilter? _filter;
     private Collider? _collider;
     private bool _lookedUp;
 
     internal bool TryGetBounds(out Bounds bounds)
+    {
+        if (!TryGetBounds(Transform.LocalToWorldMatrix, out var center, out var extent))
+        {
+            bounds = default;
+            return false;
+        }
+        bounds = new Bounds(center, extent * 2);
+        return true;
+    }
+
+    /// <summary>The world box as centre and half size, with the object's world matrix <paramref name="m"/> already read.</summary>
+    internal bool TryGetBounds(in System.Numerics.Matrix4x4 m, out System.Numerics.Vector3 center, out System.Numerics.Vector3 extent)
     {
         if (!_lookedUp)
         {
@@ -175,22 +188,27 @@ public sealed class Location : Component
         }
         if (_renderer is { IsDestroyed: false } && _filter is { IsDestroyed: false, Mesh: { } mesh })
         {
-            var m = Transform.LocalToWorldMatrix;
-            if (m != _boundsMatrix || mesh.Bounds != _meshBounds)
+            var local = mesh.Bounds;
+            if (!m.Equals(_boundsMatrix) || local.Center != _meshBounds.Center || local.Size != _meshBounds.Size)
             {
-                _bounds = WorldBox(mesh.Bounds, m);
+                var box = WorldBox(local, m);
+                _boundsCenter = box.Center;
+                _boundsExtent = box.Size * 0.5f;
                 _boundsMatrix = m;
-                _meshBounds = mesh.Bounds;
+                _meshBounds = local;
             }
-            bounds = _bounds;
+            center = _boundsCenter;
+            extent = _boundsExtent;
             return true;
         }
         if (_collider is { IsDestroyed: false } c)
         {
-            bounds = c.Bounds;
+            var box = c.Bounds;
+            center = box.Center;
+            extent = box.Size * 0.5f;
             return true;
         }
-        bounds = default;
+        center = extent = default;
         return false;
     }
 

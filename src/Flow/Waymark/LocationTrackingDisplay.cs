@@ -89,6 +89,27 @@ public abstract class LocationTrackingDisplay : Component
 
     public abstract void Hide(bool enable);
 
+    // What the last Hide asked for (-1 not yet): the pass switches the elements only when it changes.
+    private int _shown = -1;
+
+    protected void NoteShown(bool enable) => _shown = enable ? 1 : 0;
+
+    /// <summary>
+    /// Whether a marker at <paramref name="now"/> has to be moved to <paramref name="to"/> (x and y in normalised
+    /// view coordinates): by more than an eighth of a pixel of the camera's view, or to another z.
+    /// </summary>
+    internal static bool Moved(Vector3 now, Vector3 to, MarkerFrame frame) =>
+        MathF.Abs(to.X - now.X) * frame.PixelRect.Width > 0.125f
+        || MathF.Abs(to.Y - now.Y) * frame.PixelRect.Height > 0.125f
+        || to.Z != now.Z;
+
+    /// <summary>Hide(enable) unless the marker is already so.</summary>
+    internal void Show(bool enable)
+    {
+        if (_shown != (enable ? 1 : 0))
+            Hide(enable);
+    }
+
     /// <summary>One frame of this marker, with the place as its camera sees it.</summary>
     internal abstract void Step(ref PlaceView place);
 
@@ -155,23 +176,20 @@ public abstract class LocationTrackingDisplay : Component
         }
     }
 
-    /// <summary>A distance line's text, made again only when its whole number or unit changes.</summary>
+    /// <summary>A distance line's text: the cached text of its whole number and unit.</summary>
     private sealed class LineText
     {
-        private string _text = "";
-        private string _value = "";
-        private string _units = "";
+        private NumberText.UnitsTexts? _texts;
+        private string? _units;
 
-        public string Distance(float d, string units)
+        public string Distance(float d, string? units)
         {
-            var value = NumberText.Format(d, "F0");
-            if (value != _value || units != _units || _text.Length == 0)
+            if (_texts == null || !ReferenceEquals(units, _units))
             {
-                _value = value;
-                _units = units ?? "";
-                _text = value + " " + _units;
+                _texts = NumberText.WithUnits(units);
+                _units = units;
             }
-            return _text;
+            return _texts.Format(d);
         }
     }
 }

@@ -20,7 +20,7 @@ public sealed class LocationTrackingSystem : Component
 
     // One entry per tracked place: both of its markers read the same projection and frustum test.
     private readonly List<Pair> _pairs = new();
-    private readonly System.Numerics.Plane[] _planes = new System.Numerics.Plane[6];
+    private readonly MarkerFrame _frame = new();
 
     private sealed class Pair
     {
@@ -102,10 +102,12 @@ public sealed class LocationTrackingSystem : Component
         var camera = SystemCamera;
         if (camera == null)
             return;
-        var frame = new MarkerFrame(camera, _planes);
-        for (var i = 0; i < _pairs.Count; i++)
+        var frame = _frame;
+        frame.Take(camera);
+        var pairs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pairs);
+        for (var i = 0; i < pairs.Length; i++)
         {
-            var p = _pairs[i];
+            var p = pairs[i];
             var place = new PlaceView(p.Location, frame);
             if (p.On is { IsActiveAndEnabled: true, Ready: true } on)
                 on.Step(ref place);

@@ -4,26 +4,61 @@ using Boulevard.Platform;
 namespace Boulevard.Flow.Waymark;
 
 /// <summary>What every marker of one tracking camera reads in a frame, taken from the camera once.</summary>
-internal readonly struct MarkerFrame
+internal sealed class MarkerFrame
 {
-    public readonly Camera Camera;
-    public readonly Vector3 Position;
-    public readonly Vector3 Forward;
-    public readonly Quaternion InverseRotation;
+    public Camera Camera = null!;
+    public Vector3 Position;
+    public Vector3 Forward;
+    public Quaternion InverseRotation;
+    public Matrix4x4 WorldToView;
+    public float TanX, TanY;
+    /// <summary>The camera's view in window pixels, origin lower-left, and the window's height: where arrows go.</summary>
+    public Rect PixelRect;
+    public float ScreenHeight;
     /// <summary>The view frustum, taken once for the frame.</summary>
-    public readonly Plane[] Planes;
+    public readonly Plane[] Planes = new Plane[6];
+    // The planes again, with their normals' magnitudes.
+    private Vector3 _n0, _n1, _n2, _n3, _n4, _n5, _a0, _a1, _a2, _a3, _a4, _a5;
+    private float _d0, _d1, _d2, _d3, _d4, _d5;
 
-    public MarkerFrame(Camera camera, Plane[] planes)
+    public void Take(Camera camera)
     {
-        camera.GetFrustumPlanes(planes);
-        Planes = planes;
         Camera = camera;
+        camera.GetFrustumPlanes(Planes);
+        Take(Planes[0], out _n0, out _a0, out _d0);
+        Take(Planes[1], out _n1, out _a1, out _d1);
+        Take(Planes[2], out _n2, out _a2, out _d2);
+        Take(Planes[3], out _n3, out _a3, out _d3);
+        Take(Planes[4], out _n4, out _a4, out _d4);
+        Take(Planes[5], out _n5, out _a5, out _d5);
+        camera.GetViewportProjection(out WorldToView, out TanX, out TanY);
         var t = camera.Transform;
         Position = t.Position;
         var rotation = t.Rotation;
         Forward = Vector3.Transform(Vector3.UnitZ, rotation);
         InverseRotation = Quaternion.Conjugate(rotation);
+        PixelRect = camera.PixelRect;
+        ScreenHeight = Screen.Height;
     }
+
+    private static void Take(Plane p, out Vector3 n, out Vector3 a, out float d)
+    {
+        n = p.Normal;
+        a = Vector3.Abs(n);
+        d = p.D;
+    }
+
+    /// <summary>
+    /// The frustum test of a box (centre, half size): false only when it lies wholly outside one plane. All six
+    /// planes are tested without branching: places in and out of view come in no order a branch could learn.
+    /// </summary>
+    public bool InView(Vector3 c, Vector3 e) =>
+        Inside(_n0, _a0, _d0, c, e) & Inside(_n1, _a1, _d1, c, e) & Inside(_n2, _a2, _d2, c, e)
+        & Inside(_n3, _a3, _d3, c, e) & Inside(_n4, _a4, _d4, c, e) & Inside(_n5, _a5, _d5, c, e);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Inside(Vector3 n, Vector3 a, float d, Vector3 c, Vector3 e) =>
+        !(Vector3.Dot(n, c) + d + (a.X * e.X + a.Y * e.Y + a.Z * e.Z) < 0);
 }
 
 /// <summary>
@@ -39,13 +74,16 @@ internal struct PlaceView
     public readonly Vector3 View;
     private int _onScreen; // 0 not tested, 1 yes, 2 no
 
-    public PlaceView(Location location, in MarkerFrame frame)
+    private readonly Matrix4x4 _matrix;
+
+    public PlaceView(Location location, MarkerFrame frame)
     {
         Location = location;
         Frame = frame;
-        World = location.Transform.Position;
+        _matrix = location.Transform.LocalToWorldMatrix;
+        World = _matrix.Translation;
         Distance = Vector3.Distance(frame.Position, World);
-        View = frame.Camera.WorldToViewportPoint(World);
+        View = Camera.ViewportPoint(frame.WorldToView, frame.TanX, frame.TanY, World);
         _onScreen = 0;
     }
 
@@ -60,12 +98,12 @@ internal struct PlaceView
     {
         if (_onScreen == 0)
         {
-            if (!Location.TryGetBounds(out var bounds))
+            if (!Location.TryGetBounds(_matrix, out var center, out var extent))
             {
                 Log.Error(LocationTrackingDisplay.MissingBounds(Location));
                 return false;
             }
-            _onScreen = Frustum.TestPlanesAabb(Frame.Planes, bounds) ? 1 : 2;
+            _onScreen = Frame.InView(center, extent) ? 1 : 2;
         }
         return _onScreen == 1;
     }

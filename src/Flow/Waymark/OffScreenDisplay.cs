@@ -69,20 +69,20 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
         var location = place.Location;
         if (!location.DisplayOffScreen)
         {
-            Hide(false);
+            Show(false);
             return;
         }
         var style = location.DisplayStyle;
         // In view the on-screen marker shows instead: this one is only hidden, its look left as it was.
         if (style is Location.DisplayStyleEnum.EdgeOfScreen or Location.DisplayStyleEnum.Circular && place.OnScreen())
         {
-            Hide(false);
+            Show(false);
             return;
         }
         UpdateBase(place.Distance);
         Push();
         var p = place.View;
-        var z = Transform.LocalPosition.Z;
+        var z = thisTransform!.LocalPosition.Z;
         Vector3 at;
         switch (style)
         {
@@ -112,19 +112,23 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
             {
                 var w = Flat(place.LocalDirection);
                 at = new Vector3(0.5f + 0.085f * w.X, 0.5f + 0.085f * w.Y, z);
-                Aim(at);
                 // The compass sits at (0.1, 0.15); its visibility is left as it was.
-                MoveTo(at + new Vector3(-0.4f, -0.35f, 0));
-                PlaceArrow();
+                if (MoveTo(at + new Vector3(-0.4f, -0.35f, 0), place.Frame))
+                {
+                    Aim(at);
+                    PlaceArrow(place.Frame);
+                }
                 return;
             }
             default:
                 return;
         }
-        MoveTo(at);
-        Aim(at);
-        PlaceArrow();
-        Hide(true);
+        if (MoveTo(at, place.Frame))
+        {
+            Aim(at);
+            PlaceArrow(place.Frame);
+        }
+        Show(true);
     }
 
     // The direction on the view's plane, normalised and halved; straight ahead or behind has none.
@@ -135,10 +139,23 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
         return len < 1e-6f ? Vector2.Zero : w / len * 0.5f;
     }
 
-    private void MoveTo(Vector3 local)
+    // The arrow's pivot was last placed for this view (pixels) and window height.
+    private Rect _arrowView = new(float.NaN, 0, 0, 0);
+    private float _arrowScreenHeight;
+
+    /// <summary>
+    /// Moves the marker unless it is there already (within a fraction of a pixel); true when the arrow has to
+    /// follow, also when the camera's view changed size since the arrow was placed.
+    /// </summary>
+    private bool MoveTo(Vector3 local, MarkerFrame frame)
     {
-        if (Transform.LocalPosition != local)
-            Transform.LocalPosition = local;
+        var t = thisTransform!;
+        if (Moved(t.LocalPosition, local, frame))
+        {
+            t.LocalPosition = local;
+            return true;
+        }
+        return frame.PixelRect != _arrowView || frame.ScreenHeight != _arrowScreenHeight;
     }
 
     /// <summary>Turns the arrow from the screen centre toward the marker's place on the view, <paramref name="at"/>.</summary>
@@ -155,14 +172,17 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
     }
 
     // The arrow goes where the marker is; as a child it is there already, and its world place follows the marker's.
-    private void PlaceArrow()
+    private void PlaceArrow(MarkerFrame frame)
     {
         if (DirectionArrow == null)
             return;
+        _arrowView = frame.PixelRect;
+        _arrowScreenHeight = frame.ScreenHeight;
         var arrow = DirectionArrow.Transform;
-        var local = Transform.LocalPosition;
-        var world = Transform.Parent == null ? local : Vector3.Transform(local, Transform.Parent.LocalToWorldMatrix);
-        if (arrow.Parent == Transform)
+        var t = thisTransform!;
+        var local = t.LocalPosition;
+        var world = t.Parent == null ? local : Vector3.Transform(local, t.Parent.LocalToWorldMatrix);
+        if (arrow.Parent == t)
         {
             if (arrow.LocalPosition != Vector3.Zero)
                 arrow.LocalPosition = Vector3.Zero;
@@ -171,11 +191,12 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
         {
             arrow.Position = world;
         }
-        DirectionArrow.Step(world);
+        DirectionArrow.Place(world, frame.PixelRect, frame.ScreenHeight);
     }
 
     public override void Hide(bool enable)
     {
+        NoteShown(enable);
         if (DirectionArrow != null && DirectionArrow.GameObject.ActiveSelf != enable)
             DirectionArrow.GameObject.SetActive(enable);
         if (_text != null)

@@ -48,7 +48,7 @@ public sealed class OnScreenDisplay : LocationTrackingDisplay
         var location = place.Location;
         if (!location.DisplayOnScreen || location.DisplayStyle == Location.DisplayStyleEnum.MiniCompass)
         {
-            Hide(false);
+            Show(false);
             return;
         }
         // Out of view the off-screen marker shows instead: this one is only hidden, its look left as it was.
@@ -58,16 +58,18 @@ public sealed class OnScreenDisplay : LocationTrackingDisplay
             UpdateBase(place.Distance);
             Push();
             // Normalised view coordinates of this camera, whatever part of the window its view covers.
-            var v = place.View;
-            var target = new Vector3(v.X, v.Y, Transform.LocalPosition.Z);
-            if (Transform.LocalPosition != target)
-                Transform.LocalPosition = target;
+            var t = thisTransform!;
+            var now = t.LocalPosition;
+            var target = new Vector3(place.View.X, place.View.Y, now.Z);
+            if (Moved(now, target, place.Frame))
+                t.LocalPosition = target;
         }
-        Hide(shown);
+        Show(shown);
     }
 
     public override void Hide(bool enable)
     {
+        NoteShown(enable);
         if (_text != null)
             _text.Enabled = enable;
         if (_icon != null)

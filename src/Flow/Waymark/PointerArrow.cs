@@ -26,8 +26,15 @@ public sealed class PointerArrow : Component
     {
         if (thisCamera == null)
             return;
-        var px = thisCamera.PixelRect;
-        ScreenPivot = new Vector2(q.X * px.Width + px.X, Screen.Height - q.Y * px.Height - px.Y);
+        Place(q, thisCamera.PixelRect, Screen.Height);
+    }
+
+    /// <summary>As <see cref="Step(Vector3)"/>, with the camera's view in pixels and the window height already read.</summary>
+    internal void Place(Vector3 q, Rect px, float screenHeight)
+    {
+        if (thisCamera == null)
+            return;
+        ScreenPivot = new Vector2(q.X * px.Width + px.X, screenHeight - q.Y * px.Height - px.Y);
         DisplayArea = new Rect(ScreenPivot.X - 10, ScreenPivot.Y - 17.5f - 40, 20, 35);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boulevard.Core;
 using Boulevard.Platform;
 
 namespace Boulevard.Game.Content;
@@ -6,6 +7,34 @@ namespace Boulevard.Game.Content;
 /// <summary>Small helpers the scene builders share: meshes on objects, lights, cameras and widgets.</summary>
 public static class SceneKit
 {
+    /// <summary>
+    /// The services every scene with buttons needs: the sound pool with the click and the purchase sound, the
+    /// interface sounds, and (unless <paramref name="timer"/> is false) the timer service.
+    /// </summary>
+    public static GameObject Services(string name, int clickVoices = 8, bool timer = true)
+    {
+        var services = new GameObject(name);
+        if (timer)
+            services.AddComponent<TimeMaster>();
+        var soundObject = new Template("Sound", o =>
+        {
+            o.AddComponent<AudioSource>();
+            o.AddComponent<Audio_Despawn>();
+        });
+        services.AddComponent<Audio_Manager>(a =>
+        {
+            a.audioSourcePrefab = soundObject;
+            a.audioPoolItems = new[] { Sounds.Click(), Sounds.KaChing() };
+            a.audioPoolLength = new[] { clickVoices, 3 };
+        });
+        services.AddComponent<Audio_Library>(l =>
+        {
+            l.clickSound = Sounds.Click();
+            l.BuySound = Sounds.KaChing();
+        });
+        return services;
+    }
+
     public static GameObject Solid(string name, Mesh mesh, Color color, Transform? parent = null, Vector3? position = null, string shader = "Standard")
     {
         var obj = new GameObject(name);

@@ -187,10 +187,28 @@ public sealed class Camera : Component
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         RefreshProjection();
-        var local = Vector3.Transform(world, _worldToView);
+        return ViewportPoint(_worldToView, _tanX, _tanY, world);
+    }
+
+    /// <summary>
+    /// The terms of <see cref="WorldToViewportPoint"/>, for a pass that projects many points with one camera:
+    /// give them to <see cref="ViewportPoint"/> for the same answer without the per-call checks.
+    /// </summary>
+    public void GetViewportProjection(out Matrix4x4 worldToView, out float tanX, out float tanY)
+    {
+        RefreshProjection();
+        worldToView = _worldToView;
+        tanX = _tanX;
+        tanY = _tanY;
+    }
+
+    /// <summary>A world point in normalised view coordinates from the terms of <see cref="GetViewportProjection"/>.</summary>
+    public static Vector3 ViewportPoint(in Matrix4x4 worldToView, float tanX, float tanY, Vector3 world)
+    {
+        var local = Vector3.Transform(world, worldToView);
         var z = local.Z;
         var div = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
-        return new Vector3(local.X / (div * _tanX) * 0.5f + 0.5f, local.Y / (div * _tanY) * 0.5f + 0.5f, z);
+        return new Vector3(local.X / (div * tanX) * 0.5f + 0.5f, local.Y / (div * tanY) * 0.5f + 0.5f, z);
     }
 
     /// <summary>World point to window pixels, origin lower-left; z is the distance in front of the camera.</summary>

@@ -85,6 +85,48 @@ public static class NumberText
         return table.Texts[magnitude] ??= string.Concat(sign, Positive[magnitude] ??= magnitude.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>
+    /// The texts of whole numbers followed by a blank and <paramref name="units"/> ("152 m"), one table per units
+    /// text: a read-out that shows a changing distance every frame keeps the table and makes each text once.
+    /// </summary>
+    public static UnitsTexts WithUnits(string? units)
+    {
+        units ??= "";
+        lock (Gate)
+        {
+            if (!UnitTables.TryGetValue(units, out var table))
+                UnitTables[units] = table = new UnitsTexts(units);
+            return table;
+        }
+    }
+
+    private static readonly Dictionary<string, UnitsTexts> UnitTables = new(StringComparer.Ordinal);
+
+    /// <summary>Whole numbers with one units text; see <see cref="WithUnits"/>.</summary>
+    public sealed class UnitsTexts
+    {
+        private readonly string?[] _texts = new string?[Limit + 1];
+
+        internal UnitsTexts(string units) => Units = units;
+
+        public string Units { get; }
+
+        /// <summary><paramref name="value"/>.ToString("F0"), a blank and the units; cached for values from 0 to <see cref="Limit"/>.</summary>
+        public string Format(float value)
+        {
+            if (float.IsFinite(value) && !float.IsNegative(value))
+            {
+                var rounded = MathF.Round(value, MidpointRounding.ToEven);
+                if (rounded <= Limit)
+                {
+                    var i = (int)rounded;
+                    return _texts[i] ??= string.Concat(Cached(i, false, null), " ", Units);
+                }
+            }
+            return string.Concat(NumberText.Format(value, "F0"), " ", Units);
+        }
+    }
+
     private sealed class NegativeTable(string sign)
     {
         public readonly string Sign = sign;

@@ -38,24 +38,7 @@ public static class CasinoScene
         var camera = SceneKit.Camera("Main Camera", new Vector3(0, 3.0f, -5.6f), centre + new Vector3(0, -0.45f, 0), 58);
         camera.BackgroundColor = new Color(0.05f, 0.02f, 0.03f);
 
-        var services = new GameObject("Casino Services");
-        services.AddComponent<TimeMaster>();
-        var soundObject = new Template("Sound", o =>
-        {
-            o.AddComponent<AudioSource>();
-            o.AddComponent<Audio_Despawn>();
-        });
-        services.AddComponent<Audio_Manager>(a =>
-        {
-            a.audioSourcePrefab = soundObject;
-            a.audioPoolItems = new[] { Sounds.Click(), Sounds.KaChing() };
-            a.audioPoolLength = new[] { 8, 3 };
-        });
-        services.AddComponent<Audio_Library>(l =>
-        {
-            l.clickSound = Sounds.Click();
-            l.BuySound = Sounds.KaChing();
-        });
+        var services = SceneKit.Services("Casino Services");
 
         var canvas = SceneKit.Canvas().Transform;
         var topLeft = new Vector2(0, 1);

@@ -62,24 +62,7 @@ public static class GarageScene
         bay.Transform.EulerAngles = new Vector3(0, 112, 0);
         var cars = GarageCatalog.Build(bay.Transform);
 
-        var services = new GameObject("Garage Services");
-        services.AddComponent<TimeMaster>();
-        var soundObject = new Template("Sound", o =>
-        {
-            o.AddComponent<AudioSource>();
-            o.AddComponent<Audio_Despawn>();
-        });
-        services.AddComponent<Audio_Manager>(a =>
-        {
-            a.audioSourcePrefab = soundObject;
-            a.audioPoolItems = new[] { Sounds.Click(), Sounds.KaChing() };
-            a.audioPoolLength = new[] { 6, 3 };
-        });
-        services.AddComponent<Audio_Library>(l =>
-        {
-            l.clickSound = Sounds.Click();
-            l.BuySound = Sounds.KaChing();
-        });
+        var services = SceneKit.Services("Garage Services", 6);
 
         var savers = GarageSaving.AddSavers(services, cars);
         var reflections = savers.Reflections;

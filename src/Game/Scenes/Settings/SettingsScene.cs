@@ -50,19 +50,7 @@ public static class SettingsScene
 
     public static void Build(SceneContext ctx)
     {
-        var services = new GameObject("Settings Services");
-        var soundObject = new Template("Sound", o =>
-        {
-            o.AddComponent<AudioSource>();
-            o.AddComponent<Audio_Despawn>();
-        });
-        services.AddComponent<Audio_Manager>(a =>
-        {
-            a.audioSourcePrefab = soundObject;
-            a.audioPoolItems = new[] { Sounds.Click() };
-            a.audioPoolLength = new[] { 6 };
-        });
-        services.AddComponent<Audio_Library>(l => l.clickSound = Sounds.Click());
+        var services = SceneKit.Services("Settings Services", 6, timer: false);
 
         var canvas = SceneKit.Canvas("Settings Canvas", 10);
         canvas.FollowsInterfaceScale = false;

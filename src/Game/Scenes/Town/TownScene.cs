@@ -67,24 +67,7 @@ public static class TownScene
         TownDaylight.Sun(TimeOfDay);
         TownDaylight.AfterDark(TimeOfDay, town);
 
-        var services = new GameObject("Town Services");
-        services.AddComponent<TimeMaster>();
-        var soundObject = new Template("Sound", o =>
-        {
-            o.AddComponent<AudioSource>();
-            o.AddComponent<Audio_Despawn>();
-        });
-        services.AddComponent<Audio_Manager>(a =>
-        {
-            a.audioSourcePrefab = soundObject;
-            a.audioPoolItems = new[] { Sounds.Click(), Sounds.KaChing() };
-            a.audioPoolLength = new[] { 8, 3 };
-        });
-        services.AddComponent<Audio_Library>(l =>
-        {
-            l.clickSound = Sounds.Click();
-            l.BuySound = Sounds.KaChing();
-        });
+        var services = SceneKit.Services("Town Services");
 
         yield return new SceneStep(0.1f);
 
