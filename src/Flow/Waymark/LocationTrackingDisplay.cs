@@ -27,7 +27,7 @@ public abstract class LocationTrackingDisplay : Component
 
     private LocationTrackingSystem? _system;
     private bool _started;
-    private readonly LineText _line1 = new(), _line2 = new();
+    private LineText _line1, _line2;
 
     /// <summary>Set up and started: the tracking camera steps it.</summary>
     internal bool Ready => thisLocation != null && _started && !_failed;
@@ -45,6 +45,7 @@ public abstract class LocationTrackingDisplay : Component
         thisLocation = location;
         thisTransform = Transform;
         InitialScale = Transform.LocalScale;
+        At = Transform.LocalPosition;
         thisLocationsCamera = thisTrackingSystem.SystemCamera;
         _system = thisTrackingSystem;
         UpdateBase(CurrentDistance());
@@ -88,6 +89,56 @@ public abstract class LocationTrackingDisplay : Component
     }
 
     public abstract void Hide(bool enable);
+
+    // What was last written to the elements: a frame writes an element only when its value changed, so the
+    // pass does not reach into three more objects per marker to store what they hold already.
+    private ScreenIcon? _sentIcon;
+    private ScreenText? _sentText, _sentSecond;
+    private Texture2D? _sentTexture;
+    private string? _sent1, _sent2;
+    private Color _sentIconColour, _sentColour1, _sentColour2;
+
+    /// <summary>Gives the elements the icon, colours and texts; with <paramref name="always"/> false only what changed.</summary>
+    protected void PushElements(ScreenIcon? icon, ScreenText? text, ScreenText? second, bool always)
+    {
+        if (icon != null && (always || icon != _sentIcon || DisplayIcon != _sentTexture || IconColour != _sentIconColour))
+        {
+            icon.Texture = DisplayIcon;
+            icon.Color = IconColour;
+            _sentIcon = icon;
+            _sentTexture = DisplayIcon;
+            _sentIconColour = IconColour;
+        }
+        if (text != null && (always || text != _sentText || !ReferenceEquals(Display_1_Text, _sent1) || Text_1_Colour != _sentColour1))
+        {
+            text.Text = Display_1_Text;
+            text.Color = Text_1_Colour;
+            _sentText = text;
+            _sent1 = Display_1_Text;
+            _sentColour1 = Text_1_Colour;
+        }
+        if (second != null && (always || second != _sentSecond || !ReferenceEquals(Display_2_Text, _sent2) || Text_2_Colour != _sentColour2))
+        {
+            second.Text = Display_2_Text;
+            second.Color = Text_2_Colour;
+            _sentSecond = second;
+            _sent2 = Display_2_Text;
+            _sentColour2 = Text_2_Colour;
+        }
+    }
+
+    /// <summary>The marker's local position as this marker last set it: read without reaching into its transform.</summary>
+    protected Vector3 At;
+
+    /// <summary>Moves the marker unless it is within an eighth of a pixel there already; true when it moved.</summary>
+    private protected bool MoveMarker(Vector3 local, MarkerFrame frame)
+    {
+        if (!Moved(At, local, frame))
+            return false;
+        At = local;
+        thisTransform!.LocalPosition = local;
+        return true;
+    }
 
     // What the last Hide asked for (-1 not yet): the pass switches the elements only when it changes.
     private int _shown = -1;
@@ -150,13 +201,13 @@ public abstract class LocationTrackingDisplay : Component
             Transform.LocalScale = scale * (PulseIncrease ? 1 + step : 1 - step);
         }
 
-        Display_1_Text = Line(_line1, place.Display_1_Type, place.Display_1_Text, place.Distance_1_Units, ref place.Display_1_Timer, place);
-        Display_2_Text = Line(_line2, place.Display_2_Type, place.Display_2_Text, place.Distance_2_Units, ref place.Display_2_Timer, place);
+        Display_1_Text = Line(ref _line1, place.Display_1_Type, place.Display_1_Text, place.Distance_1_Units, ref place.Display_1_Timer, place);
+        Display_2_Text = Line(ref _line2, place.Display_2_Type, place.Display_2_Text, place.Distance_2_Units, ref place.Display_2_Timer, place);
     }
 
     private Color Faded(Color c, float t) => c with { A = c.A + (SmoothAlpha - c.A) * t };
 
-    private string Line(LineText cache, Location.DisplayTypeEnum type, string? text, string units, ref float timer, Location place)
+    private string Line(ref LineText cache, Location.DisplayTypeEnum type, string? text, string units, ref float timer, Location place)
     {
         switch (type)
         {
@@ -176,20 +227,33 @@ public abstract class LocationTrackingDisplay : Component
         }
     }
 
-    /// <summary>A distance line's text: the cached text of its whole number and unit.</summary>
-    private sealed class LineText
+    /// <summary>
+    /// A distance line's text: the cached text of its whole number and unit, kept with the marker so a frame
+    /// whose distance rounds as the last one did returns the same text without a look-up.
+    /// </summary>
+    private struct LineText
     {
         private NumberText.UnitsTexts? _texts;
         private string? _units;
+        private float _low, _high;
+        private string? _text;
 
         public string Distance(float d, string? units)
         {
+            if (_text != null && d >= _low && d < _high && ReferenceEquals(units, _units))
+                return _text;
             if (_texts == null || !ReferenceEquals(units, _units))
             {
                 _texts = NumberText.WithUnits(units);
                 _units = units;
             }
-            return _texts.Format(d);
+            var text = _texts.Format(d);
+            // The same whole number is shown while d stays strictly between the two halves around it.
+            var whole = MathF.Round(d, MidpointRounding.ToEven);
+            _low = MathF.BitIncrement(whole - 0.5f);
+            _high = MathF.BitDecrement(whole + 0.5f);
+            _text = float.IsFinite(whole) ? text : null;
+            return text;
         }
     }
 }

@@ -18,15 +18,29 @@ public sealed class LocationTrackingSystem : Component
     public Template? Minimap_Prefab;
     public GameObject? Minimap_Object;
 
-    // One entry per tracked place: both of its markers read the same projection and frustum test.
+    // One entry per tracked place: both of its markers read the same projection and frustum test. The place's
+    // world position and box are kept here, side by side for all places, and worked out again only when its
+    // world matrix changed: the pass then reads one object of the place (its transform) a frame, not four.
     private readonly List<Pair> _pairs = new();
     private readonly MarkerFrame _frame = new();
+    private int _meshCheck;
 
     private sealed class Pair
     {
         public Location Location = null!;
+        public Transform Transform = null!;
         public OnScreenDisplay? On;
         public OffScreenDisplay? Off;
+        public System.Numerics.Matrix4x4 Matrix = new(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+        public System.Numerics.Vector3 World, Center, Extent;
+        public bool HasBounds;
+
+        public void Refresh(in System.Numerics.Matrix4x4 m)
+        {
+            Matrix = m;
+            World = m.Translation;
+            HasBounds = Location.TryGetBounds(m, out Center, out Extent);
+        }
     }
 
     /// <summary>The places this camera tracks, in the order of the last build.</summary>
@@ -75,7 +89,7 @@ public sealed class LocationTrackingSystem : Component
             p.Off = off;
             return;
         }
-        _pairs.Add(new Pair { Location = location, On = on, Off = off });
+        _pairs.Add(new Pair { Location = location, Transform = location.Transform, On = on, Off = off });
     }
 
     internal void Untrack(LocationTrackingDisplay display)
@@ -105,10 +119,19 @@ public sealed class LocationTrackingSystem : Component
         var frame = _frame;
         frame.Take(camera);
         var pairs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pairs);
+        // A place's mesh may change its box without the place moving: one place a frame is looked at again.
+        if (pairs.Length > 0)
+        {
+            _meshCheck = (_meshCheck + 1) % pairs.Length;
+            pairs[_meshCheck].Matrix.M11 = float.NaN;
+        }
         for (var i = 0; i < pairs.Length; i++)
         {
             var p = pairs[i];
-            var place = new PlaceView(p.Location, frame);
+            var m = p.Transform.LocalToWorldMatrix;
+            if (!m.Equals(p.Matrix))
+                p.Refresh(m);
+            var place = new PlaceView(p.Location, frame, p.World, p.Center, p.Extent, p.HasBounds);
             if (p.On is { IsActiveAndEnabled: true, Ready: true } on)
                 on.Step(ref place);
             if (p.Off is { IsActiveAndEnabled: true, Ready: true } off)

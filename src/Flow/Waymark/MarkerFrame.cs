@@ -74,16 +74,19 @@ internal struct PlaceView
     public readonly Vector3 View;
     private int _onScreen; // 0 not tested, 1 yes, 2 no
 
-    private readonly Matrix4x4 _matrix;
+    private readonly Vector3 _center, _extent;
+    private readonly bool _hasBounds;
 
-    public PlaceView(Location location, MarkerFrame frame)
+    public PlaceView(Location location, MarkerFrame frame, Vector3 world, Vector3 center, Vector3 extent, bool hasBounds)
     {
         Location = location;
         Frame = frame;
-        _matrix = location.Transform.LocalToWorldMatrix;
-        World = _matrix.Translation;
+        World = world;
         Distance = Vector3.Distance(frame.Position, World);
         View = Camera.ViewportPoint(frame.WorldToView, frame.TanX, frame.TanY, World);
+        _center = center;
+        _extent = extent;
+        _hasBounds = hasBounds;
         _onScreen = 0;
     }
 
@@ -98,12 +101,12 @@ internal struct PlaceView
     {
         if (_onScreen == 0)
         {
-            if (!Location.TryGetBounds(_matrix, out var center, out var extent))
+            if (!_hasBounds)
             {
                 Log.Error(LocationTrackingDisplay.MissingBounds(Location));
                 return false;
             }
-            _onScreen = Frame.InView(center, extent) ? 1 : 2;
+            _onScreen = Frame.InView(_center, _extent) ? 1 : 2;
         }
         return _onScreen == 1;
     }

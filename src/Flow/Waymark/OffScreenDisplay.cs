@@ -37,30 +37,25 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
     public override void UpdateDisplayInfo()
     {
         base.UpdateDisplayInfo();
-        Push();
+        Push(always: true);
     }
 
-    private void Push()
+    private Color _sentArrowColour;
+    private Texture2D? _sentArrowTexture;
+
+    private void Push(bool always)
     {
-        if (_icon != null)
-        {
-            _icon.Texture = DisplayIcon;
-            _icon.Color = IconColour;
-        }
-        if (_text != null)
-        {
-            _text.Text = Display_1_Text;
-            _text.Color = Text_1_Colour;
-        }
-        if (Secondary_Text_Display != null)
-        {
-            Secondary_Text_Display.Text = Display_2_Text;
-            Secondary_Text_Display.Color = Text_2_Colour;
-        }
+        PushElements(_icon, _text, Secondary_Text_Display, always);
         if (DirectionArrow != null && thisLocation != null)
         {
-            DirectionArrow.ArrowColor = PointerColour;
-            DirectionArrow.ArrowTexture = thisLocation.PointerArrowIcon;
+            var texture = thisLocation.PointerArrowIcon;
+            if (always || PointerColour != _sentArrowColour || texture != _sentArrowTexture)
+            {
+                DirectionArrow.ArrowColor = PointerColour;
+                DirectionArrow.ArrowTexture = texture;
+                _sentArrowColour = PointerColour;
+                _sentArrowTexture = texture;
+            }
         }
     }
 
@@ -80,9 +75,9 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
             return;
         }
         UpdateBase(place.Distance);
-        Push();
+        Push(always: false);
         var p = place.View;
-        var z = thisTransform!.LocalPosition.Z;
+        var z = At.Z;
         Vector3 at;
         switch (style)
         {
@@ -147,16 +142,8 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
     /// Moves the marker unless it is there already (within a fraction of a pixel); true when the arrow has to
     /// follow, also when the camera's view changed size since the arrow was placed.
     /// </summary>
-    private bool MoveTo(Vector3 local, MarkerFrame frame)
-    {
-        var t = thisTransform!;
-        if (Moved(t.LocalPosition, local, frame))
-        {
-            t.LocalPosition = local;
-            return true;
-        }
-        return frame.PixelRect != _arrowView || frame.ScreenHeight != _arrowScreenHeight;
-    }
+    private bool MoveTo(Vector3 local, MarkerFrame frame) =>
+        MoveMarker(local, frame) || frame.PixelRect != _arrowView || frame.ScreenHeight != _arrowScreenHeight;
 
     /// <summary>Turns the arrow from the screen centre toward the marker's place on the view, <paramref name="at"/>.</summary>
     private void Aim(Vector3 at)
@@ -180,7 +167,7 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
         _arrowScreenHeight = frame.ScreenHeight;
         var arrow = DirectionArrow.Transform;
         var t = thisTransform!;
-        var local = t.LocalPosition;
+        var local = At;
         var world = t.Parent == null ? local : Vector3.Transform(local, t.Parent.LocalToWorldMatrix);
         if (arrow.Parent == t)
         {

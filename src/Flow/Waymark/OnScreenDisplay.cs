@@ -21,26 +21,7 @@ public sealed class OnScreenDisplay : LocationTrackingDisplay
     public override void UpdateDisplayInfo()
     {
         base.UpdateDisplayInfo();
-        Push();
-    }
-
-    private void Push()
-    {
-        if (_icon != null)
-        {
-            _icon.Texture = DisplayIcon;
-            _icon.Color = IconColour;
-        }
-        if (_text != null)
-        {
-            _text.Text = Display_1_Text;
-            _text.Color = Text_1_Colour;
-        }
-        if (Secondary_Text_Display != null)
-        {
-            Secondary_Text_Display.Text = Display_2_Text;
-            Secondary_Text_Display.Color = Text_2_Colour;
-        }
+        PushElements(_icon, _text, Secondary_Text_Display, always: true);
     }
 
     internal override void Step(ref PlaceView place)
@@ -56,13 +37,9 @@ public sealed class OnScreenDisplay : LocationTrackingDisplay
         if (shown)
         {
             UpdateBase(place.Distance);
-            Push();
+            PushElements(_icon, _text, Secondary_Text_Display, always: false);
             // Normalised view coordinates of this camera, whatever part of the window its view covers.
-            var t = thisTransform!;
-            var now = t.LocalPosition;
-            var target = new Vector3(place.View.X, place.View.Y, now.Z);
-            if (Moved(now, target, place.Frame))
-                t.LocalPosition = target;
+            MoveMarker(new Vector3(place.View.X, place.View.Y, At.Z), place.Frame);
         }
         Show(shown);
     }

@@ -98,6 +98,25 @@ public sealed class MarkerTests : WaymarkTest
     }
 
     [Fact]
+    public void ThePlacesBoxFollowsItsMoveAndItsMesh()
+    {
+        var place = Tracked(new Vector3(0, 2, 50));
+        place.Transform.Position = new Vector3(0, 2, -50);
+        Frames(1);
+        Assert.False(Shown(place.thisOnScreenDisplay));
+        Assert.True(Shown(place.thisOffScreenDisplay));
+
+        // Behind the camera, but its mesh now reaches in front of it: the box is looked at again without a move.
+        var mesh = place.GetComponent<MeshFilter>()!.Mesh!;
+        mesh.Vertices = new[] { new Vector3(-1, -1, -1), new Vector3(1, 1, 120) };
+        mesh.Triangles = new[] { 0, 1, 0 };
+        mesh.RecalculateBounds();
+        Frames(2);
+        Assert.True(Shown(place.thisOnScreenDisplay));
+        Assert.False(Shown(place.thisOffScreenDisplay));
+    }
+
+    [Fact]
     public void ACountdownBelowZeroHidesBothMarkersForGood()
     {
         var place = Tracked(new Vector3(0, 2, 50), l =>
