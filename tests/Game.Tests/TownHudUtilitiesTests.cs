@@ -121,6 +121,35 @@ public sealed class TownHudUtilitiesTests : IDisposable
         Assert.Equal(MarkerFPS.Fast, Widget<ScreenText>(TownHudUtilities.FrameRateName).Color);
     }
 
+    [Fact]
+    public void The_loading_screen_sweeps_its_light_and_a_load_past_thirty_seconds_gets_its_hints_one_after_another()
+    {
+        Run(TownScene.Name);
+        // A fixed wait of 50 seconds stands for a slow load.
+        Assert.True(Boulevard.Game.Flow.GameFlow.GoTo(GarageScene.Name, 50));
+        _host.RunFrames(2);
+        var sweep = Widget<Image>(Boulevard.Game.Flow.LoadingScene.SweepName);
+        var seen = new HashSet<float>();
+        for (var i = 0; i < 90; i++)
+        {
+            _host.RunFrame();
+            seen.Add(MathF.Round(sweep.FillAmount, 1));
+        }
+        // 80 per cent a second: over a second and a half it has passed the whole bar and started again.
+        Assert.Contains(0f, seen);
+        Assert.Contains(0.9f, seen);
+
+        static bool Shown(int stage) => GameObject.Find($"Slow Load Hint {stage}") != null;
+        _host.RunFrames(60 * 28); // about 29.6 s in
+        Assert.False(Shown(1));
+        _host.RunFrames(60 * 2);
+        Assert.True(Shown(1));
+        _host.RunFrames(60 * 8); // about 39.6 s
+        Assert.False(Shown(1));
+        Assert.True(Shown(2));
+        Assert.False(Shown(3));
+    }
+
     public void Dispose()
     {
         _host?.Dispose();
