@@ -12,6 +12,9 @@ public sealed class UiLinkerTxts : Component
     public SimpleCarController? carro;
     public AudioSource? audioCar;
 
+    /// <summary>The full vehicle controller, read in place of <see cref="carro"/> when that is not set.</summary>
+    public VehicleController? vehicle;
+
     // Targets and easing rates by the upper speed of each band.
     private static readonly (float Upto, float Pitch, float Rate)[] Bands =
     {
@@ -20,7 +23,8 @@ public sealed class UiLinkerTxts : Component
 
     private static readonly string?[] Captions = new string?[1000];
 
-    protected override void OnStart() => audioCar = GetComponent<AudioSource>();
+    // A vehicle controller plays its engine on a source of its own, which may not be the object's first.
+    protected override void OnStart() => audioCar = vehicle != null && carro == null ? vehicle.EngineAudio : GetComponent<AudioSource>();
 
     /// <summary>The caption for a speed: its whole part, padded with zeros to three digits.</summary>
     public static string Caption(float v)
@@ -42,9 +46,13 @@ public sealed class UiLinkerTxts : Component
 
     protected override void OnFrame()
     {
-        if (carro == null)
+        float v;
+        if (carro != null)
+            v = carro.CurrentSpeed;
+        else if (vehicle != null)
+            v = vehicle.Speed;
+        else
             return;
-        var v = carro.CurrentSpeed;
         if (velocimeterTxt.Length > 0 && velocimeterTxt[0] != null)
             velocimeterTxt[0].Content = Caption(v);
         if (audioCar != null)

@@ -27,6 +27,10 @@ public sealed class Cronometro24H : Component
     {
         TimeCounterSegs = 0;
         Mins = TempoDrop;
+        // An hour's clock or less: all its texts now, none while it runs.
+        if (TempoDrop is > 0 and <= 60)
+            for (var k = 0; k <= TempoDrop * 60; k++)
+                Clock.Get(k);
     }
 
     protected override void OnFrame()
@@ -83,12 +87,18 @@ public sealed class Cronometro24H : Component
         Mins = TempoDrop;
     }
 
+    // A day's worth of minutes: the clock's texts, each made once in the run.
+    private static readonly TextCache Clock = new(24 * 60 * 60 + 59, k => NumberText.Format(k / 60, "D") + (k % 60 < 10 ? ":0" : ":") + NumberText.Format(k % 60, "D"));
+
     private void ShowClock(string separator)
     {
         if (Label == null || (Mins == _shownMins && Segs == _shownSegs))
             return;
         _shownMins = Mins;
         _shownSegs = Segs;
-        Label.Content = NumberText.Format(Mins, "D") + separator + NumberText.Format(Segs, "D");
+        // The separator follows the seconds (":0" below 10), so minutes and seconds alone name the text.
+        Label.Content = Mins >= 0 && Segs is >= 0 and < 60 && separator == (Segs < 10 ? ":0" : ":")
+            ? Clock.Get(Mins * 60 + Segs)
+            : NumberText.Format(Mins, "D") + separator + NumberText.Format(Segs, "D");
     }
 }

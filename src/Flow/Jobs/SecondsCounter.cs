@@ -52,7 +52,37 @@ public abstract class SecondsCounter : Component
         if (hundredths == _shownHundredths)
             return;
         _shownHundredths = hundredths;
-        displayContagem.Content = contagem.ToString("f2", CultureInfo.CurrentCulture);
+        displayContagem.Content = Caption(contagem, hundredths, CountsUp);
+    }
+
+    // Up to 10000 seconds: the longest of the counters (18 minutes) with room to spare.
+    private static readonly TextCache Hundredths = new(1_000_000, h => (h / 100.0).ToString("f2", CultureInfo.CurrentCulture));
+    private static string _separator = "";
+    private const int WarmSpan = 60 * 100;
+
+    /// <summary>
+    /// The "f2" text of a counter's value; values below zero (a single frame past the end) are made afresh.
+    /// A value not made yet makes the minute ahead of it at once, in the way the counter runs, not one a frame.
+    /// </summary>
+    private static string Caption(float value, long hundredths, bool up)
+    {
+        if (value < 0 || hundredths > Hundredths.Limit)
+            return value.ToString("f2", CultureInfo.CurrentCulture);
+        var separator = CultureInfo.CurrentCulture.NumberFormat.NumberDecimalSeparator;
+        if (!ReferenceEquals(separator, _separator) && separator != _separator)
+        {
+            Hundredths.Clear();
+            _separator = separator;
+        }
+        var key = (int)hundredths;
+        if (!Hundredths.Has(key))
+        {
+            var from = up ? key : Math.Max(0, key - WarmSpan);
+            var to = up ? Math.Min(Hundredths.Limit, key + WarmSpan) : key;
+            for (var h = from; h <= to; h++)
+                Hundredths.Get(h);
+        }
+        return Hundredths.Get(key);
     }
 
     protected static void Show(GameObject? obj, bool shown) => obj?.SetActive(shown);

@@ -25,6 +25,9 @@ public sealed record DrivingSettings
 
     public bool SwapSticks { get; init; }
 
+    /// <summary>Traffic cars in the town; a recording from before the choice existed drove with the full 45.</summary>
+    public int TrafficCars { get; init; } = Boulevard.Flow.GUIOptions.High;
+
     public static DrivingSettings From(GameSettings s) => new()
     {
         InputTable = s.Input?.ToJson() ?? "",
@@ -34,6 +37,7 @@ public sealed record DrivingSettings
         TiltDeadZone = s.TiltDeadZone,
         TiltSensitivity = s.TiltSensitivity,
         SwapSticks = s.SwapSticks,
+        TrafficCars = s.TrafficCars,
     };
 
     /// <summary>
@@ -50,6 +54,7 @@ public sealed record DrivingSettings
         s.TiltDeadZone = TiltDeadZone;
         s.TiltSensitivity = TiltSensitivity;
         s.SwapSticks = SwapSticks;
+        s.TrafficCars = TrafficCars;
         s.Normalize();
         return s;
     }

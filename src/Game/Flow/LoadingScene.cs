@@ -43,6 +43,17 @@ public static class LoadingScene
         "The barn in its field east of the ring keeps a car inside.",
     };
 
+    public const string SweepName = "Loading Sweep Light";
+
+    private static readonly string[] SlowHints =
+    {
+        "This is taking a while.",
+        "Still loading: a slow disk or a busy machine takes longer.",
+        "Still loading. Nearly there.",
+        "Still loading. Thank you for waiting.",
+        "Still loading. If nothing moves for a minute, restart the game.",
+    };
+
     /// <summary>What the screen calls each scene of the game.</summary>
     public static string Title(string scene) => scene switch
     {
@@ -65,9 +76,36 @@ public static class LoadingScene
         SceneKit.Image("Loading Rule", canvas, centre, new Vector2(0, 30), new Vector2(120, 3), Accent);
         var track = SceneKit.Image("Loading Bar Track", canvas, centre, new Vector2(0, -14), new Vector2(640, 18), new Color(0.18f, 0.2f, 0.24f));
         var fill = SceneKit.Image("Loading Bar", track.Transform, centre, Vector2.Zero, new Vector2(640, 18), Accent);
+        // A light sweeping along under the bar, so a long stretch of one per cent still shows the game at work.
+        var sweepTrack = SceneKit.Panel("Loading Sweep", canvas, centre, new Vector2(0, -27), new Vector2(640, 3));
+        var sweep = SceneKit.Image(SweepName, sweepTrack.Transform, centre, Vector2.Zero, new Vector2(640, 3), new Color(Accent.R, Accent.G, Accent.B, 0.45f));
+        sweep.RaycastTarget = false;
+        sweep.FillMethod = FillMethod.Horizontal;
+        sweep.FillAmount = 0;
+        sweepTrack.AddComponent<ProgressBar>(b =>
+        {
+            b.loadingBar = sweep.Transform;
+            b.isOn = true;
+            b.restart = true;
+            b.speed = 80;
+        });
         var caption = SceneKit.Label("Loading Caption", canvas, centre, new Vector2(0, -50), new Vector2(640, 32), Caption, 24);
         SceneKit.Label("Loading Hint", canvas, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(1100, 30),
             "<color=#9EA6B0>" + Hints[_shown++ % Hints.Length] + "</color>", 20);
+
+        // A load that runs long gets a word past 30 seconds, another every few seconds after.
+        var stages = new GameObject[SlowHints.Length];
+        for (var i = 0; i < stages.Length; i++)
+        {
+            stages[i] = SceneKit.Label($"Slow Load Hint {i + 1}", canvas, centre, new Vector2(0, -90), new Vector2(900, 28), "<color=#9EA6B0>" + SlowHints[i] + "</color>", 18).GameObject;
+            stages[i].SetActive(false);
+        }
+        canvas.GameObject.AddComponent<ContadorLoading>(c =>
+        {
+            // Counting from the screen's first frame: a start above zero is what sets an up-counter going.
+            c.contagem = 0.001f;
+            (c.Part1, c.Part2, c.Part3, c.Part4, c.Part5) = (stages[0], stages[1], stages[2], stages[3], stages[4]);
+        });
 
         new GameObject(ScreenName).AddComponent<TelaLoading>(t =>
         {

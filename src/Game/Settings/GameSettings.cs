@@ -114,6 +114,12 @@ public sealed class GameSettings
     /// <summary>Lamps, beacons and fireworks flash softly and at most three times a second.</summary>
     public bool ReduceFlashing { get; set; }
 
+    /// <summary>Traffic cars in the town: 20, 30 or 45 (low, normal, high).</summary>
+    public int TrafficCars { get; set; } = Boulevard.Flow.GUIOptions.High;
+
+    /// <summary>The garage's marker shows the frame rate in place of its name.</summary>
+    public bool FrameRateOnMarker { get; set; }
+
     /// <summary>The dashboard's unit: "kmh" or "mph".</summary>
     public string SpeedUnit { get; set; } = SpeedUnits.Kmh;
 
@@ -189,6 +195,7 @@ public sealed class GameSettings
         var d = new GameSettings();
         TimeOfDay ??= d.TimeOfDay;
         SteeringMode = SteeringModes.All.Contains(SteeringMode) ? SteeringMode : d.SteeringMode;
+        TrafficCars = TrafficCars is Boulevard.Flow.GUIOptions.Low or Boulevard.Flow.GUIOptions.Medium or Boulevard.Flow.GUIOptions.High ? TrafficCars : d.TrafficCars;
         SpeedUnit = SpeedUnit is SpeedUnits.Kmh or SpeedUnits.Mph ? SpeedUnit : d.SpeedUnit;
         StickDeadZone = Range(StickDeadZone, 0f, 0.9f, d.StickDeadZone);
         StickSensitivity = Range(StickSensitivity, 0.25f, 3f, d.StickSensitivity);

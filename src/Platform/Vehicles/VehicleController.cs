@@ -111,6 +111,9 @@ public sealed partial class VehicleController : Component
 
     public float MaxSoundPitch { get; set; } = 2f;
 
+    /// <summary>False when something else (a speed caption's engine tone) sets the engine sound's pitch.</summary>
+    public bool PitchFromRevs { get; set; } = true;
+
     /// <summary>The gear engaged: 0 is first, negative is reverse.</summary>
     public int CurrentGear => _gear;
 
@@ -432,7 +435,8 @@ public sealed partial class VehicleController : Component
             source.Clip = _engineClip;
         if (!source.IsPlaying)
             source.Play();
-        source.Pitch = Drivetrain.SoundPitch(_rpmShown, IdleRpm, MaxRpm, IdleSoundPitch, MaxSoundPitch);
+        if (PitchFromRevs)
+            source.Pitch = Drivetrain.SoundPitch(_rpmShown, IdleRpm, MaxRpm, IdleSoundPitch, MaxSoundPitch);
         source.Volume = Drivetrain.SoundVolume(_appliedThrottle, _rpmShown, IdleRpm, MaxRpm, MinEngineSoundVolume, MaxEngineSoundVolume);
     }
 

@@ -80,6 +80,30 @@ public sealed class JobTimerTests : EngineTest
     }
 
     [Fact]
+    public void ACountdownRunAgainInAnotherCultureReadsWithThatCulturesSeparator()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            // The captions are kept between runs; the second run must not hand out the first culture's texts.
+            foreach (var name in new[] { "en-US", "pt-BR", "en-US" })
+            {
+                CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
+                var taxi = Counter<ContadorTaxi>(_ => { });
+                Frames(1, Frame);
+                Assert.Equal(2.48f.ToString("f2", CultureInfo.CurrentCulture), _caption.Content);
+                Frames(60, Frame);
+                Assert.Equal(taxi.contagem.ToString("f2", CultureInfo.CurrentCulture), _caption.Content);
+                GameObject.Destroy(taxi.GameObject);
+            }
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
     public void TheEighteenMinuteCountdownKeepsItsLastCaptionAndRestartsFromZerar()
     {
         var msfe = Counter<ContadorMSFE>(k => k.contagem = 0.03f);

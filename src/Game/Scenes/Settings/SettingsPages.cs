@@ -12,6 +12,9 @@ internal static class SettingsPages
 
     private static string Times(float v) => $"x{v:0.00}";
 
+    private static readonly string[] TrafficNames = { "Low", "Normal", "High" };
+    private static readonly int[] TrafficCars = { Boulevard.Flow.GUIOptions.Low, Boulevard.Flow.GUIOptions.Medium, Boulevard.Flow.GUIOptions.High };
+
     public static void Driving(Transform page, GameSettings s, Action changed)
     {
         var p = new SettingsPage(page, Column);
@@ -33,6 +36,12 @@ internal static class SettingsPages
         });
         p.Note("Keys and pad steer in every mode.");
         p.Note("Tilt: the pointer across the window, or a pad's sensor.");
+        p.Section("TRAFFIC");
+        p.Choice("Traffic Density", "Traffic", TrafficNames, Math.Max(0, Array.IndexOf(TrafficCars, s.TrafficCars)), i =>
+        {
+            s.TrafficCars = TrafficCars[i];
+            changed();
+        }, useValueColumn: true);
         p.Section("UNITS");
         p.Choice("Speed Unit", "Dashboard speed", new[] { "km/h", "mph" }, s.SpeedUnit == SpeedUnits.Mph ? 1 : 0, i =>
         {
@@ -167,6 +176,11 @@ internal static class SettingsPages
             SettingsApply.Display(s);
             changed();
         });
+        p.Toggle("Frame Rate Marker", "Frame rate on marker", s.FrameRateOnMarker, v =>
+        {
+            s.FrameRateOnMarker = v;
+            changed();
+        }, "the garage's marker in the town");
         // The window's sizes, and the whole screen as the last choice.
         var windowIndex = s.Fullscreen ? Sizes.Length : Array.FindIndex(Sizes, z => z.W == Screen.Width && z.H == Screen.Height);
         p.Choice("Window", "Window", Sizes.Select(z => $"{z.W} x {z.H}").Append("Fullscreen").ToArray(), windowIndex, i =>
@@ -262,14 +276,14 @@ internal static class SettingsPages
         {
             case "Driving":
                 (s.SteeringMode, s.TiltDeadZone, s.TiltSensitivity, s.SpeedUnit) = (d.SteeringMode, d.TiltDeadZone, d.TiltSensitivity, d.SpeedUnit);
-                (s.StickDeadZone, s.StickSensitivity, s.SwapSticks) = (d.StickDeadZone, d.StickSensitivity, d.SwapSticks);
+                (s.StickDeadZone, s.StickSensitivity, s.SwapSticks, s.TrafficCars) = (d.StickDeadZone, d.StickSensitivity, d.SwapSticks, d.TrafficCars);
                 break;
             case "Camera":
                 (s.ChaseDistance, s.ChaseHeight, s.FieldOfView, s.CameraShake, s.InvertOrbitY) = (d.ChaseDistance, d.ChaseHeight, d.FieldOfView, d.CameraShake, d.InvertOrbitY);
                 break;
             case "Graphics":
-                (s.RenderingPath, s.AntiAliasing, s.Hdr, s.Shadows, s.RenderScale, s.VSync, s.FrameRateCap) =
-                    (d.RenderingPath, d.AntiAliasing, d.Hdr, d.Shadows, d.RenderScale, d.VSync, d.FrameRateCap);
+                (s.RenderingPath, s.AntiAliasing, s.Hdr, s.Shadows, s.RenderScale, s.VSync, s.FrameRateCap, s.FrameRateOnMarker) =
+                    (d.RenderingPath, d.AntiAliasing, d.Hdr, d.Shadows, d.RenderScale, d.VSync, d.FrameRateCap, d.FrameRateOnMarker);
                 break;
             case "Sound":
                 (s.MasterVolume, s.EngineVolume, s.MusicVolume, s.EffectsVolume, s.MuteWhenUnfocused) = (d.MasterVolume, d.EngineVolume, d.MusicVolume, d.EffectsVolume, d.MuteWhenUnfocused);

@@ -172,12 +172,13 @@ public static class TownScene
         // Each feature adds its objects to the town here, one line each, in the last slice.
         var scripts = TownWorldScripts.Place(TownSession.Current);
         TownDaylight.DrawerButton(scripts.Hud, camera, 4);
-        TownMarkers.Build(TownSession.Current);
+        var markers = TownMarkers.Build(TownSession.Current);
         TownJobs.Build(TownSession.Current);
         TownActivities.Build(TownSession.Current);
         TownFireworks.Build(TownSession.Current);
         TownRadio.Build(TownSession.Current);
         TownSettings.Build(TownSession.Current);
+        TownHudUtilities.Build(TownSession.Current, markers);
         yield return new SceneStep(1.5f);
     }
 }
