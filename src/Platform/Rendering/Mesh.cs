@@ -255,44 +255,57 @@ public sealed class Mesh
         }
         var stamp = _stamp;
         var tris = _triangles;
+        var verts = _vertices;
+        var start = adj.Start;
+        var around = adj.Triangles;
+        var vertexMark = adj.Mark;
+        var triangleMark = adj.TriangleMark;
+        var touchedList = adj.Touched;
         var touched = 0;
         for (var i = 0; i < _pendingCount; i++)
         {
             var v = _pending[i];
             _pendingMark[v] = false;
-            if ((uint)v >= (uint)_vertices.Length)
+            if ((uint)v >= (uint)verts.Length)
                 continue;
-            for (var k = adj.Start[v]; k < adj.Start[v + 1]; k++)
+            for (var k = start[v]; k < start[v + 1]; k++)
             {
-                var t = adj.Triangles[k];
-                if (adj.TriangleMark[t / 3] == stamp)
+                var t = around[k];
+                var f = t / 3;
+                if (triangleMark[f] == stamp)
                     continue;
-                adj.TriangleMark[t / 3] = stamp;
+                triangleMark[f] = stamp;
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-                faces[t / 3] = Face(a, b, c);
-                Touch(adj, a, stamp, ref touched);
-                Touch(adj, b, stamp, ref touched);
-                Touch(adj, c, stamp, ref touched);
+                var pa = verts[a];
+                faces[f] = Vector3.Cross(verts[b] - pa, verts[c] - pa);
+                if (vertexMark[a] != stamp)
+                {
+                    vertexMark[a] = stamp;
+                    touchedList[touched++] = a;
+                }
+                if (vertexMark[b] != stamp)
+                {
+                    vertexMark[b] = stamp;
+                    touchedList[touched++] = b;
+                }
+                if (vertexMark[c] != stamp)
+                {
+                    vertexMark[c] = stamp;
+                    touchedList[touched++] = c;
+                }
             }
         }
         _pendingCount = 0;
         // Summed in triangle order, as the full recalculation does, so both give the same normal.
+        var normals = _normals;
         for (var i = 0; i < touched; i++)
         {
-            var v = adj.Touched[i];
+            var v = touchedList[i];
             var sum = Vector3.Zero;
-            for (var k = adj.Start[v]; k < adj.Start[v + 1]; k++)
-                sum += faces[adj.Triangles[k] / 3];
-            _normals[v] = sum.LengthSquared() > 1e-20f ? Vector3.Normalize(sum) : Vector3.UnitY;
+            for (var k = start[v]; k < start[v + 1]; k++)
+                sum += faces[around[k] / 3];
+            normals[v] = sum.LengthSquared() > 1e-20f ? Vector3.Normalize(sum) : Vector3.UnitY;
         }
-    }
-
-    private static void Touch(Adjacent adj, int v, int stamp, ref int touched)
-    {
-        if (adj.Mark[v] == stamp)
-            return;
-        adj.Mark[v] = stamp;
-        adj.Touched[touched++] = v;
     }
 
     private void ClearPending()
