@@ -7,12 +7,13 @@ namespace Boulevard.Bench;
 
 /// <summary>
 /// One dent of a 20,000-vertex car body (a 4.4 x 1.2 x 1.8 m shell with a grid on each face), with the town car's
-/// tuning (a 1.1 m reach, a 0.18 m bound) and a smaller one, as the collision component applies it: the pass over the mesh's own
-/// vertices in place (those in the cells within reach), the moved ones noted for their normals, the bounds owed.
-/// The normals and bounds are worked out when the mesh is next read: <see cref="DentAndNormals"/> includes them.
-/// The baseline is a plain loop
-/// that reads, offsets and writes the same vertex array. Dents repeat on the same spot, where the bound soon holds
-/// the pushed vertices, so every call does the same work.
+/// tuning (a 1.1 m reach, a 0.18 m bound; about 2,900 vertices move) and a smaller one (0.55 m; about 600), as the
+/// collision component applies it: the cells within reach swept eight vertices at a time, the moved vertices
+/// written into the mesh's own array and noted for their normals, the bounds kept or owed.
+/// <see cref="DentPass"/> does not include the normals and bounds: they are worked out when the mesh is next read,
+/// and <see cref="DentAndNormals"/> includes them, read as the renderer's upload does.
+/// The baseline is a plain loop that reads, offsets and writes the same vertex array (all 20,000 vertices).
+/// Dents repeat on the same spot, where the bound soon holds the pushed vertices, so every call does the same work.
 /// </summary>
 [MemoryDiagnoser]
 public class DentBenchmarks
@@ -35,6 +36,7 @@ public class DentBenchmarks
         _body.MarkDynamic();
         _original = _body.Vertices;
         _cells = new VertexCells(_original);
+        _moved = new int[_original.Length];
         Console.WriteLine($"// body of {_body.VertexCount} vertices");
         // Warm the adjacency the normals use: the component makes it on its first dent too.
         Deformar.Dent(_body, _original, _cells, _impact, _velocity, 1.5f, Area, 0.18f, ref _moved);

@@ -34,6 +34,9 @@ public sealed class Mesh
         _triangles = (int[])source._triangles.Clone();
         _colors = (Color[])source._colors.Clone();
         Bounds = source.Bounds;
+        _min = source._min;
+        _max = source._max;
+        _boundsVersion = source._boundsVersion == source.Version ? 0 : -1;
         IsDynamic = source.IsDynamic;
     }
 
@@ -80,6 +83,11 @@ public sealed class Mesh
     private Bounds _bounds;
     private bool _boundsStale;
 
+    // The exact extremes behind the bounds, and the version they were taken at: they may be grown only while no
+    // other change came since.
+    private Vector3 _min, _max;
+    private int _boundsVersion = -1;
+
     public int VertexCount => _vertices.Length;
 
     public Vector3[] Vertices
@@ -93,6 +101,7 @@ public sealed class Mesh
                 ClearPending();
             }
             _vertices = (Vector3[])value.Clone();
+            _facesValid = false;
             Version++;
         }
     }
@@ -124,6 +133,7 @@ public sealed class Mesh
                 throw new ArgumentException("triangle index count must be a multiple of 3");
             _triangles = (int[])value.Clone();
             _adjacency = null;
+            _facesValid = false;
             TopologyVersion++;
             Version++;
         }
@@ -162,17 +172,30 @@ public sealed class Mesh
         ClearPending();
         var n = _normals.AsSpan();
         n.Clear();
+        var faces = Faces();
         for (var t = 0; t + 2 < _triangles.Length; t += 3)
         {
             int a = _triangles[t], b = _triangles[t + 1], c = _triangles[t + 2];
-            var face = Face(a, b, c);
+            var face = faces[t / 3] = Face(a, b, c);
             n[a] += face;
             n[b] += face;
             n[c] += face;
         }
         for (var i = 0; i < n.Length; i++)
             n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        _facesValid = true;
         Version++;
+    }
+
+    /// <summary>Each triangle's area-weighted normal, as last worked out; partial recalculations refresh only those that moved.</summary>
+    private Vector3[] _faces = Array.Empty<Vector3>();
+    private bool _facesValid;
+
+    private Vector3[] Faces()
+    {
+        if (_faces.Length != _triangles.Length / 3)
+            _faces = new Vector3[_triangles.Length / 3];
+        return _faces;
     }
 
     /// <summary>
@@ -193,28 +216,46 @@ public sealed class Mesh
             Array.Resize(ref _pending, _vertices.Length);
             Array.Resize(ref _pendingMark, _vertices.Length);
         }
+        var marks = _pendingMark;
+        var pending = _pending;
+        var count = _pendingCount;
         foreach (var v in changed)
         {
-            if ((uint)v >= (uint)_vertices.Length || _pendingMark[v])
+            if ((uint)v >= (uint)marks.Length || marks[v])
                 continue;
-            _pendingMark[v] = true;
-            _pending[_pendingCount++] = v;
+            marks[v] = true;
+            pending[count++] = v;
         }
+        _pendingCount = count;
         Version++;
     }
 
-    /// <summary>Works out the normals still owed by <see cref="RecalculateNormals(ReadOnlySpan{int})"/>.</summary>
+    /// <summary>
+    /// Works out the normals still owed by <see cref="RecalculateNormals(ReadOnlySpan{int})"/>: each triangle round a
+    /// moved vertex gets its face normal once, then every vertex of those triangles sums its cached faces again.
+    /// </summary>
     private void FlushNormals()
     {
         if (_pendingCount == 0)
             return;
         var adj = Adjacency();
+        var faces = Faces();
+        if (!_facesValid)
+        {
+            for (var t = 0; t + 2 < _triangles.Length; t += 3)
+                faces[t / 3] = Face(_triangles[t], _triangles[t + 1], _triangles[t + 2]);
+            _facesValid = true;
+        }
         _stamp++;
         if (_stamp == int.MaxValue)
         {
             Array.Clear(adj.Mark);
+            Array.Clear(adj.TriangleMark);
             _stamp = 1;
         }
+        var stamp = _stamp;
+        var tris = _triangles;
+        var touched = 0;
         for (var i = 0; i < _pendingCount; i++)
         {
             var v = _pending[i];
@@ -224,12 +265,34 @@ public sealed class Mesh
             for (var k = adj.Start[v]; k < adj.Start[v + 1]; k++)
             {
                 var t = adj.Triangles[k];
-                Renormal(adj, _triangles[t]);
-                Renormal(adj, _triangles[t + 1]);
-                Renormal(adj, _triangles[t + 2]);
+                if (adj.TriangleMark[t / 3] == stamp)
+                    continue;
+                adj.TriangleMark[t / 3] = stamp;
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                faces[t / 3] = Face(a, b, c);
+                Touch(adj, a, stamp, ref touched);
+                Touch(adj, b, stamp, ref touched);
+                Touch(adj, c, stamp, ref touched);
             }
         }
         _pendingCount = 0;
+        // Summed in triangle order, as the full recalculation does, so both give the same normal.
+        for (var i = 0; i < touched; i++)
+        {
+            var v = adj.Touched[i];
+            var sum = Vector3.Zero;
+            for (var k = adj.Start[v]; k < adj.Start[v + 1]; k++)
+                sum += faces[adj.Triangles[k] / 3];
+            _normals[v] = sum.LengthSquared() > 1e-20f ? Vector3.Normalize(sum) : Vector3.UnitY;
+        }
+    }
+
+    private static void Touch(Adjacent adj, int v, int stamp, ref int touched)
+    {
+        if (adj.Mark[v] == stamp)
+            return;
+        adj.Mark[v] = stamp;
+        adj.Touched[touched++] = v;
     }
 
     private void ClearPending()
@@ -243,20 +306,6 @@ public sealed class Mesh
     private bool[] _pendingMark = Array.Empty<bool>();
     private int _pendingCount;
 
-    private void Renormal(Adjacent adj, int v)
-    {
-        if (adj.Mark[v] == _stamp)
-            return;
-        adj.Mark[v] = _stamp;
-        var sum = Vector3.Zero;
-        for (var k = adj.Start[v]; k < adj.Start[v + 1]; k++)
-        {
-            var t = adj.Triangles[k];
-            sum += Face(_triangles[t], _triangles[t + 1], _triangles[t + 2]);
-        }
-        _normals[v] = sum.LengthSquared() > 1e-20f ? Vector3.Normalize(sum) : Vector3.UnitY;
-    }
-
     // Clockwise winding seen from the front in a left-handed world: (b-a) x (c-a) points outwards.
     private Vector3 Face(int a, int b, int c) => Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
 
@@ -266,6 +315,8 @@ public sealed class Mesh
         public int[] Start = Array.Empty<int>();
         public int[] Triangles = Array.Empty<int>();
         public int[] Mark = Array.Empty<int>();
+        public int[] TriangleMark = Array.Empty<int>();
+        public int[] Touched = Array.Empty<int>();
     }
 
     private Adjacent? _adjacency;
@@ -287,7 +338,14 @@ public sealed class Mesh
             for (var k = 0; k < 3; k++)
                 tris[fill[_triangles[t + k]]++] = t;
         _stamp = 0;
-        return _adjacency = new Adjacent { Start = start, Triangles = tris, Mark = new int[count] };
+        return _adjacency = new Adjacent
+        {
+            Start = start,
+            Triangles = tris,
+            Mark = new int[count],
+            TriangleMark = new int[_triangles.Length / 3],
+            Touched = new int[count],
+        };
     }
 
     /// <summary>The vertices moved: the bounds are worked out again when next read, once however many edits came before.</summary>
@@ -298,6 +356,7 @@ public sealed class Mesh
         if (_vertices.Length == 0)
         {
             Bounds = default;
+            _boundsVersion = -1;
             return;
         }
         var min = new Vector3(float.MaxValue);
@@ -307,6 +366,35 @@ public sealed class Mesh
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
         }
+        SetBox(min, max);
+    }
+
+    private void SetBox(Vector3 min, Vector3 max)
+    {
+        _min = min;
+        _max = max;
+        _boundsVersion = Version;
         Bounds = new Bounds((min + max) / 2, max - min);
+    }
+
+    /// <summary>
+    /// The exact extremes of the vertices, when the bounds are known to be up to date (nothing has changed the
+    /// mesh since they were taken); false when they are owed or stale.
+    /// </summary>
+    public bool TryGetBox(out Vector3 min, out Vector3 max)
+    {
+        min = _min;
+        max = _max;
+        return !_boundsStale && _boundsVersion == Version && _vertices.Length > 0;
+    }
+
+    /// <summary>
+    /// After an edit begun while <see cref="TryGetBox"/> held: the caller vouches that no vertex left the box or
+    /// moved off one of its faces, so the bounds are still exact and stay so without a pass over the vertices.
+    /// </summary>
+    public void KeepBounds()
+    {
+        if (!_boundsStale)
+            SetBox(_min, _max);
     }
 }

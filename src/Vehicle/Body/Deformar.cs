@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Boulevard.Platform;
 
 namespace Boulevard.Vehicle;
@@ -191,26 +194,26 @@ public sealed class Deformar : Component
         {
             for (var j = 0; j < vertices.Length; j++)
                 Push(vertices, originalMesh, j, c, u, scale, area, maxDistortion, moved, ref count);
+            mesh.MarkVerticesChanged();
+            mesh.RecalculateNormals(moved.AsSpan(0, count));
+            mesh.RecalculateBoundsLater();
+            return;
         }
-        else
-        {
-            // A vertex never strays more than the bound from its captured place, so only the cells within reach
-            // of the impact plus the bound can hold a vertex that moves.
-            var reach = MathF.Sqrt(MathF.Max(0, area)) + maxDistortion;
-            cells.Range(c, reach, out var lo, out var hi);
-            for (var z = lo.Z; z <= hi.Z; z++)
-                for (var y = lo.Y; y <= hi.Y; y++)
-                    for (var x = lo.X; x <= hi.X; x++)
-                    {
-                        var cell = cells.Index(x, y, z);
-                        for (var k = cells.Start[cell]; k < cells.Start[cell + 1]; k++)
-                            Push(vertices, originalMesh, cells.Vertices[k], c, u, scale, area, maxDistortion, moved, ref count);
-                    }
-        }
+        var exactBox = mesh.TryGetBox(out var boxMin, out var boxMax);
+        cells.Sync(mesh);
+        var pass = new DentPass(cells, c, u, scale, area, maxDistortion, boxMin, boxMax);
+        pass.Run(vertices, moved, ref count);
+        if (count == 0)
+            return;
         mesh.MarkVerticesChanged();
-        // Both are worked out when next read: the renderer's upload, once per frame however many dents came.
+        // The normals are worked out when next read: the renderer's upload, once per frame however many dents came.
         mesh.RecalculateNormals(moved.AsSpan(0, count));
-        mesh.RecalculateBoundsLater();
+        // Dents mostly push inwards: the box stays unless a vertex left it or moved off one of its faces.
+        if (exactBox && !pass.LeftTheBox)
+            mesh.KeepBounds();
+        else
+            mesh.RecalculateBoundsLater();
+        cells.Synced(mesh);
     }
 
     private static void Push(Span<Vector3> vertices, Vector3[] originalMesh, int j, Vector3 c, Vector3 u, float scale, float area, float maxDistortion, int[] moved, ref int count)
@@ -256,7 +259,9 @@ public sealed class Deformar : Component
 
 /// <summary>
 /// A mesh's vertices sorted into a coarse grid of cells by their captured places (at most 32 a side), so a dent
-/// visits the vertices near the impact rather than the whole body.
+/// visits the vertices near the impact rather than the whole body. Beside the grid it keeps the captured and the
+/// current positions in cell order, one array per axis, so a row of cells is one contiguous run to sweep with
+/// vector instructions; the mesh's own array is written only where a vertex moves.
 /// </summary>
 internal sealed class VertexCells
 {
@@ -264,7 +269,9 @@ internal sealed class VertexCells
 
     private readonly Vector3 _min;
     private readonly Vector3 _inverseCell;
+    private readonly Vector3 _cell;
     private readonly int _nx, _ny, _nz;
+    private int _syncedVersion = int.MinValue;
 
     public VertexCells(Vector3[] vertices)
     {
@@ -286,6 +293,7 @@ internal sealed class VertexCells
         _nz = Math.Clamp((int)MathF.Ceiling(size.Z / cell), 1, MaxSide);
         _min = min;
         _inverseCell = new Vector3(_nx / size.X, _ny / size.Y, _nz / size.Z);
+        _cell = new Vector3(size.X / _nx, size.Y / _ny, size.Z / _nz);
         Start = new int[_nx * _ny * _nz + 1];
         var of = new int[vertices.Length];
         for (var i = 0; i < vertices.Length; i++)
@@ -300,6 +308,19 @@ internal sealed class VertexCells
         Vertices = new int[vertices.Length];
         for (var i = 0; i < vertices.Length; i++)
             Vertices[fill[of[i]]++] = i;
+        OriginalX = new float[vertices.Length];
+        OriginalY = new float[vertices.Length];
+        OriginalZ = new float[vertices.Length];
+        for (var k = 0; k < Vertices.Length; k++)
+        {
+            var v = vertices[Vertices[k]];
+            OriginalX[k] = v.X;
+            OriginalY[k] = v.Y;
+            OriginalZ[k] = v.Z;
+        }
+        X = (float[])OriginalX.Clone();
+        Y = (float[])OriginalY.Clone();
+        Z = (float[])OriginalZ.Clone();
     }
 
     public int VertexCount { get; }
@@ -307,9 +328,39 @@ internal sealed class VertexCells
     /// <summary>Where each cell's vertex indices begin in <see cref="Vertices"/>.</summary>
     public int[] Start { get; }
 
+    /// <summary>The mesh's vertex index of each slot, in cell order.</summary>
     public int[] Vertices { get; }
 
+    /// <summary>Captured positions by slot.</summary>
+    public float[] OriginalX { get; }
+    public float[] OriginalY { get; }
+    public float[] OriginalZ { get; }
+
+    /// <summary>Current positions by slot, a mirror of the mesh's vertices as the last dent left them.</summary>
+    public float[] X { get; }
+    public float[] Y { get; }
+    public float[] Z { get; }
+
     public int Index(int x, int y, int z) => (z * _ny + y) * _nx + x;
+
+    /// <summary>Takes the mesh's vertices into the mirror again if anything else changed the mesh since the last dent.</summary>
+    public void Sync(Mesh mesh)
+    {
+        if (mesh.Version == _syncedVersion)
+            return;
+        ReadOnlySpan<Vector3> vertices = mesh.VertexData;
+        for (var k = 0; k < Vertices.Length; k++)
+        {
+            var v = vertices[Vertices[k]];
+            X[k] = v.X;
+            Y[k] = v.Y;
+            Z[k] = v.Z;
+        }
+        _syncedVersion = mesh.Version;
+    }
+
+    /// <summary>The mirror and the mesh agree as of the mesh's current version.</summary>
+    public void Synced(Mesh mesh) => _syncedVersion = mesh.Version;
 
     /// <summary>The cells a sphere round <paramref name="c"/> touches, clamped to the grid.</summary>
     public void Range(Vector3 c, float radius, out (int X, int Y, int Z) lo, out (int X, int Y, int Z) hi)
@@ -318,6 +369,30 @@ internal sealed class VertexCells
         hi = Cell(c + new Vector3(radius));
     }
 
+    /// <summary>
+    /// The slots of row (<paramref name="y"/>, <paramref name="z"/>) whose cells a sphere round <paramref name="c"/>
+    /// can touch; false when it misses the row. A little slack keeps vertices rounded into a neighbouring cell.
+    /// </summary>
+    public bool Row(int y, int z, Vector3 c, float radius, out int first, out int end)
+    {
+        first = end = 0;
+        var slack = 0.01f * MathF.Max(_cell.X, MathF.Max(_cell.Y, _cell.Z)) + 1e-5f;
+        var r = radius + slack;
+        var dy = Gap(c.Y, _min.Y + y * _cell.Y, _cell.Y);
+        var dz = Gap(c.Z, _min.Z + z * _cell.Z, _cell.Z);
+        var rest = r * r - dy * dy - dz * dz;
+        if (!(rest >= 0))
+            return false;
+        var half = MathF.Sqrt(rest);
+        var lo = Clamp((c.X - half - _min.X) * _inverseCell.X, _nx);
+        var hi = Clamp((c.X + half - _min.X) * _inverseCell.X, _nx);
+        first = Start[Index(lo, y, z)];
+        end = Start[Index(hi, y, z) + 1];
+        return end > first;
+    }
+
+    private static float Gap(float p, float from, float width) => MathF.Max(0, MathF.Max(from - p, p - (from + width)));
+
     private (int X, int Y, int Z) Cell(Vector3 p)
     {
         var g = (p - _min) * _inverseCell;
@@ -325,4 +400,192 @@ internal sealed class VertexCells
     }
 
     private static int Clamp(float v, int n) => float.IsNaN(v) ? 0 : Math.Clamp((int)MathF.Floor(v), 0, n - 1);
+}
+
+/// <summary>
+/// One dent over the cells within reach: every run of slots is swept eight at a time where the hardware allows,
+/// the rest one by one with the same arithmetic. Notes whether any moved vertex left the mesh's box or moved
+/// off one of its faces inwards, the only ways a dent changes the box.
+/// </summary>
+internal struct DentPass
+{
+    private readonly VertexCells _cells;
+    private readonly Vector3 _c, _push, _boxMin, _boxMax;
+    private readonly float _area, _twoArea, _max, _maxSq;
+
+    public bool LeftTheBox;
+
+    public DentPass(VertexCells cells, Vector3 c, Vector3 u, float scale, float area, float maxDistortion, Vector3 boxMin, Vector3 boxMax)
+    {
+        _cells = cells;
+        _c = c;
+        _area = area;
+        _twoArea = 2 * area;
+        // The push per unit of (2 area - distance), folded once: u scale / (2 area).
+        _push = u * (scale / _twoArea);
+        _max = maxDistortion;
+        _maxSq = maxDistortion * maxDistortion;
+        _boxMin = boxMin;
+        _boxMax = boxMax;
+        LeftTheBox = false;
+    }
+
+    public void Run(Span<Vector3> vertices, int[] moved, ref int count)
+    {
+        // A vertex never strays more than the bound from its captured place, so only the cells within reach of the
+        // impact plus the bound can hold a vertex that moves.
+        var reach = MathF.Sqrt(MathF.Max(0, _area)) + _max;
+        if (!(_area > 0))
+            return;
+        _cells.Range(_c, reach, out var lo, out var hi);
+        for (var z = lo.Z; z <= hi.Z; z++)
+            for (var y = lo.Y; y <= hi.Y; y++)
+                if (_cells.Row(y, z, _c, reach, out var first, out var end))
+                    Sweep(first, end, vertices, moved, ref count);
+    }
+
+    private void Sweep(int first, int end, Span<Vector3> vertices, int[] moved, ref int count)
+    {
+        var k = first;
+        if (Vector256.IsHardwareAccelerated)
+            k = SweepVector(first, end, vertices, moved, ref count);
+        for (; k < end; k++)
+            One(k, vertices, moved, ref count);
+    }
+
+    private int SweepVector(int first, int end, Span<Vector3> vertices, int[] moved, ref int count)
+    {
+        ref var x0 = ref MemoryMarshal.GetArrayDataReference(_cells.X);
+        ref var y0 = ref MemoryMarshal.GetArrayDataReference(_cells.Y);
+        ref var z0 = ref MemoryMarshal.GetArrayDataReference(_cells.Z);
+        ref var ox0 = ref MemoryMarshal.GetArrayDataReference(_cells.OriginalX);
+        ref var oy0 = ref MemoryMarshal.GetArrayDataReference(_cells.OriginalY);
+        ref var oz0 = ref MemoryMarshal.GetArrayDataReference(_cells.OriginalZ);
+        var cx = Vector256.Create(_c.X);
+        var cy = Vector256.Create(_c.Y);
+        var cz = Vector256.Create(_c.Z);
+        var ux = Vector256.Create(_push.X);
+        var uy = Vector256.Create(_push.Y);
+        var uz = Vector256.Create(_push.Z);
+        var area = Vector256.Create(_area);
+        var twoArea = Vector256.Create(_twoArea);
+        var max = Vector256.Create(_max);
+        var maxSq = Vector256.Create(_maxSq);
+        var minX = Vector256.Create(_boxMin.X);
+        var minY = Vector256.Create(_boxMin.Y);
+        var minZ = Vector256.Create(_boxMin.Z);
+        var maxX = Vector256.Create(_boxMax.X);
+        var maxY = Vector256.Create(_boxMax.Y);
+        var maxZ = Vector256.Create(_boxMax.Z);
+        var left = Vector256<float>.Zero;
+        ref var index0 = ref MemoryMarshal.GetArrayDataReference(_cells.Vertices);
+        ref var vertex0 = ref MemoryMarshal.GetReference(vertices);
+        ref var moved0 = ref MemoryMarshal.GetArrayDataReference(moved);
+        var n = count;
+        var k = first;
+        for (; k + Vector256<float>.Count <= end; k += Vector256<float>.Count)
+        {
+            var at = (nuint)k;
+            var x = Vector256.LoadUnsafe(ref x0, at);
+            var y = Vector256.LoadUnsafe(ref y0, at);
+            var z = Vector256.LoadUnsafe(ref z0, at);
+            var dx = cx - x;
+            var dy = cy - y;
+            var dz = cz - z;
+            var s = dx * dx + dy * dy + dz * dz;
+            var inside = Vector256.LessThan(s, area);
+            var lanes = inside.ExtractMostSignificantBits();
+            if (lanes == 0)
+                continue;
+            var w = twoArea - Vector256.Sqrt(s);
+            var nx = x + ux * w;
+            var ny = y + uy * w;
+            var nz = z + uz * w;
+            var ox = Vector256.LoadUnsafe(ref ox0, at);
+            var oy = Vector256.LoadUnsafe(ref oy0, at);
+            var oz = Vector256.LoadUnsafe(ref oz0, at);
+            var fx = nx - ox;
+            var fy = ny - oy;
+            var fz = nz - oz;
+            var lengthSq = fx * fx + fy * fy + fz * fz;
+            var over = Vector256.GreaterThan(lengthSq, maxSq);
+            if (over.ExtractMostSignificantBits() != 0)
+            {
+                var f = max / Vector256.Sqrt(lengthSq);
+                nx = Vector256.ConditionalSelect(over, ox + fx * f, nx);
+                ny = Vector256.ConditionalSelect(over, oy + fy * f, ny);
+                nz = Vector256.ConditionalSelect(over, oz + fz * f, nz);
+            }
+            nx = Vector256.ConditionalSelect(inside, nx, x);
+            ny = Vector256.ConditionalSelect(inside, ny, y);
+            nz = Vector256.ConditionalSelect(inside, nz, z);
+            left |= inside & (Off(x, nx, minX, maxX) | Off(y, ny, minY, maxY) | Off(z, nz, minZ, maxZ));
+            nx.StoreUnsafe(ref x0, at);
+            ny.StoreUnsafe(ref y0, at);
+            nz.StoreUnsafe(ref z0, at);
+            // All eight lanes go back to the mesh straight from the registers (a lane that did not move writes the
+            // value the mesh already holds); only the moved ones are counted. Slots are visited once per pass and
+            // index the mesh's own vertices, so moved never outgrows them.
+            ref var j0 = ref Unsafe.Add(ref index0, k);
+            Put(ref vertex0, ref moved0, ref n, j0, nx.GetElement(0), ny.GetElement(0), nz.GetElement(0), lanes & 1);
+            Put(ref vertex0, ref moved0, ref n, Unsafe.Add(ref j0, 1), nx.GetElement(1), ny.GetElement(1), nz.GetElement(1), (lanes >> 1) & 1);
+            Put(ref vertex0, ref moved0, ref n, Unsafe.Add(ref j0, 2), nx.GetElement(2), ny.GetElement(2), nz.GetElement(2), (lanes >> 2) & 1);
+            Put(ref vertex0, ref moved0, ref n, Unsafe.Add(ref j0, 3), nx.GetElement(3), ny.GetElement(3), nz.GetElement(3), (lanes >> 3) & 1);
+            Put(ref vertex0, ref moved0, ref n, Unsafe.Add(ref j0, 4), nx.GetElement(4), ny.GetElement(4), nz.GetElement(4), (lanes >> 4) & 1);
+            Put(ref vertex0, ref moved0, ref n, Unsafe.Add(ref j0, 5), nx.GetElement(5), ny.GetElement(5), nz.GetElement(5), (lanes >> 5) & 1);
+            Put(ref vertex0, ref moved0, ref n, Unsafe.Add(ref j0, 6), nx.GetElement(6), ny.GetElement(6), nz.GetElement(6), (lanes >> 6) & 1);
+            Put(ref vertex0, ref moved0, ref n, Unsafe.Add(ref j0, 7), nx.GetElement(7), ny.GetElement(7), nz.GetElement(7), (lanes >> 7) & 1);
+        }
+        count = n;
+        if (left.ExtractMostSignificantBits() != 0)
+            LeftTheBox = true;
+        return k;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put(ref Vector3 vertex0, ref int moved0, ref int n, int j, float x, float y, float z, uint moved)
+    {
+        Unsafe.Add(ref vertex0, j) = new Vector3(x, y, z);
+        Unsafe.Add(ref moved0, n) = j;
+        n += (int)moved;
+    }
+
+    // Out of the box, or on one of its faces and moving off it inwards: either way the box is no longer exact.
+    private static Vector256<float> Off(Vector256<float> old, Vector256<float> now, Vector256<float> min, Vector256<float> max) =>
+        Vector256.GreaterThan(now, max) | Vector256.LessThan(now, min)
+        | (Vector256.GreaterThanOrEqual(old, max) & Vector256.LessThan(now, old))
+        | (Vector256.LessThanOrEqual(old, min) & Vector256.GreaterThan(now, old));
+
+    private static bool Off(float old, float now, float min, float max) =>
+        now > max || now < min || (old >= max && now < old) || (old <= min && now > old);
+
+    private void One(int k, Span<Vector3> vertices, int[] moved, ref int count)
+    {
+        var v = new Vector3(_cells.X[k], _cells.Y[k], _cells.Z[k]);
+        var d = _c - v;
+        var s = d.X * d.X + d.Y * d.Y + d.Z * d.Z;
+        if (!(s < _area))
+            return;
+        var w = _twoArea - MathF.Sqrt(s);
+        var n = new Vector3(v.X + _push.X * w, v.Y + _push.Y * w, v.Z + _push.Z * w);
+        var o = new Vector3(_cells.OriginalX[k], _cells.OriginalY[k], _cells.OriginalZ[k]);
+        var f = n - o;
+        var lengthSq = f.X * f.X + f.Y * f.Y + f.Z * f.Z;
+        if (lengthSq > _maxSq)
+            n = o + f * (_max / MathF.Sqrt(lengthSq));
+        if (Off(v.X, n.X, _boxMin.X, _boxMax.X) || Off(v.Y, n.Y, _boxMin.Y, _boxMax.Y) || Off(v.Z, n.Z, _boxMin.Z, _boxMax.Z))
+            LeftTheBox = true;
+        _cells.X[k] = n.X;
+        _cells.Y[k] = n.Y;
+        _cells.Z[k] = n.Z;
+        Write(k, vertices, moved, ref count);
+    }
+
+    private void Write(int slot, Span<Vector3> vertices, int[] moved, ref int count)
+    {
+        var n = new Vector3(_cells.X[slot], _cells.Y[slot], _cells.Z[slot]);
+        var j = _cells.Vertices[slot];
+        vertices[j] = n;
+        moved[count++] = j;
+    }
 }

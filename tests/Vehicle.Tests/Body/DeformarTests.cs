@@ -277,6 +277,47 @@ public sealed class DeformarTests : EngineTest
         Assert.Equal(full.Bounds, mesh.Bounds);
     }
 
+    [Fact]
+    public void The_cell_sweep_moves_what_a_pass_over_every_vertex_moves_inwards_and_outwards()
+    {
+        // The same impacts through the cell grid and through a plain pass over all vertices: near the grid's edges,
+        // off its corners, pushing in and out, so the culling, the vector lanes and the grown bounds are all tried.
+        var swept = Box(20);
+        var plain = new Mesh(swept);
+        var original = swept.Vertices;
+        var cells = new VertexCells(original);
+        int[] moved = Array.Empty<int>(), scratch = Array.Empty<int>();
+        var impacts = new (Vector3 Point, Vector3 Push)[]
+        {
+            (new Vector3(0.9f, 0.4f, 1.9f), new Vector3(-0.3f, -0.2f, -0.4f)),
+            (new Vector3(0, 0.6f, 0), new Vector3(0, 0.5f, 0)),
+            (new Vector3(-1.3f, -0.7f, -2.4f), new Vector3(0.2f, 0.1f, 0.3f)),
+            (new Vector3(1, 0, 0.5f), new Vector3(0.4f, 0, 0)),
+            (new Vector3(0.95f, 0.1f, 0.4f), new Vector3(-0.6f, 0, 0)),
+            (new Vector3(5, 5, 5), new Vector3(1, 1, 1)),
+        };
+        foreach (var (point, push) in impacts)
+        {
+            Deformar.Dent(swept, original, cells, point, push, 1.5f, 0.6f, 0.3f, ref moved);
+            Deformar.Dent(plain, original, null, point, push, 1.5f, 0.6f, 0.3f, ref scratch);
+
+            var a = swept.Vertices;
+            var b = plain.Vertices;
+            for (var i = 0; i < a.Length; i++)
+                Assert.True((a[i] - b[i]).Length() < 1e-5f, $"vertex {i}: {a[i]} against {b[i]}");
+            var box = new Mesh(swept);
+            box.RecalculateBounds();
+            Assert.Equal(box.Bounds, swept.Bounds);
+        }
+        Assert.NotEqual(original, swept.Vertices);
+        var full = new Mesh(swept);
+        full.RecalculateNormals();
+        var normals = swept.Normals;
+        var expected = full.Normals;
+        for (var i = 0; i < normals.Length; i++)
+            Assert.True((normals[i] - expected[i]).Length() < 1e-5f, $"normal {i}: {normals[i]} against {expected[i]}");
+    }
+
     /// <summary>A closed box of 2 × 1 × 4 made of a grid on each face, so dents have vertices to move.</summary>
     internal static Mesh Box(int cells = 8)
     {
