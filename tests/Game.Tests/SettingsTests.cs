@@ -11,38 +11,14 @@ namespace Boulevard.Game.Tests;
 /// The settings screen driven as a player would (clicks and key presses), with the settings file in a
 /// temporary data directory, and the town opened afterwards to see each setting take effect.
 /// </summary>
-[Collection("engine")]
-public sealed class SettingsTests : IDisposable
+public sealed class SettingsTests : SettingsRunTest
 {
-    private readonly TempDir _data = new();
-    private HeadlessHost _host = null!;
-
-    public SettingsTests() => Engine.Reset();
-
-    /// <summary>A fresh run: the engine reset, the settings read from the data directory and put in force, as at start-up.</summary>
-    private void Run(string scene)
-    {
-        _host?.Dispose();
-        Engine.Reset();
-        Log.WriteToConsole = false;
-        GameSettings.Current = GameSettings.Load(_data.Path);
-        SettingsApply.ToEngine(GameSettings.Current);
-        _host = HeadlessHost.WithDataDirectory(_data.Path);
-        GameRandom.Seed(1);
-        GameScenes.RegisterAll(_host.Engine.Scenes);
-        Assert.True(_host.Engine.Scenes.LoadNow(scene));
-        _host.RunFrames(3);
-    }
-
-    private static T Widget<T>(string name) where T : Component =>
-        GameObject.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} named {name}");
-
     private static ControlsPage Controls => Widget<ControlsPage>(SettingsScene.PageName("Controls"));
 
     private void OpenTab(string tab)
     {
-        _host.Click(Widget<Button>(SettingsScene.TabButtonName(tab)));
-        _host.RunFrame();
+        Host.Click(Widget<Button>(SettingsScene.TabButtonName(tab)));
+        Host.RunFrame();
     }
 
     /// <summary>Scrolls the key table until <paramref name="b"/> shows and returns its row.</summary>
@@ -62,14 +38,14 @@ public sealed class SettingsTests : IDisposable
 
     private void ChooseSlot(InputBinding b, int slot)
     {
-        _host.Click(Widget<Button>(ControlsPage.RowButtonName(RowOf(b), slot)));
-        _host.RunFrame();
+        Host.Click(Widget<Button>(ControlsPage.RowButtonName(RowOf(b), slot)));
+        Host.RunFrame();
     }
 
     private void Press(Key key)
     {
-        _host.Input.TapKey(key);
-        _host.RunFrame();
+        Host.Input.TapKey(key);
+        Host.RunFrame();
     }
 
     private static readonly InputBinding Throttle = new("Throttle", BindingSide.Positive);
@@ -80,17 +56,17 @@ public sealed class SettingsTests : IDisposable
     private float DriveHolding(Key key, float seconds = 2f)
     {
         var from = Car.Transform.Position;
-        _host.Input.SetKey(key, true);
-        _host.RunFrames((int)(seconds * 60));
-        _host.Input.SetKey(key, false);
+        Host.Input.SetKey(key, true);
+        Host.RunFrames((int)(seconds * 60));
+        Host.Input.SetKey(key, false);
         return System.Numerics.Vector3.Distance(from, Car.Transform.Position);
     }
 
     private void StartEngine()
     {
-        _host.Input.TapKey(Key.I);
-        _host.RunFrame();
-        Assert.True(_host.RunUntil(() => Car.EngineRunning, 200), "the engine did not start");
+        Host.Input.TapKey(Key.I);
+        Host.RunFrame();
+        Assert.True(Host.RunUntil(() => Car.EngineRunning, 200), "the engine did not start");
     }
 
     [Fact]
@@ -102,9 +78,9 @@ public sealed class SettingsTests : IDisposable
         Press(Key.T);
         Assert.False(Controls.Busy);
         Assert.Equal(new List<Key> { Key.T, Key.Up }, Input.Map.KeysOf(Throttle));
-        _host.Click(Widget<Button>(SettingsScene.BackButtonName));
-        _host.RunFrames(2);
-        Assert.Equal(LoginSceneName, _host.Engine.Scenes.ActiveScene);
+        Host.Click(Widget<Button>(SettingsScene.BackButtonName));
+        Host.RunFrames(2);
+        Assert.Equal(LoginSceneName, Host.Engine.Scenes.ActiveScene);
 
         Run(TownScene.Name);
         StartEngine();
@@ -122,15 +98,15 @@ public sealed class SettingsTests : IDisposable
         ChooseSlot(Throttle, 0);
         Press(Key.Space);
         Assert.Contains("Handbrake", Widget<Text>(ControlsPage.PromptTextName).Content);
-        _host.Click(Widget<Button>(ControlsPage.CancelButtonName));
-        _host.RunFrame();
+        Host.Click(Widget<Button>(ControlsPage.CancelButtonName));
+        Host.RunFrame();
         Assert.Equal(new List<Key> { Key.W, Key.Up }, Input.Map.KeysOf(Throttle));
         Assert.Equal(new List<Key> { Key.Space }, Input.Map.KeysOf(Handbrake));
 
         ChooseSlot(Throttle, 0);
         Press(Key.Space);
-        _host.Click(Widget<Button>(ControlsPage.SwapButtonName));
-        _host.RunFrame();
+        Host.Click(Widget<Button>(ControlsPage.SwapButtonName));
+        Host.RunFrame();
         Assert.Equal(new List<Key> { Key.Space, Key.Up }, Input.Map.KeysOf(Throttle));
         Assert.Equal(new List<Key> { Key.W }, Input.Map.KeysOf(Handbrake));
 
@@ -142,12 +118,12 @@ public sealed class SettingsTests : IDisposable
 
         // A pad button: the same question.
         ChooseSlot(Handbrake, ControlsPage.PadSlot);
-        _host.Input.GamepadConnected = true;
-        _host.Input.SetGamepadButton(GamepadButton.FaceUp, true);
-        _host.RunFrame();
-        _host.Input.SetGamepadButton(GamepadButton.FaceUp, false);
-        _host.Click(Widget<Button>(ControlsPage.SwapButtonName));
-        _host.RunFrame();
+        Host.Input.GamepadConnected = true;
+        Host.Input.SetGamepadButton(GamepadButton.FaceUp, true);
+        Host.RunFrame();
+        Host.Input.SetGamepadButton(GamepadButton.FaceUp, false);
+        Host.Click(Widget<Button>(ControlsPage.SwapButtonName));
+        Host.RunFrame();
         Assert.Equal(new List<GamepadButton> { GamepadButton.FaceUp }, Input.Map.PadButtonsOf(Handbrake));
         Assert.Equal(new List<GamepadButton> { GamepadButton.FaceDown }, Input.Map.PadButtonsOf(new InputBinding("StartEngine", BindingSide.Button)));
     }
@@ -160,20 +136,20 @@ public sealed class SettingsTests : IDisposable
         Press(Key.T);
         ChooseSlot(Handbrake, 0);
         Press(Key.H);
-        _host.Click(Widget<Button>(ControlsPage.RowResetName(RowOf(Throttle))));
-        _host.RunFrame();
+        Host.Click(Widget<Button>(ControlsPage.RowResetName(RowOf(Throttle))));
+        Host.RunFrame();
         Assert.Equal(new List<Key> { Key.W, Key.Up }, Input.Map.KeysOf(Throttle));
         Assert.Equal(new List<Key> { Key.H }, Input.Map.KeysOf(Handbrake));
 
-        _host.Click(Widget<Button>(SettingsScene.ResetButtonName));
-        _host.RunFrame();
+        Host.Click(Widget<Button>(SettingsScene.ResetButtonName));
+        Host.RunFrame();
         Assert.Null(GameSettings.Current.Input);
         Assert.Equal(InputMap.CreateDefault().ToJson(), Input.Map.ToJson());
 
         OpenTab("Sound");
         Widget<Slider>("Music Volume").Value = 0.1f;
-        _host.Click(Widget<Button>(SettingsScene.ResetButtonName));
-        _host.RunFrame();
+        Host.Click(Widget<Button>(SettingsScene.ResetButtonName));
+        Host.RunFrame();
         Assert.Equal(new GameSettings().MusicVolume, GameSettings.Current.MusicVolume);
         Assert.Equal(new GameSettings().MusicVolume, AudioMixer.GetGroupVolume(AudioGroup.Music));
         Assert.Equal(new GameSettings().MusicVolume, Widget<Slider>("Music Volume").Value);
@@ -223,10 +199,10 @@ public sealed class SettingsTests : IDisposable
                 Widget<Toggle>(control).IsOn = true;
                 break;
             default:
-                _host.Click(Widget<Button>(control));
+                Host.Click(Widget<Button>(control));
                 break;
         }
-        _host.RunFrames(40); // past the save's half-second wait
+        Host.RunFrames(40); // past the save's half-second wait
 
         Run(TownScene.Name);
         var town = TownSession.Current!;
@@ -270,7 +246,7 @@ public sealed class SettingsTests : IDisposable
                 Assert.True(town.Camera.AllowHdr);
                 break;
             case "Color Blind Markers":
-                var marked = _host.Engine.ComponentsOf<Boulevard.Flow.Waymark.PaletteColour>();
+                var marked = Host.Engine.ComponentsOf<Boulevard.Flow.Waymark.PaletteColour>();
                 Assert.NotEmpty(marked);
                 foreach (var m in marked)
                 {
@@ -319,14 +295,14 @@ public sealed class SettingsTests : IDisposable
         DriveHolding(Key.W, 2);
         var at = Car.Transform.Position;
         Press(Key.Escape);
-        _host.Click(Widget<Button>(PauseMenu.SettingsButtonName));
-        Assert.True(_host.RunUntil(() => _host.Engine.Scenes.ActiveScene == SettingsScene.Name, 300));
+        Host.Click(Widget<Button>(PauseMenu.SettingsButtonName));
+        Assert.True(Host.RunUntil(() => Host.Engine.Scenes.ActiveScene == SettingsScene.Name, 300));
         Assert.False(GamePause.IsPaused);
         Assert.Equal(1f, Time.TimeScale);
-        _host.RunFrames(2);
+        Host.RunFrames(2);
         Press(Key.Escape);
-        Assert.True(_host.RunUntil(() => _host.Engine.Scenes.ActiveScene == TownScene.Name && TownSession.Current != null, 300));
-        _host.RunFrames(3);
+        Assert.True(Host.RunUntil(() => Host.Engine.Scenes.ActiveScene == TownScene.Name && TownSession.Current != null, 300));
+        Host.RunFrames(3);
         Assert.True(System.Numerics.Vector3.Distance(at, Car.Transform.Position) < 1.5f);
     }
 
@@ -335,20 +311,20 @@ public sealed class SettingsTests : IDisposable
     [InlineData(false)]
     public void Camera_shake_moves_the_camera_at_speed_only_when_on(bool shake)
     {
-        File.WriteAllText(Path.Combine(_data.Path, GameSettings.FileName), $$"""{ "cameraShake": {{(shake ? "true" : "false")}} }""");
+        File.WriteAllText(Path.Combine(Data.Path, GameSettings.FileName), $$"""{ "cameraShake": {{(shake ? "true" : "false")}} }""");
         Run(TownScene.Name);
         var extras = TownSession.Current!.Camera.GetComponent<ChaseExtras>()!;
         // An open road: where the traffic happens to queue is not what this is about.
         TownSession.Current.Traffic.GameObject.SetActive(false);
         StartEngine();
         var most = 0f;
-        _host.Input.SetKey(Key.W, true);
+        Host.Input.SetKey(Key.W, true);
         for (var i = 0; i < 600 && Car.Speed < 90; i++)
         {
-            _host.RunFrame();
+            Host.RunFrame();
             most = MathF.Max(most, extras.LastShake);
         }
-        _host.Input.SetKey(Key.W, false);
+        Host.Input.SetKey(Key.W, false);
         Assert.True(Car.Speed >= 90, $"reached only {Car.Speed} km/h");
         if (shake)
             Assert.True(most > 0.001f, $"shake {most}");
@@ -362,12 +338,12 @@ public sealed class SettingsTests : IDisposable
     public void The_settings_open_from_a_scene_and_back_returns_to_it(string scene, string button)
     {
         Run(scene);
-        _host.RunFrames(180); // the log-in screen fades in from black
-        _host.Click(Widget<Button>(button));
-        Assert.True(_host.RunUntil(() => _host.Engine.Scenes.ActiveScene == SettingsScene.Name && GameObject.Find(SettingsScene.BackButtonName) != null, 300));
-        _host.RunFrames(2);
-        _host.Click(Widget<Button>(SettingsScene.BackButtonName));
-        Assert.True(_host.RunUntil(() => _host.Engine.Scenes.ActiveScene == scene, 300));
+        Host.RunFrames(180); // the log-in screen fades in from black
+        Host.Click(Widget<Button>(button));
+        Assert.True(Host.RunUntil(() => Host.Engine.Scenes.ActiveScene == SettingsScene.Name && GameObject.Find(SettingsScene.BackButtonName) != null, 300));
+        Host.RunFrames(2);
+        Host.Click(Widget<Button>(SettingsScene.BackButtonName));
+        Assert.True(Host.RunUntil(() => Host.Engine.Scenes.ActiveScene == scene, 300));
     }
 
     [Fact]
@@ -376,20 +352,13 @@ public sealed class SettingsTests : IDisposable
         Run(TownScene.Name);
         var camera = TownSession.Current!.Camera.Transform;
         float Ahead() => System.Numerics.Vector3.Dot(camera.Position - Car.Transform.Position, Car.Transform.Forward);
-        _host.RunFrames(180); // the chase camera swings in behind
+        Host.RunFrames(180); // the chase camera swings in behind
         Assert.True(Ahead() < -3f);
-        _host.Input.SetKey(Key.C, true);
-        _host.RunFrames(2);
+        Host.Input.SetKey(Key.C, true);
+        Host.RunFrames(2);
         Assert.True(Ahead() > 3f);
-        _host.Input.SetKey(Key.C, false);
-        _host.RunFrames(2);
+        Host.Input.SetKey(Key.C, false);
+        Host.RunFrames(2);
         Assert.True(Ahead() < -3f);
-    }
-
-    public void Dispose()
-    {
-        _host?.Dispose();
-        Engine.Reset();
-        _data.Dispose();
     }
 }

@@ -13,39 +13,15 @@ namespace Boulevard.Game.Tests;
 /// The HUD utilities as a player meets them in the town: the traffic density chosen on the settings screen,
 /// the speed caption and the engine tone it sets, and the frame rate on the garage's marker.
 /// </summary>
-[Collection("engine")]
-public sealed class TownHudUtilitiesTests : IDisposable
+public sealed class TownHudUtilitiesTests : SettingsRunTest
 {
-    private readonly TempDir _data = new();
-    private HeadlessHost _host = null!;
-
-    public TownHudUtilitiesTests() => Engine.Reset();
-
-    /// <summary>A fresh run on the data directory, its settings read as at start-up.</summary>
-    private void Run(string scene)
-    {
-        _host?.Dispose();
-        Engine.Reset();
-        Log.WriteToConsole = false;
-        GameSettings.Current = GameSettings.Load(_data.Path);
-        SettingsApply.ToEngine(GameSettings.Current);
-        _host = HeadlessHost.WithDataDirectory(_data.Path);
-        GameRandom.Seed(1);
-        GameScenes.RegisterAll(_host.Engine.Scenes);
-        Assert.True(_host.Engine.Scenes.LoadNow(scene));
-        _host.RunFrames(3);
-    }
-
-    private static T Widget<T>(string name) where T : Component =>
-        GameObject.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} named {name}");
-
     private void Choose(string tab, Action pick)
     {
         Run(SettingsScene.Name);
-        _host.Click(Widget<Button>(SettingsScene.TabButtonName(tab)));
-        _host.RunFrame();
+        Host.Click(Widget<Button>(SettingsScene.TabButtonName(tab)));
+        Host.RunFrame();
         pick();
-        _host.RunFrames(40); // past the save's wait
+        Host.RunFrames(40); // past the save's wait
     }
 
     private TownSession Town => TownSession.Current!;
@@ -58,11 +34,11 @@ public sealed class TownHudUtilitiesTests : IDisposable
     public void The_traffic_density_chosen_in_the_settings_sets_the_towns_traffic_after_a_restart(string? choice, int cars)
     {
         if (choice != null)
-            Choose("Driving", () => _host.Click(Widget<Button>("Traffic Density " + choice)));
+            Choose("Driving", () => Host.Click(Widget<Button>("Traffic Density " + choice)));
         Run(TownScene.Name);
         Assert.Equal(cars, Town.Traffic.CarCount);
         Assert.Equal(cars, Town.Traffic.Cars.Count);
-        Assert.Equal(cars, GameSettings.Load(_data.Path).TrafficCars);
+        Assert.Equal(cars, GameSettings.Load(Data.Path).TrafficCars);
     }
 
     [Fact]
@@ -82,25 +58,25 @@ public sealed class TownHudUtilitiesTests : IDisposable
         Run(TownScene.Name);
         var car = Town.Car.Controller;
         var caption = Widget<Text>(TownHudUtilities.SpeedCaptionName);
-        _host.Input.TapKey(Key.I);
-        _host.RunFrame();
-        Assert.True(_host.RunUntil(() => car.EngineRunning, 200), "the engine did not start");
+        Host.Input.TapKey(Key.I);
+        Host.RunFrame();
+        Assert.True(Host.RunUntil(() => car.EngineRunning, 200), "the engine did not start");
         // Standing, the tone settles at the idle pitch of the caption's lowest band, not the revs' own.
-        _host.RunFrames(120);
+        Host.RunFrames(120);
         Assert.Equal("000", caption.Content);
         Assert.Equal(0.85f, car.EngineAudio!.Pitch, 2);
 
-        _host.Input.SetKey(Key.W, true);
-        Assert.True(_host.RunUntil(() => car.Speed > 25, 300), $"the car reached only {car.Speed} km/h");
+        Host.Input.SetKey(Key.W, true);
+        Assert.True(Host.RunUntil(() => car.Speed > 25, 300), $"the car reached only {car.Speed} km/h");
         Assert.Equal(UiLinkerTxts.Caption(car.Speed), caption.Content);
         Assert.NotEqual("000", caption.Content);
         var pitch = car.EngineAudio.Pitch;
         Assert.True(pitch > 1f, $"the tone stayed at {pitch} at {car.Speed} km/h");
-        _host.Input.SetKey(Key.W, false);
+        Host.Input.SetKey(Key.W, false);
         // Lifting off, the caption comes down with the car.
-        _host.Input.SetKey(Key.S, true);
-        _host.RunFrames(30);
-        _host.Input.SetKey(Key.S, false);
+        Host.Input.SetKey(Key.S, true);
+        Host.RunFrames(30);
+        Host.Input.SetKey(Key.S, false);
         Assert.Equal(UiLinkerTxts.Caption(car.Speed), caption.Content);
     }
 
@@ -109,14 +85,14 @@ public sealed class TownHudUtilitiesTests : IDisposable
     {
         Run(TownScene.Name);
         var garage = Widget<Location>("Garage Place");
-        _host.RunFrames(60);
+        Host.RunFrames(60);
         Assert.Equal("GARAGE", garage.Display_1_Text);
         Assert.Null(GameObject.Find(TownHudUtilities.FrameRateName));
 
         Choose("Graphics", () => Widget<Toggle>("Frame Rate Marker").IsOn = true);
         Run(TownScene.Name);
         garage = Widget<Location>("Garage Place");
-        _host.RunFrames(60);
+        Host.RunFrames(60);
         Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:F2} FPS", 60f), garage.Display_1_Text);
         Assert.Equal(MarkerFPS.Fast, Widget<ScreenText>(TownHudUtilities.FrameRateName).Color);
     }
@@ -127,12 +103,12 @@ public sealed class TownHudUtilitiesTests : IDisposable
         Run(TownScene.Name);
         // A fixed wait of 50 seconds stands for a slow load.
         Assert.True(Boulevard.Game.Flow.GameFlow.GoTo(GarageScene.Name, 50));
-        _host.RunFrames(2);
+        Host.RunFrames(2);
         var sweep = Widget<Image>(Boulevard.Game.Flow.LoadingScene.SweepName);
         var seen = new HashSet<float>();
         for (var i = 0; i < 90; i++)
         {
-            _host.RunFrame();
+            Host.RunFrame();
             seen.Add(MathF.Round(sweep.FillAmount, 1));
         }
         // 80 per cent a second: over a second and a half it has passed the whole bar and started again.
@@ -140,20 +116,13 @@ public sealed class TownHudUtilitiesTests : IDisposable
         Assert.Contains(0.9f, seen);
 
         static bool Shown(int stage) => GameObject.Find($"Slow Load Hint {stage}") != null;
-        _host.RunFrames(60 * 28); // about 29.6 s in
+        Host.RunFrames(60 * 28); // about 29.6 s in
         Assert.False(Shown(1));
-        _host.RunFrames(60 * 2);
+        Host.RunFrames(60 * 2);
         Assert.True(Shown(1));
-        _host.RunFrames(60 * 8); // about 39.6 s
+        Host.RunFrames(60 * 8); // about 39.6 s
         Assert.False(Shown(1));
         Assert.True(Shown(2));
         Assert.False(Shown(3));
-    }
-
-    public void Dispose()
-    {
-        _host?.Dispose();
-        Engine.Reset();
-        _data.Dispose();
     }
 }
