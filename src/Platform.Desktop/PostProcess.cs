@@ -17,7 +17,8 @@ internal sealed unsafe class PostProcess : IDisposable
 
     public const float BloomStrength = 0.7f;
 
-    private const string VertexSource = """
+    /// <summary>The vertex stage of every screen-space and sprite pass: position by the MVP, texture coordinate and colour passed on.</summary>
+    internal const string PassThroughVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -319,7 +320,7 @@ internal sealed unsafe class PostProcess : IDisposable
 
         public Pass(string fragment, params string[] uniforms)
         {
-            Shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
+            Shader = Raylib.LoadShaderFromMemory(PostProcess.PassThroughVertex, fragment);
             IsValid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
             foreach (var u in uniforms)
             {
