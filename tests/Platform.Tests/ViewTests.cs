@@ -140,6 +140,13 @@ public sealed class ViewTests : EngineTest
         AssertNear(new Vector2(100, 150), Gui.Commands[1].ToScreen(new Vector2(100, 50)));
         Assert.Equal(180f, MathF.Abs(Gui.Commands[1].RotationDegrees), 3);
 
+        // By a direction instead of an angle: up turned to point down-left (view axes, y up) is 225 degrees.
+        Gui.Matrix = Matrix3x2.Identity;
+        Gui.RotateAroundPivot(Vector2.Normalize(new Vector2(-1, -1)), pivot);
+        Gui.DrawRect(new Rect(90, 40, 20, 20), Color.Red);
+        Assert.Equal(-135f, Gui.Commands[2].RotationDegrees, 3);
+        AssertNear(new Vector2(100 - 50 / MathF.Sqrt(2), 100 + 50 / MathF.Sqrt(2)), Gui.Commands[2].ToScreen(new Vector2(100, 50)));
+
         Host.RunFrame();
         Assert.Equal(Matrix3x2.Identity, Gui.Matrix);
         Assert.Empty(Gui.Commands);

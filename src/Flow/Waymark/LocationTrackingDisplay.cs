@@ -30,11 +30,15 @@ public abstract class LocationTrackingDisplay : Component
     private LineText _line1, _line2;
 
     /// <summary>Set up and started: the tracking camera steps it.</summary>
-    internal bool Ready => thisLocation != null && _started && !_failed;
+    internal bool Ready;
 
     private bool _failed;
 
-    protected void Fail() => _failed = true;
+    protected void Fail()
+    {
+        _failed = true;
+        Ready = false;
+    }
 
     internal static string MissingBounds(Location place) =>
         "LOCATION MANAGER: " + place.Name + " must have a render or collider attached to use the location tracker.";
@@ -48,12 +52,14 @@ public abstract class LocationTrackingDisplay : Component
         At = Transform.LocalPosition;
         thisLocationsCamera = thisTrackingSystem.SystemCamera;
         _system = thisTrackingSystem;
+        Ready = _started && !_failed;
         UpdateBase(CurrentDistance());
     }
 
     protected override void OnStart()
     {
         _started = true;
+        Ready = thisLocation != null && !_failed;
         if (thisLocation != null)
             UpdateDisplayInfo();
     }
@@ -161,8 +167,18 @@ public abstract class LocationTrackingDisplay : Component
             Hide(enable);
     }
 
-    /// <summary>One frame of this marker, with the place as its camera sees it.</summary>
-    internal abstract void Step(ref PlaceView place);
+
+    // The place's look as the last refresh saw it, and the distances over which its texts stay as they are.
+    private int _lookSeen = -1;
+    private bool _changesEveryFrame;
+    private float _sameFrom, _sameTo;
+
+    /// <summary>
+    /// Whether a refresh at distance <paramref name="d"/> would give what the last one gave: nothing of the
+    /// place's look changed since, no fade or pulse moves it by itself, and its distance lines round as before.
+    /// </summary>
+    internal bool LookCurrent(float d) =>
+        d >= _sameFrom && d < _sameTo && !_changesEveryFrame && _lookSeen == thisLocation!.LookVersion;
 
     /// <summary>The base refresh: look, fade, pulse and texts.</summary>
     protected void UpdateBase(float d)
@@ -201,13 +217,26 @@ public abstract class LocationTrackingDisplay : Component
             Transform.LocalScale = scale * (PulseIncrease ? 1 + step : 1 - step);
         }
 
-        Display_1_Text = Line(ref _line1, place.Display_1_Type, place.Display_1_Text, place.Distance_1_Units, ref place.Display_1_Timer, place);
-        Display_2_Text = Line(ref _line2, place.Display_2_Type, place.Display_2_Text, place.Distance_2_Units, ref place.Display_2_Timer, place);
+        Display_1_Text = Line(ref _line1, place.Display_1_Type, place.Display_1_Text, place.Distance_1_Units, place.Display_1_Timer, place);
+        Display_2_Text = Line(ref _line2, place.Display_2_Type, place.Display_2_Text, place.Distance_2_Units, place.Display_2_Timer, place);
+
+        // Read after the lines: a timer line that runs out switches the place's flags, which is a change.
+        _lookSeen = place.LookVersion;
+        _changesEveryFrame = place.FadeOverDistance || place.PulsingAnimation;
+        _sameFrom = float.NegativeInfinity;
+        _sameTo = float.PositiveInfinity;
+        if (place.Display_1_Type == Location.DisplayTypeEnum.Distance)
+            _line1.Narrow(ref _sameFrom, ref _sameTo);
+        if (place.Display_2_Type == Location.DisplayTypeEnum.Distance)
+            _line2.Narrow(ref _sameFrom, ref _sameTo);
     }
+
+    /// <summary>Sets <see cref="Distance"/> alone, for a frame whose look is current.</summary>
+    internal void KeepLook(float d) => Distance = d;
 
     private Color Faded(Color c, float t) => c with { A = c.A + (SmoothAlpha - c.A) * t };
 
-    private string Line(ref LineText cache, Location.DisplayTypeEnum type, string? text, string units, ref float timer, Location place)
+    private string Line(ref LineText cache, Location.DisplayTypeEnum type, string? text, string units, float timer, Location place)
     {
         switch (type)
         {
@@ -237,6 +266,19 @@ public abstract class LocationTrackingDisplay : Component
         private string? _units;
         private float _low, _high;
         private string? _text;
+
+        /// <summary>Narrows [from, to] to the distances that give this line's current text; empty when none is kept.</summary>
+        public readonly void Narrow(ref float from, ref float to)
+        {
+            if (_text == null)
+            {
+                from = float.PositiveInfinity;
+                to = float.NegativeInfinity;
+                return;
+            }
+            from = MathF.Max(from, _low);
+            to = MathF.Min(to, _high);
+        }
 
         public string Distance(float d, string? units)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Boulevard.Platform;
 
 namespace Boulevard.Flow.Waymark;
@@ -18,33 +19,40 @@ public sealed class LocationTrackingSystem : Component
     public Template? Minimap_Prefab;
     public GameObject? Minimap_Object;
 
-    // One entry per tracked place: both of its markers read the same projection and frustum test. The place's
-    // world position and box are kept here, side by side for all places, and worked out again only when its
-    // world matrix changed: the pass then reads one object of the place (its transform) a frame, not four.
-    private readonly List<Pair> _pairs = new();
+    // One entry per tracked place, side by side in one array: both of its markers read the same projection and
+    // frustum test. The place's world position and box are kept here and worked out again only when its
+    // transform's version moved on, so a frame reads one number of the place's transform, not its matrix.
+    private Pair[] _pairs = new Pair[16];
+    private int _count;
     private readonly MarkerFrame _frame = new();
     private int _meshCheck;
 
-    private sealed class Pair
+    /// <summary>The registry that made this camera's markers: their parent.</summary>
+    internal LocationManager? Manager;
+
+    private struct Pair
     {
-        public Location Location = null!;
-        public Transform Transform = null!;
+        public Location Location;
+        public Transform Transform;
         public OnScreenDisplay? On;
         public OffScreenDisplay? Off;
-        public System.Numerics.Matrix4x4 Matrix = new(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
-        public System.Numerics.Vector3 World, Center, Extent;
+        public int Version;
+        public bool Stale;
+        public Vector3 World, Center, Extent;
         public bool HasBounds;
 
-        public void Refresh(in System.Numerics.Matrix4x4 m)
+        public void Refresh(int version)
         {
-            Matrix = m;
+            var m = Transform.LocalToWorldMatrix;
+            Version = version;
+            Stale = false;
             World = m.Translation;
             HasBounds = Location.TryGetBounds(m, out Center, out Extent);
         }
     }
 
     /// <summary>The places this camera tracks, in the order of the last build.</summary>
-    public int TrackedCount => _pairs.Count;
+    public int TrackedCount => _count;
 
     protected override void OnAwake()
     {
@@ -81,32 +89,42 @@ public sealed class LocationTrackingSystem : Component
 
     internal void Track(Location location, OnScreenDisplay? on, OffScreenDisplay? off)
     {
-        foreach (var p in _pairs)
+        for (var i = 0; i < _count; i++)
         {
+            ref var p = ref _pairs[i];
             if (p.Location != location)
                 continue;
             p.On = on;
             p.Off = off;
             return;
         }
-        _pairs.Add(new Pair { Location = location, Transform = location.Transform, On = on, Off = off });
+        if (_count == _pairs.Length)
+            Array.Resize(ref _pairs, _count * 2);
+        _pairs[_count++] = new Pair { Location = location, Transform = location.Transform, On = on, Off = off, Stale = true };
     }
 
     internal void Untrack(LocationTrackingDisplay display)
     {
-        for (var i = _pairs.Count - 1; i >= 0; i--)
+        for (var i = _count - 1; i >= 0; i--)
         {
-            var p = _pairs[i];
+            ref var p = ref _pairs[i];
             if (p.On == display)
                 p.On = null;
             if (p.Off == display)
                 p.Off = null;
             if (p.On == null && p.Off == null)
-                _pairs.RemoveAt(i);
+            {
+                Array.Copy(_pairs, i + 1, _pairs, i, _count - i - 1);
+                _pairs[--_count] = default;
+            }
         }
     }
 
-    internal void ResetTracking() => _pairs.Clear();
+    internal void ResetTracking()
+    {
+        Array.Clear(_pairs, 0, _count);
+        _count = 0;
+    }
 
     protected override void OnLateFrame() => UpdateMarkers();
 
@@ -117,25 +135,38 @@ public sealed class LocationTrackingSystem : Component
         if (camera == null)
             return;
         var frame = _frame;
-        frame.Take(camera);
-        var pairs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pairs);
+        frame.Take(camera, Manager?.Transform);
+        var pairs = _pairs.AsSpan(0, _count);
         // A place's mesh may change its box without the place moving: one place a frame is looked at again.
         if (pairs.Length > 0)
         {
             _meshCheck = (_meshCheck + 1) % pairs.Length;
-            pairs[_meshCheck].Matrix.M11 = float.NaN;
+            pairs[_meshCheck].Stale = true;
         }
+        // The projection of Camera.ViewportPoint, its terms held in locals for the whole pass.
+        var toView = frame.WorldToView;
+        var tanX = frame.TanX;
+        var tanY = frame.TanY;
+        var eye = frame.Position;
         for (var i = 0; i < pairs.Length; i++)
         {
-            var p = pairs[i];
-            var m = p.Transform.LocalToWorldMatrix;
-            if (!m.Equals(p.Matrix))
-                p.Refresh(m);
-            var place = new PlaceView(p.Location, frame, p.World, p.Center, p.Extent, p.HasBounds);
+            ref var p = ref pairs[i];
+            var version = p.Transform.Version;
+            if (version != p.Version || p.Stale)
+                p.Refresh(version);
+            var world = p.World;
+            var local = Vector3.Transform(world, toView);
+            var div = MathF.Abs(local.Z) < 1e-6f ? 1e-6f : local.Z;
+            var view = new Vector2(local.X / (div * tanX) * 0.5f + 0.5f, local.Y / (div * tanY) * 0.5f + 0.5f);
+            var distance = Vector3.Distance(eye, world);
+            // Whether the place's bounds lie at least partly inside the frustum, tested once for both markers.
+            var sight = !p.HasBounds ? -1 : frame.InView(p.Center, p.Extent) ? 1 : 0;
+            var location = p.Location;
+            var style = location.DisplayStyle;
             if (p.On is { IsActiveAndEnabled: true, Ready: true } on)
-                on.Step(ref place);
+                on.Step(location, style, sight, distance, view, frame);
             if (p.Off is { IsActiveAndEnabled: true, Ready: true } off)
-                off.Step(ref place);
+                off.Step(location, style, sight, distance, view, world, frame);
         }
     }
 }

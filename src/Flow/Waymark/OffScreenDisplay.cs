@@ -59,72 +59,90 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
         }
     }
 
-    internal override void Step(ref PlaceView place)
+    /// <summary>
+    /// One frame of this marker, with the place as its camera sees it this frame: <paramref name="sight"/> is 1
+    /// in view, 0 out of view and -1 when the place has no bounds; <paramref name="view"/> its normalised view
+    /// position; <paramref name="world"/> its world position.
+    /// </summary>
+    internal void Step(Location location, Location.DisplayStyleEnum style, int sight, float distance, Vector2 view,
+        Vector3 world, MarkerFrame frame)
     {
-        var location = place.Location;
         if (!location.DisplayOffScreen)
         {
             Show(false);
             return;
         }
-        var style = location.DisplayStyle;
-        // In view the on-screen marker shows instead: this one is only hidden, its look left as it was.
-        if (style is Location.DisplayStyleEnum.EdgeOfScreen or Location.DisplayStyleEnum.Circular && place.OnScreen())
+        if (style is Location.DisplayStyleEnum.EdgeOfScreen or Location.DisplayStyleEnum.Circular)
         {
-            Show(false);
-            return;
+            // In view the on-screen marker shows instead: this one is only hidden, its look left as it was.
+            if (sight > 0)
+            {
+                Show(false);
+                return;
+            }
+            if (sight < 0)
+                Log.Error(MissingBounds(location));
         }
-        UpdateBase(place.Distance);
-        Push(always: false);
-        var p = place.View;
+        if (LookCurrent(distance))
+        {
+            KeepLook(distance);
+        }
+        else
+        {
+            UpdateBase(distance);
+            Push(always: false);
+        }
         var z = At.Z;
         Vector3 at;
         switch (style)
         {
             case Location.DisplayStyleEnum.EdgeOfScreen:
             {
-                var x = Math.Clamp(p.X, 0.1f, 0.9f);
-                var y = Math.Clamp(p.Y, 0.15f, 0.85f);
-                if (MathF.Abs(p.X - 0.5f) > MathF.Abs(p.Y - 0.5f))
-                    x = x > 0.5f ? 0.9f : 0.1f;
-                else
-                    y = y > 0.5f ? 0.85f : 0.15f;
-                if (place.Behind)
-                {
-                    x = 1 - x;
-                    y = 1 - y;
-                }
-                at = new Vector3(x, y, z);
+                // Written as selects, not branches: which edge a place falls on follows no pattern.
+                var x = Math.Clamp(view.X, 0.1f, 0.9f);
+                var y = Math.Clamp(view.Y, 0.15f, 0.85f);
+                var side = MathF.Abs(view.X - 0.5f) > MathF.Abs(view.Y - 0.5f);
+                var edgeX = x > 0.5f ? 0.9f : 0.1f;
+                var edgeY = y > 0.5f ? 0.85f : 0.15f;
+                x = side ? edgeX : x;
+                y = side ? y : edgeY;
+                // Behind the camera (its forward axis points away from the place): mirrored through the centre.
+                var behind = Vector3.Dot(frame.Forward, frame.Position - world) > 0;
+                at = new Vector3(behind ? 1 - x : x, behind ? 1 - y : y, z);
                 break;
             }
             case Location.DisplayStyleEnum.Circular:
             {
-                var w = Flat(place.LocalDirection);
+                var w = Flat(LocalDirection(world, frame));
                 at = new Vector3(0.5f + 0.75f * w.X, 0.5f + 0.75f * w.Y, z);
                 break;
             }
             case Location.DisplayStyleEnum.MiniCompass:
             {
-                var w = Flat(place.LocalDirection);
+                var w = Flat(LocalDirection(world, frame));
                 at = new Vector3(0.5f + 0.085f * w.X, 0.5f + 0.085f * w.Y, z);
                 // The compass sits at (0.1, 0.15); its visibility is left as it was.
-                if (MoveTo(at + new Vector3(-0.4f, -0.35f, 0), place.Frame))
+                if (MoveTo(at + new Vector3(-0.4f, -0.35f, 0), frame))
                 {
                     Aim(at);
-                    PlaceArrow(place.Frame);
+                    PlaceArrow(frame);
                 }
                 return;
             }
             default:
                 return;
         }
-        if (MoveTo(at, place.Frame))
+        if (MoveTo(at, frame))
         {
             Aim(at);
-            PlaceArrow(place.Frame);
+            PlaceArrow(frame);
         }
         Show(true);
     }
+
+    /// <summary>The direction to the place in the camera's own axes.</summary>
+    private static Vector3 LocalDirection(Vector3 world, MarkerFrame frame) =>
+        Vector3.Transform(world - frame.Position, frame.InverseRotation);
 
     // The direction on the view's plane, normalised and halved; straight ahead or behind has none.
     private static Vector2 Flat(Vector3 v)
@@ -135,15 +153,15 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
     }
 
     // The arrow's pivot was last placed for this view (pixels) and window height.
-    private Rect _arrowView = new(float.NaN, 0, 0, 0);
-    private float _arrowScreenHeight;
+    private int _arrowViewStamp = -1;
+    private Transform? _arrowTransform;
 
     /// <summary>
     /// Moves the marker unless it is there already (within a fraction of a pixel); true when the arrow has to
     /// follow, also when the camera's view changed size since the arrow was placed.
     /// </summary>
     private bool MoveTo(Vector3 local, MarkerFrame frame) =>
-        MoveMarker(local, frame) || frame.PixelRect != _arrowView || frame.ScreenHeight != _arrowScreenHeight;
+        MoveMarker(local, frame) || frame.ViewStamp != _arrowViewStamp;
 
     /// <summary>Turns the arrow from the screen centre toward the marker's place on the view, <paramref name="at"/>.</summary>
     private void Aim(Vector3 at)
@@ -154,21 +172,25 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
         var len = a.Length();
         if (len < 1e-6f)
             return;
-        var angle = MathF.Acos(Math.Clamp(a.Y / len, -1f, 1f)) * (180f / MathF.PI);
-        DirectionArrow.RotationValue = a.X < 0 ? -angle : angle;
+        DirectionArrow.Aim(a / len);
     }
 
     // The arrow goes where the marker is; as a child it is there already, and its world place follows the marker's.
     private void PlaceArrow(MarkerFrame frame)
     {
-        if (DirectionArrow == null)
+        var pointer = DirectionArrow;
+        if (pointer == null)
             return;
-        _arrowView = frame.PixelRect;
-        _arrowScreenHeight = frame.ScreenHeight;
-        var arrow = DirectionArrow.Transform;
+        _arrowViewStamp = frame.ViewStamp;
+        var arrow = _arrowTransform ??= pointer.Transform;
         var t = thisTransform!;
         var local = At;
-        var world = t.Parent == null ? local : Vector3.Transform(local, t.Parent.LocalToWorldMatrix);
+        var parent = t.Parent;
+        Vector3 world;
+        if (parent == null || (parent == frame.MarkerParent && frame.MarkerParentIsIdentity))
+            world = local;
+        else
+            world = Vector3.Transform(local, parent == frame.MarkerParent ? frame.MarkerParentMatrix : parent.LocalToWorldMatrix);
         if (arrow.Parent == t)
         {
             if (arrow.LocalPosition != Vector3.Zero)
@@ -178,7 +200,7 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
         {
             arrow.Position = world;
         }
-        DirectionArrow.Place(world, frame.PixelRect, frame.ScreenHeight);
+        pointer.Place(world, frame.PixelRect, frame.ScreenHeight);
     }
 
     public override void Hide(bool enable)

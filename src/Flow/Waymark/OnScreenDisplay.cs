@@ -24,22 +24,34 @@ public sealed class OnScreenDisplay : LocationTrackingDisplay
         PushElements(_icon, _text, Secondary_Text_Display, always: true);
     }
 
-    internal override void Step(ref PlaceView place)
+    /// <summary>
+    /// One frame of this marker, with the place as its camera sees it this frame: <paramref name="sight"/> is 1
+    /// in view, 0 out of view and -1 when the place has no bounds; <paramref name="view"/> its normalised view position.
+    /// </summary>
+    internal void Step(Location location, Location.DisplayStyleEnum style, int sight, float distance, Vector2 view, MarkerFrame frame)
     {
-        var location = place.Location;
-        if (!location.DisplayOnScreen || location.DisplayStyle == Location.DisplayStyleEnum.MiniCompass)
+        if (!location.DisplayOnScreen || style == Location.DisplayStyleEnum.MiniCompass)
         {
             Show(false);
             return;
         }
+        if (sight < 0)
+            Log.Error(MissingBounds(location));
         // Out of view the off-screen marker shows instead: this one is only hidden, its look left as it was.
-        var shown = place.OnScreen();
+        var shown = sight > 0;
         if (shown)
         {
-            UpdateBase(place.Distance);
-            PushElements(_icon, _text, Secondary_Text_Display, always: false);
+            if (LookCurrent(distance))
+            {
+                KeepLook(distance);
+            }
+            else
+            {
+                UpdateBase(distance);
+                PushElements(_icon, _text, Secondary_Text_Display, always: false);
+            }
             // Normalised view coordinates of this camera, whatever part of the window its view covers.
-            MoveMarker(new Vector3(place.View.X, place.View.Y, At.Z), place.Frame);
+            MoveMarker(new Vector3(view.X, view.Y, At.Z), frame);
         }
         Show(shown);
     }

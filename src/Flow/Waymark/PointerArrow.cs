@@ -12,7 +12,37 @@ public sealed class PointerArrow : Component
     public Texture2D? ArrowTexture;
     public Color ArrowColor = Color.White;
     /// <summary>Degrees, clockwise on screen from straight up.</summary>
-    public float RotationValue;
+    public float RotationValue
+    {
+        get
+        {
+            // Aimed by a direction: the angle is worked out only when someone asks for it.
+            if (_aimed && !_angleKnown)
+            {
+                var angle = MathF.Acos(Math.Clamp(_direction.Y, -1f, 1f)) * (180f / MathF.PI);
+                _rotation = _direction.X < 0 ? -angle : angle;
+                _angleKnown = true;
+            }
+            return _rotation;
+        }
+        set
+        {
+            _rotation = value;
+            _aimed = false;
+        }
+    }
+
+    private float _rotation;
+    private Vector2 _direction;
+    private bool _aimed, _angleKnown;
+
+    /// <summary>Turns the arrow toward <paramref name="unit"/> (view axes, x right and y up, length 1).</summary>
+    internal void Aim(Vector2 unit)
+    {
+        _direction = unit;
+        _aimed = true;
+        _angleKnown = false;
+    }
     public Camera? thisCamera;
     /// <summary>The marker's centre in pixels, origin top-left.</summary>
     public Vector2 ScreenPivot;
@@ -45,7 +75,10 @@ public sealed class PointerArrow : Component
         // Turned for this arrow only: the matrix and colour go back for whatever draws next.
         var matrix = Gui.Matrix;
         var colour = Gui.Color;
-        Gui.RotateAroundPivot(RotationValue, ScreenPivot);
+        if (_aimed)
+            Gui.RotateAroundPivot(_direction, ScreenPivot);
+        else
+            Gui.RotateAroundPivot(_rotation, ScreenPivot);
         Gui.Color = ArrowColor;
         Gui.DrawTexture(DisplayArea, ArrowTexture);
         Gui.Matrix = matrix;

@@ -40,10 +40,11 @@ public sealed class Transform
     private long _stamp;
 
     /// <summary>
-    /// Changes on any change of this transform or an ancestor; the physics sync and the renderers compare it
-    /// with the value they last saw (only its low bits: equal again only after 2^32 changes on the chain).
+    /// Changes on any change of this transform or an ancestor; a cache that follows a transform (the physics
+    /// sync, the renderers, the place markers) compares it with the value it last saw instead of the matrix
+    /// (only its low bits: equal again only after 2^32 changes on the chain).
     /// </summary>
-    internal int Version
+    public int Version
     {
         get
         {

@@ -55,6 +55,17 @@ public static class Gui
     public static void RotateAroundPivot(float degrees, Vector2 pivot) =>
         Matrix *= Matrix3x2.CreateRotation(degrees * MathF.PI / 180f, pivot);
 
+    /// <summary>
+    /// As <see cref="RotateAroundPivot(float, Vector2)"/>, turned so that straight up points along
+    /// <paramref name="direction"/>, a unit vector with x to the right and y up: no angle to work out.
+    /// </summary>
+    public static void RotateAroundPivot(Vector2 direction, Vector2 pivot)
+    {
+        var c = direction.Y;
+        var s = direction.X;
+        Matrix *= new Matrix3x2(c, s, -s, c, pivot.X * (1 - c) + pivot.Y * s, pivot.Y * (1 - c) - pivot.X * s);
+    }
+
     public static void DrawRect(Rect area, Color color) => Pass.Add(new GuiCommand(GuiCommandKind.Rect, area, color, Matrix));
 
     public static void Label(Rect area, string text, TextAnchor alignment = TextAnchor.UpperLeft) =>

@@ -98,6 +98,39 @@ public sealed class MarkerTests : WaymarkTest
     }
 
     [Fact]
+    public void ASettledMarkerTakesUpEveryChangeOfItsPlaceAndEveryNewWholeDistance()
+    {
+        var place = Tracked(new Vector3(0, 2, 152.4f), l =>
+        {
+            l.Display_1_Type = Location.DisplayTypeEnum.Distance;
+            l.Distance_1_Units = "m";
+            l.Display_2_Type = Location.DisplayTypeEnum.CustomText;
+            l.Display_2_Text = "GARAGE";
+        });
+        var text = place.thisOnScreenDisplay!.GetComponent<ScreenText>()!;
+        var second = place.thisOnScreenDisplay!.Transform.GetChild(0).GameObject.GetComponent<ScreenText>()!;
+        var icon = place.thisOnScreenDisplay!.GetComponent<ScreenIcon>()!;
+        Frames(3);
+        Assert.Equal("152 m", text.Text);
+
+        place.Display_2_Text = "CASINO";
+        place.IconColour = Color.Red;
+        Frames(1);
+        Assert.Equal("CASINO", second.Text);
+        Assert.Equal(Color.Red, icon.Color);
+
+        // A move that keeps the whole number keeps the text; the next whole number shows at once.
+        place.Transform.Position = new Vector3(0, 2, 152.2f);
+        Frames(1);
+        Assert.Equal("152 m", text.Text);
+        Assert.Equal(152.2f, On(place).Distance, 2);
+        place.Transform.Position = new Vector3(0, 2, 151.4f);
+        Frames(1);
+        Assert.Equal("151 m", text.Text);
+        Assert.Equal("151 m", On(place).Display_1_Text);
+    }
+
+    [Fact]
     public void ThePlacesBoxFollowsItsMoveAndItsMesh()
     {
         var place = Tracked(new Vector3(0, 2, 50));
