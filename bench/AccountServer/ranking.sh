@@ -8,9 +8,11 @@
 # a change in the machine's load falls on all three alike; the ratios compare their means, and the
 # median of the rounds' own ratios is printed beside them.
 # Both servers get the same wrk threads and connections over plain HTTP/1.1 keep-alive, neither is
-# pinned to cores, and nginx runs one worker per core (as many as the server's socket threads).
+# pinned to cores. nginx runs one worker per core (NGINX_WORKERS=auto; fewer workers measured slower
+# here), the server its default socket threads (half the cores; SOCKET_THREADS=N to change).
 # Target: the server at least as fast as nginx (100%).
-#   ACCOUNTS=10000 ROUNDS=8 DURATION=3s CONNECTIONS=64 THREADS=4 UPLOADS_PER_SECOND=10 OPEN_FILE_CACHE=0 bench/AccountServer/ranking.sh
+#   ACCOUNTS=10000 ROUNDS=8 DURATION=3s CONNECTIONS=64 THREADS=4 UPLOADS_PER_SECOND=10 OPEN_FILE_CACHE=0 \
+#   NGINX_WORKERS=auto SOCKET_THREADS= bench/AccountServer/ranking.sh
 set -euo pipefail
 source "$(dirname "$0")/common.sh"
 
@@ -27,7 +29,7 @@ need curl curl
 build
 
 dotnet "$tool_dll" seed "$work/accounts.db" "$accounts"
-start_server --no-rate-limit
+start_server --no-rate-limit ${SOCKET_THREADS:+--socket-threads "$SOCKET_THREADS"}
 
 mkdir -p "$work/www"
 # nginx workers started by root drop to an unprivileged user, who must read the file.
@@ -41,7 +43,7 @@ nginx_port="$(free_port)"
 open_file_cache=""
 [[ "${OPEN_FILE_CACHE:-0}" == 1 ]] && open_file_cache="open_file_cache max=1000 inactive=20s; open_file_cache_valid 30s;"
 cat >"$work/nginx.conf" <<CONF
-worker_processes auto;
+worker_processes ${NGINX_WORKERS:-auto};
 daemon off;
 pid $work/nginx.pid;
 error_log $work/nginx-error.log warn;

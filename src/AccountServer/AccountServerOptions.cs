@@ -66,6 +66,13 @@ public sealed class AccountServerOptions
     /// </summary>
     public int HashThreads { get; set; } = Environment.ProcessorCount;
 
+    /// <summary>
+    /// Threads that wait on the sockets and run the requests they read (the executable's socket engine;
+    /// an in-process host shares its process's). Half the cores by default: fewer, busier threads sleep
+    /// less often, and each sleeping thread costs the sender of the next request a wake-up.
+    /// </summary>
+    public int SocketThreads { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+
     /// <summary>Hashes waiting for a thread; a log-in or registration that finds the queue full gets 503.</summary>
     public int HashQueueLength { get; set; } = 64 * Environment.ProcessorCount;
 

@@ -50,6 +50,7 @@ internal static class CommandLine
           --hash-threads N       password hashes at once, 19 MiB each (default: one per core)
           --hash-queue N         hashes waiting for a thread before log-ins get 503
                                  (default 64 per core)
+          --socket-threads N     threads that serve the sockets (default: half the cores)
           --no-rate-limit        no attempt limits (for benchmarks only)
           --set-status NAME N    set an account's status (0 player, 1 banned, 2 administrator,
                                  3 moderator) in the store and exit
@@ -175,6 +176,9 @@ internal static class CommandLine
                     break;
                 case "--hash-queue":
                     options.HashQueueLength = Integer(arg, Next(arg), 1, 1_000_000);
+                    break;
+                case "--socket-threads":
+                    options.SocketThreads = Integer(arg, Next(arg), 1, 1024);
                     break;
                 case "--no-rate-limit":
                     options.RateLimits.Enabled = false;

@@ -9,20 +9,33 @@ public static class Program
     /// <summary>Read once by the runtime's socket engine, at its first use.</summary>
     private const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 
-    public static Task<int> Main(string[] args)
+    private const string SocketThreadCount = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT";
+
+    public static Task<int> Main(string[] args) =>
+        RunAsync(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable,
+            beforeServing: options => ConfigureSocketEngine(options, Environment.GetEnvironmentVariable, Environment.SetEnvironmentVariable));
+
+    /// <summary>
+    /// Socket completions run on the socket threads themselves rather than queueing to the thread pool,
+    /// on <see cref="AccountServerOptions.SocketThreads"/> threads: with both, the ranking reply outpaces
+    /// a static file server. Nothing the server runs there blocks (see AccountServerHost). Must run
+    /// before the process makes its first socket; an operator's own settings, 0 included, are kept.
+    /// </summary>
+    internal static void ConfigureSocketEngine(AccountServerOptions options, Func<string, string?> get, Action<string, string> set)
     {
-        // Socket completions run on the socket threads themselves rather than queueing to the thread
-        // pool: the ranking reply reaches a static file server's rate with it. Nothing the server runs
-        // there blocks (see AccountServerHost). An operator's own setting, 0 included, is kept.
-        if (Environment.GetEnvironmentVariable(InlineSocketCompletions) is null)
+        if (get(InlineSocketCompletions) is null)
         {
-            Environment.SetEnvironmentVariable(InlineSocketCompletions, "1");
+            set(InlineSocketCompletions, "1");
         }
-        return RunAsync(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+        if (get(SocketThreadCount) is null)
+        {
+            set(SocketThreadCount, options.SocketThreads.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
     }
 
     internal static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error,
-        Func<string, string?> environment, CancellationToken cancellationToken = default)
+        Func<string, string?> environment, CancellationToken cancellationToken = default,
+        Action<AccountServerOptions>? beforeServing = null)
     {
         Command command;
         try
@@ -48,6 +61,7 @@ public static class Program
                 case CommandMode.Unban:
                     return await EditStoreAsync(command, output, error, cancellationToken);
                 default:
+                    beforeServing?.Invoke(command.Options);
                     command.Options.ConfigureLogging = logging => logging.AddSimpleConsole(console =>
                     {
                         console.SingleLine = true;

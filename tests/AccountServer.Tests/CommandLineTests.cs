@@ -32,12 +32,28 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--urls", "https://127.0.0.1:1", "--secret", "s")]
     [InlineData("--trusted-proxy", "10.0.0.0/40", "--secret", "s")]
     [InlineData("--trusted-proxy", "proxy.example", "--secret", "s")]
+    [InlineData("--socket-threads", "0", "--secret", "s")]
     public async Task Bad_arguments_print_usage_and_exit_2(params string[] args)
     {
         var (code, _, error) = await RunAsync(args);
 
         Assert.Equal(2, code);
         Assert.Contains("Usage: Boulevard.AccountServer", error);
+    }
+
+    [Fact]
+    public void The_socket_threads_reach_the_socket_engine_unless_the_operator_set_it()
+    {
+        var options = CommandLine.Parse(["--socket-threads", "5", "--secret", "s"], _ => null).Options;
+        var set = new Dictionary<string, string>();
+        Program.ConfigureSocketEngine(options, _ => null, (k, v) => set[k] = v);
+        Assert.Equal("5", set["DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT"]);
+        Assert.Equal("1", set["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"]);
+
+        var operators = new Dictionary<string, string?> { ["DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT"] = "12", ["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "0" };
+        set.Clear();
+        Program.ConfigureSocketEngine(options, k => operators.GetValueOrDefault(k), (k, v) => set[k] = v);
+        Assert.Empty(set);
     }
 
     [Fact]
