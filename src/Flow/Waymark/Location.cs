@@ -30,50 +30,50 @@ public sealed class Location : Component
     // What the markers show comes from these; each change moves LookVersion on, so a marker whose place and
     // distance are as it last saw them need not work its look out again.
     private Texture2D? _displayIcon;
-    public Texture2D? DisplayIcon { get => _displayIcon; set { _displayIcon = value; LookVersion++; } }
+    public Texture2D? DisplayIcon { get => _displayIcon; set { _displayIcon = value; Changed(); } }
     private Color _iconColour = Color.White;
-    public Color IconColour { get => _iconColour; set { _iconColour = value; LookVersion++; } }
+    public Color IconColour { get => _iconColour; set { _iconColour = value; Changed(); } }
     private DisplayTypeEnum _display_1_Type;
-    public DisplayTypeEnum Display_1_Type { get => _display_1_Type; set { _display_1_Type = value; LookVersion++; } }
+    public DisplayTypeEnum Display_1_Type { get => _display_1_Type; set { _display_1_Type = value; Changed(); } }
     private string _distance_1_Units = "";
-    public string Distance_1_Units { get => _distance_1_Units; set { _distance_1_Units = value; LookVersion++; } }
+    public string Distance_1_Units { get => _distance_1_Units; set { _distance_1_Units = value; Changed(); } }
     private float _display_1_Timer;
-    public float Display_1_Timer { get => _display_1_Timer; set { _display_1_Timer = value; LookVersion++; } }
+    public float Display_1_Timer { get => _display_1_Timer; set { _display_1_Timer = value; Changed(); } }
     private string? _display_1_Text = "";
-    public string? Display_1_Text { get => _display_1_Text; set { _display_1_Text = value; LookVersion++; } }
+    public string? Display_1_Text { get => _display_1_Text; set { _display_1_Text = value; Changed(); } }
     private Color _text_1_Colour = Color.White;
-    public Color Text_1_Colour { get => _text_1_Colour; set { _text_1_Colour = value; LookVersion++; } }
+    public Color Text_1_Colour { get => _text_1_Colour; set { _text_1_Colour = value; Changed(); } }
     private DisplayTypeEnum _display_2_Type;
-    public DisplayTypeEnum Display_2_Type { get => _display_2_Type; set { _display_2_Type = value; LookVersion++; } }
+    public DisplayTypeEnum Display_2_Type { get => _display_2_Type; set { _display_2_Type = value; Changed(); } }
     private string _distance_2_Units = "";
-    public string Distance_2_Units { get => _distance_2_Units; set { _distance_2_Units = value; LookVersion++; } }
+    public string Distance_2_Units { get => _distance_2_Units; set { _distance_2_Units = value; Changed(); } }
     private float _display_2_Timer;
-    public float Display_2_Timer { get => _display_2_Timer; set { _display_2_Timer = value; LookVersion++; } }
+    public float Display_2_Timer { get => _display_2_Timer; set { _display_2_Timer = value; Changed(); } }
     private string? _display_2_Text = "";
-    public string? Display_2_Text { get => _display_2_Text; set { _display_2_Text = value; LookVersion++; } }
+    public string? Display_2_Text { get => _display_2_Text; set { _display_2_Text = value; Changed(); } }
     private Color _text_2_Colour = Color.White;
-    public Color Text_2_Colour { get => _text_2_Colour; set { _text_2_Colour = value; LookVersion++; } }
+    public Color Text_2_Colour { get => _text_2_Colour; set { _text_2_Colour = value; Changed(); } }
     private Texture2D? _pointerArrowIcon;
-    public Texture2D? PointerArrowIcon { get => _pointerArrowIcon; set { _pointerArrowIcon = value; LookVersion++; } }
+    public Texture2D? PointerArrowIcon { get => _pointerArrowIcon; set { _pointerArrowIcon = value; Changed(); } }
     private Color _pointerColour = Color.White;
-    public Color PointerColour { get => _pointerColour; set { _pointerColour = value; LookVersion++; } }
+    public Color PointerColour { get => _pointerColour; set { _pointerColour = value; Changed(); } }
     private DisplayStyleEnum _displayStyle;
-    public DisplayStyleEnum DisplayStyle { get => _displayStyle; set { _displayStyle = value; LookVersion++; } }
+    public DisplayStyleEnum DisplayStyle { get => _displayStyle; set { _displayStyle = value; Changed(); } }
     private bool _pulsingAnimation;
-    public bool PulsingAnimation { get => _pulsingAnimation; set { _pulsingAnimation = value; LookVersion++; } }
+    public bool PulsingAnimation { get => _pulsingAnimation; set { _pulsingAnimation = value; Changed(); } }
     private float _pulsingSpeed;
-    public float PulsingSpeed { get => _pulsingSpeed; set { _pulsingSpeed = value; LookVersion++; } }
+    public float PulsingSpeed { get => _pulsingSpeed; set { _pulsingSpeed = value; Changed(); } }
     private bool _fadeOverDistance;
-    public bool FadeOverDistance { get => _fadeOverDistance; set { _fadeOverDistance = value; LookVersion++; } }
+    public bool FadeOverDistance { get => _fadeOverDistance; set { _fadeOverDistance = value; Changed(); } }
     private float _maxFadeDistance;
-    public float MaxFadeDistance { get => _maxFadeDistance; set { _maxFadeDistance = value; LookVersion++; } }
+    public float MaxFadeDistance { get => _maxFadeDistance; set { _maxFadeDistance = value; Changed(); } }
     private Keyframe[] _fadeDistances = Array.Empty<Keyframe>();
     /// <summary>The fade curve: keys of time (a share of <see cref="MaxFadeDistance"/>) and alpha, in order.</summary>
-    public Keyframe[] FadeDistances { get => _fadeDistances; set { _fadeDistances = value; LookVersion++; } }
+    public Keyframe[] FadeDistances { get => _fadeDistances; set { _fadeDistances = value; Changed(); } }
     private bool _displayOnScreen = true;
-    public bool DisplayOnScreen { get => _displayOnScreen; set { _displayOnScreen = value; LookVersion++; } }
+    public bool DisplayOnScreen { get => _displayOnScreen; set { _displayOnScreen = value; Changed(); } }
     private bool _displayOffScreen = true;
-    public bool DisplayOffScreen { get => _displayOffScreen; set { _displayOffScreen = value; LookVersion++; } }
+    public bool DisplayOffScreen { get => _displayOffScreen; set { _displayOffScreen = value; Changed(); } }
     public Texture2D? Minimap_Display_Icon;
     public readonly List<GameObject> thisOnScreenDisplayList = new();
     public readonly List<GameObject> thisOffScreenDisplayList = new();
@@ -82,6 +82,15 @@ public sealed class Location : Component
 
     /// <summary>Moves on whenever one of the values the markers show from changes.</summary>
     internal int LookVersion;
+
+    /// <summary>Moves on whenever any place's <see cref="LookVersion"/> does: while it stands still, none changed.</summary>
+    internal static int Changes;
+
+    private void Changed()
+    {
+        LookVersion++;
+        Changes++;
+    }
 
     private const string NotEssential = ". This is not essential but may not be desired.";
 

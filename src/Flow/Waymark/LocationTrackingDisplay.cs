@@ -17,7 +17,14 @@ public abstract class LocationTrackingDisplay : Component
     public Color Text_1_Colour = Color.White;
     public Color Text_2_Colour = Color.White;
     public Color PointerColour = Color.White;
-    public float Distance;
+    /// <summary>The distance from the camera to the place: this frame's, while a tracking camera steps the marker.</summary>
+    public float Distance
+    {
+        get => _system != null && _system.TryGetDistance(this, out var d) ? d : _distance;
+        set => _distance = value;
+    }
+
+    private float _distance;
     public float SmoothAlpha;
     public Camera? thisLocationsCamera;
     public Location? thisLocation;
@@ -26,6 +33,17 @@ public abstract class LocationTrackingDisplay : Component
     public Vector3 InitialScale;
 
     private LocationTrackingSystem? _system;
+
+    /// <summary>The entry of this marker's place in its tracking camera's pass.</summary>
+    internal int Slot = -1;
+
+    // The tracking camera keeps a copy of what decides whether this marker's frame would change anything; what
+    // changes it outside the pass tells the camera to read it again.
+    private void Changed() => _system?.MarkerChanged(this);
+
+    protected override void OnActivate() => Changed();
+
+    protected override void OnDeactivate() => Changed();
     private bool _started;
     private LineText _line1, _line2;
 
@@ -38,6 +56,7 @@ public abstract class LocationTrackingDisplay : Component
     {
         _failed = true;
         Ready = false;
+        Changed();
     }
 
     internal static string MissingBounds(Location place) =>
@@ -54,6 +73,7 @@ public abstract class LocationTrackingDisplay : Component
         _system = thisTrackingSystem;
         Ready = _started && !_failed;
         UpdateBase(CurrentDistance());
+        Changed();
     }
 
     protected override void OnStart()
@@ -62,6 +82,7 @@ public abstract class LocationTrackingDisplay : Component
         Ready = thisLocation != null && !_failed;
         if (thisLocation != null)
             UpdateDisplayInfo();
+        Changed();
     }
 
     internal void Untrack() => _system?.Untrack(this);
@@ -137,19 +158,44 @@ public abstract class LocationTrackingDisplay : Component
     protected Vector3 At;
 
     /// <summary>Moves the marker unless it is within an eighth of a pixel there already; true when it moved.</summary>
-    private protected bool MoveMarker(Vector3 local, MarkerFrame frame)
+    internal bool MoveMarker(Vector3 local, MarkerFrame frame)
     {
         if (!Moved(At, local, frame))
             return false;
+        MoveMarkerTo(local);
+        return true;
+    }
+
+    /// <summary>Moves the marker, its tracking camera having found it off by more than an eighth of a pixel.</summary>
+    internal void MoveMarkerTo(Vector3 local)
+    {
         At = local;
         thisTransform!.LocalPosition = local;
-        return true;
     }
 
     // What the last Hide asked for (-1 not yet): the pass switches the elements only when it changes.
     private int _shown = -1;
 
-    protected void NoteShown(bool enable) => _shown = enable ? 1 : 0;
+    protected void NoteShown(bool enable)
+    {
+        _shown = enable ? 1 : 0;
+        Changed();
+    }
+
+    /// <summary>What the last Hide asked for: 1 shown, 0 hidden, -1 not yet.</summary>
+    internal int ShownState => _shown;
+
+    /// <summary>Where the marker was last moved to (local position).</summary>
+    internal Vector3 LastAt => At;
+
+    /// <summary>What <see cref="LookCurrent"/> reads, for the tracking camera's copy.</summary>
+    internal void GetLook(out int seen, out float from, out float to, out bool everyFrame)
+    {
+        seen = _lookSeen;
+        from = _sameFrom;
+        to = _sameTo;
+        everyFrame = _changesEveryFrame;
+    }
 
     /// <summary>
     /// Whether a marker at <paramref name="now"/> has to be moved to <paramref name="to"/> (x and y in normalised
@@ -204,7 +250,7 @@ public abstract class LocationTrackingDisplay : Component
             PointerColour = Faded(PointerColour, t);
         }
 
-        Distance = d;
+        _distance = d;
 
         if (place.PulsingAnimation)
         {
@@ -229,10 +275,11 @@ public abstract class LocationTrackingDisplay : Component
             _line1.Narrow(ref _sameFrom, ref _sameTo);
         if (place.Display_2_Type == Location.DisplayTypeEnum.Distance)
             _line2.Narrow(ref _sameFrom, ref _sameTo);
+        Changed();
     }
 
     /// <summary>Sets <see cref="Distance"/> alone, for a frame whose look is current.</summary>
-    internal void KeepLook(float d) => Distance = d;
+    internal void KeepLook(float d) => _distance = d;
 
     private Color Faded(Color c, float t) => c with { A = c.A + (SmoothAlpha - c.A) * t };
 
@@ -243,7 +290,7 @@ public abstract class LocationTrackingDisplay : Component
             case Location.DisplayTypeEnum.CustomText:
                 return text ?? "";
             case Location.DisplayTypeEnum.Distance:
-                return cache.Distance(Distance, units);
+                return cache.Distance(_distance, units);
             case Location.DisplayTypeEnum.Timer:
                 if (timer < 0)
                 {

@@ -20,8 +20,6 @@ internal sealed class MarkerFrame
     public int ViewStamp;
     /// <summary>The view frustum, taken once for the frame.</summary>
     public readonly Plane[] Planes = new Plane[6];
-    // The planes again, lane by lane (two spare lanes always pass): normals, their magnitudes and distances.
-    private Vector256<float> _nx, _ny, _nz, _ax, _ay, _az, _d;
     /// <summary>The parent of the markers (the registry's object) and its world matrix this frame.</summary>
     public Transform? MarkerParent;
     public Matrix4x4 MarkerParentMatrix;
@@ -31,22 +29,6 @@ internal sealed class MarkerFrame
     {
         Camera = camera;
         camera.GetFrustumPlanes(Planes);
-        Span<float> nx = stackalloc float[8], ny = stackalloc float[8], nz = stackalloc float[8], d = stackalloc float[8];
-        for (var i = 0; i < 8; i++)
-        {
-            var p = i < 6 ? Planes[i] : new Plane(Vector3.Zero, 1);
-            nx[i] = p.Normal.X;
-            ny[i] = p.Normal.Y;
-            nz[i] = p.Normal.Z;
-            d[i] = p.D;
-        }
-        _nx = Vector256.Create<float>(nx);
-        _ny = Vector256.Create<float>(ny);
-        _nz = Vector256.Create<float>(nz);
-        _d = Vector256.Create<float>(d);
-        _ax = Vector256.Abs(_nx);
-        _ay = Vector256.Abs(_ny);
-        _az = Vector256.Abs(_nz);
         camera.GetViewportProjection(out WorldToView, out TanX, out TanY);
         var t = camera.Transform;
         Position = t.Position;
@@ -65,13 +47,102 @@ internal sealed class MarkerFrame
     }
 
     /// <summary>
-    /// The frustum test of a box (centre, half size): false only when it lies wholly outside one plane. The six
-    /// planes are tested at once, without branching: places in and out of view come in no order a branch
-    /// could learn.
+    /// The first half of the marker pass, eight places at a time: for the first <paramref name="count"/> lanes
+    /// of the place arrays (world position, box centre and half size, 1 where the place has a box), the view
+    /// position (as <see cref="Camera.ViewportPoint"/>), the distance from the camera and the frustum test
+    /// (false only when the box lies wholly outside one of the six planes: 1 in view, 0 out of it, -1 without a
+    /// box). Also where an off-screen marker goes:
+    /// on the screen's edge (<paramref name="edgeX"/>, <paramref name="edgeY"/>: the view position clamped to
+    /// 0.1..0.9 and 0.15..0.85, pushed to the side edge when it is further out sideways than up or down, else to
+    /// the top or bottom, mirrored through the centre when the place is behind the camera, that is when its
+    /// forward axis has a positive dot product with camera position minus place), and the direction to the place
+    /// in the camera's own axes on the view's plane, normalised and halved (<paramref name="flatX"/>,
+    /// <paramref name="flatY"/>; none straight ahead or behind), from which the circle and the compass are
+    /// placed. Written as selects, not branches: where places fall follows no pattern a branch could learn. The
+    /// arrays are whole lanes long.
     /// </summary>
-    public bool InView(Vector3 c, Vector3 e)
+    public void ProjectAll(int count, float[] wx, float[] wy, float[] wz, float[] cx, float[] cy, float[] cz,
+        float[] ex, float[] ey, float[] ez, float[] hasBounds, float[] vx, float[] vy, float[] distance, int[] sight,
+        float[] edgeX, float[] edgeY, float[] flatX, float[] flatY)
     {
-        var s = _nx * c.X + _ny * c.Y + _nz * c.Z + _d + (_ax * e.X + _ay * e.Y + _az * e.Z);
-        return !Vector256.LessThanAny(s, Vector256<float>.Zero);
+        var r = Matrix4x4.CreateFromQuaternion(InverseRotation);
+        Vector256<float> r11 = Vector256.Create(r.M11), r21 = Vector256.Create(r.M21), r31 = Vector256.Create(r.M31);
+        Vector256<float> r12 = Vector256.Create(r.M12), r22 = Vector256.Create(r.M22), r32 = Vector256.Create(r.M32);
+        Vector256<float> fx = Vector256.Create(Forward.X), fy = Vector256.Create(Forward.Y), fz = Vector256.Create(Forward.Z);
+        Vector256<float> lowX = Vector256.Create(0.1f), highX = Vector256.Create(0.9f);
+        Vector256<float> lowY = Vector256.Create(0.15f), highY = Vector256.Create(0.85f);
+        var m = WorldToView;
+        Vector256<float> m11 = Vector256.Create(m.M11), m21 = Vector256.Create(m.M21), m31 = Vector256.Create(m.M31), m41 = Vector256.Create(m.M41);
+        Vector256<float> m12 = Vector256.Create(m.M12), m22 = Vector256.Create(m.M22), m32 = Vector256.Create(m.M32), m42 = Vector256.Create(m.M42);
+        Vector256<float> m13 = Vector256.Create(m.M13), m23 = Vector256.Create(m.M23), m33 = Vector256.Create(m.M33), m43 = Vector256.Create(m.M43);
+        Vector256<float> tanX = Vector256.Create(TanX), tanY = Vector256.Create(TanY), half = Vector256.Create(0.5f);
+        Vector256<float> tiny = Vector256.Create(1e-6f), one = Vector256.Create(1f);
+        Vector256<float> px = Vector256.Create(Position.X), py = Vector256.Create(Position.Y), pz = Vector256.Create(Position.Z);
+        Span<Vector256<float>> plane = stackalloc Vector256<float>[42];
+        for (var k = 0; k < 6; k++)
+        {
+            var n = Planes[k].Normal;
+            plane[k * 7] = Vector256.Create(n.X);
+            plane[k * 7 + 1] = Vector256.Create(n.Y);
+            plane[k * 7 + 2] = Vector256.Create(n.Z);
+            plane[k * 7 + 3] = Vector256.Create(Planes[k].D);
+            plane[k * 7 + 4] = Vector256.Create(MathF.Abs(n.X));
+            plane[k * 7 + 5] = Vector256.Create(MathF.Abs(n.Y));
+            plane[k * 7 + 6] = Vector256.Create(MathF.Abs(n.Z));
+        }
+        for (var i = 0; i < count; i += Vector256<float>.Count)
+        {
+            var x = Vector256.LoadUnsafe(ref wx[i]);
+            var y = Vector256.LoadUnsafe(ref wy[i]);
+            var z = Vector256.LoadUnsafe(ref wz[i]);
+            var lx = x * m11 + y * m21 + z * m31 + m41;
+            var ly = x * m12 + y * m22 + z * m32 + m42;
+            var lz = x * m13 + y * m23 + z * m33 + m43;
+            var div = Vector256.ConditionalSelect(Vector256.LessThan(Vector256.Abs(lz), tiny), tiny, lz);
+            var sx = lx / (div * tanX) * half + half;
+            var sy = ly / (div * tanY) * half + half;
+            sx.StoreUnsafe(ref vx[i]);
+            sy.StoreUnsafe(ref vy[i]);
+            var dx = x - px;
+            var dy = y - py;
+            var dz = z - pz;
+            Vector256.Sqrt(dx * dx + dy * dy + dz * dz).StoreUnsafe(ref distance[i]);
+
+            var cxl = Vector256.Min(Vector256.Max(sx, lowX), highX);
+            var cyl = Vector256.Min(Vector256.Max(sy, lowY), highY);
+            var side = Vector256.GreaterThan(Vector256.Abs(sx - half), Vector256.Abs(sy - half));
+            var toX = Vector256.ConditionalSelect(Vector256.GreaterThan(cxl, half), highX, lowX);
+            var toY = Vector256.ConditionalSelect(Vector256.GreaterThan(cyl, half), highY, lowY);
+            var atX = Vector256.ConditionalSelect(side, toX, cxl);
+            var atY = Vector256.ConditionalSelect(side, cyl, toY);
+            var behind = Vector256.GreaterThan(fx * -dx + fy * -dy + fz * -dz, Vector256<float>.Zero);
+            Vector256.ConditionalSelect(behind, one - atX, atX).StoreUnsafe(ref edgeX[i]);
+            Vector256.ConditionalSelect(behind, one - atY, atY).StoreUnsafe(ref edgeY[i]);
+
+            var ox = dx * r11 + dy * r21 + dz * r31;
+            var oy = dx * r12 + dy * r22 + dz * r32;
+            var length = Vector256.Sqrt(ox * ox + oy * oy);
+            var none = Vector256.LessThan(length, tiny);
+            var scale = Vector256.ConditionalSelect(none, Vector256<float>.Zero, half / length);
+            (ox * scale).StoreUnsafe(ref flatX[i]);
+            (oy * scale).StoreUnsafe(ref flatY[i]);
+
+            var bx = Vector256.LoadUnsafe(ref cx[i]);
+            var by = Vector256.LoadUnsafe(ref cy[i]);
+            var bz = Vector256.LoadUnsafe(ref cz[i]);
+            var hx = Vector256.LoadUnsafe(ref ex[i]);
+            var hy = Vector256.LoadUnsafe(ref ey[i]);
+            var hz = Vector256.LoadUnsafe(ref ez[i]);
+            var outside = Vector256<float>.Zero;
+            for (var k = 0; k < 6; k++)
+            {
+                var q = plane.Slice(k * 7, 7);
+                var sd = q[0] * bx + q[1] * by + q[2] * bz + q[3] + (q[4] * hx + q[5] * hy + q[6] * hz);
+                outside |= Vector256.LessThan(sd, Vector256<float>.Zero);
+            }
+            var inView = Vector256.AndNot(Vector256.Create(1), outside.AsInt32());
+            var boxed = Vector256.Equals(Vector256.LoadUnsafe(ref hasBounds[i]), one).AsInt32();
+            Vector256.ConditionalSelect(boxed, inView, Vector256.Create(-1)).StoreUnsafe(ref sight[i]);
+        }
     }
 }

@@ -61,11 +61,11 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
 
     /// <summary>
     /// One frame of this marker, with the place as its camera sees it this frame: <paramref name="sight"/> is 1
-    /// in view, 0 out of view and -1 when the place has no bounds; <paramref name="view"/> its normalised view
-    /// position; <paramref name="world"/> its world position.
+    /// in view, 0 out of view and -1 when the place has no bounds; <paramref name="placed"/> where the marker goes
+    /// in its style, before the compass's shift (see <see cref="MarkerFrame.ProjectAll"/>).
     /// </summary>
-    internal void Step(Location location, Location.DisplayStyleEnum style, int sight, float distance, Vector2 view,
-        Vector3 world, MarkerFrame frame)
+    internal void Step(Location location, Location.DisplayStyleEnum style, int sight, float distance, Vector2 placed,
+        MarkerFrame frame)
     {
         if (!location.DisplayOffScreen)
         {
@@ -92,46 +92,19 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
             UpdateBase(distance);
             Push(always: false);
         }
-        var z = At.Z;
-        Vector3 at;
-        switch (style)
+        var at = new Vector3(placed.X, placed.Y, At.Z);
+        if (style == Location.DisplayStyleEnum.MiniCompass)
         {
-            case Location.DisplayStyleEnum.EdgeOfScreen:
+            // The compass sits at (0.1, 0.15); its visibility is left as it was.
+            if (MoveTo(at + CompassShift, frame))
             {
-                // Written as selects, not branches: which edge a place falls on follows no pattern.
-                var x = Math.Clamp(view.X, 0.1f, 0.9f);
-                var y = Math.Clamp(view.Y, 0.15f, 0.85f);
-                var side = MathF.Abs(view.X - 0.5f) > MathF.Abs(view.Y - 0.5f);
-                var edgeX = x > 0.5f ? 0.9f : 0.1f;
-                var edgeY = y > 0.5f ? 0.85f : 0.15f;
-                x = side ? edgeX : x;
-                y = side ? y : edgeY;
-                // Behind the camera (its forward axis points away from the place): mirrored through the centre.
-                var behind = Vector3.Dot(frame.Forward, frame.Position - world) > 0;
-                at = new Vector3(behind ? 1 - x : x, behind ? 1 - y : y, z);
-                break;
+                Aim(at);
+                PlaceArrow(frame);
             }
-            case Location.DisplayStyleEnum.Circular:
-            {
-                var w = Flat(LocalDirection(world, frame));
-                at = new Vector3(0.5f + 0.75f * w.X, 0.5f + 0.75f * w.Y, z);
-                break;
-            }
-            case Location.DisplayStyleEnum.MiniCompass:
-            {
-                var w = Flat(LocalDirection(world, frame));
-                at = new Vector3(0.5f + 0.085f * w.X, 0.5f + 0.085f * w.Y, z);
-                // The compass sits at (0.1, 0.15); its visibility is left as it was.
-                if (MoveTo(at + new Vector3(-0.4f, -0.35f, 0), frame))
-                {
-                    Aim(at);
-                    PlaceArrow(frame);
-                }
-                return;
-            }
-            default:
-                return;
+            return;
         }
+        if (style is not (Location.DisplayStyleEnum.EdgeOfScreen or Location.DisplayStyleEnum.Circular))
+            return;
         if (MoveTo(at, frame))
         {
             Aim(at);
@@ -140,20 +113,22 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
         Show(true);
     }
 
-    /// <summary>The direction to the place in the camera's own axes.</summary>
-    private static Vector3 LocalDirection(Vector3 world, MarkerFrame frame) =>
-        Vector3.Transform(world - frame.Position, frame.InverseRotation);
-
-    // The direction on the view's plane, normalised and halved; straight ahead or behind has none.
-    private static Vector2 Flat(Vector3 v)
+    /// <summary>
+    /// Moves the marker to <paramref name="at"/>, its place for <paramref name="style"/> (the compass shifted)
+    /// and turns and places its arrow: its frame when nothing but the place on the view changed.
+    /// </summary>
+    internal void MoveWithArrow(Vector3 at, Location.DisplayStyleEnum style, MarkerFrame frame)
     {
-        var w = new Vector2(v.X, v.Y);
-        var len = w.Length();
-        return len < 1e-6f ? Vector2.Zero : w / len * 0.5f;
+        MoveMarkerTo(style == Location.DisplayStyleEnum.MiniCompass ? at + CompassShift : at);
+        Aim(at);
+        PlaceArrow(frame);
     }
 
+    /// <summary>Where a compass marker's position moves to: the compass is centred at (0.1, 0.15).</summary>
+    internal static readonly Vector3 CompassShift = new(-0.4f, -0.35f, 0);
+
     // The arrow's pivot was last placed for this view (pixels) and window height.
-    private int _arrowViewStamp = -1;
+    internal int ArrowViewStamp = -1;
     private Transform? _arrowTransform;
 
     /// <summary>
@@ -161,7 +136,7 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
     /// follow, also when the camera's view changed size since the arrow was placed.
     /// </summary>
     private bool MoveTo(Vector3 local, MarkerFrame frame) =>
-        MoveMarker(local, frame) || frame.ViewStamp != _arrowViewStamp;
+        MoveMarker(local, frame) || frame.ViewStamp != ArrowViewStamp;
 
     /// <summary>Turns the arrow from the screen centre toward the marker's place on the view, <paramref name="at"/>.</summary>
     private void Aim(Vector3 at)
@@ -181,7 +156,7 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
         var pointer = DirectionArrow;
         if (pointer == null)
             return;
-        _arrowViewStamp = frame.ViewStamp;
+        ArrowViewStamp = frame.ViewStamp;
         var arrow = _arrowTransform ??= pointer.Transform;
         var t = thisTransform!;
         var local = At;
