@@ -37,7 +37,9 @@ public readonly record struct GuiCommand(
 /// </summary>
 public static class Gui
 {
-    private static readonly List<GuiCommand> Pass = new();
+    // Room for a busy HUD's commands (hundreds of place arrows among them) from the start: growing the list
+    // mid-game would allocate in a frame.
+    private static readonly List<GuiCommand> Pass = new(1024);
 
     public static Color Color { get; set; } = Color.White;
 
