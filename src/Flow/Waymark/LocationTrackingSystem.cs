@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Boulevard.Platform;
 
 namespace Boulevard.Flow.Waymark;
@@ -52,40 +53,56 @@ public sealed class LocationTrackingSystem : Component
         public bool Stale;
         /// <summary>A marker changed outside the pass: its copy is read again before its next frame.</summary>
         public bool Resync;
-        /// <summary>The place's flags as of its look version <see cref="Look"/>.</summary>
-        public int Look;
-        public bool ShowOn, ShowOff;
-        public Location.DisplayStyleEnum Style;
-        public MarkerCopy OnCopy, OffCopy;
     }
 
-    /// <summary>What decides whether a marker's frame changes anything, as the marker last had it.</summary>
-    private struct MarkerCopy
-    {
-        public bool Live;
-        public int Shown;
-        public Vector3 At;
-        public int LookSeen;
-        public float SameFrom, SameTo;
-        public bool EveryFrame;
-        public int ArrowViewStamp;
+    // The second half's lanes: the places' flags as of their look version, and a copy of what decides whether
+    // each marker's frame would change anything, as the marker last had it (read again whenever it changes
+    // outside the pass). Then what the second half decides for each place: see Due.
+    private readonly Lanes _on = new(), _off = new();
+    private int[] _look = new int[16], _showOn = new int[16], _showOff = new int[16], _style = new int[16];
+    private int[] _due = new int[16];
+    private float[] _placedX = new float[16], _placedY = new float[16];
 
-        public void Read(LocationTrackingDisplay? marker)
+    private sealed class Lanes
+    {
+        public int[] Live = new int[16], Shown = new int[16], LookSeen = new int[16], EveryFrame = new int[16], ArrowStamp = new int[16];
+        public float[] AtX = new float[16], AtY = new float[16], AtZ = new float[16], SameFrom = new float[16], SameTo = new float[16];
+
+        public void Resize(int size)
+        {
+            Array.Resize(ref Live, size);
+            Array.Resize(ref Shown, size);
+            Array.Resize(ref LookSeen, size);
+            Array.Resize(ref EveryFrame, size);
+            Array.Resize(ref ArrowStamp, size);
+            Array.Resize(ref AtX, size);
+            Array.Resize(ref AtY, size);
+            Array.Resize(ref AtZ, size);
+            Array.Resize(ref SameFrom, size);
+            Array.Resize(ref SameTo, size);
+        }
+
+        public void Read(int i, LocationTrackingDisplay? marker)
         {
             if (marker == null)
             {
-                Live = false;
+                Live[i] = 0;
                 return;
             }
-            Live = marker.IsActiveAndEnabled && marker.Ready;
-            Shown = marker.ShownState;
-            At = marker.LastAt;
-            marker.GetLook(out LookSeen, out SameFrom, out SameTo, out EveryFrame);
-            ArrowViewStamp = marker is OffScreenDisplay off ? off.ArrowViewStamp : 0;
+            Live[i] = marker.IsActiveAndEnabled && marker.Ready ? 1 : 0;
+            Shown[i] = marker.ShownState;
+            SetAt(i, marker.LastAt);
+            marker.GetLook(out LookSeen[i], out SameFrom[i], out SameTo[i], out var everyFrame);
+            EveryFrame[i] = everyFrame ? 1 : 0;
+            ArrowStamp[i] = marker is OffScreenDisplay off ? off.ArrowViewStamp : 0;
         }
 
-        /// <summary>Whether a frame at <paramref name="d"/> would leave the look as it is (see LookCurrent).</summary>
-        public readonly bool LookCurrent(float d, int look) => d >= SameFrom && d < SameTo && !EveryFrame && LookSeen == look;
+        public void SetAt(int i, Vector3 at)
+        {
+            AtX[i] = at.X;
+            AtY[i] = at.Y;
+            AtZ[i] = at.Z;
+        }
     }
 
     /// <summary>The places this camera tracks, in the order of the last build.</summary>
@@ -164,6 +181,15 @@ public sealed class LocationTrackingSystem : Component
         Array.Resize(ref _edgeY, size);
         Array.Resize(ref _flatX, size);
         Array.Resize(ref _flatY, size);
+        Array.Resize(ref _look, size);
+        Array.Resize(ref _showOn, size);
+        Array.Resize(ref _showOff, size);
+        Array.Resize(ref _style, size);
+        Array.Resize(ref _due, size);
+        Array.Resize(ref _placedX, size);
+        Array.Resize(ref _placedY, size);
+        _on.Resize(size);
+        _off.Resize(size);
     }
 
     // The markers learn their entry, and the entry is read from them before its next frame.
@@ -306,123 +332,177 @@ public sealed class LocationTrackingSystem : Component
             _edgeX, _edgeY, _flatX, _flatY);
         _passes++;
 
-        // While no place changed since the last pass, the flags kept with each entry hold.
+        // While no place changed since the last pass, the flags kept in the lanes hold.
         var placesChanged = Location.Changes != _placeChanges;
         _placeChanges = Location.Changes;
         for (var i = 0; i < count; i++)
         {
             ref var p = ref pairs[i];
+            if (!(p.Resync | placesChanged))
+                continue;
+            if (p.Resync)
+            {
+                _on.Read(i, p.On);
+                _off.Read(i, p.Off);
+                p.Resync = false;
+            }
             var location = p.Location;
-            if (p.Resync | placesChanged)
-            {
-                if (p.Resync)
-                {
-                    p.OnCopy.Read(p.On);
-                    p.OffCopy.Read(p.Off);
-                    p.Resync = false;
-                }
-                p.Look = location.LookVersion;
-                p.ShowOn = location.DisplayOnScreen;
-                p.ShowOff = location.DisplayOffScreen;
-                p.Style = location.DisplayStyle;
-            }
-            var look = p.Look;
-            var style = p.Style;
-            var sight = _sight[i];
-            var distance = _distance[i];
-            var view = new Vector2(_vx[i], _vy[i]);
-            if (p.OnCopy.Live)
-            {
-                var dueOn = OnScreenDue(ref p.OnCopy, p.ShowOn, look, style, sight, distance, view, frame, out var at);
-                switch (dueOn)
-                {
-                    case Due.Move:
-                        // Only the place on the view changed: the marker moves, as its frame would move it.
-                        p.On!.MoveMarkerTo(at);
-                        p.OnCopy.At = at;
-                        break;
-                    case Due.Step:
-                        p.On!.Step(location, style, sight, distance, view, frame);
-                        p.OnCopy.Read(p.On);
-                        break;
-                }
-            }
-            if (p.OffCopy.Live)
-            {
-                var placed = Placed(i, style);
-                var dueOff = OffScreenDue(ref p.OffCopy, p.ShowOff, look, style, sight, distance, placed, frame, out var at);
-                switch (dueOff)
-                {
-                    case Due.Move:
-                        p.Off!.MoveWithArrow(at, style, frame);
-                        p.OffCopy.At = p.Off.LastAt;
-                        p.OffCopy.ArrowViewStamp = frame.ViewStamp;
-                        break;
-                    case Due.Step:
-                        p.Off!.Step(location, style, sight, distance, placed, frame);
-                        p.OffCopy.Read(p.Off);
-                        break;
-                }
-            }
-            p.Resync = false;
+            _look[i] = location.LookVersion;
+            _showOn[i] = location.DisplayOnScreen ? 1 : 0;
+            _showOff[i] = location.DisplayOffScreen ? 1 : 0;
+            _style[i] = (int)location.DisplayStyle;
         }
-    }
+        Decide(count, frame);
 
-    /// <summary>What a marker's frame would do: nothing, only move it, or more (show, hide, log, refresh its look).</summary>
-    private enum Due
-    {
-        Nothing,
-        Move,
-        Step,
-    }
-
-    // Where the off-screen marker goes in its style (before the compass's shift): on the edge, on a circle of
-    // radius 0.375 about the centre, or on the compass.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private Vector2 Placed(int i, Location.DisplayStyleEnum style) => style switch
-    {
-        Location.DisplayStyleEnum.EdgeOfScreen => new Vector2(_edgeX[i], _edgeY[i]),
-        Location.DisplayStyleEnum.Circular => new Vector2(0.5f + 0.75f * _flatX[i], 0.5f + 0.75f * _flatY[i]),
-        Location.DisplayStyleEnum.MiniCompass => new Vector2(0.5f + 0.085f * _flatX[i], 0.5f + 0.085f * _flatY[i]),
-        _ => Vector2.Zero,
-    };
-
-    // What the on-screen marker's frame would do; with Move, where it goes.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static Due OnScreenDue(ref MarkerCopy m, bool displayOnScreen, int look, Location.DisplayStyleEnum style, int sight,
-        float distance, Vector2 view, MarkerFrame frame, out Vector3 at)
-    {
-        at = default;
-        if (!displayOnScreen || style == Location.DisplayStyleEnum.MiniCompass || sight == 0)
-            return m.Shown != 0 ? Due.Step : Due.Nothing;
-        if (sight < 0 || m.Shown != 1 || !m.LookCurrent(distance, look))
-            return Due.Step;
-        at = new Vector3(view.X, view.Y, m.At.Z);
-        return LocationTrackingDisplay.Moved(m.At, at, frame) ? Due.Move : Due.Nothing;
-    }
-
-    // The same for the off-screen marker, whose place on the view follows its style.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static Due OffScreenDue(ref MarkerCopy m, bool displayOffScreen, int look, Location.DisplayStyleEnum style, int sight,
-        float distance, Vector2 placed, MarkerFrame frame, out Vector3 at)
-    {
-        at = default;
-        if (!displayOffScreen)
-            return m.Shown != 0 ? Due.Step : Due.Nothing;
-        var framed = style is Location.DisplayStyleEnum.EdgeOfScreen or Location.DisplayStyleEnum.Circular;
-        if (framed && sight > 0)
-            return m.Shown != 0 ? Due.Step : Due.Nothing;
-        if ((framed && (sight < 0 || m.Shown != 1)) || !m.LookCurrent(distance, look))
-            return Due.Step;
-        if (style == Location.DisplayStyleEnum.MiniCompass)
+        // Only the markers whose frame changes anything are reached: a block of eight with none is passed over.
+        var due = _due;
+        for (var block = 0; block < count; block += Vector256<int>.Count)
         {
-            at = new Vector3(placed, m.At.Z);
-            var moved = LocationTrackingDisplay.Moved(m.At, at + OffScreenDisplay.CompassShift, frame);
-            return moved || m.ArrowViewStamp != frame.ViewStamp ? Due.Move : Due.Nothing;
+            var bits = Vector256.ExtractMostSignificantBits(
+                Vector256.GreaterThan(Vector256.LoadUnsafe(ref due[block]), Vector256<int>.Zero));
+            while (bits != 0)
+            {
+                var i = block + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                if (i < count)
+                    Apply(i, due[i], frame);
+            }
         }
-        if (!framed)
-            return Due.Nothing;
-        at = new Vector3(placed, m.At.Z);
-        return LocationTrackingDisplay.Moved(m.At, at, frame) || m.ArrowViewStamp != frame.ViewStamp ? Due.Move : Due.Nothing;
     }
+
+    /// <summary>
+    /// What a marker's frame would do: nothing, only move it, or more (show, hide, log, refresh its look). The
+    /// on-screen marker's is in the low two bits of a place's entry in _due, the off-screen marker's above.
+    /// </summary>
+    private static class Due
+    {
+        public const int Nothing = 0;
+        public const int Move = 1;
+        public const int Step = 2;
+        public const int OffShift = 2;
+    }
+
+    private void Apply(int i, int due, MarkerFrame frame)
+    {
+        ref var p = ref _pairs[i];
+        var location = p.Location;
+        var style = (Location.DisplayStyleEnum)_style[i];
+        var sight = _sight[i];
+        var distance = _distance[i];
+        switch (due & 3)
+        {
+            case Due.Move:
+            {
+                // Only the place on the view changed: the marker moves, as its frame would move it.
+                var at = new Vector3(_vx[i], _vy[i], _on.AtZ[i]);
+                p.On!.MoveMarkerTo(at);
+                _on.SetAt(i, at);
+                break;
+            }
+            case Due.Step:
+                p.On!.Step(location, style, sight, distance, new Vector2(_vx[i], _vy[i]), frame);
+                _on.Read(i, p.On);
+                break;
+        }
+        switch (due >> Due.OffShift)
+        {
+            case Due.Move:
+                p.Off!.MoveWithArrow(new Vector3(_placedX[i], _placedY[i], _off.AtZ[i]), style, frame);
+                _off.SetAt(i, p.Off.LastAt);
+                _off.ArrowStamp[i] = frame.ViewStamp;
+                break;
+            case Due.Step:
+                p.Off!.Step(location, style, sight, distance, new Vector2(_placedX[i], _placedY[i]), frame);
+                _off.Read(i, p.Off);
+                break;
+        }
+        p.Resync = false;
+    }
+
+    /// <summary>
+    /// The second half's decisions, eight places at a time, into _due, with where each off-screen marker goes in
+    /// its style (before the compass's shift: on the edge, on a circle of radius 0.375 about the centre, or on
+    /// the compass) into _placedX and _placedY. A marker is due a step when it is to show or hide, has a place
+    /// without bounds to log, or its look is due (its place changed, it fades or pulses, or a distance line
+    /// rounds to another whole number); a move when only its place on the view moved by more than an eighth of
+    /// a pixel (for the off-screen marker, also when the view changed size since its arrow was placed).
+    /// </summary>
+    private void Decide(int count, MarkerFrame frame)
+    {
+        var zero = Vector256<int>.Zero;
+        var one = Vector256.Create(1);
+        var two = Vector256.Create(2);
+        var edge = Vector256.Create((int)Location.DisplayStyleEnum.EdgeOfScreen);
+        var circle = Vector256.Create((int)Location.DisplayStyleEnum.Circular);
+        var compass = Vector256.Create((int)Location.DisplayStyleEnum.MiniCompass);
+        var width = Vector256.Create(frame.PixelRect.Width);
+        var height = Vector256.Create(frame.PixelRect.Height);
+        var eighth = Vector256.Create(0.125f);
+        var half = Vector256.Create(0.5f);
+        var stamp = Vector256.Create(frame.ViewStamp);
+        for (var i = 0; i < count; i += Vector256<int>.Count)
+        {
+            var style = Vector256.LoadUnsafe(ref _style[i]);
+            var sight = Vector256.LoadUnsafe(ref _sight[i]);
+            var distance = Vector256.LoadUnsafe(ref _distance[i]);
+            var look = Vector256.LoadUnsafe(ref _look[i]);
+            var vx = Vector256.LoadUnsafe(ref _vx[i]);
+            var vy = Vector256.LoadUnsafe(ref _vy[i]);
+            var isEdge = Vector256.Equals(style, edge);
+            var isCircle = Vector256.Equals(style, circle);
+            var isCompass = Vector256.Equals(style, compass);
+            var inView = Vector256.GreaterThan(sight, zero);
+            var noBounds = Vector256.LessThan(sight, zero);
+
+            // The on-screen marker.
+            var onShown = Vector256.LoadUnsafe(ref _on.Shown[i]);
+            var onOut = Vector256.Equals(Vector256.LoadUnsafe(ref _showOn[i]), zero) | isCompass | Vector256.Equals(sight, zero);
+            var onLook = LookCurrent(_on, i, distance, look);
+            var onStep = (onOut & ~Vector256.Equals(onShown, zero))
+                | (~onOut & (noBounds | ~Vector256.Equals(onShown, one) | ~onLook));
+            var onMoved = ~onOut & Moved(_on, i, vx, vy, width, height, eighth);
+            var onDue = Vector256.ConditionalSelect(onStep, two, onMoved & one) & Vector256.Equals(Vector256.LoadUnsafe(ref _on.Live[i]), one);
+
+            // The off-screen marker.
+            var flatX = Vector256.LoadUnsafe(ref _flatX[i]);
+            var flatY = Vector256.LoadUnsafe(ref _flatY[i]);
+            var circleScale = Vector256.Create(0.75f);
+            var compassScale = Vector256.Create(0.085f);
+            var px = Vector256.ConditionalSelect(isEdge.AsSingle(), Vector256.LoadUnsafe(ref _edgeX[i]),
+                Vector256.ConditionalSelect(isCircle.AsSingle(), half + circleScale * flatX,
+                    Vector256.ConditionalSelect(isCompass.AsSingle(), half + compassScale * flatX, Vector256<float>.Zero)));
+            var py = Vector256.ConditionalSelect(isEdge.AsSingle(), Vector256.LoadUnsafe(ref _edgeY[i]),
+                Vector256.ConditionalSelect(isCircle.AsSingle(), half + circleScale * flatY,
+                    Vector256.ConditionalSelect(isCompass.AsSingle(), half + compassScale * flatY, Vector256<float>.Zero)));
+            px.StoreUnsafe(ref _placedX[i]);
+            py.StoreUnsafe(ref _placedY[i]);
+            var shift = isCompass.AsSingle();
+            var tx = px + (Vector256.Create(OffScreenDisplay.CompassShift.X) & shift);
+            var ty = py + (Vector256.Create(OffScreenDisplay.CompassShift.Y) & shift);
+            var offShown = Vector256.LoadUnsafe(ref _off.Shown[i]);
+            var framed = isEdge | isCircle;
+            var offOut = Vector256.Equals(Vector256.LoadUnsafe(ref _showOff[i]), zero) | (framed & inView);
+            var offLook = LookCurrent(_off, i, distance, look);
+            var offStep = (offOut & ~Vector256.Equals(offShown, zero))
+                | (~offOut & ((framed & (noBounds | ~Vector256.Equals(offShown, one))) | ~offLook));
+            var offMoved = ~offOut & (framed | isCompass)
+                & (Moved(_off, i, tx, ty, width, height, eighth) | ~Vector256.Equals(Vector256.LoadUnsafe(ref _off.ArrowStamp[i]), stamp));
+            var offDue = Vector256.ConditionalSelect(offStep, two, offMoved & one) & Vector256.Equals(Vector256.LoadUnsafe(ref _off.Live[i]), one);
+
+            (onDue | (offDue << Due.OffShift)).StoreUnsafe(ref _due[i]);
+        }
+    }
+
+    // As LocationTrackingDisplay.LookCurrent, lane by lane from the copy.
+    private static Vector256<int> LookCurrent(Lanes m, int i, Vector256<float> distance, Vector256<int> look) =>
+        (Vector256.GreaterThanOrEqual(distance, Vector256.LoadUnsafe(ref m.SameFrom[i]))
+            & Vector256.LessThan(distance, Vector256.LoadUnsafe(ref m.SameTo[i]))).AsInt32()
+        & Vector256.Equals(Vector256.LoadUnsafe(ref m.LookSeen[i]), look)
+        & Vector256.Equals(Vector256.LoadUnsafe(ref m.EveryFrame[i]), Vector256<int>.Zero);
+
+    // As LocationTrackingDisplay.Moved, lane by lane (the marker keeps its own z, so only x and y can move).
+    private static Vector256<int> Moved(Lanes m, int i, Vector256<float> x, Vector256<float> y,
+        Vector256<float> width, Vector256<float> height, Vector256<float> eighth) =>
+        (Vector256.GreaterThan(Vector256.Abs(x - Vector256.LoadUnsafe(ref m.AtX[i])) * width, eighth)
+            | Vector256.GreaterThan(Vector256.Abs(y - Vector256.LoadUnsafe(ref m.AtY[i])) * height, eighth)).AsInt32();
 }
