@@ -322,36 +322,22 @@ public sealed class LocationTrackingSystem : Component
             _meshCheck = (_meshCheck + 1) % count;
             pairs[_meshCheck].Stale = true;
         }
-        for (var i = 0; i < count; i++)
-        {
-            var version = pairs[i].Transform.Version;
-            if (version != pairs[i].Version || pairs[i].Stale)
-                Refresh(i, version);
-        }
-        frame.ProjectAll(count, _wx, _wy, _wz, _cx, _cy, _cz, _ex, _ey, _ez, _hasBounds, _vx, _vy, _distance, _sight,
-            _edgeX, _edgeY, _flatX, _flatY);
-        _passes++;
-
         // While no place changed since the last pass, the flags kept in the lanes hold.
         var placesChanged = Location.Changes != _placeChanges;
         _placeChanges = Location.Changes;
         for (var i = 0; i < count; i++)
         {
             ref var p = ref pairs[i];
-            if (!(p.Resync | placesChanged))
-                continue;
-            if (p.Resync)
-            {
-                _on.Read(i, p.On);
-                _off.Read(i, p.Off);
-                p.Resync = false;
-            }
-            var location = p.Location;
-            _look[i] = location.LookVersion;
-            _showOn[i] = location.DisplayOnScreen ? 1 : 0;
-            _showOff[i] = location.DisplayOffScreen ? 1 : 0;
-            _style[i] = (int)location.DisplayStyle;
+            var version = p.Transform.Version;
+            if (version != p.Version || p.Stale)
+                Refresh(i, version);
+            if (p.Resync | placesChanged)
+                ReadFlags(i, ref p);
         }
+        frame.ProjectAll(count, _wx, _wy, _wz, _cx, _cy, _cz, _ex, _ey, _ez, _hasBounds, _vx, _vy, _distance, _sight,
+            _edgeX, _edgeY, _flatX, _flatY);
+        _passes++;
+
         Decide(count, frame);
 
         // Only the markers whose frame changes anything are reached: a block of eight with none is passed over.
@@ -368,6 +354,22 @@ public sealed class LocationTrackingSystem : Component
                     Apply(i, due[i], frame);
             }
         }
+    }
+
+    // A marker changed outside the pass, or some place did: the lanes read them again.
+    private void ReadFlags(int i, ref Pair p)
+    {
+        if (p.Resync)
+        {
+            _on.Read(i, p.On);
+            _off.Read(i, p.Off);
+            p.Resync = false;
+        }
+        var location = p.Location;
+        _look[i] = location.LookVersion;
+        _showOn[i] = location.DisplayOnScreen ? 1 : 0;
+        _showOff[i] = location.DisplayOffScreen ? 1 : 0;
+        _style[i] = (int)location.DisplayStyle;
     }
 
     /// <summary>
