@@ -215,7 +215,7 @@ public sealed class LocationTrackingSystem : Component
     internal bool TryGetDistance(LocationTrackingDisplay marker, out float distance)
     {
         var i = marker.Slot;
-        if ((uint)i < (uint)_count && !_pairs[i].Stale && (_pairs[i].On == marker || _pairs[i].Off == marker) && _passes > 0)
+        if ((uint)i < (uint)_count && !_pairs[i].Stale && (_pairs[i].On == marker || _pairs[i].Off == marker))
         {
             distance = _distance[i];
             return true;
@@ -224,7 +224,6 @@ public sealed class LocationTrackingSystem : Component
         return false;
     }
 
-    private int _passes;
     private int _placeChanges;
 
     internal void Untrack(LocationTrackingDisplay display)
@@ -336,7 +335,6 @@ public sealed class LocationTrackingSystem : Component
         }
         frame.ProjectAll(count, _wx, _wy, _wz, _cx, _cy, _cz, _ex, _ey, _ez, _hasBounds, _vx, _vy, _distance, _sight,
             _edgeX, _edgeY, _flatX, _flatY);
-        _passes++;
 
         Decide(count, frame);
 

@@ -7,7 +7,6 @@ namespace Boulevard.Flow.Waymark;
 /// <summary>What every marker of one tracking camera reads in a frame, taken from the camera once.</summary>
 internal sealed class MarkerFrame
 {
-    public Camera Camera = null!;
     public Vector3 Position;
     public Vector3 Forward;
     public Quaternion InverseRotation;
@@ -27,7 +26,6 @@ internal sealed class MarkerFrame
 
     public void Take(Camera camera, Transform? markerParent)
     {
-        Camera = camera;
         camera.GetFrustumPlanes(Planes);
         camera.GetViewportProjection(out WorldToView, out TanX, out TanY);
         var t = camera.Transform;
