@@ -68,7 +68,6 @@ public abstract class LocationTrackingDisplay : Component
         thisLocation = location;
         thisTransform = Transform;
         InitialScale = Transform.LocalScale;
-        At = Transform.LocalPosition;
         thisLocationsCamera = thisTrackingSystem.SystemCamera;
         _system = thisTrackingSystem;
         Ready = _started && !_failed;
@@ -154,23 +153,12 @@ public abstract class LocationTrackingDisplay : Component
         }
     }
 
-    /// <summary>The marker's local position as this marker last set it: read without reaching into its transform.</summary>
-    protected Vector3 At;
-
-    /// <summary>Moves the marker unless it is within an eighth of a pixel there already; true when it moved.</summary>
-    internal bool MoveMarker(Vector3 local, MarkerFrame frame)
+    /// <summary>Moves the marker unless it is within an eighth of a pixel there already.</summary>
+    internal void MoveMarker(Vector3 local, MarkerFrame frame)
     {
-        if (!Moved(At, local, frame))
-            return false;
-        MoveMarkerTo(local);
-        return true;
-    }
-
-    /// <summary>Moves the marker, its tracking camera having found it off by more than an eighth of a pixel.</summary>
-    internal void MoveMarkerTo(Vector3 local)
-    {
-        At = local;
-        thisTransform!.LocalPosition = local;
+        var t = thisTransform!;
+        if (Moved(t.LocalPosition, local, frame))
+            t.LocalPosition = local;
     }
 
     // What the last Hide asked for (-1 not yet): the pass switches the elements only when it changes.
@@ -185,8 +173,8 @@ public abstract class LocationTrackingDisplay : Component
     /// <summary>What the last Hide asked for: 1 shown, 0 hidden, -1 not yet.</summary>
     internal int ShownState => _shown;
 
-    /// <summary>Where the marker was last moved to (local position).</summary>
-    internal Vector3 LastAt => At;
+    /// <summary>Where the marker stands (local position).</summary>
+    internal Vector3 LastAt => (thisTransform ?? Transform).LocalPosition;
 
     /// <summary>What <see cref="LookCurrent"/> reads, for the tracking camera's copy.</summary>
     internal void GetLook(out int seen, out float from, out float to, out bool everyFrame)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Boulevard.Platform;
 
 namespace Boulevard.Flow.Waymark;
@@ -49,6 +50,9 @@ public sealed class LocationTrackingSystem : Component
         public Transform Transform;
         public OnScreenDisplay? On;
         public OffScreenDisplay? Off;
+        // The markers' own transforms, which a move writes without reaching into the markers, and the
+        // off-screen marker's arrow when it is not the marker's child and so has to be moved along.
+        public Transform? OnTransform, OffTransform, ArrowApart;
         public int Version;
         public bool Stale;
         /// <summary>A marker changed outside the pass: its copy is read again before its next frame.</summary>
@@ -61,11 +65,14 @@ public sealed class LocationTrackingSystem : Component
     private readonly Lanes _on = new(), _off = new();
     private int[] _look = new int[16], _showOn = new int[16], _showOff = new int[16], _style = new int[16];
     private int[] _due = new int[16];
+    // The places whose markers are due only a move, this frame: room for a whole block more than the lanes.
+    private int[] _onMoves = new int[16 + Vector256<int>.Count], _offMoves = new int[16 + Vector256<int>.Count];
+    private int _onMoveCount, _offMoveCount;
     private float[] _placedX = new float[16], _placedY = new float[16];
 
     private sealed class Lanes
     {
-        public int[] Live = new int[16], Shown = new int[16], LookSeen = new int[16], EveryFrame = new int[16], ArrowStamp = new int[16];
+        public int[] Live = new int[16], Shown = new int[16], LookSeen = new int[16], EveryFrame = new int[16];
         public float[] AtX = new float[16], AtY = new float[16], AtZ = new float[16], SameFrom = new float[16], SameTo = new float[16];
 
         public void Resize(int size)
@@ -74,7 +81,6 @@ public sealed class LocationTrackingSystem : Component
             Array.Resize(ref Shown, size);
             Array.Resize(ref LookSeen, size);
             Array.Resize(ref EveryFrame, size);
-            Array.Resize(ref ArrowStamp, size);
             Array.Resize(ref AtX, size);
             Array.Resize(ref AtY, size);
             Array.Resize(ref AtZ, size);
@@ -94,7 +100,6 @@ public sealed class LocationTrackingSystem : Component
             SetAt(i, marker.LastAt);
             marker.GetLook(out LookSeen[i], out SameFrom[i], out SameTo[i], out var everyFrame);
             EveryFrame[i] = everyFrame ? 1 : 0;
-            ArrowStamp[i] = marker is OffScreenDisplay off ? off.ArrowViewStamp : 0;
         }
 
         public void SetAt(int i, Vector3 at)
@@ -186,6 +191,8 @@ public sealed class LocationTrackingSystem : Component
         Array.Resize(ref _showOff, size);
         Array.Resize(ref _style, size);
         Array.Resize(ref _due, size);
+        Array.Resize(ref _onMoves, size + Vector256<int>.Count);
+        Array.Resize(ref _offMoves, size + Vector256<int>.Count);
         Array.Resize(ref _placedX, size);
         Array.Resize(ref _placedY, size);
         _on.Resize(size);
@@ -200,6 +207,8 @@ public sealed class LocationTrackingSystem : Component
             p.On.Slot = i;
         if (p.Off != null)
             p.Off.Slot = i;
+        p.OnTransform = p.On?.Transform;
+        p.OffTransform = p.Off?.Transform;
         p.Resync = true;
     }
 
@@ -312,7 +321,7 @@ public sealed class LocationTrackingSystem : Component
         if (camera == null)
             return;
         var frame = _frame;
-        frame.Take(camera, Manager?.Transform);
+        frame.Take(camera);
         var count = _count;
         var pairs = _pairs.AsSpan(0, count);
         // A place's mesh may change its box without the place moving: one place a frame is looked at again.
@@ -338,7 +347,23 @@ public sealed class LocationTrackingSystem : Component
 
         Decide(count, frame);
 
-        // Only the markers whose frame changes anything are reached: a block of eight with none is passed over.
+        // The moves, from the lists the decisions made: where the places fall follows no pattern, so picking the
+        // markers to move out of all of them place by place would guess wrong at every other one.
+        var onMoves = _onMoves.AsSpan(0, _onMoveCount);
+        foreach (var i in onMoves)
+            pairs[i].OnTransform!.LocalPosition = new Vector3(_on.AtX[i], _on.AtY[i], _on.AtZ[i]);
+        var offMoves = _offMoves.AsSpan(0, _offMoveCount);
+        foreach (var i in offMoves)
+        {
+            // Its arrow, as the marker's child, goes along and turns by itself.
+            ref var p = ref pairs[i];
+            var t = p.OffTransform!;
+            t.LocalPosition = new Vector3(_off.AtX[i], _off.AtY[i], _off.AtZ[i]);
+            if (p.ArrowApart != null)
+                p.ArrowApart.Position = t.Position;
+        }
+
+        // The markers with more to do than move are few: a block of eight with none is passed over.
         var due = _due;
         for (var block = 0; block < count; block += Vector256<int>.Count)
         {
@@ -349,7 +374,7 @@ public sealed class LocationTrackingSystem : Component
                 var i = block + System.Numerics.BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
                 if (i < count)
-                    Apply(i, due[i], frame);
+                    Step(i, due[i], frame);
             }
         }
     }
@@ -361,6 +386,7 @@ public sealed class LocationTrackingSystem : Component
         {
             _on.Read(i, p.On);
             _off.Read(i, p.Off);
+            p.ArrowApart = p.Off?.ArrowApart;
             p.Resync = false;
         }
         var location = p.Location;
@@ -371,67 +397,51 @@ public sealed class LocationTrackingSystem : Component
     }
 
     /// <summary>
-    /// What a marker's frame would do: nothing, only move it, or more (show, hide, log, refresh its look). The
-    /// on-screen marker's is in the low two bits of a place's entry in _due, the off-screen marker's above.
+    /// The markers of a place due a step (to show, hide, log or refresh their look): the on-screen marker in bit
+    /// 0 of a place's entry in _due, the off-screen marker in bit 1.
     /// </summary>
     private static class Due
     {
-        public const int Nothing = 0;
-        public const int Move = 1;
-        public const int Step = 2;
-        public const int OffShift = 2;
+        public const int On = 1;
+        public const int Off = 2;
     }
 
-    private void Apply(int i, int due, MarkerFrame frame)
+    private void Step(int i, int due, MarkerFrame frame)
     {
         ref var p = ref _pairs[i];
         var location = p.Location;
         var style = (Location.DisplayStyleEnum)_style[i];
         var sight = _sight[i];
         var distance = _distance[i];
-        switch (due & 3)
+        if ((due & Due.On) != 0)
         {
-            case Due.Move:
-            {
-                // Only the place on the view changed: the marker moves, as its frame would move it.
-                var at = new Vector3(_vx[i], _vy[i], _on.AtZ[i]);
-                p.On!.MoveMarkerTo(at);
-                _on.SetAt(i, at);
-                break;
-            }
-            case Due.Step:
-                p.On!.Step(location, style, sight, distance, new Vector2(_vx[i], _vy[i]), frame);
-                _on.Read(i, p.On);
-                break;
+            p.On!.Step(location, style, sight, distance, new Vector2(_vx[i], _vy[i]), frame);
+            _on.Read(i, p.On);
         }
-        switch (due >> Due.OffShift)
+        if ((due & Due.Off) != 0)
         {
-            case Due.Move:
-                p.Off!.MoveWithArrow(new Vector3(_placedX[i], _placedY[i], _off.AtZ[i]), style, frame);
-                _off.SetAt(i, p.Off.LastAt);
-                _off.ArrowStamp[i] = frame.ViewStamp;
-                break;
-            case Due.Step:
-                p.Off!.Step(location, style, sight, distance, new Vector2(_placedX[i], _placedY[i]), frame);
-                _off.Read(i, p.Off);
-                break;
+            p.Off!.Step(location, style, sight, distance, new Vector2(_placedX[i], _placedY[i]), frame);
+            _off.Read(i, p.Off);
+            p.ArrowApart = p.Off.ArrowApart;
         }
         p.Resync = false;
     }
 
     /// <summary>
-    /// The second half's decisions, eight places at a time, into _due, with where each off-screen marker goes in
-    /// its style (before the compass's shift: on the edge, on a circle of radius 0.375 about the centre, or on
-    /// the compass) into _placedX and _placedY. A marker is due a step when it is to show or hide, has a place
-    /// without bounds to log, or its look is due (its place changed, it fades or pulses, or a distance line
+    /// The second half's decisions, eight places at a time: the markers due a step into _due, with where each
+    /// off-screen marker goes in its style (before the compass's shift: on the edge, on a circle of radius 0.375
+    /// about the centre, or on the compass) into _placedX and _placedY; the markers due only a move into the move
+    /// lists, their copies already at the new place. A marker is due a step when it is to show or hide, has a
+    /// place without bounds to log, or its look is due (its place changed, it fades or pulses, or a distance line
     /// rounds to another whole number); a move when only its place on the view moved by more than an eighth of
-    /// a pixel (for the off-screen marker, also when the view changed size since its arrow was placed).
+    /// a pixel.
     /// </summary>
     private void Decide(int count, MarkerFrame frame)
     {
         var zero = Vector256<int>.Zero;
         var one = Vector256.Create(1);
-        var two = Vector256.Create(2);
+        var lastLane = Vector256.Create(count - 1);
+        int onMoves = 0, offMoves = 0;
         var edge = Vector256.Create((int)Location.DisplayStyleEnum.EdgeOfScreen);
         var circle = Vector256.Create((int)Location.DisplayStyleEnum.Circular);
         var compass = Vector256.Create((int)Location.DisplayStyleEnum.MiniCompass);
@@ -439,9 +449,10 @@ public sealed class LocationTrackingSystem : Component
         var height = Vector256.Create(frame.PixelRect.Height);
         var eighth = Vector256.Create(0.125f);
         var half = Vector256.Create(0.5f);
-        var stamp = Vector256.Create(frame.ViewStamp);
         for (var i = 0; i < count; i += Vector256<int>.Count)
         {
+            // Lanes past the last place may hold what a removed place left.
+            var valid = Vector256.LessThanOrEqual(Vector256.Create(i) + Vector256<int>.Indices, lastLane);
             var style = Vector256.LoadUnsafe(ref _style[i]);
             var sight = Vector256.LoadUnsafe(ref _sight[i]);
             var distance = Vector256.LoadUnsafe(ref _distance[i]);
@@ -460,8 +471,11 @@ public sealed class LocationTrackingSystem : Component
             var onLook = LookCurrent(_on, i, distance, look);
             var onStep = (onOut & ~Vector256.Equals(onShown, zero))
                 | (~onOut & (noBounds | ~Vector256.Equals(onShown, one) | ~onLook));
-            var onMoved = ~onOut & Moved(_on, i, vx, vy, width, height, eighth);
-            var onDue = Vector256.ConditionalSelect(onStep, two, onMoved & one) & Vector256.Equals(Vector256.LoadUnsafe(ref _on.Live[i]), one);
+            var onLive = valid & Vector256.Equals(Vector256.LoadUnsafe(ref _on.Live[i]), one);
+            onStep &= onLive;
+            var onMove = onLive & ~onStep & ~onOut & Moved(_on, i, vx, vy, width, height, eighth);
+            MoveCopy(_on, i, onMove, vx, vy);
+            Gather(onMove, i, _onMoves, ref onMoves);
 
             // The off-screen marker.
             var flatX = Vector256.LoadUnsafe(ref _flatX[i]);
@@ -485,12 +499,67 @@ public sealed class LocationTrackingSystem : Component
             var offLook = LookCurrent(_off, i, distance, look);
             var offStep = (offOut & ~Vector256.Equals(offShown, zero))
                 | (~offOut & ((framed & (noBounds | ~Vector256.Equals(offShown, one))) | ~offLook));
-            var offMoved = ~offOut & (framed | isCompass)
-                & (Moved(_off, i, tx, ty, width, height, eighth) | ~Vector256.Equals(Vector256.LoadUnsafe(ref _off.ArrowStamp[i]), stamp));
-            var offDue = Vector256.ConditionalSelect(offStep, two, offMoved & one) & Vector256.Equals(Vector256.LoadUnsafe(ref _off.Live[i]), one);
+            var offLive = valid & Vector256.Equals(Vector256.LoadUnsafe(ref _off.Live[i]), one);
+            offStep &= offLive;
+            var offMove = offLive & ~offStep & ~offOut & (framed | isCompass) & Moved(_off, i, tx, ty, width, height, eighth);
+            MoveCopy(_off, i, offMove, tx, ty);
+            Gather(offMove, i, _offMoves, ref offMoves);
 
-            (onDue | (offDue << Due.OffShift)).StoreUnsafe(ref _due[i]);
+            ((onStep & Vector256.Create(Due.On)) | (offStep & Vector256.Create(Due.Off))).StoreUnsafe(ref _due[i]);
         }
+        _onMoveCount = onMoves;
+        _offMoveCount = offMoves;
+    }
+
+    // The copy of a marker due a move stands where the move puts it.
+    private static void MoveCopy(Lanes m, int i, Vector256<int> move, Vector256<float> x, Vector256<float> y)
+    {
+        var take = move.AsSingle();
+        Vector256.ConditionalSelect(take, x, Vector256.LoadUnsafe(ref m.AtX[i])).StoreUnsafe(ref m.AtX[i]);
+        Vector256.ConditionalSelect(take, y, Vector256.LoadUnsafe(ref m.AtY[i])).StoreUnsafe(ref m.AtY[i]);
+    }
+
+    // Appends the places of the lanes set in mask (block, block + 1, ...) to list, in order: the set lanes' numbers
+    // are packed to the front in one shuffle, and all eight stored (the list has room for a whole block more).
+    private static void Gather(Vector256<int> mask, int block, int[] list, ref int n)
+    {
+        var bits = mask.ExtractMostSignificantBits();
+        if (bits == 0)
+            return;
+        var places = Vector256.Create(block) + Vector256<int>.Indices;
+        if (Avx2.IsSupported)
+        {
+            Avx2.PermuteVar8x32(places, PackOrder[bits]).StoreUnsafe(ref list[n]);
+        }
+        else
+        {
+            for (var k = 0; k < Vector256<int>.Count; k++)
+            {
+                list[n] = block + k;
+                n += (int)(bits >> k) & 1;
+            }
+            return;
+        }
+        n += System.Numerics.BitOperations.PopCount(bits);
+    }
+
+    // For each set of eight lanes, the lanes in it in order, then zeros: the shuffle that packs them to the front.
+    private static readonly Vector256<int>[] PackOrder = MakePackOrder();
+
+    private static Vector256<int>[] MakePackOrder()
+    {
+        var order = new Vector256<int>[256];
+        Span<int> lanes = stackalloc int[Vector256<int>.Count];
+        for (var bits = 0; bits < order.Length; bits++)
+        {
+            lanes.Clear();
+            var n = 0;
+            for (var k = 0; k < lanes.Length; k++)
+                if ((bits & (1 << k)) != 0)
+                    lanes[n++] = k;
+            order[bits] = Vector256.Create<int>(lanes);
+        }
+        return order;
     }
 
     // As LocationTrackingDisplay.LookCurrent, lane by lane from the copy.

@@ -12,19 +12,11 @@ internal sealed class MarkerFrame
     public Quaternion InverseRotation;
     public Matrix4x4 WorldToView;
     public float TanX, TanY;
-    /// <summary>The camera's view in window pixels, origin lower-left, and the window's height: where arrows go.</summary>
+    /// <summary>The camera's view in window pixels, origin lower-left: what a fraction of a pixel is.</summary>
     public Rect PixelRect;
-    public float ScreenHeight;
-    /// <summary>Moves on when the view or the window changed size: what was placed in pixels must be placed again.</summary>
-    public int ViewStamp;
     /// <summary>The view frustum, taken once for the frame.</summary>
     public readonly Plane[] Planes = new Plane[6];
-    /// <summary>The parent of the markers (the registry's object) and its world matrix this frame.</summary>
-    public Transform? MarkerParent;
-    public Matrix4x4 MarkerParentMatrix;
-    public bool MarkerParentIsIdentity;
-
-    public void Take(Camera camera, Transform? markerParent)
+    public void Take(Camera camera)
     {
         camera.GetFrustumPlanes(Planes);
         camera.GetViewportProjection(out WorldToView, out TanX, out TanY);
@@ -33,15 +25,7 @@ internal sealed class MarkerFrame
         var rotation = t.Rotation;
         Forward = Vector3.Transform(Vector3.UnitZ, rotation);
         InverseRotation = Quaternion.Conjugate(rotation);
-        var view = camera.PixelRect;
-        var height = (float)Screen.Height;
-        if (ViewStamp == 0 || view != PixelRect || height != ScreenHeight)
-            ViewStamp++;
-        PixelRect = view;
-        ScreenHeight = height;
-        MarkerParent = markerParent;
-        MarkerParentMatrix = markerParent?.LocalToWorldMatrix ?? Matrix4x4.Identity;
-        MarkerParentIsIdentity = MarkerParentMatrix.IsIdentity;
+        PixelRect = camera.PixelRect;
     }
 
     /// <summary>

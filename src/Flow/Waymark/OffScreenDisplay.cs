@@ -92,90 +92,47 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
             UpdateBase(distance);
             Push(always: false);
         }
-        var at = new Vector3(placed.X, placed.Y, At.Z);
+        var at = new Vector3(placed.X, placed.Y, LastAt.Z);
         if (style == Location.DisplayStyleEnum.MiniCompass)
         {
             // The compass sits at (0.1, 0.15); its visibility is left as it was.
-            if (MoveTo(at + CompassShift, frame))
-            {
-                Aim(at);
-                PlaceArrow(frame);
-            }
+            MoveMarker(at + CompassShift, frame);
+            PlaceArrow(CompassCentre);
             return;
         }
         if (style is not (Location.DisplayStyleEnum.EdgeOfScreen or Location.DisplayStyleEnum.Circular))
             return;
-        if (MoveTo(at, frame))
-        {
-            Aim(at);
-            PlaceArrow(frame);
-        }
+        MoveMarker(at, frame);
+        PlaceArrow(ScreenCentre);
         Show(true);
-    }
-
-    /// <summary>
-    /// Moves the marker to <paramref name="at"/>, its place for <paramref name="style"/> (the compass shifted)
-    /// and turns and places its arrow: its frame when nothing but the place on the view changed.
-    /// </summary>
-    internal void MoveWithArrow(Vector3 at, Location.DisplayStyleEnum style, MarkerFrame frame)
-    {
-        MoveMarkerTo(style == Location.DisplayStyleEnum.MiniCompass ? at + CompassShift : at);
-        Aim(at);
-        PlaceArrow(frame);
     }
 
     /// <summary>Where a compass marker's position moves to: the compass is centred at (0.1, 0.15).</summary>
     internal static readonly Vector3 CompassShift = new(-0.4f, -0.35f, 0);
 
-    // The arrow's pivot was last placed for this view (pixels) and window height.
-    internal int ArrowViewStamp = -1;
-    private Transform? _arrowTransform;
+    private static readonly Vector2 ScreenCentre = new(0.5f, 0.5f);
+    private static readonly Vector2 CompassCentre = ScreenCentre + new Vector2(CompassShift.X, CompassShift.Y);
 
     /// <summary>
-    /// Moves the marker unless it is there already (within a fraction of a pixel); true when the arrow has to
-    /// follow, also when the camera's view changed size since the arrow was placed.
+    /// The arrow's object when it is not the marker's own child, so moving the marker does not take it along:
+    /// whoever moves the marker moves it too.
     /// </summary>
-    private bool MoveTo(Vector3 local, MarkerFrame frame) =>
-        MoveMarker(local, frame) || frame.ViewStamp != ArrowViewStamp;
+    internal Transform? ArrowApart =>
+        DirectionArrow != null && DirectionArrow.Transform.Parent != Transform ? DirectionArrow.Transform : null;
 
-    /// <summary>Turns the arrow from the screen centre toward the marker's place on the view, <paramref name="at"/>.</summary>
-    private void Aim(Vector3 at)
-    {
-        if (DirectionArrow == null)
-            return;
-        var a = new Vector2(at.X - 0.5f, at.Y - 0.5f);
-        var len = a.Length();
-        if (len < 1e-6f)
-            return;
-        DirectionArrow.Aim(a / len);
-    }
-
-    // The arrow goes where the marker is; as a child it is there already, and its world place follows the marker's.
-    private void PlaceArrow(MarkerFrame frame)
+    // The arrow goes where the marker is and turns from the centre its style circles round. As the marker's
+    // child it follows every later move by itself, and works out its pivot and turn from where it then stands.
+    private void PlaceArrow(Vector2 centre)
     {
         var pointer = DirectionArrow;
         if (pointer == null)
             return;
-        ArrowViewStamp = frame.ViewStamp;
-        var arrow = _arrowTransform ??= pointer.Transform;
-        var t = thisTransform!;
-        var local = At;
-        var parent = t.Parent;
-        Vector3 world;
-        if (parent == null || (parent == frame.MarkerParent && frame.MarkerParentIsIdentity))
-            world = local;
-        else
-            world = Vector3.Transform(local, parent == frame.MarkerParent ? frame.MarkerParentMatrix : parent.LocalToWorldMatrix);
-        if (arrow.Parent == t)
-        {
-            if (arrow.LocalPosition != Vector3.Zero)
-                arrow.LocalPosition = Vector3.Zero;
-        }
-        else
-        {
-            arrow.Position = world;
-        }
-        pointer.Place(world, frame.PixelRect, frame.ScreenHeight);
+        pointer.AimFrom(centre);
+        var arrow = pointer.Transform;
+        if (arrow.Parent != Transform)
+            arrow.Position = Transform.Position;
+        else if (arrow.LocalPosition != Vector3.Zero)
+            arrow.LocalPosition = Vector3.Zero;
     }
 
     public override void Hide(bool enable)

@@ -51,7 +51,7 @@ public sealed class OnScreenDisplay : LocationTrackingDisplay
                 PushElements(_icon, _text, Secondary_Text_Display, always: false);
             }
             // Normalised view coordinates of this camera, whatever part of the window its view covers.
-            MoveMarker(new Vector3(view.X, view.Y, At.Z), frame);
+            MoveMarker(new Vector3(view.X, view.Y, LastAt.Z), frame);
         }
         Show(shown);
     }

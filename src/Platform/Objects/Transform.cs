@@ -36,6 +36,8 @@ public sealed class Transform
 
     // Stamps come from one counter for all transforms, so the newest stamp on the parent chain changes
     // whenever anything on it changes: versions are read up the chain instead of pushed down the subtree.
+    // A plain counter: transforms belong to the main thread, as the rest of this class (its children, its
+    // lazily kept matrices) does, and the physics steps there too. An interlocked one held up every move.
     private static long _stamps;
     private long _stamp;
 
@@ -285,7 +287,7 @@ public sealed class Transform
 
     private void Touch()
     {
-        _stamp = Interlocked.Increment(ref _stamps);
+        _stamp = ++_stamps;
         if (!_worldDirty)
             MarkWorldDirty();
         if (_staticBelow > 0)
