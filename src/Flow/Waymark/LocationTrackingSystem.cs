@@ -22,24 +22,16 @@ public sealed class LocationTrackingSystem : Component
     public GameObject? Minimap_Object;
 
     // One entry per tracked place: both of its markers read the same projection and frustum test. The place's
-    // world position and box are kept here and worked out again only when its transform's version moved on.
-    // The pass has two halves: the projections, distances and frustum tests of all places at once, eight lanes
-    // at a time over the arrays below; then each marker, stepped only when its frame would change something
-    // (it moves, shows, hides, logs or its look is due), judged from the copy of its state kept here.
+    // world position and box are kept in its lanes and worked out again only when its transform's version moved
+    // on. The pass has two halves: the projections, distances and frustum tests of all places at once, a block of
+    // eight at a time; then the decisions, also eight at a time, from a copy of each marker's state kept in the
+    // lanes: which markers only move (their transforms are written from a list) and which few are stepped (they
+    // show, hide, log or their look is due).
     private Pair[] _pairs = new Pair[16];
+    private PlaceBlock[] _blocks = new PlaceBlock[16 / PlaceBlock.Lanes];
     private int _count;
     private readonly MarkerFrame _frame = new();
     private int _meshCheck;
-
-    // Lane arrays, as long as _pairs: the places' positions and boxes (zero where a place has none), and what
-    // the first half works out for them.
-    private float[] _wx = new float[16], _wy = new float[16], _wz = new float[16];
-    private float[] _cx = new float[16], _cy = new float[16], _cz = new float[16];
-    private float[] _ex = new float[16], _ey = new float[16], _ez = new float[16];
-    private float[] _hasBounds = new float[16];
-    private float[] _vx = new float[16], _vy = new float[16], _distance = new float[16];
-    private int[] _sight = new int[16];
-    private float[] _edgeX = new float[16], _edgeY = new float[16], _flatX = new float[16], _flatY = new float[16];
 
     /// <summary>The registry that made this camera's markers: their parent.</summary>
     internal LocationManager? Manager;
@@ -59,56 +51,9 @@ public sealed class LocationTrackingSystem : Component
         public bool Resync;
     }
 
-    // The second half's lanes: the places' flags as of their look version, and a copy of what decides whether
-    // each marker's frame would change anything, as the marker last had it (read again whenever it changes
-    // outside the pass). Then what the second half decides for each place: see Due.
-    private readonly Lanes _on = new(), _off = new();
-    private int[] _look = new int[16], _showOn = new int[16], _showOff = new int[16], _style = new int[16];
-    private int[] _due = new int[16];
-    // The places whose markers are due only a move, this frame: room for a whole block more than the lanes.
-    private int[] _onMoves = new int[16 + Vector256<int>.Count], _offMoves = new int[16 + Vector256<int>.Count];
+    // The places whose markers are due only a move, this frame: room for a whole block more than the places.
+    private int[] _onMoves = new int[16 + PlaceBlock.Lanes], _offMoves = new int[16 + PlaceBlock.Lanes];
     private int _onMoveCount, _offMoveCount;
-    private float[] _placedX = new float[16], _placedY = new float[16];
-
-    private sealed class Lanes
-    {
-        public int[] Live = new int[16], Shown = new int[16], LookSeen = new int[16], EveryFrame = new int[16];
-        public float[] AtX = new float[16], AtY = new float[16], AtZ = new float[16], SameFrom = new float[16], SameTo = new float[16];
-
-        public void Resize(int size)
-        {
-            Array.Resize(ref Live, size);
-            Array.Resize(ref Shown, size);
-            Array.Resize(ref LookSeen, size);
-            Array.Resize(ref EveryFrame, size);
-            Array.Resize(ref AtX, size);
-            Array.Resize(ref AtY, size);
-            Array.Resize(ref AtZ, size);
-            Array.Resize(ref SameFrom, size);
-            Array.Resize(ref SameTo, size);
-        }
-
-        public void Read(int i, LocationTrackingDisplay? marker)
-        {
-            if (marker == null)
-            {
-                Live[i] = 0;
-                return;
-            }
-            Live[i] = marker.IsActiveAndEnabled && marker.Ready ? 1 : 0;
-            Shown[i] = marker.ShownState;
-            SetAt(i, marker.LastAt);
-            marker.GetLook(out LookSeen[i], out SameFrom[i], out SameTo[i], out var everyFrame);
-            EveryFrame[i] = everyFrame ? 1 : 0;
-        }
-
-        public void SetAt(int i, Vector3 at)
-        {
-            AtX[i] = at.X;
-            AtY[i] = at.Y;
-            AtZ[i] = at.Z;
-        }
-    }
 
     /// <summary>The places this camera tracks, in the order of the last build.</summary>
     public int TrackedCount => _count;
@@ -168,35 +113,9 @@ public sealed class LocationTrackingSystem : Component
     {
         var size = _pairs.Length * 2;
         Array.Resize(ref _pairs, size);
-        Array.Resize(ref _wx, size);
-        Array.Resize(ref _wy, size);
-        Array.Resize(ref _wz, size);
-        Array.Resize(ref _cx, size);
-        Array.Resize(ref _cy, size);
-        Array.Resize(ref _cz, size);
-        Array.Resize(ref _ex, size);
-        Array.Resize(ref _ey, size);
-        Array.Resize(ref _ez, size);
-        Array.Resize(ref _hasBounds, size);
-        Array.Resize(ref _vx, size);
-        Array.Resize(ref _vy, size);
-        Array.Resize(ref _distance, size);
-        Array.Resize(ref _sight, size);
-        Array.Resize(ref _edgeX, size);
-        Array.Resize(ref _edgeY, size);
-        Array.Resize(ref _flatX, size);
-        Array.Resize(ref _flatY, size);
-        Array.Resize(ref _look, size);
-        Array.Resize(ref _showOn, size);
-        Array.Resize(ref _showOff, size);
-        Array.Resize(ref _style, size);
-        Array.Resize(ref _due, size);
-        Array.Resize(ref _onMoves, size + Vector256<int>.Count);
-        Array.Resize(ref _offMoves, size + Vector256<int>.Count);
-        Array.Resize(ref _placedX, size);
-        Array.Resize(ref _placedY, size);
-        _on.Resize(size);
-        _off.Resize(size);
+        Array.Resize(ref _blocks, size / PlaceBlock.Lanes);
+        Array.Resize(ref _onMoves, size + PlaceBlock.Lanes);
+        Array.Resize(ref _offMoves, size + PlaceBlock.Lanes);
     }
 
     // The markers learn their entry, and the entry is read from them before its next frame.
@@ -210,6 +129,7 @@ public sealed class LocationTrackingSystem : Component
         p.OnTransform = p.On?.Transform;
         p.OffTransform = p.Off?.Transform;
         p.Resync = true;
+        _resyncDue = true;
     }
 
     /// <summary>A marker's state changed outside the pass: its entry reads it again before the next frame.</summary>
@@ -217,7 +137,10 @@ public sealed class LocationTrackingSystem : Component
     {
         var i = marker.Slot;
         if ((uint)i < (uint)_count && (_pairs[i].On == marker || _pairs[i].Off == marker))
+        {
             _pairs[i].Resync = true;
+            _resyncDue = true;
+        }
     }
 
     /// <summary>The distance from this camera to the marker's place, as the last pass worked it out.</summary>
@@ -226,7 +149,7 @@ public sealed class LocationTrackingSystem : Component
         var i = marker.Slot;
         if ((uint)i < (uint)_count && !_pairs[i].Stale && (_pairs[i].On == marker || _pairs[i].Off == marker))
         {
-            distance = _distance[i];
+            distance = PlaceBlock.Lane(ref _blocks[i / PlaceBlock.Lanes].Distance, i % PlaceBlock.Lanes);
             return true;
         }
         distance = 0;
@@ -234,6 +157,8 @@ public sealed class LocationTrackingSystem : Component
     }
 
     private int _placeChanges;
+    // Some entry's Resync is set.
+    private bool _resyncDue;
 
     internal void Untrack(LocationTrackingDisplay display)
     {
@@ -256,26 +181,11 @@ public sealed class LocationTrackingSystem : Component
         for (var j = i; j < last; j++)
         {
             _pairs[j] = _pairs[j + 1];
-            MoveLanes(j + 1, j);
+            PlaceBlock.MoveLane(_blocks, j + 1, j);
             Link(j);
         }
         _pairs[last] = default;
         _count = last;
-    }
-
-    private void MoveLanes(int from, int to)
-    {
-        _wx[to] = _wx[from];
-        _wy[to] = _wy[from];
-        _wz[to] = _wz[from];
-        _cx[to] = _cx[from];
-        _cy[to] = _cy[from];
-        _cz[to] = _cz[from];
-        _ex[to] = _ex[from];
-        _ey[to] = _ey[from];
-        _ez[to] = _ez[from];
-        _hasBounds[to] = _hasBounds[from];
-        _distance[to] = _distance[from];
     }
 
     internal void ResetTracking()
@@ -298,18 +208,20 @@ public sealed class LocationTrackingSystem : Component
         var m = p.Transform.LocalToWorldMatrix;
         p.Version = version;
         p.Stale = false;
+        ref var b = ref _blocks[i / PlaceBlock.Lanes];
+        var k = i % PlaceBlock.Lanes;
         var world = m.Translation;
-        _wx[i] = world.X;
-        _wy[i] = world.Y;
-        _wz[i] = world.Z;
+        PlaceBlock.Lane(ref b.Wx, k) = world.X;
+        PlaceBlock.Lane(ref b.Wy, k) = world.Y;
+        PlaceBlock.Lane(ref b.Wz, k) = world.Z;
         var has = p.Location.TryGetBounds(m, out var c, out var e);
-        _hasBounds[i] = has ? 1 : 0;
-        _cx[i] = c.X;
-        _cy[i] = c.Y;
-        _cz[i] = c.Z;
-        _ex[i] = e.X;
-        _ey[i] = e.Y;
-        _ez[i] = e.Z;
+        PlaceBlock.Lane(ref b.HasBounds, k) = has ? 1 : 0;
+        PlaceBlock.Lane(ref b.Cx, k) = c.X;
+        PlaceBlock.Lane(ref b.Cy, k) = c.Y;
+        PlaceBlock.Lane(ref b.Cz, k) = c.Z;
+        PlaceBlock.Lane(ref b.Ex, k) = e.X;
+        PlaceBlock.Lane(ref b.Ey, k) = e.Y;
+        PlaceBlock.Lane(ref b.Ez, k) = e.Z;
     }
 
     protected override void OnLateFrame() => UpdateMarkers();
@@ -333,48 +245,53 @@ public sealed class LocationTrackingSystem : Component
         // While no place changed since the last pass, the flags kept in the lanes hold.
         var placesChanged = Location.Changes != _placeChanges;
         _placeChanges = Location.Changes;
+        // Nor are the markers' copies read while none of them changed.
+        var readFlags = placesChanged | _resyncDue;
+        _resyncDue = false;
         for (var i = 0; i < count; i++)
         {
             ref var p = ref pairs[i];
             var version = p.Transform.Version;
             if (version != p.Version || p.Stale)
                 Refresh(i, version);
-            if (p.Resync | placesChanged)
+            if (readFlags && (p.Resync | placesChanged))
                 ReadFlags(i, ref p);
         }
-        frame.ProjectAll(count, _wx, _wy, _wz, _cx, _cy, _cz, _ex, _ey, _ez, _hasBounds, _vx, _vy, _distance, _sight,
-            _edgeX, _edgeY, _flatX, _flatY);
-
-        Decide(count, frame);
+        var blocks = _blocks.AsSpan(0, (count + PlaceBlock.Lanes - 1) / PlaceBlock.Lanes);
+        frame.ProjectAll(blocks);
+        Decide(blocks, count, frame);
 
         // The moves, from the lists the decisions made: where the places fall follows no pattern, so picking the
         // markers to move out of all of them place by place would guess wrong at every other one.
-        var onMoves = _onMoves.AsSpan(0, _onMoveCount);
-        foreach (var i in onMoves)
-            pairs[i].OnTransform!.LocalPosition = new Vector3(_on.AtX[i], _on.AtY[i], _on.AtZ[i]);
-        var offMoves = _offMoves.AsSpan(0, _offMoveCount);
-        foreach (var i in offMoves)
+        foreach (var i in _onMoves.AsSpan(0, _onMoveCount))
+        {
+            ref var c = ref blocks[i / PlaceBlock.Lanes].On;
+            var k = i % PlaceBlock.Lanes;
+            pairs[i].OnTransform!.LocalPosition =
+                new Vector3(PlaceBlock.Lane(ref c.AtX, k), PlaceBlock.Lane(ref c.AtY, k), PlaceBlock.Lane(ref c.AtZ, k));
+        }
+        foreach (var i in _offMoves.AsSpan(0, _offMoveCount))
         {
             // Its arrow, as the marker's child, goes along and turns by itself.
+            ref var c = ref blocks[i / PlaceBlock.Lanes].Off;
+            var k = i % PlaceBlock.Lanes;
             ref var p = ref pairs[i];
             var t = p.OffTransform!;
-            t.LocalPosition = new Vector3(_off.AtX[i], _off.AtY[i], _off.AtZ[i]);
+            t.LocalPosition =
+                new Vector3(PlaceBlock.Lane(ref c.AtX, k), PlaceBlock.Lane(ref c.AtY, k), PlaceBlock.Lane(ref c.AtZ, k));
             if (p.ArrowApart != null)
                 p.ArrowApart.Position = t.Position;
         }
 
         // The markers with more to do than move are few: a block of eight with none is passed over.
-        var due = _due;
-        for (var block = 0; block < count; block += Vector256<int>.Count)
+        for (var block = 0; block < blocks.Length; block++)
         {
-            var bits = Vector256.ExtractMostSignificantBits(
-                Vector256.GreaterThan(Vector256.LoadUnsafe(ref due[block]), Vector256<int>.Zero));
+            var bits = Vector256.ExtractMostSignificantBits(Vector256.GreaterThan(blocks[block].Due, Vector256<int>.Zero));
             while (bits != 0)
             {
-                var i = block + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                var k = System.Numerics.BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
-                if (i < count)
-                    Step(i, due[i], frame);
+                Step(block * PlaceBlock.Lanes + k, PlaceBlock.Lane(ref blocks[block].Due, k), frame);
             }
         }
     }
@@ -382,23 +299,25 @@ public sealed class LocationTrackingSystem : Component
     // A marker changed outside the pass, or some place did: the lanes read them again.
     private void ReadFlags(int i, ref Pair p)
     {
+        ref var b = ref _blocks[i / PlaceBlock.Lanes];
+        var k = i % PlaceBlock.Lanes;
         if (p.Resync)
         {
-            _on.Read(i, p.On);
-            _off.Read(i, p.Off);
+            b.On.Read(k, p.On);
+            b.Off.Read(k, p.Off);
             p.ArrowApart = p.Off?.ArrowApart;
             p.Resync = false;
         }
         var location = p.Location;
-        _look[i] = location.LookVersion;
-        _showOn[i] = location.DisplayOnScreen ? 1 : 0;
-        _showOff[i] = location.DisplayOffScreen ? 1 : 0;
-        _style[i] = (int)location.DisplayStyle;
+        PlaceBlock.Lane(ref b.Look, k) = location.LookVersion;
+        PlaceBlock.Lane(ref b.ShowOn, k) = location.DisplayOnScreen ? 1 : 0;
+        PlaceBlock.Lane(ref b.ShowOff, k) = location.DisplayOffScreen ? 1 : 0;
+        PlaceBlock.Lane(ref b.Style, k) = (int)location.DisplayStyle;
     }
 
     /// <summary>
     /// The markers of a place due a step (to show, hide, log or refresh their look): the on-screen marker in bit
-    /// 0 of a place's entry in _due, the off-screen marker in bit 1.
+    /// 0 of a place's lane of <see cref="PlaceBlock.Due"/>, the off-screen marker in bit 1.
     /// </summary>
     private static class Due
     {
@@ -409,34 +328,37 @@ public sealed class LocationTrackingSystem : Component
     private void Step(int i, int due, MarkerFrame frame)
     {
         ref var p = ref _pairs[i];
+        ref var b = ref _blocks[i / PlaceBlock.Lanes];
+        var k = i % PlaceBlock.Lanes;
         var location = p.Location;
-        var style = (Location.DisplayStyleEnum)_style[i];
-        var sight = _sight[i];
-        var distance = _distance[i];
+        var style = (Location.DisplayStyleEnum)PlaceBlock.Lane(ref b.Style, k);
+        var sight = PlaceBlock.Lane(ref b.Sight, k);
+        var distance = PlaceBlock.Lane(ref b.Distance, k);
         if ((due & Due.On) != 0)
         {
-            p.On!.Step(location, style, sight, distance, new Vector2(_vx[i], _vy[i]), frame);
-            _on.Read(i, p.On);
+            p.On!.Step(location, style, sight, distance, new Vector2(PlaceBlock.Lane(ref b.Vx, k), PlaceBlock.Lane(ref b.Vy, k)), frame);
+            b.On.Read(k, p.On);
         }
         if ((due & Due.Off) != 0)
         {
-            p.Off!.Step(location, style, sight, distance, new Vector2(_placedX[i], _placedY[i]), frame);
-            _off.Read(i, p.Off);
+            p.Off!.Step(location, style, sight, distance,
+                new Vector2(PlaceBlock.Lane(ref b.PlacedX, k), PlaceBlock.Lane(ref b.PlacedY, k)), frame);
+            b.Off.Read(k, p.Off);
             p.ArrowApart = p.Off.ArrowApart;
         }
         p.Resync = false;
     }
 
     /// <summary>
-    /// The second half's decisions, eight places at a time: the markers due a step into _due, with where each
-    /// off-screen marker goes in its style (before the compass's shift: on the edge, on a circle of radius 0.375
-    /// about the centre, or on the compass) into _placedX and _placedY; the markers due only a move into the move
-    /// lists, their copies already at the new place. A marker is due a step when it is to show or hide, has a
-    /// place without bounds to log, or its look is due (its place changed, it fades or pulses, or a distance line
+    /// The second half's decisions, eight places at a time: the markers due a step into <see cref="PlaceBlock.Due"/>,
+    /// with where each off-screen marker goes in its style (before the compass's shift: on the edge, on a circle
+    /// of radius 0.375 about the centre, or on the compass); the markers due only a move into the move lists,
+    /// their copies already at the new place. A marker is due a step when it is to show or hide, has a place
+    /// without bounds to log, or its look is due (its place changed, it fades or pulses, or a distance line
     /// rounds to another whole number); a move when only its place on the view moved by more than an eighth of
     /// a pixel.
     /// </summary>
-    private void Decide(int count, MarkerFrame frame)
+    private void Decide(Span<PlaceBlock> blocks, int count, MarkerFrame frame)
     {
         var zero = Vector256<int>.Zero;
         var one = Vector256.Create(1);
@@ -449,16 +371,20 @@ public sealed class LocationTrackingSystem : Component
         var height = Vector256.Create(frame.PixelRect.Height);
         var eighth = Vector256.Create(0.125f);
         var half = Vector256.Create(0.5f);
-        for (var i = 0; i < count; i += Vector256<int>.Count)
+        var circleScale = Vector256.Create(0.75f);
+        var compassScale = Vector256.Create(0.085f);
+        var shiftX = Vector256.Create(OffScreenDisplay.CompassShift.X);
+        var shiftY = Vector256.Create(OffScreenDisplay.CompassShift.Y);
+        for (var n = 0; n < blocks.Length; n++)
         {
+            ref var b = ref blocks[n];
+            var first = n * PlaceBlock.Lanes;
             // Lanes past the last place may hold what a removed place left.
-            var valid = Vector256.LessThanOrEqual(Vector256.Create(i) + Vector256<int>.Indices, lastLane);
-            var style = Vector256.LoadUnsafe(ref _style[i]);
-            var sight = Vector256.LoadUnsafe(ref _sight[i]);
-            var distance = Vector256.LoadUnsafe(ref _distance[i]);
-            var look = Vector256.LoadUnsafe(ref _look[i]);
-            var vx = Vector256.LoadUnsafe(ref _vx[i]);
-            var vy = Vector256.LoadUnsafe(ref _vy[i]);
+            var valid = Vector256.LessThanOrEqual(Vector256.Create(first) + Vector256<int>.Indices, lastLane);
+            var style = b.Style;
+            var sight = b.Sight;
+            var distance = b.Distance;
+            var look = b.Look;
             var isEdge = Vector256.Equals(style, edge);
             var isCircle = Vector256.Equals(style, circle);
             var isCompass = Vector256.Equals(style, compass);
@@ -466,57 +392,51 @@ public sealed class LocationTrackingSystem : Component
             var noBounds = Vector256.LessThan(sight, zero);
 
             // The on-screen marker.
-            var onShown = Vector256.LoadUnsafe(ref _on.Shown[i]);
-            var onOut = Vector256.Equals(Vector256.LoadUnsafe(ref _showOn[i]), zero) | isCompass | Vector256.Equals(sight, zero);
-            var onLook = LookCurrent(_on, i, distance, look);
-            var onStep = (onOut & ~Vector256.Equals(onShown, zero))
-                | (~onOut & (noBounds | ~Vector256.Equals(onShown, one) | ~onLook));
-            var onLive = valid & Vector256.Equals(Vector256.LoadUnsafe(ref _on.Live[i]), one);
-            onStep &= onLive;
-            var onMove = onLive & ~onStep & ~onOut & Moved(_on, i, vx, vy, width, height, eighth);
-            MoveCopy(_on, i, onMove, vx, vy);
-            Gather(onMove, i, _onMoves, ref onMoves);
+            var onShown = b.On.Shown;
+            var onOut = Vector256.Equals(b.ShowOn, zero) | isCompass | Vector256.Equals(sight, zero);
+            var onLook = LookCurrent(ref b.On, distance, look);
+            var onLive = valid & Vector256.Equals(b.On.Live, one);
+            var onStep = onLive & ((onOut & ~Vector256.Equals(onShown, zero))
+                | (~onOut & (noBounds | ~Vector256.Equals(onShown, one) | ~onLook)));
+            var onMove = onLive & ~onStep & ~onOut & Moved(ref b.On, b.Vx, b.Vy, width, height, eighth);
+            MoveCopy(ref b.On, onMove, b.Vx, b.Vy);
+            Gather(onMove, first, _onMoves, ref onMoves);
 
             // The off-screen marker.
-            var flatX = Vector256.LoadUnsafe(ref _flatX[i]);
-            var flatY = Vector256.LoadUnsafe(ref _flatY[i]);
-            var circleScale = Vector256.Create(0.75f);
-            var compassScale = Vector256.Create(0.085f);
-            var px = Vector256.ConditionalSelect(isEdge.AsSingle(), Vector256.LoadUnsafe(ref _edgeX[i]),
-                Vector256.ConditionalSelect(isCircle.AsSingle(), half + circleScale * flatX,
-                    Vector256.ConditionalSelect(isCompass.AsSingle(), half + compassScale * flatX, Vector256<float>.Zero)));
-            var py = Vector256.ConditionalSelect(isEdge.AsSingle(), Vector256.LoadUnsafe(ref _edgeY[i]),
-                Vector256.ConditionalSelect(isCircle.AsSingle(), half + circleScale * flatY,
-                    Vector256.ConditionalSelect(isCompass.AsSingle(), half + compassScale * flatY, Vector256<float>.Zero)));
-            px.StoreUnsafe(ref _placedX[i]);
-            py.StoreUnsafe(ref _placedY[i]);
+            var px = Vector256.ConditionalSelect(isEdge.AsSingle(), b.EdgeX,
+                Vector256.ConditionalSelect(isCircle.AsSingle(), MarkerFrame.Mad(circleScale, b.FlatX, half),
+                    Vector256.ConditionalSelect(isCompass.AsSingle(), MarkerFrame.Mad(compassScale, b.FlatX, half), Vector256<float>.Zero)));
+            var py = Vector256.ConditionalSelect(isEdge.AsSingle(), b.EdgeY,
+                Vector256.ConditionalSelect(isCircle.AsSingle(), MarkerFrame.Mad(circleScale, b.FlatY, half),
+                    Vector256.ConditionalSelect(isCompass.AsSingle(), MarkerFrame.Mad(compassScale, b.FlatY, half), Vector256<float>.Zero)));
+            b.PlacedX = px;
+            b.PlacedY = py;
             var shift = isCompass.AsSingle();
-            var tx = px + (Vector256.Create(OffScreenDisplay.CompassShift.X) & shift);
-            var ty = py + (Vector256.Create(OffScreenDisplay.CompassShift.Y) & shift);
-            var offShown = Vector256.LoadUnsafe(ref _off.Shown[i]);
+            var tx = px + (shiftX & shift);
+            var ty = py + (shiftY & shift);
+            var offShown = b.Off.Shown;
             var framed = isEdge | isCircle;
-            var offOut = Vector256.Equals(Vector256.LoadUnsafe(ref _showOff[i]), zero) | (framed & inView);
-            var offLook = LookCurrent(_off, i, distance, look);
-            var offStep = (offOut & ~Vector256.Equals(offShown, zero))
-                | (~offOut & ((framed & (noBounds | ~Vector256.Equals(offShown, one))) | ~offLook));
-            var offLive = valid & Vector256.Equals(Vector256.LoadUnsafe(ref _off.Live[i]), one);
-            offStep &= offLive;
-            var offMove = offLive & ~offStep & ~offOut & (framed | isCompass) & Moved(_off, i, tx, ty, width, height, eighth);
-            MoveCopy(_off, i, offMove, tx, ty);
-            Gather(offMove, i, _offMoves, ref offMoves);
+            var offOut = Vector256.Equals(b.ShowOff, zero) | (framed & inView);
+            var offLook = LookCurrent(ref b.Off, distance, look);
+            var offLive = valid & Vector256.Equals(b.Off.Live, one);
+            var offStep = offLive & ((offOut & ~Vector256.Equals(offShown, zero))
+                | (~offOut & ((framed & (noBounds | ~Vector256.Equals(offShown, one))) | ~offLook)));
+            var offMove = offLive & ~offStep & ~offOut & (framed | isCompass) & Moved(ref b.Off, tx, ty, width, height, eighth);
+            MoveCopy(ref b.Off, offMove, tx, ty);
+            Gather(offMove, first, _offMoves, ref offMoves);
 
-            ((onStep & Vector256.Create(Due.On)) | (offStep & Vector256.Create(Due.Off))).StoreUnsafe(ref _due[i]);
+            b.Due = (onStep & Vector256.Create(Due.On)) | (offStep & Vector256.Create(Due.Off));
         }
         _onMoveCount = onMoves;
         _offMoveCount = offMoves;
     }
 
     // The copy of a marker due a move stands where the move puts it.
-    private static void MoveCopy(Lanes m, int i, Vector256<int> move, Vector256<float> x, Vector256<float> y)
+    private static void MoveCopy(ref MarkerCopy m, Vector256<int> move, Vector256<float> x, Vector256<float> y)
     {
         var take = move.AsSingle();
-        Vector256.ConditionalSelect(take, x, Vector256.LoadUnsafe(ref m.AtX[i])).StoreUnsafe(ref m.AtX[i]);
-        Vector256.ConditionalSelect(take, y, Vector256.LoadUnsafe(ref m.AtY[i])).StoreUnsafe(ref m.AtY[i]);
+        m.AtX = Vector256.ConditionalSelect(take, x, m.AtX);
+        m.AtY = Vector256.ConditionalSelect(take, y, m.AtY);
     }
 
     // Appends the places of the lanes set in mask (block, block + 1, ...) to list, in order: the set lanes' numbers
@@ -563,15 +483,14 @@ public sealed class LocationTrackingSystem : Component
     }
 
     // As LocationTrackingDisplay.LookCurrent, lane by lane from the copy.
-    private static Vector256<int> LookCurrent(Lanes m, int i, Vector256<float> distance, Vector256<int> look) =>
-        (Vector256.GreaterThanOrEqual(distance, Vector256.LoadUnsafe(ref m.SameFrom[i]))
-            & Vector256.LessThan(distance, Vector256.LoadUnsafe(ref m.SameTo[i]))).AsInt32()
-        & Vector256.Equals(Vector256.LoadUnsafe(ref m.LookSeen[i]), look)
-        & Vector256.Equals(Vector256.LoadUnsafe(ref m.EveryFrame[i]), Vector256<int>.Zero);
+    private static Vector256<int> LookCurrent(ref MarkerCopy m, Vector256<float> distance, Vector256<int> look) =>
+        (Vector256.GreaterThanOrEqual(distance, m.SameFrom) & Vector256.LessThan(distance, m.SameTo)).AsInt32()
+        & Vector256.Equals(m.LookSeen, look)
+        & Vector256.Equals(m.EveryFrame, Vector256<int>.Zero);
 
     // As LocationTrackingDisplay.Moved, lane by lane (the marker keeps its own z, so only x and y can move).
-    private static Vector256<int> Moved(Lanes m, int i, Vector256<float> x, Vector256<float> y,
+    private static Vector256<int> Moved(ref MarkerCopy m, Vector256<float> x, Vector256<float> y,
         Vector256<float> width, Vector256<float> height, Vector256<float> eighth) =>
-        (Vector256.GreaterThan(Vector256.Abs(x - Vector256.LoadUnsafe(ref m.AtX[i])) * width, eighth)
-            | Vector256.GreaterThan(Vector256.Abs(y - Vector256.LoadUnsafe(ref m.AtY[i])) * height, eighth)).AsInt32();
+        (Vector256.GreaterThan(Vector256.Abs(x - m.AtX) * width, eighth)
+            | Vector256.GreaterThan(Vector256.Abs(y - m.AtY) * height, eighth)).AsInt32();
 }

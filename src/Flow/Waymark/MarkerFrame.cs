@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Boulevard.Platform;
 
 namespace Boulevard.Flow.Waymark;
@@ -29,23 +30,18 @@ internal sealed class MarkerFrame
     }
 
     /// <summary>
-    /// The first half of the marker pass, eight places at a time: for the first <paramref name="count"/> lanes
-    /// of the place arrays (world position, box centre and half size, 1 where the place has a box), the view
-    /// position (as <see cref="Camera.ViewportPoint"/>), the distance from the camera and the frustum test
-    /// (false only when the box lies wholly outside one of the six planes: 1 in view, 0 out of it, -1 without a
-    /// box). Also where an off-screen marker goes:
-    /// on the screen's edge (<paramref name="edgeX"/>, <paramref name="edgeY"/>: the view position clamped to
-    /// 0.1..0.9 and 0.15..0.85, pushed to the side edge when it is further out sideways than up or down, else to
-    /// the top or bottom, mirrored through the centre when the place is behind the camera, that is when its
-    /// forward axis has a positive dot product with camera position minus place), and the direction to the place
-    /// in the camera's own axes on the view's plane, normalised and halved (<paramref name="flatX"/>,
-    /// <paramref name="flatY"/>; none straight ahead or behind), from which the circle and the compass are
-    /// placed. Written as selects, not branches: where places fall follows no pattern a branch could learn. The
-    /// arrays are whole lanes long.
+    /// The first half of the marker pass, a block of eight places at a time: from each place's world position and
+    /// box (centre, half size, 1 where there is one), its view position (as <see cref="Camera.ViewportPoint"/>),
+    /// its distance from the camera and the frustum test (false only when the box lies wholly outside one of the
+    /// six planes: 1 in view, 0 out of it, -1 without a box). Also where an off-screen marker goes: on the screen's
+    /// edge (EdgeX, EdgeY: the view position clamped to 0.1..0.9 and 0.15..0.85, pushed to the side edge when it
+    /// is further out sideways than up or down, else to the top or bottom, mirrored through the centre when the
+    /// place is behind the camera, that is when its forward axis has a positive dot product with camera position
+    /// minus place), and the direction to the place in the camera's own axes on the view's plane, normalised and
+    /// halved (FlatX, FlatY; none straight ahead or behind), from which the circle and the compass are placed.
+    /// Written as selects, not branches: where places fall follows no pattern a branch could learn.
     /// </summary>
-    public void ProjectAll(int count, float[] wx, float[] wy, float[] wz, float[] cx, float[] cy, float[] cz,
-        float[] ex, float[] ey, float[] ez, float[] hasBounds, float[] vx, float[] vy, float[] distance, int[] sight,
-        float[] edgeX, float[] edgeY, float[] flatX, float[] flatY)
+    public void ProjectAll(Span<PlaceBlock> blocks)
     {
         var r = Matrix4x4.CreateFromQuaternion(InverseRotation);
         Vector256<float> r11 = Vector256.Create(r.M11), r21 = Vector256.Create(r.M21), r31 = Vector256.Create(r.M31);
@@ -72,23 +68,23 @@ internal sealed class MarkerFrame
             plane[k * 7 + 5] = Vector256.Create(MathF.Abs(n.Y));
             plane[k * 7 + 6] = Vector256.Create(MathF.Abs(n.Z));
         }
-        for (var i = 0; i < count; i += Vector256<float>.Count)
+        foreach (ref var b in blocks)
         {
-            var x = Vector256.LoadUnsafe(ref wx[i]);
-            var y = Vector256.LoadUnsafe(ref wy[i]);
-            var z = Vector256.LoadUnsafe(ref wz[i]);
-            var lx = x * m11 + y * m21 + z * m31 + m41;
-            var ly = x * m12 + y * m22 + z * m32 + m42;
-            var lz = x * m13 + y * m23 + z * m33 + m43;
+            var x = b.Wx;
+            var y = b.Wy;
+            var z = b.Wz;
+            var lx = Mad(x, m11, Mad(y, m21, Mad(z, m31, m41)));
+            var ly = Mad(x, m12, Mad(y, m22, Mad(z, m32, m42)));
+            var lz = Mad(x, m13, Mad(y, m23, Mad(z, m33, m43)));
             var div = Vector256.ConditionalSelect(Vector256.LessThan(Vector256.Abs(lz), tiny), tiny, lz);
-            var sx = lx / (div * tanX) * half + half;
-            var sy = ly / (div * tanY) * half + half;
-            sx.StoreUnsafe(ref vx[i]);
-            sy.StoreUnsafe(ref vy[i]);
+            var sx = Mad(lx / (div * tanX), half, half);
+            var sy = Mad(ly / (div * tanY), half, half);
+            b.Vx = sx;
+            b.Vy = sy;
             var dx = x - px;
             var dy = y - py;
             var dz = z - pz;
-            Vector256.Sqrt(dx * dx + dy * dy + dz * dz).StoreUnsafe(ref distance[i]);
+            b.Distance = Vector256.Sqrt(Mad(dx, dx, Mad(dy, dy, dz * dz)));
 
             var cxl = Vector256.Min(Vector256.Max(sx, lowX), highX);
             var cyl = Vector256.Min(Vector256.Max(sy, lowY), highY);
@@ -97,34 +93,38 @@ internal sealed class MarkerFrame
             var toY = Vector256.ConditionalSelect(Vector256.GreaterThan(cyl, half), highY, lowY);
             var atX = Vector256.ConditionalSelect(side, toX, cxl);
             var atY = Vector256.ConditionalSelect(side, cyl, toY);
-            var behind = Vector256.GreaterThan(fx * -dx + fy * -dy + fz * -dz, Vector256<float>.Zero);
-            Vector256.ConditionalSelect(behind, one - atX, atX).StoreUnsafe(ref edgeX[i]);
-            Vector256.ConditionalSelect(behind, one - atY, atY).StoreUnsafe(ref edgeY[i]);
+            var behind = Vector256.LessThan(Mad(fx, dx, Mad(fy, dy, fz * dz)), Vector256<float>.Zero);
+            b.EdgeX = Vector256.ConditionalSelect(behind, one - atX, atX);
+            b.EdgeY = Vector256.ConditionalSelect(behind, one - atY, atY);
 
-            var ox = dx * r11 + dy * r21 + dz * r31;
-            var oy = dx * r12 + dy * r22 + dz * r32;
-            var length = Vector256.Sqrt(ox * ox + oy * oy);
+            var ox = Mad(dx, r11, Mad(dy, r21, dz * r31));
+            var oy = Mad(dx, r12, Mad(dy, r22, dz * r32));
+            var length = Vector256.Sqrt(Mad(ox, ox, oy * oy));
             var none = Vector256.LessThan(length, tiny);
             var scale = Vector256.ConditionalSelect(none, Vector256<float>.Zero, half / length);
-            (ox * scale).StoreUnsafe(ref flatX[i]);
-            (oy * scale).StoreUnsafe(ref flatY[i]);
+            b.FlatX = ox * scale;
+            b.FlatY = oy * scale;
 
-            var bx = Vector256.LoadUnsafe(ref cx[i]);
-            var by = Vector256.LoadUnsafe(ref cy[i]);
-            var bz = Vector256.LoadUnsafe(ref cz[i]);
-            var hx = Vector256.LoadUnsafe(ref ex[i]);
-            var hy = Vector256.LoadUnsafe(ref ey[i]);
-            var hz = Vector256.LoadUnsafe(ref ez[i]);
+            var bx = b.Cx;
+            var by = b.Cy;
+            var bz = b.Cz;
+            var hx = b.Ex;
+            var hy = b.Ey;
+            var hz = b.Ez;
             var outside = Vector256<float>.Zero;
             for (var k = 0; k < 6; k++)
             {
                 var q = plane.Slice(k * 7, 7);
-                var sd = q[0] * bx + q[1] * by + q[2] * bz + q[3] + (q[4] * hx + q[5] * hy + q[6] * hz);
+                var sd = Mad(q[0], bx, Mad(q[1], by, Mad(q[2], bz, q[3]))) + Mad(q[4], hx, Mad(q[5], hy, q[6] * hz));
                 outside |= Vector256.LessThan(sd, Vector256<float>.Zero);
             }
             var inView = Vector256.AndNot(Vector256.Create(1), outside.AsInt32());
-            var boxed = Vector256.Equals(Vector256.LoadUnsafe(ref hasBounds[i]), one).AsInt32();
-            Vector256.ConditionalSelect(boxed, inView, Vector256.Create(-1)).StoreUnsafe(ref sight[i]);
+            var boxed = Vector256.Equals(b.HasBounds, one).AsInt32();
+            b.Sight = Vector256.ConditionalSelect(boxed, inView, Vector256.Create(-1));
         }
     }
+
+    /// <summary>a * b + c, in one rounding where the processor has the instruction.</summary>
+    internal static Vector256<float> Mad(Vector256<float> a, Vector256<float> b, Vector256<float> c) =>
+        Fma.IsSupported ? Fma.MultiplyAdd(a, b, c) : a * b + c;
 }
