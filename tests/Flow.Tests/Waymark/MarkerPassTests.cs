@@ -98,8 +98,14 @@ public sealed class MarkerPassTests : WaymarkTest
                     var w = Vector2.Normalize(new Vector2(v.X, v.Y)) * 0.5f;
                     expected = new Vector2(0.5f + 0.75f * w.X, 0.5f + 0.75f * w.Y);
                 }
-                AssertNear(expected, At(place.thisOffScreenDisplay!));
+                var marker = At(place.thisOffScreenDisplay!);
+                AssertNear(expected, marker);
                 Assert.Equal(Vector3.Distance(camera.Transform.Position, place.Transform.Position), off.Distance, 2);
+                // The arrow stands on its marker and points from the centre toward it.
+                var arrow = off.DirectionArrow!;
+                Assert.True(Vector2.Distance(new Vector2(marker.X * 1280, 720 - marker.Y * 720), arrow.ScreenPivot) < 0.01f);
+                var a = Vector2.Normalize(marker - new Vector2(0.5f));
+                Assert.Equal(MathF.Acos(a.Y) * 180 / MathF.PI * (a.X < 0 ? -1 : 1), arrow.RotationValue, 2);
             }
         }
     }
@@ -125,6 +131,34 @@ public sealed class MarkerPassTests : WaymarkTest
         marker.Enabled = true;
         Frames(1);
         Assert.NotEqual(at, At(ahead.thisOnScreenDisplay!));
+    }
+
+    [Fact]
+    public void AnArrowThatIsNotTheMarkersChildIsStillTakenOntoIt()
+    {
+        var apart = new Template("Off Apart", o =>
+        {
+            o.AddComponent<ScreenIcon>();
+            o.AddComponent<ScreenText>();
+            var holder = Child(o, "Holder");
+            holder.Transform.LocalPosition = new Vector3(0.2f, 0.1f, 0);
+            var arrow = Child(holder, "Arrow").AddComponent<PointerArrow>();
+            o.AddComponent<OffScreenDisplay>(d => d.DirectionArrow = arrow);
+        });
+        Manager(Layers);
+        var place = Place("Right", new Vector3(500, 2, 50));
+        TrackingCamera("Main Camera", new Vector3(0, 2, 0), new Vector3(0, 2, 10), offScreen: apart);
+        Frames(2);
+        for (var f = 0; f < 20; f++)
+        {
+            // Rising, the place takes its marker up the right edge.
+            place.Transform.Position = new Vector3(500, 2 + f * 10, 50);
+            Frames(1);
+            var marker = place.thisOffScreenDisplay!;
+            Assert.True(Shown(marker));
+            Assert.Equal(marker.Transform.Position, Off(place).DirectionArrow!.Transform.Position);
+        }
+        Assert.True(At(place.thisOffScreenDisplay!).Y > 0.6f);
     }
 
     // Within an eighth of a pixel of a 1280 x 720 view, as the markers move.
