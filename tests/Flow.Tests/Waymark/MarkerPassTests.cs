@@ -134,6 +134,40 @@ public sealed class MarkerPassTests : WaymarkTest
     }
 
     [Fact]
+    public void WhenAPlacesMarkersGoTheOtherPlacesMarkersStillFollowThem()
+    {
+        // Twelve places ahead in a row: two blocks of eight. The first one's markers go, so every other place
+        // moves down one entry, and the last entry is left over.
+        Manager(Layers).Realtime_Updates = false;
+        var places = new List<Location>();
+        for (var i = 0; i < 12; i++)
+            places.Add(Place("P" + i, new Vector3(i * 8 - 44, 2, 60)));
+        var tracking = MainCamera();
+        var camera = tracking.GetComponent<Camera>()!;
+        Frames(2);
+        places[0].DoDestroy();
+        places.RemoveAt(0);
+        Assert.Equal(11, tracking.TrackedCount);
+        for (var f = 0; f < 40; f++)
+        {
+            camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, f * 0.02f);
+            Frames(1);
+            foreach (var place in places)
+            {
+                var on = On(place);
+                var inView = on.OnScreen();
+                Assert.Equal(inView, Shown(place.thisOnScreenDisplay));
+                Assert.Equal(!inView, Shown(place.thisOffScreenDisplay));
+                if (inView)
+                {
+                    var p = on.GetScreenPosition();
+                    AssertNear(new Vector2(p.X, p.Y), At(place.thisOnScreenDisplay!));
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void AnArrowThatIsNotTheMarkersChildIsStillTakenOntoIt()
     {
         var apart = new Template("Off Apart", o =>
@@ -146,7 +180,8 @@ public sealed class MarkerPassTests : WaymarkTest
             o.AddComponent<OffScreenDisplay>(d => d.DirectionArrow = arrow);
         });
         Manager(Layers);
-        var place = Place("Right", new Vector3(500, 2, 50));
+        // No distance line: its look stays, so it only moves.
+        var place = Place("Right", new Vector3(500, 2, 50), l => l.Display_2_Type = Location.DisplayTypeEnum.None);
         TrackingCamera("Main Camera", new Vector3(0, 2, 0), new Vector3(0, 2, 10), offScreen: apart);
         Frames(2);
         for (var f = 0; f < 20; f++)

@@ -77,6 +77,14 @@ public sealed class MarkerTests : WaymarkTest
         Assert.Equal(0.15f, c.Y, 3);
         // The arrow is a child: it went with the marker to the compass.
         Assert.Equal(c, At(Off(compass).DirectionArrow!.GameObject));
+
+        // To the left, on the compass's left and its arrow turned from the compass's own centre, not the screen's.
+        var left = Place("Left", new Vector3(-100, 2, 0), l => l.DisplayStyle = Location.DisplayStyleEnum.MiniCompass);
+        Frames(2);
+        var l = At(left.thisOffScreenDisplay!);
+        Assert.Equal(0.1f - 0.0425f, l.X, 3);
+        Assert.Equal(0.15f, l.Y, 3);
+        Assert.Equal(-90f, Off(left).DirectionArrow!.RotationValue, 2);
     }
 
     [Theory]
