@@ -38,6 +38,9 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
     {
         base.UpdateDisplayInfo();
         Push(always: true);
+        // A compass marker may only ever move: its arrow learns where to turn from before its first frame.
+        if (thisLocation != null)
+            PlaceArrow(thisLocation.DisplayStyle);
     }
 
     private Color _sentArrowColour;
@@ -97,13 +100,13 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
         {
             // The compass sits at (0.1, 0.15); its visibility is left as it was.
             MoveMarker(at + CompassShift, frame);
-            PlaceArrow(CompassCentre);
+            PlaceArrow(style);
             return;
         }
         if (style is not (Location.DisplayStyleEnum.EdgeOfScreen or Location.DisplayStyleEnum.Circular))
             return;
         MoveMarker(at, frame);
-        PlaceArrow(ScreenCentre);
+        PlaceArrow(style);
         Show(true);
     }
 
@@ -114,20 +117,21 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
     private static readonly Vector2 CompassCentre = ScreenCentre + new Vector2(CompassShift.X, CompassShift.Y);
 
     /// <summary>
-    /// The arrow's object when it is not the marker's own child, so moving the marker does not take it along:
+    /// The arrow's object when it is outside the marker's hierarchy, so moving the marker does not take it along:
     /// whoever moves the marker moves it too.
     /// </summary>
     internal Transform? ArrowApart =>
-        DirectionArrow != null && DirectionArrow.Transform.Parent != Transform ? DirectionArrow.Transform : null;
+        DirectionArrow != null && !DirectionArrow.Transform.IsChildOf(Transform) ? DirectionArrow.Transform : null;
 
-    // The arrow goes where the marker is and turns from the centre its style circles round. As the marker's
-    // child it follows every later move by itself, and works out its pivot and turn from where it then stands.
-    private void PlaceArrow(Vector2 centre)
+    // The arrow goes where the marker is and turns from the centre its style circles round: the compass's own
+    // for the compass. As the marker's child it follows every later move by itself, and works out its pivot
+    // and turn from where it then stands.
+    private void PlaceArrow(Location.DisplayStyleEnum style)
     {
         var pointer = DirectionArrow;
         if (pointer == null)
             return;
-        pointer.AimFrom(centre);
+        pointer.AimFrom(style == Location.DisplayStyleEnum.MiniCompass ? CompassCentre : ScreenCentre);
         var arrow = pointer.Transform;
         if (arrow.Parent != Transform)
             arrow.Position = Transform.Position;

@@ -167,16 +167,19 @@ public sealed class MarkerPassTests : WaymarkTest
         }
     }
 
-    [Fact]
-    public void AnArrowThatIsNotTheMarkersChildIsStillTakenOntoIt()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnArrowThatIsNotTheMarkersChildIsStillTakenOntoIt(bool outside)
     {
+        // Deeper down the marker's hierarchy, under an offset, or an object of its own.
         var apart = new Template("Off Apart", o =>
         {
             o.AddComponent<ScreenIcon>();
             o.AddComponent<ScreenText>();
             var holder = Child(o, "Holder");
             holder.Transform.LocalPosition = new Vector3(0.2f, 0.1f, 0);
-            var arrow = Child(holder, "Arrow").AddComponent<PointerArrow>();
+            var arrow = (outside ? new GameObject("Arrow") : Child(holder, "Arrow")).AddComponent<PointerArrow>();
             o.AddComponent<OffScreenDisplay>(d => d.DirectionArrow = arrow);
         });
         Manager(Layers);
