@@ -97,14 +97,15 @@ public sealed class TownHud
         onFoot.SetActive(false);
 
         // The speed camera's read-out, shown near it, and its fine notice.
-        var radar = SceneKit.Image(RadarPanelName, root, TopRight, new Vector2(-196, -16), new Vector2(180, 200), PanelColor);
+        // Under the pause button's row, above the radio.
+        var radar = SceneKit.Image(RadarPanelName, root, TopRight, new Vector2(-196, -62), new Vector2(180, 186), PanelColor);
         radar.RaycastTarget = false;
         SceneKit.Label("Radar Title", radar.Transform, TopLeft, new Vector2(10, -4), new Vector2(160, 28), "SPEED CAMERA", 17);
         var speeds = new Text[7];
         for (var i = 0; i < 7; i++)
         {
-            SceneKit.Label($"Radar Car {i + 1}", radar.Transform, TopLeft, new Vector2(12, -34 - i * 23), new Vector2(80, 22), i == 0 ? "You" : $"Car {i + 1}", 16, TextAnchor.MiddleLeft);
-            speeds[i] = SceneKit.Label($"speed{i + 1}", radar.Transform, TopLeft, new Vector2(92, -34 - i * 23), new Vector2(76, 22), "0", 16, TextAnchor.MiddleRight);
+            SceneKit.Label($"Radar Car {i + 1}", radar.Transform, TopLeft, new Vector2(12, -32 - i * 21), new Vector2(80, 21), i == 0 ? "You" : $"Car {i + 1}", 16, TextAnchor.MiddleLeft);
+            speeds[i] = SceneKit.Label($"speed{i + 1}", radar.Transform, TopLeft, new Vector2(92, -32 - i * 21), new Vector2(76, 21), "0", 16, TextAnchor.MiddleRight);
         }
         radar.GameObject.SetActive(false);
         var fine = SceneKit.Image(FineName, root, Top, new Vector2(-230, -70), new Vector2(460, 80), new Color(0.78f, 0.08f, 0.06f, 0.92f));

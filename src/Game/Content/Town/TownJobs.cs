@@ -130,10 +130,11 @@ public sealed class TownJobs
         var parcel = Hidden(SceneKit.Solid("Delivery Parcel", new MeshBuilder { VertexColor = new Color(0.72f, 0.52f, 0.3f) }
             .Box(Vector3.Zero, new Vector3(0.7f, 0.35f, 0.5f)).Build("parcel"), Color.White, car.Transform, new Vector3(0, 1.62f, -0.3f)));
 
-        var panel = Hidden(SceneKit.Image("Delivery Panel", canvas, new Vector2(0.5f, 1), new Vector2(150, -16), new Vector2(540, 36), WorldHud.PanelColor).GameObject);
-        SceneKit.Label("Delivery Panel Text", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 36),
-            "DELIVERY  <color=#9EA6B0>take the parcel to the casino's back street</color>", 18);
-        var caption = SceneKit.Label(DeliveryCaptionName, canvas, new Vector2(0.5f, 1), new Vector2(150, -56), new Vector2(640, 40), "", 30);
+        // Between the wallet and the pause button, which sits at 300 pixels from the right edge.
+        var panel = Hidden(SceneKit.Image("Delivery Panel", canvas, new Vector2(0.5f, 1), new Vector2(60, -16), new Vector2(370, 36), WorldHud.PanelColor).GameObject);
+        SceneKit.Label("Delivery Panel Text", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(370, 36),
+            "DELIVERY  <color=#9EA6B0>to the casino's back street</color>", 18);
+        var caption = SceneKit.Label(DeliveryCaptionName, canvas, new Vector2(0.5f, 1), new Vector2(60, -56), new Vector2(370, 40), "", 30);
         caption.GameObject.SetActive(false);
 
         var counter = job.AddComponent<ContadorRegresivo>(c =>

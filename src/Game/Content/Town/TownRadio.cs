@@ -45,7 +45,7 @@ public static class TownRadio
         MusicTracks.Register();
         var hud = town.Hud.Driving.Transform;
         var topLeft = new Vector2(0, 1);
-        var panel = SceneKit.Image(PanelName, hud, new Vector2(1, 1), new Vector2(-48, -226), new Vector2(270, 124), PanelColor).GameObject;
+        var panel = SceneKit.Image(PanelName, hud, new Vector2(1, 1), new Vector2(-48, -256), new Vector2(270, 124), PanelColor).GameObject;
         SceneKit.Image("Radio Edge", panel.Transform, topLeft, Vector2.Zero, new Vector2(270, 4), Accent).RaycastTarget = false;
         SceneKit.Label("Radio Title", panel.Transform, topLeft, new Vector2(10, -6), new Vector2(60, 22), "<color=#F5A822>RADIO</color>", 15, TextAnchor.MiddleLeft);
         var time = SceneKit.Label("Radio Time", panel.Transform, topLeft, new Vector2(150, -6), new Vector2(110, 22), "", 15, TextAnchor.MiddleRight);
