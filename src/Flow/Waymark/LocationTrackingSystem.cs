@@ -43,7 +43,7 @@ public sealed class LocationTrackingSystem : Component
         public OnScreenDisplay? On;
         public OffScreenDisplay? Off;
         // The markers' own transforms, which a move writes without reaching into the markers, and the
-        // off-screen marker's arrow when it is not the marker's child and so has to be moved along.
+        // off-screen marker's arrow when it is outside the marker's hierarchy and so has to be moved along.
         public Transform? OnTransform, OffTransform, ArrowApart;
         public int Version;
         public bool Stale;
@@ -272,7 +272,7 @@ public sealed class LocationTrackingSystem : Component
         }
         foreach (var i in _offMoves.AsSpan(0, _offMoveCount))
         {
-            // Its arrow, as the marker's child, goes along and turns by itself.
+            // Its arrow, in the marker's hierarchy, goes along and turns by itself when drawn.
             ref var c = ref blocks[i / PlaceBlock.Lanes].Off;
             var k = i % PlaceBlock.Lanes;
             ref var p = ref pairs[i];
