@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boulevard.Game.Content.Town;
+using Boulevard.Game.Flow;
 using Boulevard.Platform;
 
 namespace Boulevard.Game.Tests;
@@ -17,6 +18,37 @@ public sealed class TownDrivingTests : TownTest
         }
         Host.Input.SetKey(Key.W, false);
         Assert.True(CarPosition.X >= x, $"the car only reached x = {CarPosition.X}");
+    }
+
+    [Fact]
+    public void While_paused_neither_the_door_nor_the_lamp_keys_react()
+    {
+        Start(TownPlaces.AvenueWest);
+        Assert.True(Host.RunUntil(() => Town.Hud.Exit.GameObject.ActiveSelf && Car.Speed < 0.3f, 240), "the car never settled");
+        Host.Click(Town.Hud.Exit);
+        Host.RunFrame();
+        Assert.True(Town.Hud.Enter.GameObject.ActiveSelf);
+        var head = Town.Car.Fit.Fitted!.Parts.Lamps!.HeadFlares[0].ActiveSelf;
+
+        Tap(Key.Escape);
+        Assert.True(GamePause.IsPaused);
+        Tap(Key.F);
+        Tap(CarLights.HeadlightKey);
+        Assert.False(Town.OnFoot.IsDriving);
+        Assert.Equal(head, Town.Car.Fit.Fitted!.Parts.Lamps!.HeadFlares[0].ActiveSelf);
+
+        Tap(Key.Escape);
+        Assert.False(GamePause.IsPaused);
+        Tap(CarLights.HeadlightKey);
+        Assert.NotEqual(head, Town.Car.Fit.Fitted!.Parts.Lamps!.HeadFlares[0].ActiveSelf);
+        Tap(Key.F);
+        Assert.True(Town.OnFoot.IsDriving);
+    }
+
+    private void Tap(Key key)
+    {
+        Host.Input.TapKey(key);
+        Host.RunFrame();
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boulevard.Game.Flow;
 using Boulevard.Platform;
 using Boulevard.Vehicle;
 
@@ -125,6 +126,9 @@ public sealed class CarLightKeys : Component
 
     protected override void OnFrame()
     {
+        // Paused, the car is held as it stood, lamps and all.
+        if (GamePause.IsPaused)
+            return;
         if (buttons != null && Input.GetKeyDown(CarLights.HeadlightKey))
             buttons.farois();
         if (flasher == null)
