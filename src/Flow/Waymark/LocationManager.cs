@@ -33,7 +33,6 @@ public sealed class LocationManager : Component
     {
         if (!LocationSystems.Contains(LocationSystem))
             LocationSystems.Add(LocationSystem);
-        LocationSystem.Manager = this;
         if (DisplayLayerNames.Count == 0)
         {
             Log.Error(Lead + "No Layers have been found please assign some layers to: " + Name);

@@ -201,7 +201,6 @@ public abstract class LocationTrackingDisplay : Component
             Hide(enable);
     }
 
-
     // The place's look as the last refresh saw it, and the distances over which its texts stay as they are.
     private int _lookSeen = -1;
     private bool _changesEveryFrame;

@@ -33,9 +33,6 @@ public sealed class LocationTrackingSystem : Component
     private readonly MarkerFrame _frame = new();
     private int _meshCheck;
 
-    /// <summary>The registry that made this camera's markers: their parent.</summary>
-    internal LocationManager? Manager;
-
     private struct Pair
     {
         public Location Location;
