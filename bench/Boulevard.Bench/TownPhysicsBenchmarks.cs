@@ -8,6 +8,8 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Boulevard.Driving.Vehicles;
+using Boulevard.Driving.Traffic;
 
 namespace Boulevard.Bench;
 

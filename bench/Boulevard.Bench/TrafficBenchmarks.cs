@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Boulevard.Platform;
+using Boulevard.Driving.Traffic;
 
 namespace Boulevard.Bench;
 

@@ -1,5 +1,6 @@
 using Boulevard.Core;
 using Boulevard.Platform;
+using Boulevard.Handheld;
 
 namespace Boulevard.Account;
 

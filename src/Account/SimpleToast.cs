@@ -1,4 +1,5 @@
 using Boulevard.Platform;
+using Boulevard.Handheld;
 
 namespace Boulevard.Account;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Handheld;
 
 /// <summary>A plain advertisement request (no targeting).</summary>
 public sealed class AdRequest
@@ -69,7 +70,7 @@ public static class AdsService
         if (Engine.Current == null)
             return;
         var due = Time.UnscaledTime + LoadSeconds;
-        PlatformServices.Instance.AddTicker(() =>
+        HandheldServices.Instance.AddTicker(() =>
         {
             if (Time.UnscaledTime < due)
                 return true;
@@ -152,7 +153,7 @@ public sealed class AdBanner
     {
         if (_strip is { IsDestroyed: false })
             return;
-        var services = PlatformServices.Instance;
+        var services = HandheldServices.Instance;
         var anchor = Placement == AdPlacement.Bottom ? new Vector2(0.5f, 0) : new Vector2(0.5f, 1);
         _strip = services.MakeWidget("Ad Banner", null, anchor, Vector2.Zero, new Vector2(640, 64));
         _strip.AddComponent<Image>(i => i.Color = new Color(0.12f, 0.13f, 0.16f, 0.95f));
@@ -197,7 +198,7 @@ public sealed class AdInterstitial
         if (!_loaded)
             return;
         _loaded = false;
-        var services = PlatformServices.Instance;
+        var services = HandheldServices.Instance;
         Window = services.MakeWidget("Ad Interstitial", null, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         Window.RectTransform.Stretch();
         Window.AddComponent<Image>(i => i.Color = new Color(0.05f, 0.06f, 0.08f, 0.97f));
@@ -268,7 +269,7 @@ public sealed class AdRewardedVideo
         if (!_loaded || IsShowing)
             return;
         _loaded = false;
-        var services = PlatformServices.Instance;
+        var services = HandheldServices.Instance;
         var window = services.MakeWidget("Ad Rewarded Video", null, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         window.RectTransform.Stretch();
         window.AddComponent<Image>(i => i.Color = new Color(0.04f, 0.05f, 0.07f, 0.97f));

@@ -1,4 +1,6 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform;
+
+namespace Boulevard.Handheld;
 
 /// <summary>
 /// C# implementations of the handheld classes the game reaches through the bridge: the engine's player
@@ -54,7 +56,7 @@ internal static class DesktopJavaClasses
             if (method != "runOnUiThread")
                 throw new JavaException($"java.lang.NoSuchMethodError: android.app.Activity.{method}");
             var runnable = Arg<JavaRunnable>(args, 0, "runOnUiThread");
-            PlatformServices.PostToUiThread(runnable.Run);
+            HandheldServices.PostToUiThread(runnable.Run);
             return null;
         }
 

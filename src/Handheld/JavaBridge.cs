@@ -1,4 +1,6 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform;
+
+namespace Boulevard.Handheld;
 
 /// <summary>Raised for a class, field or method the bridge does not know, as the Java side would.</summary>
 public sealed class JavaException : Exception

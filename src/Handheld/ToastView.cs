@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Handheld;
 
 /// <summary>
 /// The desktop's toast: a short message in a dark box near the bottom of the window, shown for a while
@@ -41,7 +42,7 @@ public static class ToastView
     {
         if (!Waiting.TryDequeue(out var toast))
             return;
-        var services = PlatformServices.Instance;
+        var services = HandheldServices.Instance;
         if (_box == null || _box.IsDestroyed)
         {
             _box = services.MakeWidget("Toast", null, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(720, 64));

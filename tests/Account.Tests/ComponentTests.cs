@@ -1,6 +1,7 @@
 using Boulevard.Core;
 using Boulevard.Game.Account;
 using Boulevard.Platform;
+using Boulevard.Handheld;
 
 namespace Boulevard.Account.Tests;
 

@@ -1,3 +1,5 @@
+using Boulevard.Platform;
+
 namespace Boulevard.Game.Tests;
 
 public sealed class CommandLineTests

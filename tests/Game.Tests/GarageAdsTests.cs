@@ -2,6 +2,7 @@ using Boulevard.Core;
 using Boulevard.Game.Content;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
+using Boulevard.Handheld;
 
 namespace Boulevard.Game.Tests;
 

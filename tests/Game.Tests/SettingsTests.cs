@@ -4,6 +4,7 @@ using Boulevard.Game.Scenes;
 using Boulevard.Game.Scenes.Settings;
 using Boulevard.Game.Settings;
 using Boulevard.Platform;
+using Boulevard.Driving.Vehicles;
 
 namespace Boulevard.Game.Tests;
 

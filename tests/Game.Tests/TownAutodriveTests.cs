@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boulevard.Game.Content.Town;
 using Boulevard.Platform;
+using Boulevard.Driving.Traffic;
 
 namespace Boulevard.Game.Tests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Flow;
 using Boulevard.Platform;
+using Boulevard.Driving.Traffic;
 
 namespace Boulevard.Game.Tests;
 

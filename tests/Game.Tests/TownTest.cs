@@ -2,6 +2,7 @@ using System.Numerics;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
+using Boulevard.Driving.Vehicles;
 
 namespace Boulevard.Game.Tests;
 

@@ -34,6 +34,19 @@ public abstract class EngineTest : IDisposable
         Logged = Log.Capture();
     }
 
+    protected Engine Engine => Host.Engine;
+
+    /// <summary>Tears the engine down and starts a new one from <paramref name="make"/>.</summary>
+    protected HeadlessHost Restart(Func<HeadlessHost> make)
+    {
+        Logged.Dispose();
+        Host.Dispose();
+        Engine.Reset();
+        Host = make();
+        Logged = Log.Capture();
+        return Host;
+    }
+
     /// <summary>Runs frames of <paramref name="frameTime"/> seconds.</summary>
     protected void Frames(int count, float frameTime = 0.02f)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Controls;
 
 /// <summary>
 /// An on-screen joystick: dragging inside its rectangle moves the knob, and its place publishes the named
@@ -29,7 +30,7 @@ public sealed class Joystick : Selectable
 
     public bool IsHeld => _held;
 
-    internal override void PointerDown(Vector2 p)
+    protected override void PointerDown(Vector2 p)
     {
         if (!Interactable)
             return;
@@ -37,15 +38,15 @@ public sealed class Joystick : Selectable
         MoveTo(p);
     }
 
-    internal override void PointerDrag(Vector2 p)
+    protected override void PointerDrag(Vector2 p)
     {
         if (_held)
             MoveTo(p);
     }
 
-    internal override void PointerUp(Vector2 p, bool inside) => Release();
+    protected override void PointerUp(Vector2 p, bool inside) => Release();
 
-    protected internal override void OnDeactivate() => Release();
+    protected override void OnDeactivate() => Release();
 
     private float TravelPixels
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Controls;
 
 /// <summary>
 /// An on-screen steering wheel: dragging the pointer around its centre turns it (clockwise to the right),
@@ -32,13 +33,13 @@ public sealed class SteeringWheel : Selectable
 
     public bool IsHeld => _held;
 
-    protected internal override void OnAwake()
+    protected override void OnAwake()
     {
         base.OnAwake();
         WheelImage ??= GetComponent<Image>();
     }
 
-    internal override void PointerDown(Vector2 p)
+    protected override void PointerDown(Vector2 p)
     {
         if (!Interactable)
             return;
@@ -46,7 +47,7 @@ public sealed class SteeringWheel : Selectable
         _hasPointerAngle = TryPointerAngle(p, out _lastPointerAngle);
     }
 
-    internal override void PointerDrag(Vector2 p)
+    protected override void PointerDrag(Vector2 p)
     {
         if (!_held || !TryPointerAngle(p, out var a))
             return;
@@ -64,9 +65,9 @@ public sealed class SteeringWheel : Selectable
         _hasPointerAngle = true;
     }
 
-    internal override void PointerUp(Vector2 p, bool inside) => _held = false;
+    protected override void PointerUp(Vector2 p, bool inside) => _held = false;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (_held || Angle == 0)
             return;
@@ -74,7 +75,7 @@ public sealed class SteeringWheel : Selectable
         SetAngle(MathF.Abs(Angle) <= step ? 0 : Angle - MathF.Sign(Angle) * step);
     }
 
-    protected internal override void OnDeactivate()
+    protected override void OnDeactivate()
     {
         _held = false;
         SetAngle(0);

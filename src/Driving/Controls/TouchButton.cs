@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Controls;
 
 /// <summary>
 /// An on-screen button held with the pointer, for arrows and pedals: while held it sets the named axis
@@ -17,15 +18,15 @@ public sealed class TouchButton : Selectable
 
     public bool IsHeld { get; private set; }
 
-    internal override void PointerDown(Vector2 p)
+    protected override void PointerDown(Vector2 p)
     {
         if (Interactable)
             SetHeld(true);
     }
 
-    internal override void PointerUp(Vector2 p, bool inside) => SetHeld(false);
+    protected override void PointerUp(Vector2 p, bool inside) => SetHeld(false);
 
-    protected internal override void OnDeactivate() => SetHeld(false);
+    protected override void OnDeactivate() => SetHeld(false);
 
     private void SetHeld(bool held)
     {

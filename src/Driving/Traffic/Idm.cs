@@ -1,4 +1,4 @@
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Traffic;
 
 /// <summary>
 /// The Intelligent Driver Model: the acceleration a driver picks from its speed, its desired speed and the

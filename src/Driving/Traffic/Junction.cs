@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Traffic;
 
 public enum SignalState
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Traffic;
 
 /// <summary>
 /// One lane of a <see cref="RoadNetwork"/>: a polyline in driving direction with a speed limit and the lanes

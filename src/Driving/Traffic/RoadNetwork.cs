@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Traffic;
 
 /// <summary>Where a world point lies on the network: a lane, the distance along it and the offset from it.</summary>
 public struct LanePosition

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Traffic;
 
 /// <summary>
 /// One road user as traffic sees it: a traffic car, or a car driven by a <see cref="TrafficDriver"/>.

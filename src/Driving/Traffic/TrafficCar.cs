@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Traffic;
 
 /// <summary>
 /// Marks a traffic car made by a <see cref="TrafficSystem"/> and shows where it is. The system moves it;

@@ -1,4 +1,6 @@
-namespace Boulevard.Platform;
+using Boulevard.Driving.Vehicles;
+
+namespace Boulevard.Driving.Traffic;
 
 // The link to the vehicle controller on the same object.
 public sealed partial class TrafficDriver

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Traffic;
 
 /// <summary>
 /// Drives the car it sits on along the road network like the traffic does: it keeps track of where the
@@ -65,14 +66,14 @@ public sealed partial class TrafficDriver : Component
         set => _agent.Width = value;
     }
 
-    protected internal override void OnActivate() => Join();
+    protected override void OnActivate() => Join();
 
-    protected internal override void OnStart() => Join();
+    protected override void OnStart() => Join();
 
-    protected internal override void OnDeactivate() => Leave();
+    protected override void OnDeactivate() => Leave();
 
     // Joins traffic that came into being after this driver started.
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (_joined == null || (Traffic != null && Traffic != _joined))
             Join();
@@ -81,7 +82,7 @@ public sealed partial class TrafficDriver : Component
     private void Join()
     {
         var traffic = Traffic ?? TrafficSystem.Main;
-        if (traffic == null || traffic == _joined || !IsActive)
+        if (traffic == null || traffic == _joined || !IsActiveAndEnabled)
             return;
         Leave();
         _joined = traffic;

@@ -1,4 +1,6 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform;
+
+namespace Boulevard.Driving.Traffic;
 
 /// <summary>
 /// A signal head: shows the lamp of its group's state at its junction (red, amber or green) and hides the
@@ -25,9 +27,9 @@ public sealed class TrafficLight : Component
     /// <summary>What the light shows now.</summary>
     public SignalState State { get; private set; } = SignalState.Red;
 
-    protected internal override void OnStart() => Refresh();
+    protected override void OnStart() => Refresh();
 
-    protected internal override void OnFrame() => Refresh();
+    protected override void OnFrame() => Refresh();
 
     private void Refresh()
     {

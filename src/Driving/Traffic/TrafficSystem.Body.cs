@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Traffic;
 
 // How a traffic car's body follows its place on the lane. A car is a kinematic rigid body with a box
 // collider, its origin on the ground midway between its axles; each step it casts a ray down at each

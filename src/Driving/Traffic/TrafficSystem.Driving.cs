@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Traffic;
 
 // Each step: who is where on which lane, then every agent plans its move against that one picture
 // (leaders, stop lines, junction holders, the player), then the cars move. Planning against the picture

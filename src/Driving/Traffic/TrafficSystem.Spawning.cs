@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Traffic;
 
 // Keeping the cars around the player: a car that has fallen too far away is taken off and put on a free
 // spot of some lane again, behind the player or far enough not to be seen appearing.

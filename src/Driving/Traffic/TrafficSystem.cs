@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Traffic;
 
 /// <summary>
 /// Road traffic on a <see cref="RoadNetwork"/>. It keeps <see cref="CarCount"/> cars, made by
@@ -97,17 +98,17 @@ public sealed partial class TrafficSystem : Component
 
     public SignalState SignalFor(int junction, int group) => Network.Junctions[junction].StateFor(group, SignalTime);
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         if (!ActiveSystems.Contains(this))
             ActiveSystems.Add(this);
     }
 
-    protected internal override void OnDeactivate() => ActiveSystems.Remove(this);
+    protected override void OnDeactivate() => ActiveSystems.Remove(this);
 
-    protected internal override void OnStart() => EnsureStarted();
+    protected override void OnStart() => EnsureStarted();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         foreach (var car in _cars)
             if (!car.GameObject.IsDestroyed)
@@ -156,7 +157,7 @@ public sealed partial class TrafficSystem : Component
         }
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (!EnsureStarted())
             return;

@@ -1,4 +1,6 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform;
+
+namespace Boulevard.Driving.Vehicles;
 
 /// <summary>
 /// The dashboard-input companion of a <see cref="VehicleController"/> on the same object: each frame it
@@ -68,15 +70,15 @@ public sealed class DashboardInputs : Component
     /// <summary>What the tilt contributes to the steering this frame (for the dashboard and tests).</summary>
     public float TiltSteer { get; private set; }
 
-    protected internal override void OnAwake() => Controller = GetComponent<VehicleController>();
+    protected override void OnAwake() => Controller = GetComponent<VehicleController>();
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (Controller == null)
             Log.Warning($"dashboard inputs on {GameObject.Name} find no vehicle controller");
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var car = Controller;
         if (car == null || car.IsDestroyed)

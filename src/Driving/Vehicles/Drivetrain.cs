@@ -1,4 +1,4 @@
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Vehicles;
 
 /// <summary>The engine and gearbox as pure functions of their inputs, so each rule can be checked alone.</summary>
 public static class Drivetrain

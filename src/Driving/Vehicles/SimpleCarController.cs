@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Vehicles;
 
 /// <summary>
 /// An arcade car without wheels: it speeds up, brakes, coasts and turns at set rates along its own heading.
@@ -45,7 +46,7 @@ public sealed partial class SimpleCarController : Component
 
     public string HorizontalAxis { get; set; } = "Horizontal";
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (ExternalControl)
             return;
@@ -53,7 +54,7 @@ public sealed partial class SimpleCarController : Component
         Controls = new VehicleControls(MathF.Max(0, v), MathF.Max(0, -v), Input.GetAxis(HorizontalAxis));
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         const float dt = Time.FixedDeltaTime;
         var c = Controls;

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Vehicles;
 
 // The wheels: ray casts, springs, tyres and the forces they put on the body.
 public sealed partial class VehicleController

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Vehicles;
 
 /// <summary>
 /// A ray-cast car on the <see cref="Rigidbody"/> of its object: each wheel casts a ray down for a spring and
@@ -70,7 +71,7 @@ public sealed partial class VehicleController : Component
             return;
         IsStarting = true;
         _startElapsed = 0;
-        if (StartClip != null && StartAudio != null && IsActive)
+        if (StartClip != null && StartAudio != null && IsActiveAndEnabled)
         {
             StartAudio.Clip = StartClip;
             StartAudio.Play();
@@ -264,7 +265,7 @@ public sealed partial class VehicleController : Component
         return true;
     }
 
-    protected internal override void OnAwake()
+    protected override void OnAwake()
     {
         EngineAudio = GameObject.AddComponent<AudioSource>(s =>
         {
@@ -282,9 +283,9 @@ public sealed partial class VehicleController : Component
 
     partial void AwakePhysics();
 
-    protected internal override void OnDeactivate() => StopEngine();
+    protected override void OnDeactivate() => StopEngine();
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         const float dt = Time.FixedDeltaTime;
         if (IsStarting)
@@ -412,7 +413,7 @@ public sealed partial class VehicleController : Component
         return 0;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         UpdateWheelVisuals();
         UpdateEngineSound();

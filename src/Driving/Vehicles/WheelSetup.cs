@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Driving.Vehicles;
 
 /// <summary>What a vehicle controller obeys each physics step.</summary>
 public struct VehicleControls

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using Boulevard.Platform;
+using Boulevard.Driving.Traffic;
 
 namespace Boulevard.Flow.Waymark;
 

@@ -1,5 +1,7 @@
 using Boulevard.Game.Content.Town;
 using Boulevard.Platform;
+using Boulevard.Driving.Vehicles;
+using Boulevard.Driving.Traffic;
 
 namespace Boulevard.Game.Driving;
 

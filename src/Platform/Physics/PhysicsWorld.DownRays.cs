@@ -10,7 +10,7 @@ namespace Boulevard.Platform;
 /// calls: the static shapes around where its rays were, found once by a tree query and kept while the rays
 /// stay inside that region and no static collider is built, moved or removed.
 /// </summary>
-internal sealed class DownRayCache
+public sealed class DownRayCache
 {
     internal PhysicsWorld? World;
     internal int StaticVersion = -1;

@@ -83,7 +83,7 @@ public sealed partial class PhysicsWorld
     /// for the lot, which matters for the traffic's four wheel probes per car and step. With a
     /// <paramref name="cache"/> kept by the caller the rays skip the tree walk (see <see cref="DownRayCache"/>).
     /// </summary>
-    internal int RaycastDown(ReadOnlySpan<Vector3> origins, float maxDistance, int layerMask, Rigidbody? ignore, Span<float> heights, DownRayCache? cache = null)
+    public int RaycastDown(ReadOnlySpan<Vector3> origins, float maxDistance, int layerMask, Rigidbody? ignore, Span<float> heights, DownRayCache? cache = null)
     {
         if (_disposed || !(maxDistance > 0))
             return 0;

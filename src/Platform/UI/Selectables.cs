@@ -45,12 +45,12 @@ public abstract class Selectable : Widget
         TargetGraphic.Tint = !_interactable ? DisabledTint : Pressed ? PressedTint : Hovered ? HighlightedTint : NormalTint;
     }
 
-    internal virtual void PointerDown(Vector2 p) { }
+    protected internal virtual void PointerDown(Vector2 p) { }
 
-    internal virtual void PointerDrag(Vector2 p) { }
+    protected internal virtual void PointerDrag(Vector2 p) { }
 
     /// <summary>Released; <paramref name="inside"/> tells whether the pointer is still over the widget.</summary>
-    internal virtual void PointerUp(Vector2 p, bool inside) { }
+    protected internal virtual void PointerUp(Vector2 p, bool inside) { }
 }
 
 /// <summary>A push button: a press and release over it raises <see cref="OnClick"/>.</summary>
@@ -58,7 +58,7 @@ public sealed class Button : Selectable
 {
     public UiEvent OnClick { get; } = new();
 
-    internal override void PointerUp(Vector2 p, bool inside)
+    protected internal override void PointerUp(Vector2 p, bool inside)
     {
         if (inside && Interactable)
             OnClick.Invoke();
@@ -87,7 +87,7 @@ public sealed class Toggle : Selectable
     /// <summary>Sets the state without raising the event (loading saved state).</summary>
     public void SetIsOnWithoutNotify(bool value) => _isOn = value;
 
-    internal override void PointerUp(Vector2 p, bool inside)
+    protected internal override void PointerUp(Vector2 p, bool inside)
     {
         if (inside && Interactable)
             IsOn = !IsOn;
@@ -146,9 +146,9 @@ public sealed class Slider : Selectable
             OnValueChanged.Invoke(v);
     }
 
-    internal override void PointerDown(Vector2 p) => PointerDrag(p);
+    protected internal override void PointerDown(Vector2 p) => PointerDrag(p);
 
-    internal override void PointerDrag(Vector2 p)
+    protected internal override void PointerDrag(Vector2 p)
     {
         if (!Interactable)
             return;

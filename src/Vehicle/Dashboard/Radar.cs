@@ -1,5 +1,6 @@
 using Boulevard.Core;
 using Boulevard.Platform;
+using Boulevard.Driving.Vehicles;
 
 namespace Boulevard.Vehicle;
 

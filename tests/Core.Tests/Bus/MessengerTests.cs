@@ -1,4 +1,5 @@
 using static Boulevard.Core.MessengerInternal;
+using Boulevard.Platform;
 
 namespace Boulevard.Core.Tests.Bus;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Driving.Traffic;
 
-namespace Boulevard.Platform.Tests.Traffic;
+namespace Boulevard.Driving.Tests.Traffic;
 
 public class RoadNetworkTests
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Driving.Traffic;
 
-namespace Boulevard.Platform.Tests.Traffic;
+namespace Boulevard.Driving.Tests.Traffic;
 
 /// <summary>
 /// Small networks for the traffic tests. <see cref="TwoLoops"/>: two one-way square loops, A and B, that

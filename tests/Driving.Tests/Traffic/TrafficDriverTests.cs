@@ -1,7 +1,9 @@
 using System.Numerics;
-using Boulevard.Platform.Tests.Vehicles;
+using Boulevard.Driving.Tests.Vehicles;
+using Boulevard.Driving.Traffic;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform.Tests.Traffic;
+namespace Boulevard.Driving.Tests.Traffic;
 
 /// <summary>The traffic driver at the wheel of a real ray-cast car on flat ground.</summary>
 public class TrafficDriverTests : TrafficTestBase

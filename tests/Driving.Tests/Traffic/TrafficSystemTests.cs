@@ -1,6 +1,8 @@
 using System.Numerics;
+using Boulevard.Driving.Traffic;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform.Tests.Traffic;
+namespace Boulevard.Driving.Tests.Traffic;
 
 public class TrafficSystemTests : TrafficTestBase
 {

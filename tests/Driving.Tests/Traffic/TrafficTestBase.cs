@@ -1,6 +1,8 @@
 using System.Numerics;
+using Boulevard.Driving.Traffic;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform.Tests.Traffic;
+namespace Boulevard.Driving.Tests.Traffic;
 
 /// <summary>Runs traffic headless, one physics step per frame, with cars put where a test wants them.</summary>
 public abstract class TrafficTestBase : EngineTest

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Boulevard.Driving.Vehicles;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform.Tests.Vehicles;
+namespace Boulevard.Driving.Tests.Vehicles;
 
 /// <summary>
 /// A flat static ground and a 1200 kg car with four wheels on it, as the town's content builds one, and

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Boulevard.Driving.Vehicles;
+using Boulevard.Driving.Controls;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform.Tests.Vehicles;
+namespace Boulevard.Driving.Tests.Vehicles;
 
 /// <summary>The dashboard inputs turning keys, gamepad, pointer and on-screen controls into the car's controls.</summary>
 public sealed class DashboardInputsTests : EngineTest

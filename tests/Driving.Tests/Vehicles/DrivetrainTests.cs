@@ -1,4 +1,6 @@
-namespace Boulevard.Platform.Tests.Vehicles;
+using Boulevard.Driving.Vehicles;
+
+namespace Boulevard.Driving.Tests.Vehicles;
 
 /// <summary>The engine, gearbox and tyre rules as pure functions.</summary>
 public sealed class DrivetrainTests

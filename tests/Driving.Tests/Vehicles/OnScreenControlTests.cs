@@ -1,6 +1,8 @@
 using System.Numerics;
+using Boulevard.Driving.Controls;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform.Tests.Vehicles;
+namespace Boulevard.Driving.Tests.Vehicles;
 
 /// <summary>The joystick, steering wheel and touch buttons, used with the pointer as a player would.</summary>
 public sealed class OnScreenControlTests : EngineTest

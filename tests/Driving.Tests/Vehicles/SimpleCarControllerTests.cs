@@ -1,6 +1,8 @@
 using System.Numerics;
+using Boulevard.Driving.Vehicles;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform.Tests.Vehicles;
+namespace Boulevard.Driving.Tests.Vehicles;
 
 public sealed class SimpleCarControllerTests : EngineTest
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Boulevard.Driving.Vehicles;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform.Tests.Vehicles;
+namespace Boulevard.Driving.Tests.Vehicles;
 
 /// <summary>The ray-cast car driven on a flat ground, one physics step per frame.</summary>
 public sealed class VehicleControllerTests : EngineTest

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Boulevard.Flow.Waymark;
 using Boulevard.Platform;
+using Boulevard.Driving.Vehicles;
+using Boulevard.Driving.Traffic;
 
 namespace Boulevard.Flow.Tests.Hud;
 

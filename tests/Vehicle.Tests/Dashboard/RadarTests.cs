@@ -1,4 +1,5 @@
 using Boulevard.Platform;
+using Boulevard.Driving.Vehicles;
 
 namespace Boulevard.Vehicle.Tests.Dashboard;
 

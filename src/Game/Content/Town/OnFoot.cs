@@ -1,6 +1,8 @@
 using System.Numerics;
 using Boulevard.Platform;
 using Boulevard.Vehicle;
+using Boulevard.Driving.Vehicles;
+using Boulevard.Driving.Traffic;
 
 namespace Boulevard.Game.Content.Town;
 

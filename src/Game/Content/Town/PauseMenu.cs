@@ -5,6 +5,7 @@ using Boulevard.Game.Flow;
 using Boulevard.Game.Scenes;
 using Boulevard.Game.Scenes.Settings;
 using Boulevard.Platform;
+using Boulevard.Driving.Vehicles;
 
 namespace Boulevard.Game.Content.Town;
 

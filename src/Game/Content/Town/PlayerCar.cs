@@ -3,6 +3,7 @@ using Boulevard.Core;
 using Boulevard.Game.Content.Components;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
+using Boulevard.Driving.Vehicles;
 
 namespace Boulevard.Game.Content.Town;
 

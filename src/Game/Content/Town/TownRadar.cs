@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boulevard.Platform;
 using Boulevard.Vehicle;
+using Boulevard.Driving.Vehicles;
 
 namespace Boulevard.Game.Content.Town;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Boulevard.Platform;
+using Boulevard.Driving.Vehicles;
+using Boulevard.Driving.Traffic;
 
 namespace Boulevard.Game.Content.Town;
 

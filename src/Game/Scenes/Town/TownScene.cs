@@ -4,6 +4,8 @@ using Boulevard.Game.Content;
 using Boulevard.Game.Content.Town;
 using Boulevard.Platform;
 using Boulevard.Vehicle;
+using Boulevard.Driving.Vehicles;
+using Boulevard.Driving.Traffic;
 
 namespace Boulevard.Game.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boulevard.Platform;
+using Boulevard.Driving.Vehicles;
 
 namespace Boulevard.Game.Content.Town.WorldScripts;
 

@@ -1,25 +1,26 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Boulevard.Platform;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Handheld;
 
 /// <summary>
 /// The kept-alive object behind the desktop stand-ins of the handheld services (advertisements, toasts,
 /// the user-interface thread of the Java bridge). It owns one overlay canvas above every scene canvas
 /// and, once per frame, runs what was posted to the user-interface thread and advances the stand-ins.
 /// </summary>
-public sealed class PlatformServices : Component
+public sealed class HandheldServices : Component
 {
     public const string ObjectName = "Platform Services";
 
     /// <summary>Above every scene canvas.</summary>
     public const int OverlaySortOrder = 10000;
 
-    private static PlatformServices? _instance;
+    private static HandheldServices? _instance;
     private static readonly ConcurrentQueue<Action> UiQueue = new();
     private readonly List<Func<bool>> _tickers = new();
 
-    static PlatformServices() => StaticState.Register(() =>
+    static HandheldServices() => StaticState.Register(() =>
     {
         _instance = null;
         UiQueue.Clear();
@@ -28,7 +29,7 @@ public sealed class PlatformServices : Component
     public Canvas Overlay { get; private set; } = null!;
 
     /// <summary>The services object, made on first use.</summary>
-    public static PlatformServices Instance
+    public static HandheldServices Instance
     {
         get
         {
@@ -37,7 +38,7 @@ public sealed class PlatformServices : Component
                 var obj = new GameObject(ObjectName);
                 obj.KeepAlive();
                 var canvas = obj.AddComponent<Canvas>(c => c.SortOrder = OverlaySortOrder);
-                _instance = obj.AddComponent<PlatformServices>(s => s.Overlay = canvas);
+                _instance = obj.AddComponent<HandheldServices>(s => s.Overlay = canvas);
             }
             return _instance;
         }
@@ -54,7 +55,7 @@ public sealed class PlatformServices : Component
     /// <summary>Calls <paramref name="tick"/> every frame until it returns false.</summary>
     internal void AddTicker(Func<bool> tick) => _tickers.Add(tick);
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         while (UiQueue.TryDequeue(out var action))
         {
@@ -84,7 +85,7 @@ public sealed class PlatformServices : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_instance == this)
             _instance = null;
