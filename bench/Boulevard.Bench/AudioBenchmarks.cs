@@ -2,6 +2,10 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Boulevard.Core;
 using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Bench;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Boulevard.Platform;
+using Boulevard.Platform.Rendering;
 using Boulevard.Vehicle;
 
 namespace Boulevard.Bench;

@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Bench;
 

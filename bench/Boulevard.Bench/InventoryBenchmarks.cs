@@ -1,6 +1,12 @@
 using BenchmarkDotNet.Attributes;
 using Boulevard.Core;
 using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 using Microsoft.Data.Sqlite;
 
 namespace Boulevard.Bench;

@@ -4,6 +4,9 @@ using Boulevard.Game.Content;
 using Boulevard.Game.Content.Town;
 using Boulevard.Platform;
 using Boulevard.Platform.Desktop;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
 using Raylib = Raylib_cs.Raylib;
 
 namespace Boulevard.Bench;

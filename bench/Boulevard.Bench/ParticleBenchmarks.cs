@@ -2,9 +2,13 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Boulevard.Platform;
 using Boulevard.Platform.Desktop;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Particles;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
 using Raylib = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 using Rl = Raylib_cs;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Boulevard.Bench;
 

@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Boulevard.Bench;

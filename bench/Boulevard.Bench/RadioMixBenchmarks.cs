@@ -2,6 +2,10 @@ using BenchmarkDotNet.Attributes;
 using Boulevard.Game.Content;
 using Boulevard.Game.Content.Music;
 using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Bench;
 

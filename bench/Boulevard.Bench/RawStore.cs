@@ -1,4 +1,5 @@
-using Boulevard.Platform;
+using Boulevard.Platform.Storage;
+using Boulevard.Platform.UI;
 using Microsoft.Data.Sqlite;
 
 namespace Boulevard.Bench;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Boulevard.Game.Content;
 using Boulevard.Game.Content.Town;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 
 namespace Boulevard.Bench;
 

@@ -2,11 +2,14 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Boulevard.Platform;
 using Boulevard.Platform.Desktop;
-using Raylib = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
 using MaterialMapIndex = Raylib_cs.MaterialMapIndex;
-using ShaderUniformDataType = Raylib_cs.ShaderUniformDataType;
+using Raylib = Raylib_cs.Raylib;
 using Rl = Raylib_cs;
+using Rlgl = Raylib_cs.Rlgl;
+using ShaderUniformDataType = Raylib_cs.ShaderUniformDataType;
 
 namespace Boulevard.Bench;
 

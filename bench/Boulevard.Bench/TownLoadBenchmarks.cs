@@ -10,6 +10,8 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Boulevard.Game.Flow;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Bench;
 

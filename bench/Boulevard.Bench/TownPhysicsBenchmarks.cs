@@ -1,15 +1,19 @@
 using System.Numerics;
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
+using Boulevard.Driving.Traffic;
+using Boulevard.Driving.Vehicles;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Boulevard.Driving.Vehicles;
-using Boulevard.Driving.Traffic;
 
 namespace Boulevard.Bench;
 

@@ -1,6 +1,9 @@
 using Boulevard.Core;
-using Boulevard.Platform;
 using Boulevard.Handheld;
+using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.Services;
 
 namespace Boulevard.Account;
 

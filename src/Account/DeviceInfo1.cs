@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Services;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Account;
 

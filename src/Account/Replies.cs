@@ -1,5 +1,6 @@
 using System.Globalization;
-using Boulevard.Platform;
+using Boulevard.Platform.Net;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Account;
 

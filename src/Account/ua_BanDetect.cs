@@ -1,5 +1,9 @@
 using System.Collections;
 using Boulevard.Platform;
+using Boulevard.Platform.Net;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Account;
 

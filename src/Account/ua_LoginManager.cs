@@ -1,6 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Boulevard.Platform;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Net;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Account;
 

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Text.RegularExpressions;
 using Boulevard.Platform;
+using Boulevard.Platform.Net;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Account;
 

@@ -1,5 +1,8 @@
 using System.Collections;
 using Boulevard.Platform;
+using Boulevard.Platform.Net;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Account;
 

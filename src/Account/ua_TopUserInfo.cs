@@ -1,5 +1,8 @@
 using System.Globalization;
 using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Account;
 

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Boulevard.Platform;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Core;
 

@@ -2,6 +2,10 @@ using Boulevard.Game.Scenes;
 using Boulevard.Game.Settings;
 using Boulevard.Platform;
 using Boulevard.Platform.Desktop;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.Services;
+using Boulevard.Platform.Storage;
 
 namespace Boulevard.Game;
 

@@ -1,4 +1,3 @@
-using Boulevard.Platform;
 
 namespace Boulevard.Handheld;
 

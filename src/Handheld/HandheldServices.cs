@@ -1,6 +1,10 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Handheld;
 

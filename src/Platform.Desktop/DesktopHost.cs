@@ -1,3 +1,10 @@
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.Services;
+using Boulevard.Platform.Storage;
 using Raylib_cs;
 
 namespace Boulevard.Platform.Desktop;

@@ -1,5 +1,10 @@
 using System.Numerics;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.UI;
 using Raylib_cs;
+using GamepadAxis = Boulevard.Platform.Inputs.GamepadAxis;
+using GamepadButton = Boulevard.Platform.Inputs.GamepadButton;
 using PadAxis = Raylib_cs.GamepadAxis;
 using PadButton = Raylib_cs.GamepadButton;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 using Raylib_cs;
 using Rl = Raylib_cs;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Boulevard.Platform.Rendering;
 using Raylib_cs;
+using Color = Boulevard.Platform.Rendering.Color;
+using Mesh = Boulevard.Platform.Rendering.Mesh;
 using Rl = Raylib_cs;
 
 namespace Boulevard.Platform.Desktop;

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Boulevard.Platform.Services;
 using Raylib_cs;
 
 namespace Boulevard.Platform.Desktop;

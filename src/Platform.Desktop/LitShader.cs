@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Boulevard.Platform.Rendering;
 using Raylib_cs;
 using Rl = Raylib_cs;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Particles;
+using Boulevard.Platform.Rendering;
 using Raylib_cs;
 
 namespace Boulevard.Platform.Desktop;

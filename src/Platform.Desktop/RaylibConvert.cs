@@ -1,4 +1,6 @@
 using System.Numerics;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Rendering;
 using Rl = Raylib_cs;
 
 namespace Boulevard.Platform.Desktop;

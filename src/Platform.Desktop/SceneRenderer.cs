@@ -1,5 +1,14 @@
 using System.Numerics;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Particles;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 using Raylib_cs;
+using Color = Boulevard.Platform.Rendering.Color;
+using Material = Boulevard.Platform.Rendering.Material;
+using Mesh = Boulevard.Platform.Rendering.Mesh;
 using Rl = Raylib_cs;
 
 namespace Boulevard.Platform.Desktop;

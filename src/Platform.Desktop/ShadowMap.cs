@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boulevard.Platform.Rendering;
 using Raylib_cs;
 
 namespace Boulevard.Platform.Desktop;

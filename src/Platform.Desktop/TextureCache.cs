@@ -1,5 +1,8 @@
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 using Raylib_cs;
 using Rl = Raylib_cs;
+using Texture2D = Boulevard.Platform.Rendering.Texture2D;
 
 namespace Boulevard.Platform.Desktop;
 

@@ -1,6 +1,13 @@
 using System.Numerics;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 using Raylib_cs;
+using Color = Boulevard.Platform.Rendering.Color;
+using Image = Boulevard.Platform.UI.Image;
 using Rl = Raylib_cs;
+using Texture2D = Boulevard.Platform.Rendering.Texture2D;
 
 namespace Boulevard.Platform.Desktop;
 

@@ -1,3 +1,5 @@
+using Boulevard.Platform.Runtime;
+
 namespace Boulevard.Platform;
 
 /// <summary>

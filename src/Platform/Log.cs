@@ -1,3 +1,5 @@
+using Boulevard.Platform.UI;
+
 namespace Boulevard.Platform;
 
 public enum LogLevel

@@ -1,3 +1,5 @@
+using Boulevard.Platform.Runtime;
+
 namespace Boulevard.Platform;
 
 /// <summary>Frame time as the components read it. The engine updates it at the start of each frame.</summary>

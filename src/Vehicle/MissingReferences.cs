@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Boulevard.Platform;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Vehicle;
 

@@ -2,6 +2,10 @@ using System.Diagnostics;
 using Boulevard.Game.Account;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 using Microsoft.Data.Sqlite;
 
 namespace Boulevard.Account.Tests;

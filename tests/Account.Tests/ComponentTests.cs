@@ -1,7 +1,16 @@
 using Boulevard.Core;
 using Boulevard.Game.Account;
-using Boulevard.Platform;
 using Boulevard.Handheld;
+using Boulevard.Platform;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.Services;
+using Boulevard.Platform.Storage;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Account.Tests;
 

@@ -1,4 +1,7 @@
 using Boulevard.Platform;
+using Boulevard.Platform.Net;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Account.Tests;
 

@@ -2,6 +2,11 @@ using Boulevard.Game.Account;
 using Boulevard.Game.Scenes;
 using Boulevard.Game.Settings;
 using Boulevard.Platform;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.Storage;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Account.Tests;
 

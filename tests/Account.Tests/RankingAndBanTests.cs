@@ -1,6 +1,11 @@
 using Boulevard.Game.Account;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
+using Boulevard.Platform.Net;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Account.Tests;
 

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Boulevard.Platform;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Account.Tests;
 

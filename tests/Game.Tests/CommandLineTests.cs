@@ -1,4 +1,4 @@
-using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
 
 namespace Boulevard.Game.Tests;
 

@@ -1,5 +1,8 @@
 using Boulevard.Game.Scenes;
-using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Game.Tests;
 

@@ -4,6 +4,10 @@ using System.Reflection.PortableExecutable;
 using System.Text;
 using Boulevard.Game.Driving;
 using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Tests;
 

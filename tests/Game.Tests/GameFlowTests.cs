@@ -5,6 +5,11 @@ using Boulevard.Game.Content.Town;
 using Boulevard.Game.Flow;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Tests;
 

@@ -1,8 +1,11 @@
 using Boulevard.Core;
 using Boulevard.Game.Content;
 using Boulevard.Game.Scenes;
-using Boulevard.Platform;
 using Boulevard.Handheld;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Tests;
 

@@ -1,5 +1,6 @@
 using Boulevard.Game.Scenes;
-using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Game.Tests;
 

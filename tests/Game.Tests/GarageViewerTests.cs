@@ -1,7 +1,11 @@
 using System.Numerics;
 using Boulevard.Game.Content;
 using Boulevard.Game.Scenes;
-using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Tests;

@@ -2,6 +2,10 @@ using Boulevard.Game.Account;
 using Boulevard.Game.Scenes;
 using Boulevard.Game.Settings;
 using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Tests;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Boulevard.Platform;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Tests;
 

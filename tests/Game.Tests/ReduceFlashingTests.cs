@@ -1,4 +1,8 @@
 using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
 using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Tests;

@@ -1,10 +1,16 @@
+using Boulevard.Driving.Vehicles;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Flow;
 using Boulevard.Game.Scenes;
 using Boulevard.Game.Scenes.Settings;
 using Boulevard.Game.Settings;
 using Boulevard.Platform;
-using Boulevard.Driving.Vehicles;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Tests;
 

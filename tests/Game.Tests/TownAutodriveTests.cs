@@ -1,7 +1,6 @@
 using System.Numerics;
-using Boulevard.Game.Content.Town;
-using Boulevard.Platform;
 using Boulevard.Driving.Traffic;
+using Boulevard.Game.Content.Town;
 
 namespace Boulevard.Game.Tests;
 

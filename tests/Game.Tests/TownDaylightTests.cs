@@ -2,7 +2,9 @@ using Boulevard.Game.Content;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Content.Town.WorldScripts;
 using Boulevard.Game.Scenes;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Tests;
 

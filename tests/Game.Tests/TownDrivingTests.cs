@@ -1,8 +1,10 @@
 using System.Numerics;
+using Boulevard.Driving.Traffic;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Flow;
-using Boulevard.Platform;
-using Boulevard.Driving.Traffic;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Game.Tests;
 

@@ -2,6 +2,9 @@ using Boulevard.Core;
 using Boulevard.Game.Content.Music;
 using Boulevard.Game.Content.Town;
 using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Tests;
 

@@ -5,7 +5,10 @@ using Boulevard.Game.Driving;
 using Boulevard.Game.Scenes;
 using Boulevard.Game.Scenes.Settings;
 using Boulevard.Game.Settings;
-using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Tests;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Boulevard.Core;
 using Boulevard.Game.Content.Town;
-using Boulevard.Platform;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Tests;
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using Boulevard.Flow;
 using Boulevard.Flow.Waymark;
 using Boulevard.Game.Content.Town;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Tests;
 

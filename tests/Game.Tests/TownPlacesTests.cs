@@ -2,7 +2,10 @@ using System.Numerics;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Content.Town.WorldScripts;
 using Boulevard.Game.Scenes;
-using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Tests;
 

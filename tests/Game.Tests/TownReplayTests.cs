@@ -1,5 +1,7 @@
 using Boulevard.Game.Driving;
-using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Storage;
 
 namespace Boulevard.Game.Tests;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
+using Boulevard.Driving.Vehicles;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Scenes;
-using Boulevard.Platform;
-using Boulevard.Driving.Vehicles;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Game.Tests;
 

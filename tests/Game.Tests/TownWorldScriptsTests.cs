@@ -3,7 +3,12 @@ using Boulevard.Game.Content;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Content.Town.WorldScripts;
 using Boulevard.Game.Scenes;
-using Boulevard.Platform;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Tests;
 

@@ -1,3 +1,5 @@
+using Boulevard.Platform.Runtime;
+
 namespace Boulevard.Platform.Desktop.Tests;
 
 /// <summary>Opening a window without a display ends the process inside raylib, so the check must come first.</summary>

@@ -1,3 +1,5 @@
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 using Raylib_cs;
 
 namespace Boulevard.Platform.Desktop.Tests;

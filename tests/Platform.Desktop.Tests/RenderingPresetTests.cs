@@ -1,5 +1,11 @@
 using System.Numerics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
 using Raylib_cs;
+using Color = Boulevard.Platform.Rendering.Color;
+using Material = Boulevard.Platform.Rendering.Material;
+using Mesh = Boulevard.Platform.Rendering.Mesh;
 
 namespace Boulevard.Platform.Desktop.Tests;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boulevard.Platform.Rendering;
 
 namespace Boulevard.Platform.Desktop.Tests;
 

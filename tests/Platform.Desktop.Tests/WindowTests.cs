@@ -1,5 +1,14 @@
 using System.Numerics;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 using Raylib_cs;
+using Color = Boulevard.Platform.Rendering.Color;
+using Image = Boulevard.Platform.UI.Image;
+using Material = Boulevard.Platform.Rendering.Material;
+using Mesh = Boulevard.Platform.Rendering.Mesh;
 
 namespace Boulevard.Platform.Desktop.Tests;
 

@@ -1,3 +1,7 @@
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
+
 namespace Boulevard.Platform.Tests;
 
 public sealed class AccessibilityTests : EngineTest

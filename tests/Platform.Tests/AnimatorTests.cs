@@ -1,4 +1,6 @@
 using System.Numerics;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Platform.Tests;
 

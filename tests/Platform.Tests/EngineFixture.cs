@@ -1,3 +1,7 @@
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+
 namespace Boulevard.Platform.Tests;
 
 /// <summary>Engine state is static, so every engine test runs in this one serial collection.</summary>

@@ -1,5 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Platform.Tests;
 

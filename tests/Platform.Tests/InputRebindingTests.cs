@@ -1,3 +1,6 @@
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.UI;
+
 namespace Boulevard.Platform.Tests;
 
 public sealed class InputRebindingTests : EngineTest

@@ -1,3 +1,5 @@
+using Boulevard.Platform.Inputs;
+
 namespace Boulevard.Platform.Tests;
 
 public sealed class InputTests : EngineTest

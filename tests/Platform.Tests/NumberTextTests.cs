@@ -1,4 +1,5 @@
 using System.Globalization;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Platform.Tests;
 

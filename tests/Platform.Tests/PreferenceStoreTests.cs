@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.Storage;
 
 namespace Boulevard.Platform.Tests;
 

@@ -1,3 +1,6 @@
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+
 namespace Boulevard.Platform.Tests;
 
 public sealed class SceneBackgroundLoadTests : EngineTest

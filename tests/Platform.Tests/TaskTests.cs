@@ -1,4 +1,6 @@
 using System.Collections;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Platform.Tests;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Platform.Tests;
 

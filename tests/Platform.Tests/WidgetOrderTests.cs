@@ -1,4 +1,6 @@
 using System.Numerics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Platform.Tests;
 

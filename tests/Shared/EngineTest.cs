@@ -1,4 +1,7 @@
 using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.Storage;
 
 namespace Boulevard.Testing;
 

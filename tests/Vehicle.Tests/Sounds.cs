@@ -1,5 +1,9 @@
 using Boulevard.Core;
-using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.Storage;
 
 namespace Boulevard.Vehicle.Tests;
 

@@ -1,4 +1,7 @@
 using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Core;
 

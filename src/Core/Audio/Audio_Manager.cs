@@ -1,5 +1,8 @@
 using System.Numerics;
 using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Core;
 

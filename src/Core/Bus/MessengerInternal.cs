@@ -3,7 +3,7 @@ using System.Collections.ObjectModel;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Boulevard.Platform;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Core;
 

@@ -1,4 +1,4 @@
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Core;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boulevard.Platform;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Driving.Traffic;
 

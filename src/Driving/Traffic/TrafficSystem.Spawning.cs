@@ -1,5 +1,5 @@
 using System.Numerics;
-using Boulevard.Platform;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Driving.Traffic;
 

@@ -1,4 +1,7 @@
 using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Driving.Vehicles;
 

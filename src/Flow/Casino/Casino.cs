@@ -1,6 +1,9 @@
 using System.Globalization;
 using Boulevard.Core;
 using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Flow;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Particles;
+using Boulevard.Platform.Rendering;
 
 namespace Boulevard.Flow;
 

@@ -1,5 +1,6 @@
-using Boulevard.Platform;
 using Boulevard.Driving.Traffic;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Flow;
 

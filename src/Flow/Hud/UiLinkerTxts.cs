@@ -1,5 +1,8 @@
-using Boulevard.Platform;
 using Boulevard.Driving.Vehicles;
+using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Flow;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Flow;
 

@@ -1,4 +1,8 @@
 using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Services;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Flow;
 

@@ -1,5 +1,6 @@
 using Boulevard.Core;
-using Boulevard.Platform;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Flow;
 

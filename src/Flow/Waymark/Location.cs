@@ -1,4 +1,8 @@
 using Boulevard.Platform;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 
 namespace Boulevard.Flow.Waymark;
 

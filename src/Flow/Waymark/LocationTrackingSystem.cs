@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
-using Boulevard.Platform;
 using Boulevard.Driving.Traffic;
+using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 
 namespace Boulevard.Flow.Waymark;
 

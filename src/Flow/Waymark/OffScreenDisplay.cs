@@ -1,5 +1,8 @@
 using System.Numerics;
 using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Flow.Waymark;
 

@@ -1,5 +1,6 @@
 using Boulevard.Flow.Waymark;
 using Boulevard.Platform;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Flow;
 

@@ -2,6 +2,11 @@ using System.Numerics;
 using Boulevard.Account;
 using Boulevard.Game.Content;
 using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Account;
 

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Boulevard.Account;
 using Boulevard.Game.Content;
-using Boulevard.Platform;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 using static Boulevard.Game.Account.AccountKit;
 
 namespace Boulevard.Game.Account;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 
 namespace Boulevard.Game.Content;
 

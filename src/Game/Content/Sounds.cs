@@ -1,4 +1,4 @@
-using Boulevard.Platform;
+using Boulevard.Platform.Audio;
 
 namespace Boulevard.Game.Content;
 

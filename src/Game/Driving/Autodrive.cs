@@ -1,7 +1,7 @@
-using Boulevard.Game.Content.Town;
-using Boulevard.Platform;
-using Boulevard.Driving.Vehicles;
 using Boulevard.Driving.Traffic;
+using Boulevard.Driving.Vehicles;
+using Boulevard.Game.Content.Town;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Game.Driving;
 

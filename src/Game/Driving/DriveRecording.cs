@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
-using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Storage;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Driving;
 

@@ -3,6 +3,11 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.Storage;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Driving;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Boulevard.Game.Settings;
-using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Driving;
 

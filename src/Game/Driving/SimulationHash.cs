@@ -1,5 +1,6 @@
-using Boulevard.Platform;
 using Boulevard.Driving.Traffic;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Game.Driving;
 

@@ -1,5 +1,6 @@
 using Boulevard.Account;
 using Boulevard.Platform;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Game.Flow;
 

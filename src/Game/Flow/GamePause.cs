@@ -1,4 +1,6 @@
 using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Game.Flow;
 

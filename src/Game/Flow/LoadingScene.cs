@@ -1,7 +1,10 @@
 using System.Numerics;
 using Boulevard.Flow;
 using Boulevard.Game.Content;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Flow;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Boulevard.Game.Content;
-using Boulevard.Platform;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Scenes;

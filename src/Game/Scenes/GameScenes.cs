@@ -1,6 +1,6 @@
 using Boulevard.Game.Account;
 using Boulevard.Game.Flow;
-using Boulevard.Platform;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Game.Scenes;
 

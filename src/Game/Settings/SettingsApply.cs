@@ -1,4 +1,9 @@
 using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.Services;
 
 namespace Boulevard.Game.Settings;
 
@@ -40,7 +45,7 @@ public static class SettingsApply
             look.Scale = -look.Scale;
             look.InvertGamepadAxis = !look.InvertGamepadAxis;
         }
-        Platform.Input.Map = map;
+        Platform.Inputs.Input.Map = map;
     }
 
     public static void Sound(GameSettings s)

@@ -1,3 +1,4 @@
+using Boulevard.Platform.Audio;
 using Raylib_cs;
 
 namespace Boulevard.Platform.Desktop;

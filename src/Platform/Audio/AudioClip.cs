@@ -1,4 +1,4 @@
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Audio;
 
 /// <summary>
 /// A sound made in code: mono float samples (-1..1) at a sample rate. Clips are immutable once made, so one

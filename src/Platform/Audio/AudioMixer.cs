@@ -1,4 +1,6 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform.Runtime;
+
+namespace Boulevard.Platform.Audio;
 
 /// <summary>Which volume slider a source answers to.</summary>
 public enum AudioGroup

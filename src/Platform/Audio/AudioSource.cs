@@ -1,4 +1,6 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform.Objects;
+
+namespace Boulevard.Platform.Audio;
 
 /// <summary>
 /// Plays a clip through the <see cref="AudioMixer"/>. With <see cref="PlayOnActivate"/> it starts its clip

@@ -1,4 +1,6 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform.Runtime;
+
+namespace Boulevard.Platform.Audio;
 
 /// <summary>
 /// Packaged resources: assets the game content registers under slash-separated paths at start-up, found

@@ -1,4 +1,4 @@
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Hosting;
 
 /// <summary>Where the store and the log live: XDG_DATA_HOME, else ~/.local/share, then "boulevard".</summary>
 public static class DataDirectory

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.Storage;
+using Boulevard.Platform.UI;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Hosting;
 
 /// <summary>
 /// Runs the engine without a window: tests, benchmarks and --headless runs. Frames advance by a chosen

@@ -1,4 +1,6 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+
+namespace Boulevard.Platform.Hosting;
 
 /// <summary>
 /// Frames from somewhere other than the live devices and clock (a recorded drive): a host that has one asks

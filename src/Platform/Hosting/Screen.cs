@@ -1,4 +1,4 @@
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Hosting;
 
 /// <summary>Size of the window (or of the headless host's virtual screen) in pixels.</summary>
 public static class Screen

@@ -1,6 +1,8 @@
 using System.Net.Http.Headers;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Net;
 
 /// <summary>
 /// One HTTP GET or form post that a resumable task waits on: <c>yield return request;</c>. The transfer

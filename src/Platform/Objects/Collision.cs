@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Objects;
 
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal);
 

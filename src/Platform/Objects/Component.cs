@@ -1,6 +1,7 @@
 using System.Collections;
+using Boulevard.Platform.Runtime;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Objects;
 
 /// <summary>
 /// A behaviour attached to a scene object. The engine calls the hooks below at fixed moments; it looks

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Objects;
 
 /// <summary>
 /// Euler angles in degrees (x pitch, y yaw, z roll), applied about Z, then X, then Y. That is exactly the

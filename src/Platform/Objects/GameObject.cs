@@ -1,6 +1,9 @@
 using System.Reflection;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Objects;
 
 /// <summary>
 /// A scene object: a named node with a transform, a set of components, its own shown flag and a layer.
@@ -17,7 +20,7 @@ public sealed class GameObject
     {
         _name = name ?? "";
         Transform = new Transform(this);
-        Engine = Platform.Engine.Require();
+        Engine = Runtime.Engine.Require();
         ActiveInHierarchy = true;
         Engine.Register(this);
     }
@@ -196,10 +199,10 @@ public sealed class GameObject
     }
 
     /// <summary>A live object of the current scene or a kept-alive one, shown in the hierarchy, by name.</summary>
-    public static GameObject? Find(string name) => Platform.Engine.Require().FindObject(name, includeInactive: false);
+    public static GameObject? Find(string name) => Runtime.Engine.Require().FindObject(name, includeInactive: false);
 
     /// <summary>As <see cref="Find"/>, but hidden objects are found too.</summary>
-    public static GameObject? FindIncludingInactive(string name) => Platform.Engine.Require().FindObject(name, includeInactive: true);
+    public static GameObject? FindIncludingInactive(string name) => Runtime.Engine.Require().FindObject(name, includeInactive: true);
 
     /// <summary>Queues the object and its descendants for destruction at the end of the frame.</summary>
     public static void Destroy(GameObject? obj)

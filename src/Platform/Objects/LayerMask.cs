@@ -1,4 +1,6 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform.Runtime;
+
+namespace Boulevard.Platform.Objects;
 
 /// <summary>
 /// The project's layers: 32 numbered layers, some of them named. A mask is a set of layers, bit n for

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform.Runtime;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Objects;
 
 /// <summary>
 /// A recipe in code that builds an object tree. Each instance's root is named after the template with

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform.Dynamics;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Objects;
 
 /// <summary>
 /// Placement of a scene object in a left-handed world (+X right, +Y up, +Z forward). Local values are

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Particles;
 
 /// <summary>
 /// An emitter of short-lived particles (sparks, fireworks, dust), simulated in world space by game time in

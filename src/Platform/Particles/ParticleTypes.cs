@@ -1,4 +1,6 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform.Rendering;
+
+namespace Boulevard.Platform.Particles;
 
 /// <summary>Where and in which directions an emitter starts its particles, in the emitter object's frame.</summary>
 public enum ParticleShape

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Rendering;
 
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {

@@ -1,4 +1,6 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform.Runtime;
+
+namespace Boulevard.Platform.Rendering;
 
 /// <summary>
 /// What the player chose for the window and the renderer beyond each camera's own switches: shadows, the

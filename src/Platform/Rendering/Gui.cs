@@ -1,6 +1,8 @@
 using System.Numerics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Rendering;
 
 public enum TextAnchor
 {

@@ -1,4 +1,6 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform.Objects;
+
+namespace Boulevard.Platform.Rendering;
 
 public enum LightKind
 {

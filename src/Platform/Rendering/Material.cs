@@ -1,4 +1,4 @@
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Rendering;
 
 /// <summary>
 /// Surface settings: a shader name, the main colour and named colour and number properties. The desktop

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Rendering;
 
 public readonly record struct Bounds(Vector3 Center, Vector3 Size)
 {

@@ -1,4 +1,6 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform.Runtime;
+
+namespace Boulevard.Platform.Rendering;
 
 /// <summary>Scene-wide lighting that a scene sets and the renderer reads every frame.</summary>
 public static class RenderSettings

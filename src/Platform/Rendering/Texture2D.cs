@@ -1,4 +1,4 @@
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Rendering;
 
 /// <summary>A picture made in code: RGBA pixels, row 0 at the bottom. <see cref="Version"/> tells hosts to upload again.</summary>
 public sealed class Texture2D

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Boulevard.Platform.Runtime;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Services;
 
 /// <summary>Application-wide services: the frame-rate target and opening addresses with the operating system.</summary>
 public static class Application

@@ -1,4 +1,7 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Runtime;
+
+namespace Boulevard.Platform.Services;
 
 /// <summary>
 /// The device's file system as the game content sees it: directories under the game's own data

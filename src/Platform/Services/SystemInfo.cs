@@ -1,8 +1,11 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Services;
 
 public enum DeviceType
 {

@@ -1,7 +1,9 @@
 using System.Globalization;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.UI;
 using Microsoft.Data.Sqlite;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.Storage;
 
 /// <summary>Raised when the preference store cannot be opened or created at all.</summary>
 public sealed class PreferenceStoreException : Exception

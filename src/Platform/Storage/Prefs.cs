@@ -1,4 +1,6 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform.Runtime;
+
+namespace Boulevard.Platform.Storage;
 
 /// <summary>The running engine's preference store, for components.</summary>
 public static class Prefs

@@ -1,4 +1,7 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+
+namespace Boulevard.Platform.UI;
 
 /// <summary>
 /// The root of a widget tree, covering the window. Widgets are laid out against a reference resolution

@@ -1,6 +1,7 @@
 using System.Text;
+using Boulevard.Platform.Rendering;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.UI;
 
 public readonly record struct TextRun(string Text, Color Color);
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.UI;
 
 /// <summary>
 /// The texts of whole numbers, made once and then handed out again, so read-outs that show a changing

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.UI;
 
 /// <summary>
 /// Layout of a widget inside its parent's rectangle, in the canvas's reference pixels. Anchors are

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.UI;
 
 /// <summary>
 /// A picture or text drawn over a camera's view, placed by its object's position in normalised view

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform.Rendering;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.UI;
 
 /// <summary>A widget the pointer can use; it ignores the pointer while not <see cref="Interactable"/>.</summary>
 public abstract class Selectable : Widget

@@ -1,4 +1,4 @@
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.UI;
 
 /// <summary>A widget event with listeners called in the order they were added; a throwing listener is logged.</summary>
 public sealed class UiEvent

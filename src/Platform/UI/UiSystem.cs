@@ -1,6 +1,9 @@
 using System.Numerics;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
-namespace Boulevard.Platform;
+namespace Boulevard.Platform.UI;
 
 /// <summary>
 /// Turns pointer and typed input into widget events once per frame, right after input is read. The

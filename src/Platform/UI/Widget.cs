@@ -1,4 +1,7 @@
-namespace Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+
+namespace Boulevard.Platform.UI;
 
 /// <summary>A component laid out by its object's <see cref="RectTransform"/> under a <see cref="Canvas"/>.</summary>
 public abstract class Widget : Component

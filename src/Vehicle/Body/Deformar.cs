@@ -3,6 +3,10 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Boulevard.Platform;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Vehicle;
 

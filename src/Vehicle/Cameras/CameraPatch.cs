@@ -1,4 +1,5 @@
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 
 namespace Boulevard.Vehicle;
 

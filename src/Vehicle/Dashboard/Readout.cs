@@ -1,5 +1,5 @@
 using System.Globalization;
-using Boulevard.Platform;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Vehicle;
 

@@ -1,5 +1,6 @@
-using Boulevard.Platform;
 using Boulevard.Driving.Vehicles;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Vehicle;
 
@@ -58,7 +59,7 @@ public sealed class luzes_button : Component
         if (carro != null && !carro.IsDestroyed)
             return;
         carro = null;
-        var cars = Platform.Engine.Require().ComponentsOf<VehicleController>();
+        var cars = Platform.Runtime.Engine.Require().ComponentsOf<VehicleController>();
         if (cars.Count > 0)
             carro = cars[0];
     }

@@ -1,5 +1,9 @@
 using Boulevard.Core;
 using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Vehicle;
 

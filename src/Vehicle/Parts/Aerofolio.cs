@@ -1,5 +1,6 @@
-using Boulevard.Platform;
 using Boulevard.Driving.Vehicles;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Vehicle;
 

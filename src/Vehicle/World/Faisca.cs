@@ -1,5 +1,5 @@
-using Boulevard.Platform;
 using Boulevard.Driving.Vehicles;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Vehicle;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Vehicle;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Boulevard.Core;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Vehicle;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Core.Tests.Audio;
 

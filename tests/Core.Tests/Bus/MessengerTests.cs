@@ -1,5 +1,5 @@
+using Boulevard.Platform.Inputs;
 using static Boulevard.Core.MessengerInternal;
-using Boulevard.Platform;
 
 namespace Boulevard.Core.Tests.Bus;
 

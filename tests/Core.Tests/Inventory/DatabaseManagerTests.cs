@@ -1,4 +1,5 @@
 using Boulevard.Platform;
+using Boulevard.Platform.Objects;
 using static Boulevard.Core.Tests.Inventory.Garage;
 
 namespace Boulevard.Core.Tests.Inventory;

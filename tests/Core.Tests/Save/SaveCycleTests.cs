@@ -1,4 +1,9 @@
 using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.Storage;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Core.Tests.Save;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Boulevard.Platform;
 using Boulevard.Core.Tests.Inventory;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Core.Tests.ShopWindow;
 

@@ -1,5 +1,5 @@
-using Boulevard.Platform;
 using Boulevard.Core.Tests.Inventory;
+using Boulevard.Platform.Rendering;
 
 namespace Boulevard.Core.Tests.ShopWindow;
 

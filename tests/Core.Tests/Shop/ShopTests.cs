@@ -1,6 +1,9 @@
-using Boulevard.Platform;
-using static Boulevard.Core.Tests.Inventory.Garage;
 using Boulevard.Core.Tests.Inventory;
+using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
+using static Boulevard.Core.Tests.Inventory.Garage;
 
 namespace Boulevard.Core.Tests.ShopWindow;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Boulevard.Driving.Tests.Vehicles;
 using Boulevard.Driving.Traffic;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Driving.Tests.Traffic;
 

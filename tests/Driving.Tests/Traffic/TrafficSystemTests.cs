@@ -1,6 +1,10 @@
 using System.Numerics;
 using Boulevard.Driving.Traffic;
 using Boulevard.Platform;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Driving.Tests.Traffic;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Boulevard.Driving.Traffic;
 using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Driving.Tests.Traffic;
 

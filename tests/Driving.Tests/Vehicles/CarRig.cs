@@ -1,6 +1,9 @@
 using System.Numerics;
 using Boulevard.Driving.Vehicles;
 using Boulevard.Platform;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Driving.Tests.Vehicles;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Boulevard.Driving.Vehicles;
 using Boulevard.Driving.Controls;
+using Boulevard.Driving.Vehicles;
 using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Driving.Tests.Vehicles;
 

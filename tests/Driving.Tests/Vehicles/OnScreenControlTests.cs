@@ -1,6 +1,10 @@
 using System.Numerics;
 using Boulevard.Driving.Controls;
 using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Driving.Tests.Vehicles;
 

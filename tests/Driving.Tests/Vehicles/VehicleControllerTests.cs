@@ -1,6 +1,11 @@
 using System.Numerics;
 using Boulevard.Driving.Vehicles;
 using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Driving.Tests.Vehicles;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Boulevard.Core;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Flow.Tests.Casino;
 

@@ -1,5 +1,6 @@
 using Boulevard.Core;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Flow.Tests.Fireworks;
 

@@ -1,9 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using Boulevard.Driving.Traffic;
+using Boulevard.Driving.Vehicles;
 using Boulevard.Flow.Waymark;
 using Boulevard.Platform;
-using Boulevard.Driving.Vehicles;
-using Boulevard.Driving.Traffic;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Flow.Tests.Hud;
 

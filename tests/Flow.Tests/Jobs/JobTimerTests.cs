@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Flow.Tests.Jobs;
 

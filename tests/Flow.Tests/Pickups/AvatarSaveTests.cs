@@ -1,5 +1,6 @@
 using Boulevard.Core;
-using Boulevard.Platform;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Flow.Tests.Pickups;
 

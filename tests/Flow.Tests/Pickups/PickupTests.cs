@@ -1,6 +1,10 @@
 using System.Numerics;
 using Boulevard.Core;
-using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Flow.Tests.Pickups;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Boulevard.Flow.Waymark;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Flow.Tests.Waymark;
 

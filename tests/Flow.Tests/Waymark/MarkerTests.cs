@@ -1,6 +1,9 @@
 using System.Numerics;
 using Boulevard.Flow.Waymark;
-using Boulevard.Platform;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Flow.Tests.Waymark;
 

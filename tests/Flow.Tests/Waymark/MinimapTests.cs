@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boulevard.Flow.Waymark;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 
 namespace Boulevard.Flow.Tests.Waymark;
 

@@ -1,3 +1,7 @@
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+
 namespace Boulevard.Platform.Tests.Audio;
 
 public sealed class AudioModelTests : EngineTest

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Particles;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Platform.Tests.Particles;
 
@@ -97,7 +103,7 @@ public sealed class ParticleSystemTests : EngineTest
             p.SpeedMin = p.SpeedMax = 10;
         });
         Run(1f, 0.01f);
-        var g = Boulevard.Platform.Physics.Gravity.Y;
+        var g = Boulevard.Platform.Dynamics.Physics.Gravity.Y;
         // Semi-implicit Euler: within a step's worth of the exact fall of g t^2 / 2.
         Assert.Equal(g * 0.5f, fall.Positions[0].Y, 0.06f);
         Assert.Equal(g, fall.Velocities[0].Y, 0.01f);

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Platform.Tests.Physics;
 
@@ -146,7 +150,7 @@ public sealed class BodyTests : PhysicsTest
         right.Transform.Position += new Vector3(10, 0, 0);
         Near(right.Transform.Position, rightBox.Bounds.Center, 0.02f);
         Near(new Vector3(1, 1, 3), rightBox.Bounds.Size, 0.03f);
-        Assert.True(global::Boulevard.Platform.Physics.Raycast(new Vector3(11, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.True(global::Boulevard.Platform.Dynamics.Physics.Raycast(new Vector3(11, 5, 0), -Vector3.UnitY, out var hit));
         Assert.Equal("right", hit.Collider.Name);
     }
 
@@ -201,7 +205,7 @@ public sealed class BodyTests : PhysicsTest
         box.GameObject.SetActive(false);
         Assert.Empty(world.Bodies);
         // The hidden box is out of queries: the ray goes through to the ground.
-        Assert.True(global::Boulevard.Platform.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20));
+        Assert.True(global::Boulevard.Platform.Dynamics.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20));
         Assert.Equal("ground", hit.Collider.Name);
         Steps(20);
         Assert.Equal(5, box.Transform.Position.Y, 3);

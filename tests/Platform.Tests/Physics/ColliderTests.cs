@@ -1,4 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 
 namespace Boulevard.Platform.Tests.Physics;
 
@@ -79,7 +82,7 @@ public sealed class ColliderTests : PhysicsTest
         var ball = Ball("ball", new Vector3(0, 2, 0));
         Steps(60);
         Assert.Equal(1.5f, ball.Transform.Position.Y, 1);
-        bool Hits(float x) => global::Boulevard.Platform.Physics.Raycast(new Vector3(x, 10, 0), -Vector3.UnitY, out var h, 20, -1, ball) && h.Collider.Name == "ground";
+        bool Hits(float x) => global::Boulevard.Platform.Dynamics.Physics.Raycast(new Vector3(x, 10, 0), -Vector3.UnitY, out var h, 20, -1, ball) && h.Collider.Name == "ground";
 
         // Moved through its parent, with no step in between: queries see it at once.
         var mover = new GameObject("mover");
@@ -118,14 +121,14 @@ public sealed class ColliderTests : PhysicsTest
         body.Velocity = new Vector3(0, 0, 1);
         Steps(10);
         Assert.True(wing.Transform.Position.Z > 0.1f);
-        Assert.True(global::Boulevard.Platform.Physics.Raycast(wing.Transform.Position + Vector3.UnitY * 3, -Vector3.UnitY, out var hit));
+        Assert.True(global::Boulevard.Platform.Dynamics.Physics.Raycast(wing.Transform.Position + Vector3.UnitY * 3, -Vector3.UnitY, out var hit));
         Assert.Same(body, hit.Rigidbody);
     }
 
     [Fact]
     public void AStaticColliderDeepInAHierarchyFollowsEveryMoveOfItsRoot()
     {
-        bool Hits(float x) => global::Boulevard.Platform.Physics.Raycast(new Vector3(x, 10, 0), -Vector3.UnitY, out var h, 20) && h.Collider.Name == "ground";
+        bool Hits(float x) => global::Boulevard.Platform.Dynamics.Physics.Raycast(new Vector3(x, 10, 0), -Vector3.UnitY, out var h, 20) && h.Collider.Name == "ground";
         var root = new GameObject("root");
         var middle = new GameObject("middle");
         middle.Transform.SetParent(root.Transform);

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 
 namespace Boulevard.Platform.Tests.Physics;
 
@@ -51,7 +54,7 @@ public sealed class CollisionTests : PhysicsTest
         Steps(100);
         Assert.Equal(new[] { "box hit road" }, log.Journal);
         Near(new Vector3(0, 0.25f, 0), box.Transform.Position, 0.03f);
-        Assert.True(global::Boulevard.Platform.Physics.Raycast(new Vector3(3, 5, -1), -Vector3.UnitY, out var hit));
+        Assert.True(global::Boulevard.Platform.Dynamics.Physics.Raycast(new Vector3(3, 5, -1), -Vector3.UnitY, out var hit));
         Assert.Equal("road", hit.Collider.Name);
         Near(Vector3.UnitY, hit.Normal, 1e-3f);
     }
@@ -92,8 +95,8 @@ public sealed class CollisionTests : PhysicsTest
         var ball = Ball("ball", new Vector3(0, 2, 0));
         ball.GameObject.Layer = 8;
         var log = ball.GameObject.AddComponent<ContactLog>();
-        global::Boulevard.Platform.Physics.IgnoreLayerCollision(8, 9, ignore);
-        Assert.Equal(ignore, global::Boulevard.Platform.Physics.GetIgnoreLayerCollision(9, 8));
+        global::Boulevard.Platform.Dynamics.Physics.IgnoreLayerCollision(8, 9, ignore);
+        Assert.Equal(ignore, global::Boulevard.Platform.Dynamics.Physics.GetIgnoreLayerCollision(9, 8));
         Steps(100);
         Assert.Equal(meets, log.Journal.Count == 1);
         Assert.Equal(meets, ball.Transform.Position.Y > 0);

@@ -1,5 +1,7 @@
 using System.Numerics;
-using PhysicsQueries = Boulevard.Platform.Physics;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
+using PhysicsQueries = Boulevard.Platform.Dynamics.Physics;
 
 namespace Boulevard.Platform.Tests.Physics;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Platform.Tests.Physics;
 

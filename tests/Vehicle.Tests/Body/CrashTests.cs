@@ -1,5 +1,7 @@
 using System.Numerics;
-using Boulevard.Platform;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 
 namespace Boulevard.Vehicle.Tests.Body;
 

@@ -1,5 +1,6 @@
-using Boulevard.Platform;
 using Boulevard.Driving.Vehicles;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Vehicle.Tests.Dashboard;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Boulevard.Platform;
 using Boulevard.Driving.Vehicles;
+using Boulevard.Platform;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Vehicle.Tests.Dashboard;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Boulevard.Platform;
 using Boulevard.Driving.Vehicles;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Vehicle.Tests.Parts;
 

@@ -1,4 +1,6 @@
-using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Vehicle.Tests.Parts;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Boulevard.Platform;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Vehicle.Tests.World;
 

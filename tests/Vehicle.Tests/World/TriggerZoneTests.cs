@@ -1,4 +1,6 @@
-using Boulevard.Platform;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Vehicle.Tests.World;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Boulevard.Platform;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Vehicle.Tests.World;
 

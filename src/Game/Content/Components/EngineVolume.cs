@@ -1,5 +1,6 @@
 using Boulevard.Core;
-using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Objects;
 using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Content.Components;

@@ -1,4 +1,6 @@
 using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Game.Content.Components;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Boulevard.Core;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Content.Components;
 

@@ -2,6 +2,8 @@ using Boulevard.Core;
 using Boulevard.Game.Flow;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
 
 namespace Boulevard.Game.Content.Town;
 

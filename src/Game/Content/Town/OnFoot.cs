@@ -1,8 +1,11 @@
 using System.Numerics;
-using Boulevard.Platform;
-using Boulevard.Vehicle;
-using Boulevard.Driving.Vehicles;
 using Boulevard.Driving.Traffic;
+using Boulevard.Driving.Vehicles;
+using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Content.Town;
 

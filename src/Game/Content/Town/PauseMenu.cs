@@ -1,11 +1,16 @@
 using System.Numerics;
 using Boulevard.Core;
+using Boulevard.Driving.Vehicles;
 using Boulevard.Game.Account;
 using Boulevard.Game.Flow;
 using Boulevard.Game.Scenes;
 using Boulevard.Game.Scenes.Settings;
 using Boulevard.Platform;
-using Boulevard.Driving.Vehicles;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Content.Town;
 

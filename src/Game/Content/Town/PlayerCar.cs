@@ -1,9 +1,11 @@
 using System.Numerics;
 using Boulevard.Core;
+using Boulevard.Driving.Vehicles;
 using Boulevard.Game.Content.Components;
 using Boulevard.Game.Scenes;
-using Boulevard.Platform;
-using Boulevard.Driving.Vehicles;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Content.Town;
 

@@ -5,6 +5,13 @@ using Boulevard.Flow.Waymark;
 using Boulevard.Game.Flow;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Content.Town;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Boulevard.Platform;
 using Boulevard.Driving.Traffic;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 
 namespace Boulevard.Game.Content.Town;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Boulevard.Platform;
 using Boulevard.Game.Content.Town.WorldScripts;
+using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Content.Town;

@@ -3,6 +3,11 @@ using Boulevard.Core;
 using Boulevard.Flow;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Content.Town;
 

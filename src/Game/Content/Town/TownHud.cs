@@ -1,6 +1,9 @@
 using System.Numerics;
-using Boulevard.Platform;
 using Boulevard.Driving.Controls;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Content.Town;
 

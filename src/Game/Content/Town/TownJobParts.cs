@@ -2,6 +2,12 @@ using System.Numerics;
 using Boulevard.Core;
 using Boulevard.Flow;
 using Boulevard.Platform;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Content.Town;
 

@@ -4,7 +4,13 @@ using Boulevard.Flow;
 using Boulevard.Flow.Waymark;
 using Boulevard.Game.Content.Town.WorldScripts;
 using Boulevard.Game.Scenes;
-using Boulevard.Platform;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Content.Town;
 

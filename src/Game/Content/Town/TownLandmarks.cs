@@ -1,5 +1,7 @@
 using System.Numerics;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Game.Content.Town;
 

@@ -2,7 +2,10 @@ using System.Numerics;
 using Boulevard.Flow;
 using Boulevard.Flow.Waymark;
 using Boulevard.Game.Scenes;
-using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Content.Town;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Boulevard.Platform;
-using Boulevard.Vehicle;
 using Boulevard.Driving.Vehicles;
+using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
+using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Content.Town;
 

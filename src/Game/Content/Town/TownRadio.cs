@@ -3,7 +3,12 @@ using Boulevard.Core;
 using Boulevard.Flow;
 using Boulevard.Game.Content.Music;
 using Boulevard.Game.Scenes;
-using Boulevard.Platform;
+using Boulevard.Platform.Audio;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Content.Town;
 

@@ -1,10 +1,14 @@
 using System.Globalization;
 using System.Numerics;
+using Boulevard.Driving.Vehicles;
 using Boulevard.Game.Scenes;
 using Boulevard.Game.Settings;
 using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 using Boulevard.Vehicle;
-using Boulevard.Driving.Vehicles;
 
 namespace Boulevard.Game.Content.Town;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Boulevard.Platform;
-using Boulevard.Driving.Vehicles;
 using Boulevard.Driving.Traffic;
+using Boulevard.Driving.Vehicles;
+using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Game.Content.Town;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boulevard.Game.Content;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 
 namespace Boulevard.Game.Scenes;
 

@@ -5,6 +5,10 @@ using Boulevard.Game.Content;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Flow;
 using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Scenes;
 

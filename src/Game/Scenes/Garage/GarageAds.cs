@@ -4,6 +4,8 @@ using Boulevard.Core;
 using Boulevard.Game.Account;
 using Boulevard.Game.Content;
 using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Scenes;
 

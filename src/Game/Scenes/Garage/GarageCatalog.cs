@@ -1,7 +1,10 @@
 using Boulevard.Core;
 using Boulevard.Game.Content;
 using Boulevard.Game.Content.Components;
-using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
 using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Scenes;

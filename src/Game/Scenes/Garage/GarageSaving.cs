@@ -1,7 +1,9 @@
 using Boulevard.Core;
 using Boulevard.Game.Content;
 using Boulevard.Game.Content.Components;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Scenes;
 

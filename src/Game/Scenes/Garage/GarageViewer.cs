@@ -2,7 +2,10 @@ using System.Numerics;
 using Boulevard.Core;
 using Boulevard.Game.Content;
 using Boulevard.Game.Content.Components;
-using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Scenes;

@@ -2,6 +2,10 @@ using System.Numerics;
 using Boulevard.Game.Content;
 using Boulevard.Game.Settings;
 using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Scenes.Settings;
 

@@ -1,4 +1,5 @@
-using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Scenes.Settings;
 
@@ -80,31 +81,31 @@ public static class InputNames
 
     public static string Key(Key k) => k switch
     {
-        >= Platform.Key.Alpha0 and <= Platform.Key.Alpha9 => ((char)('0' + (k - Platform.Key.Alpha0))).ToString(),
-        Platform.Key.Left => "Left arrow",
-        Platform.Key.Right => "Right arrow",
-        Platform.Key.Up => "Up arrow",
-        Platform.Key.Down => "Down arrow",
-        Platform.Key.Escape => "Esc",
-        Platform.Key.LeftShift => "Left Shift",
-        Platform.Key.RightShift => "Right Shift",
-        Platform.Key.LeftControl => "Left Ctrl",
-        Platform.Key.RightControl => "Right Ctrl",
-        Platform.Key.LeftAlt => "Left Alt",
-        Platform.Key.RightAlt => "Right Alt",
-        Platform.Key.PageUp => "Page Up",
-        Platform.Key.PageDown => "Page Down",
-        Platform.Key.Minus => "-",
-        Platform.Key.Equals => "=",
-        Platform.Key.Comma => ",",
-        Platform.Key.Period => ".",
-        Platform.Key.Slash => "/",
-        Platform.Key.Semicolon => ";",
-        Platform.Key.Apostrophe => "'",
-        Platform.Key.LeftBracket => "[",
-        Platform.Key.RightBracket => "]",
-        Platform.Key.Backslash => "\\",
-        Platform.Key.Grave => "`",
+        >= Platform.Inputs.Key.Alpha0 and <= Platform.Inputs.Key.Alpha9 => ((char)('0' + (k - Platform.Inputs.Key.Alpha0))).ToString(),
+        Platform.Inputs.Key.Left => "Left arrow",
+        Platform.Inputs.Key.Right => "Right arrow",
+        Platform.Inputs.Key.Up => "Up arrow",
+        Platform.Inputs.Key.Down => "Down arrow",
+        Platform.Inputs.Key.Escape => "Esc",
+        Platform.Inputs.Key.LeftShift => "Left Shift",
+        Platform.Inputs.Key.RightShift => "Right Shift",
+        Platform.Inputs.Key.LeftControl => "Left Ctrl",
+        Platform.Inputs.Key.RightControl => "Right Ctrl",
+        Platform.Inputs.Key.LeftAlt => "Left Alt",
+        Platform.Inputs.Key.RightAlt => "Right Alt",
+        Platform.Inputs.Key.PageUp => "Page Up",
+        Platform.Inputs.Key.PageDown => "Page Down",
+        Platform.Inputs.Key.Minus => "-",
+        Platform.Inputs.Key.Equals => "=",
+        Platform.Inputs.Key.Comma => ",",
+        Platform.Inputs.Key.Period => ".",
+        Platform.Inputs.Key.Slash => "/",
+        Platform.Inputs.Key.Semicolon => ";",
+        Platform.Inputs.Key.Apostrophe => "'",
+        Platform.Inputs.Key.LeftBracket => "[",
+        Platform.Inputs.Key.RightBracket => "]",
+        Platform.Inputs.Key.Backslash => "\\",
+        Platform.Inputs.Key.Grave => "`",
         _ => k.ToString(),
     };
 

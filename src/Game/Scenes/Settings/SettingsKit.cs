@@ -1,6 +1,9 @@
 using System.Numerics;
 using Boulevard.Game.Content;
-using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Scenes.Settings;
 

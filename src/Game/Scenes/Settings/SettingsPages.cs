@@ -1,5 +1,10 @@
 using Boulevard.Game.Settings;
 using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Scenes.Settings;
 

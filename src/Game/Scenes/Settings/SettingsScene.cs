@@ -5,6 +5,11 @@ using Boulevard.Game.Content;
 using Boulevard.Game.Flow;
 using Boulevard.Game.Settings;
 using Boulevard.Platform;
+using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Scenes.Settings;
 

@@ -1,5 +1,5 @@
 using Boulevard.Game.Content.Town;
-using Boulevard.Platform;
+using Boulevard.Platform.Runtime;
 
 namespace Boulevard.Game.Scenes;
 

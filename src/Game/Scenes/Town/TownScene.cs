@@ -1,11 +1,13 @@
 using System.Numerics;
 using Boulevard.Core;
+using Boulevard.Driving.Traffic;
+using Boulevard.Driving.Vehicles;
 using Boulevard.Game.Content;
 using Boulevard.Game.Content.Town;
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
 using Boulevard.Vehicle;
-using Boulevard.Driving.Vehicles;
-using Boulevard.Driving.Traffic;
 
 namespace Boulevard.Game.Scenes;
 

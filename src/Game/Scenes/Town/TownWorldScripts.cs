@@ -3,7 +3,13 @@ using Boulevard.Core;
 using Boulevard.Game.Content;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Content.Town.WorldScripts;
-using Boulevard.Platform;
+using Boulevard.Platform.Animations;
+using Boulevard.Platform.Dynamics;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.Runtime;
+using Boulevard.Platform.Storage;
+using Boulevard.Platform.UI;
 using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Scenes;

@@ -1,4 +1,4 @@
-using Boulevard.Platform;
+using Boulevard.Platform.Objects;
 using Boulevard.Vehicle;
 
 namespace Boulevard.Game.Content.Town.WorldScripts;

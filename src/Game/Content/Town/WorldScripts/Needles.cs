@@ -1,6 +1,8 @@
 using System.Numerics;
-using Boulevard.Platform;
 using Boulevard.Driving.Vehicles;
+using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Content.Town.WorldScripts;
 
