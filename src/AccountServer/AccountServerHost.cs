@@ -224,15 +224,22 @@ public static class AccountServerHost
         {
             return;
         }
-        if (await store.SetStatusAsync(AccountNames.Key(options.AdminName), 2, cancellationToken))
+        var name = LogText.Escape(options.AdminName);
+        switch (await store.GrantAdministratorAsync(AccountNames.Key(options.AdminName), cancellationToken))
         {
-            log.LogInformation("Account {Name} is the administrator", options.AdminName);
-        }
-        else
-        {
-            // Registering the name later does not make it the administrator: whoever got there
-            // first would otherwise win the rights.
-            log.LogWarning("Administrator account {Name} does not exist yet; register it, then restart", options.AdminName);
+            case AdminGrant.Granted:
+            case AdminGrant.AlreadyAdministrator:
+                log.LogInformation("Account {Name} is the administrator", name);
+                break;
+            case AdminGrant.NoSuchAccount:
+                // Whoever registered the name first would otherwise win the rights at the next start.
+                log.LogWarning("Administrator account {Name} does not exist, and registering it will not make it the administrator: " +
+                    "register it, then give it the rights with --set-status \"{Again}\" 2", name, name);
+                break;
+            case AdminGrant.RegisteredLater:
+                log.LogWarning("Account {Name} was registered after --admin first named it, so it is not made the administrator " +
+                    "(anyone could have registered it); if it is yours, give it the rights with --set-status \"{Again}\" 2", name, name);
+                break;
         }
     }
 

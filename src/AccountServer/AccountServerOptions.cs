@@ -23,7 +23,11 @@ public sealed class AccountServerOptions
     /// <summary>The shared signing secret; must equal the game's. Required.</summary>
     public string SecretKey { get; set; } = "";
 
-    /// <summary>The administrator's account name: that account is given status 2 at start-up.</summary>
+    /// <summary>
+    /// The administrator's account name: that account is given status 2 at start-up, when it already held
+    /// the name the first time the store was started with it. An account registered under the name later
+    /// is never made the administrator this way.
+    /// </summary>
     public string? AdminName { get; set; }
 
     /// <summary>How long a log-in's session token stays valid.</summary>

@@ -34,7 +34,9 @@ internal static class CommandLine
           --secret SECRET        request-signing secret shared with the game
           --secret-file PATH     read the secret from a file (first line)
                                  (without either, the secret comes from BOULEVARD_SECRET_KEY)
-          --admin NAME           the administrator's account; it gets status 2 at start-up
+          --admin NAME           the administrator's account: it gets status 2 at start-up if it
+                                 existed when --admin first named it (never one registered later;
+                                 use --set-status for that)
           --ranking-size N       rows in the ranking reply (default 100)
           --token-hours H        lifetime of a log-in's session token (default 12)
           --max-body-bytes N     largest accepted request body (default 4096)

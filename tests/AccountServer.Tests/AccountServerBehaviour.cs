@@ -257,6 +257,29 @@ public abstract class AccountServerBehaviour : AccountServerContract
 
         Assert.Equal("2", (await Client.LoginAsync("boss", "secret-pw")).Parts[5]);
         Assert.Equal("boss|0|0|0|2", (await Client.GetAsync("/ranking")).Body);
+        Assert.Contains(Logs.Lines, l => l.Contains("Account Boss is the administrator"));
+    }
+
+    [SkippableTheory]
+    [InlineData("Boss")]
+    [InlineData("ＢＯＳＳ")] // full-width letters, the same name once normalised
+    [InlineData("  boss ")]
+    public async Task A_name_given_to_admin_before_it_was_registered_never_makes_its_registrant_the_administrator(string registered)
+    {
+        await RestartAsync(o => o.AdminName = "Boss");
+        Assert.Contains(Logs.Lines, l => l.StartsWith("Warning") && l.Contains("Administrator account Boss does not exist"));
+        await Client.SignUpAsync(registered);
+
+        await RestartAsync(o => o.AdminName = "Boss");
+
+        Assert.Equal("0", (await Client.LoginAsync("boss", "secret-pw")).Parts[5]);
+        Assert.Contains(Logs.Lines, l => l.StartsWith("Warning") && l.Contains("registered after --admin first named it"));
+
+        // The operator's own grant of the account that now exists holds, and --admin no longer warns.
+        await SetStatusAsync("boss", 2);
+        await RestartAsync(o => o.AdminName = "Boss");
+        Assert.Equal("2", (await Client.LoginAsync("boss", "secret-pw")).Parts[5]);
+        Assert.DoesNotContain(Logs.Lines, l => l.StartsWith("Warning"));
     }
 
     // ---- bans and lookups ----

@@ -15,6 +15,19 @@ public sealed record NewAccount(string Name, string NameKey, string PasswordHash
 
 public enum BanResult { Done, AccountNotFound }
 
+/// <summary>What giving a name administrator rights at start-up did.</summary>
+public enum AdminGrant
+{
+    /// <summary>The account held the name when it was first given, and has status 2.</summary>
+    Granted,
+    /// <summary>No account holds the name; none registered under it later will be made the administrator.</summary>
+    NoSuchAccount,
+    /// <summary>The account was registered after the name was first given, and keeps its status.</summary>
+    RegisteredLater,
+    /// <summary>Registered later, but already given status 2 by the operator.</summary>
+    AlreadyAdministrator,
+}
+
 /// <summary>
 /// Account, session and ban storage. Every implementation must pass the shared test suite; the
 /// schema is created or upgraded by <see cref="InitializeAsync"/> before any other call.
@@ -39,6 +52,14 @@ public interface IAccountStore : IAsyncDisposable
 
     /// <summary>Sets an account's status; false when there is no such account.</summary>
     Task<bool> SetStatusAsync(string nameKey, int status, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Gives the account holding the name status 2, when it is the account that held the name the first
+    /// time this was asked for it. The first request is remembered, with the account holding the name then
+    /// or with none, so registering the name afterwards, in any spelling that normalises to it, never
+    /// makes anyone the administrator.
+    /// </summary>
+    Task<AdminGrant> GrantAdministratorAsync(string nameKey, CancellationToken cancellationToken = default);
 
     /// <summary>Best first: by score, then kills, then fewer deaths, then the earlier account.</summary>
     Task<IReadOnlyList<RankingRow>> GetRankingAsync(int count, CancellationToken cancellationToken = default);

@@ -144,6 +144,47 @@ public abstract class SqlAccountStore : IAccountStore
             cancellationToken, ("@status", status), ("@key", nameKey)) > 0;
     }
 
+    public async Task<AdminGrant> GrantAdministratorAsync(string nameKey, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenConnectionAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        long? accountId = null;
+        var status = 0;
+        await using (var command = Command(connection, transaction,
+            "SELECT id, status FROM accounts WHERE name_key = @key", ("@key", nameKey)))
+        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
+        {
+            if (await reader.ReadAsync(cancellationToken))
+            {
+                accountId = reader.GetInt64(0);
+                status = reader.GetInt32(1);
+            }
+        }
+        // Read back: another instance starting at the same moment may have written the first record.
+        await ExecuteAsync(connection, transaction,
+            "INSERT INTO admin_grants (name_key, account_id) VALUES (@key, @account) ON CONFLICT (name_key) DO NOTHING",
+            cancellationToken, ("@key", nameKey), ("@account", accountId ?? 0L));
+        var granted = Convert.ToInt64(await ScalarAsync(connection, transaction,
+            "SELECT account_id FROM admin_grants WHERE name_key = @key", cancellationToken, ("@key", nameKey)));
+        AdminGrant result;
+        if (accountId is not { } id)
+        {
+            result = AdminGrant.NoSuchAccount;
+        }
+        else if (granted == id)
+        {
+            await ExecuteAsync(connection, transaction, "UPDATE accounts SET status = 2 WHERE id = @id",
+                cancellationToken, ("@id", id));
+            result = AdminGrant.Granted;
+        }
+        else
+        {
+            result = status == 2 ? AdminGrant.AlreadyAdministrator : AdminGrant.RegisteredLater;
+        }
+        await transaction.CommitAsync(cancellationToken);
+        return result;
+    }
+
     public async Task<IReadOnlyList<RankingRow>> GetRankingAsync(int count, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);

@@ -41,6 +41,11 @@ public sealed class SqliteAccountStore : SqlAccountStore
             "CREATE INDEX accounts_ip ON accounts (ip)",
             "CREATE INDEX bans_ip ON bans (ip)",
         ],
+        [
+            // Which account held a name the first time --admin gave it (0: none did), so that name
+            // never makes an account registered later the administrator.
+            "CREATE TABLE admin_grants (name_key TEXT PRIMARY KEY, account_id INTEGER NOT NULL)",
+        ],
     ];
 
     private readonly string _connectionString;
