@@ -64,7 +64,8 @@ public sealed class DriveSession : IFrameSource
     {
         var assemblies = new[]
         {
-            typeof(Engine).Assembly, typeof(Jitter2.World).Assembly, typeof(Core.Database_Manager).Assembly,
+            typeof(Engine).Assembly, typeof(Jitter2.World).Assembly, typeof(Boulevard.Driving.Traffic.TrafficSystem).Assembly,
+            typeof(Core.Database_Manager).Assembly,
             typeof(Vehicle.Radar).Assembly, typeof(DriveSession).Assembly,
         };
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
