@@ -5,7 +5,8 @@ here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 root="$(cd "$here/../.." && pwd)"
 work="$(mktemp -d -t boulevard-bench-XXXXXX)"
 server_pid=""
-bench_secret="bench-secret-$RANDOM$RANDOM"
+# 32 random bytes in hex, as the game makes its secret: the server refuses weaker ones.
+bench_secret="$(od -An -N32 -tx1 /dev/urandom | tr -d " \n")"
 
 cleanup() {
     if [[ -n "$server_pid" ]] && kill -0 "$server_pid" 2>/dev/null; then

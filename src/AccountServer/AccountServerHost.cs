@@ -32,6 +32,10 @@ public static class AccountServerHost
         {
             throw new ArgumentException("The account server needs a signing secret (SecretKey).", nameof(options));
         }
+        if (SigningSecret.Weakness(options.SecretKey) is { } weakness)
+        {
+            throw new ArgumentException(weakness + " (SecretKey).", nameof(options));
+        }
         if (options.RankingSize < 1)
         {
             throw new ArgumentException("RankingSize must be at least 1.", nameof(options));

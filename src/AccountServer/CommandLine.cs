@@ -5,7 +5,11 @@ namespace Boulevard.AccountServer;
 /// <summary>What the executable was asked to do.</summary>
 internal enum CommandMode { Serve, SetStatus, Unban, Help }
 
-internal sealed record Command(CommandMode Mode, AccountServerOptions Options, string? TargetName = null, int Status = 0);
+internal sealed record Command(CommandMode Mode, AccountServerOptions Options, string? TargetName = null, int Status = 0)
+{
+    /// <summary>Lines for the operator before serving: settings that work but put the server at risk.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+}
 
 /// <summary>The operator's command line. Errors are thrown as <see cref="UsageException"/>, which ends in exit code 2.</summary>
 internal static class CommandLine
@@ -31,8 +35,9 @@ internal static class CommandLine
                                  or any string with Host=
           --sqlite-full-sync     wait for the disk at every SQLite commit (default: at checkpoints,
                                  which loses nothing when the server dies, only on a power cut)
-          --secret SECRET        request-signing secret shared with the game
-          --secret-file PATH     read the secret from a file (first line)
+          --secret SECRET        request-signing secret shared with the game: at least 16 random
+                                 bytes' worth (32 hex digits), e.g. from openssl rand -hex 32
+          --secret-file PATH     read the secret from a file (first line), readable by its owner only
                                  (without either, the secret comes from BOULEVARD_SECRET_KEY)
           --admin NAME           the administrator's account: it gets status 2 at start-up if it
                                  existed when --admin first named it (never one registered later;
@@ -70,6 +75,7 @@ internal static class CommandLine
         var status = 0;
         string? secret = null;
         string? secretFile = null;
+        var warnings = new List<string>();
 
         var queue = new Queue<string>(args.SelectMany(SplitEquals));
         string Next(string option) =>
@@ -215,13 +221,17 @@ internal static class CommandLine
             {
                 throw new UsageException("Give either --secret or --secret-file, not both.");
             }
-            options.SecretKey = secret ?? ReadSecretFile(secretFile) ?? environment(SecretVariable) ?? "";
+            options.SecretKey = secret ?? ReadSecretFile(secretFile, warnings) ?? environment(SecretVariable) ?? "";
             if (options.SecretKey.Length == 0)
             {
                 throw new UsageException($"A signing secret is needed: --secret, --secret-file or {SecretVariable}.");
             }
+            if (SigningSecret.Weakness(options.SecretKey) is { } weakness)
+            {
+                throw new UsageException(weakness + ".");
+            }
         }
-        return new Command(mode, options, target, status);
+        return new Command(mode, options, target, status) { Warnings = warnings };
     }
 
     /// <summary>"--option=value" is the same as "--option value".</summary>
@@ -241,7 +251,11 @@ internal static class CommandLine
             ? value
             : throw new UsageException($"{option} takes a whole number from {min} to {max}, not {text}.");
 
-    private static string? ReadSecretFile(string? path)
+    /// <summary>Group and other users' permission bits: any of them lets someone else read or replace the secret.</summary>
+    private const UnixFileMode OthersAccess = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    private static string? ReadSecretFile(string? path, List<string> warnings)
     {
         if (path is null)
         {
@@ -249,7 +263,14 @@ internal static class CommandLine
         }
         try
         {
-            return File.ReadLines(path).FirstOrDefault()?.Trim() ?? "";
+            var secret = File.ReadLines(path).FirstOrDefault()?.Trim() ?? "";
+            if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path) is var mode && (mode & OthersAccess) != 0)
+            {
+                var octal = Convert.ToString((int)mode, 8).PadLeft(4, '0');
+                warnings.Add($"Warning: other users can read or change the secret file {path} (mode {octal}), and whoever " +
+                    $"knows the secret can forge requests; make it its owner's only: chmod 600 {path}");
+            }
+            return secret;
         }
         catch (IOException exception)
         {

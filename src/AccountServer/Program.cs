@@ -61,6 +61,10 @@ public static class Program
                 case CommandMode.Unban:
                     return await EditStoreAsync(command, output, error, cancellationToken);
                 default:
+                    foreach (var warning in command.Warnings)
+                    {
+                        await error.WriteLineAsync(warning);
+                    }
                     beforeServing?.Invoke(command.Options);
                     command.Options.ConfigureLogging = logging => logging.AddSimpleConsole(console =>
                     {

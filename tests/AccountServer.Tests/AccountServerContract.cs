@@ -11,7 +11,7 @@ namespace Boulevard.AccountServer.Tests;
 /// </summary>
 public abstract class AccountServerContract : IAsyncLifetime
 {
-    protected const string Secret = "test-signing-secret";
+    protected const string Secret = "test-signing-secret-a0c4933d212ed751";
 
     private RunningAccountServer? _server;
     private HttpClient? _http;

@@ -5,7 +5,7 @@ public sealed class HostTests : IDisposable
 {
     private readonly string _directory = Path.Combine(Path.GetTempPath(), "boulevard-host-" + Guid.NewGuid().ToString("N"));
 
-    private AccountServerOptions Options(string secret = "s")
+    private AccountServerOptions Options(string secret = "a0c4933d212ed751119f83d962b3e476")
     {
         var options = new AccountServerOptions { Database = Path.Combine(_directory, "data", "accounts.db"), SecretKey = secret };
         options.Urls.Add("http://127.0.0.1:0");
@@ -34,6 +34,15 @@ public sealed class HostTests : IDisposable
         var exception = await Assert.ThrowsAsync<ArgumentException>(() => AccountServerHost.StartAsync(Options(secret: "")));
 
         Assert.Contains("SecretKey", exception.Message);
+    }
+
+    [Fact]
+    public async Task A_server_with_a_weak_secret_does_not_start()
+    {
+        var exception = await Assert.ThrowsAsync<ArgumentException>(() => AccountServerHost.StartAsync(Options(secret: "s3cret")));
+
+        Assert.StartsWith("The signing secret is too weak", exception.Message);
+        Assert.False(File.Exists(Path.Combine(_directory, "data", "accounts.db")));
     }
 
     [Theory]
