@@ -193,9 +193,7 @@ public abstract class LocationTrackingDisplay : Component
     /// view coordinates): by more than an eighth of a pixel of the camera's view, or to another z.
     /// </summary>
     internal static bool Moved(Vector3 now, Vector3 to, MarkerFrame frame) =>
-        MathF.Abs(to.X - now.X) * frame.PixelRect.Width > 0.125f
-        || MathF.Abs(to.Y - now.Y) * frame.PixelRect.Height > 0.125f
-        || to.Z != now.Z;
+        OneMarker.Moved(now.X, now.Y, to.X, to.Y, frame.PixelRect.Width, frame.PixelRect.Height) || to.Z != now.Z;
 
     /// <summary>Hide(enable) unless the marker is already so.</summary>
     internal void Show(bool enable)
@@ -214,7 +212,7 @@ public abstract class LocationTrackingDisplay : Component
     /// place's look changed since, no fade or pulse moves it by itself, and its distance lines round as before.
     /// </summary>
     internal bool LookCurrent(float d) =>
-        d >= _sameFrom && d < _sameTo && !_changesEveryFrame && _lookSeen == thisLocation!.LookVersion;
+        OneMarker.LookCurrent(d, _sameFrom, _sameTo, _lookSeen, thisLocation!.LookVersion, _changesEveryFrame);
 
     /// <summary>The base refresh: look, fade, pulse and texts.</summary>
     protected void UpdateBase(float d)

@@ -69,26 +69,20 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
     /// One frame of this marker, with the place as its camera sees it this frame: <paramref name="sight"/> is 1
     /// in view, 0 out of view and -1 when the place has no bounds; <paramref name="placed"/> where the marker goes
     /// in its style, before the compass's shift (see <see cref="MarkerFrame.ProjectAll"/>).
+    /// What it does is decided by <see cref="MarkerRules{TLanes, TMask, TFloat, TInt}"/>, by which the tracking
+    /// camera's pass also picks, eight markers at a time, the markers it steps and those it only moves.
     /// </summary>
     internal void Step(Location location, Location.DisplayStyleEnum style, int sight, float distance, Vector2 placed,
         MarkerFrame frame)
     {
-        if (!location.DisplayOffScreen)
+        OneMarker.OffScreen(location.DisplayOffScreen, (int)style, sight, out var hidden, out var logs, out var moves, out var shows);
+        if (hidden)
         {
             Show(false);
             return;
         }
-        if (style is Location.DisplayStyleEnum.EdgeOfScreen or Location.DisplayStyleEnum.Circular)
-        {
-            // In view the on-screen marker shows instead: this one is only hidden, its look left as it was.
-            if (sight > 0)
-            {
-                Show(false);
-                return;
-            }
-            if (sight < 0)
-                Log.Error(MissingBounds(location));
-        }
+        if (logs)
+            Log.Error(MissingBounds(location));
         if (LookCurrent(distance))
         {
             KeepLook(distance);
@@ -98,19 +92,13 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
             UpdateBase(distance);
             Push(always: false);
         }
-        var at = new Vector3(placed.X, placed.Y, LastAt.Z);
-        if (style == Location.DisplayStyleEnum.MiniCompass)
-        {
-            // The compass sits at (0.1, 0.15); its visibility is left as it was.
-            MoveMarker(at + CompassShift, frame);
-            PlaceArrow(style);
+        if (!moves)
             return;
-        }
-        if (style is not (Location.DisplayStyleEnum.EdgeOfScreen or Location.DisplayStyleEnum.Circular))
-            return;
-        MoveMarker(at, frame);
+        OneMarker.Target((int)style, placed.X, placed.Y, out var x, out var y);
+        MoveMarker(new Vector3(x, y, LastAt.Z), frame);
         PlaceArrow(style);
-        Show(true);
+        if (shows)
+            Show(true);
     }
 
     /// <summary>Where a compass marker's position moves to: the compass is centred at (0.1, 0.15).</summary>

@@ -28,19 +28,15 @@ public sealed class OnScreenDisplay : LocationTrackingDisplay
     /// <summary>
     /// One frame of this marker, with the place as its camera sees it this frame: <paramref name="sight"/> is 1
     /// in view, 0 out of view and -1 when the place has no bounds; <paramref name="view"/> its normalised view position.
+    /// What it does is decided by <see cref="MarkerRules{TLanes, TMask, TFloat, TInt}"/>, by which the tracking
+    /// camera's pass also picks, eight markers at a time, the markers it steps and those it only moves.
     /// </summary>
     internal void Step(Location location, Location.DisplayStyleEnum style, int sight, float distance, Vector2 view, MarkerFrame frame)
     {
-        if (!location.DisplayOnScreen || style == Location.DisplayStyleEnum.MiniCompass)
-        {
-            Show(false);
-            return;
-        }
-        if (sight < 0)
+        OneMarker.OnScreen(location.DisplayOnScreen, (int)style, sight, out var shows, out var logs);
+        if (logs)
             Log.Error(MissingBounds(location));
-        // Out of view the off-screen marker shows instead: this one is only hidden, its look left as it was.
-        var shown = sight > 0;
-        if (shown)
+        if (shows)
         {
             if (LookCurrent(distance))
             {
@@ -54,7 +50,7 @@ public sealed class OnScreenDisplay : LocationTrackingDisplay
             // Normalised view coordinates of this camera, whatever part of the window its view covers.
             MoveMarker(new Vector3(view.X, view.Y, LastAt.Z), frame);
         }
-        Show(shown);
+        Show(shows);
     }
 
     public override void Hide(bool enable)
