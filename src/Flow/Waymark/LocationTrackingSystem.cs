@@ -310,8 +310,8 @@ public sealed class LocationTrackingSystem : Component
         }
         var location = p.Location;
         PlaceBlock.Lane(ref b.Look, k) = location.LookVersion;
-        PlaceBlock.Lane(ref b.ShowOn, k) = location.DisplayOnScreen ? 1 : 0;
-        PlaceBlock.Lane(ref b.ShowOff, k) = location.DisplayOffScreen ? 1 : 0;
+        PlaceBlock.Lane(ref b.ShowOn, k) = location.DisplayOnScreen ? -1 : 0;
+        PlaceBlock.Lane(ref b.ShowOff, k) = location.DisplayOffScreen ? -1 : 0;
         PlaceBlock.Lane(ref b.Style, k) = (int)location.DisplayStyle;
     }
 
@@ -356,11 +356,11 @@ public sealed class LocationTrackingSystem : Component
     /// their copies already at the new place. A marker is due a step when it is to show or hide, has a place
     /// without bounds to log, or its look is due (its place changed, it fades or pulses, or a distance line
     /// rounds to another whole number); a move when only its place on the view moved by more than an eighth of
-    /// a pixel.
+    /// a pixel. Which is which the markers' own rules say (<see cref="MarkerRules{TLanes, TMask, TFloat, TInt}"/>),
+    /// taken here eight lanes at a time.
     /// </summary>
     private void Decide(Span<PlaceBlock> blocks, int count, MarkerFrame frame)
     {
-        var zero = Vector256<int>.Zero;
         var one = Vector256.Create(1);
         var lastLane = Vector256.Create(count - 1);
         int onMoves = 0, offMoves = 0;
@@ -369,12 +369,9 @@ public sealed class LocationTrackingSystem : Component
         var compass = Vector256.Create((int)Location.DisplayStyleEnum.MiniCompass);
         var width = Vector256.Create(frame.PixelRect.Width);
         var height = Vector256.Create(frame.PixelRect.Height);
-        var eighth = Vector256.Create(0.125f);
         var half = Vector256.Create(0.5f);
         var circleScale = Vector256.Create(0.75f);
         var compassScale = Vector256.Create(0.085f);
-        var shiftX = Vector256.Create(OffScreenDisplay.CompassShift.X);
-        var shiftY = Vector256.Create(OffScreenDisplay.CompassShift.Y);
         for (var n = 0; n < blocks.Length; n++)
         {
             ref var b = ref blocks[n];
@@ -388,21 +385,19 @@ public sealed class LocationTrackingSystem : Component
             var isEdge = Vector256.Equals(style, edge);
             var isCircle = Vector256.Equals(style, circle);
             var isCompass = Vector256.Equals(style, compass);
-            var inView = Vector256.GreaterThan(sight, zero);
-            var noBounds = Vector256.LessThan(sight, zero);
 
-            // The on-screen marker.
-            var onShown = b.On.Shown;
-            var onOut = Vector256.Equals(b.ShowOn, zero) | isCompass | Vector256.Equals(sight, zero);
-            var onLook = LookCurrent(ref b.On, distance, look);
+            // The on-screen marker, by its own rules (OnScreenDisplay.Step).
+            EightMarkers.OnScreen(b.ShowOn, style, sight, out var onShows, out var onLogs);
+            var onLook = EightMarkers.LookCurrent(distance, b.On.SameFrom, b.On.SameTo, b.On.LookSeen, look, b.On.EveryFrame);
             var onLive = valid & Vector256.Equals(b.On.Live, one);
-            var onStep = onLive & ((onOut & ~Vector256.Equals(onShown, zero))
-                | (~onOut & (noBounds | ~Vector256.Equals(onShown, one) | ~onLook)));
-            var onMove = onLive & ~onStep & ~onOut & Moved(ref b.On, b.Vx, b.Vy, width, height, eighth);
+            var onStep = onLive & EightMarkers.Due(~onShows, onShows, b.On.Shown, onLogs, Vector256.AndNot(onShows, onLook));
+            var onMove = Vector256.AndNot(onLive & onShows, onStep)
+                & EightMarkers.Moved(b.On.AtX, b.On.AtY, b.Vx, b.Vy, width, height);
             MoveCopy(ref b.On, onMove, b.Vx, b.Vy);
             Gather(onMove, first, _onMoves, ref onMoves);
 
-            // The off-screen marker.
+            // The off-screen marker, by its own rules (OffScreenDisplay.Step), where its style puts it. The marker
+            // is handed where that is, so this has no twin in it (see MarkerFrame.ProjectAll).
             var px = Vector256.ConditionalSelect(isEdge.AsSingle(), b.EdgeX,
                 Vector256.ConditionalSelect(isCircle.AsSingle(), MarkerFrame.Mad(circleScale, b.FlatX, half),
                     Vector256.ConditionalSelect(isCompass.AsSingle(), MarkerFrame.Mad(compassScale, b.FlatX, half), Vector256<float>.Zero)));
@@ -411,17 +406,13 @@ public sealed class LocationTrackingSystem : Component
                     Vector256.ConditionalSelect(isCompass.AsSingle(), MarkerFrame.Mad(compassScale, b.FlatY, half), Vector256<float>.Zero)));
             b.PlacedX = px;
             b.PlacedY = py;
-            var shift = isCompass.AsSingle();
-            var tx = px + (shiftX & shift);
-            var ty = py + (shiftY & shift);
-            var offShown = b.Off.Shown;
-            var framed = isEdge | isCircle;
-            var offOut = Vector256.Equals(b.ShowOff, zero) | (framed & inView);
-            var offLook = LookCurrent(ref b.Off, distance, look);
+            EightMarkers.Target(style, px, py, out var tx, out var ty);
+            EightMarkers.OffScreen(b.ShowOff, style, sight, out var offHidden, out var offLogs, out var offPlaced, out var offShows);
+            var offLook = EightMarkers.LookCurrent(distance, b.Off.SameFrom, b.Off.SameTo, b.Off.LookSeen, look, b.Off.EveryFrame);
             var offLive = valid & Vector256.Equals(b.Off.Live, one);
-            var offStep = offLive & ((offOut & ~Vector256.Equals(offShown, zero))
-                | (~offOut & ((framed & (noBounds | ~Vector256.Equals(offShown, one))) | ~offLook)));
-            var offMove = offLive & ~offStep & ~offOut & (framed | isCompass) & Moved(ref b.Off, tx, ty, width, height, eighth);
+            var offStep = offLive & EightMarkers.Due(offHidden, offShows, b.Off.Shown, offLogs, ~(offHidden | offLook));
+            var offMove = Vector256.AndNot(offLive & offPlaced, offStep)
+                & EightMarkers.Moved(b.Off.AtX, b.Off.AtY, tx, ty, width, height);
             MoveCopy(ref b.Off, offMove, tx, ty);
             Gather(offMove, first, _offMoves, ref offMoves);
 
@@ -482,15 +473,4 @@ public sealed class LocationTrackingSystem : Component
         return order;
     }
 
-    // As LocationTrackingDisplay.LookCurrent, lane by lane from the copy.
-    private static Vector256<int> LookCurrent(ref MarkerCopy m, Vector256<float> distance, Vector256<int> look) =>
-        (Vector256.GreaterThanOrEqual(distance, m.SameFrom) & Vector256.LessThan(distance, m.SameTo)).AsInt32()
-        & Vector256.Equals(m.LookSeen, look)
-        & Vector256.Equals(m.EveryFrame, Vector256<int>.Zero);
-
-    // As LocationTrackingDisplay.Moved, lane by lane (the marker keeps its own z, so only x and y can move).
-    private static Vector256<int> Moved(ref MarkerCopy m, Vector256<float> x, Vector256<float> y,
-        Vector256<float> width, Vector256<float> height, Vector256<float> eighth) =>
-        (Vector256.GreaterThan(Vector256.Abs(x - m.AtX) * width, eighth)
-            | Vector256.GreaterThan(Vector256.Abs(y - m.AtY) * height, eighth)).AsInt32();
 }

@@ -21,7 +21,7 @@ internal struct PlaceBlock
     public Vector256<float> Vx, Vy, Distance, EdgeX, EdgeY, FlatX, FlatY;
     public Vector256<int> Sight;
 
-    // The places' flags as of their look version.
+    // The places' flags as of their look version (the two display flags as masks: every bit set where true).
     public Vector256<int> Look, ShowOn, ShowOff, Style;
 
     // What the second half decides: the markers due a step, and where each off-screen marker goes in its style
@@ -54,6 +54,7 @@ internal struct PlaceBlock
 /// <summary>The lanes of eight markers' copies: see <see cref="PlaceBlock.On"/>.</summary>
 internal struct MarkerCopy
 {
+    // EveryFrame is a mask (every bit set where true); Live is 1 or 0, Shown the marker's ShownState.
     public Vector256<int> Live, Shown, LookSeen, EveryFrame;
     public Vector256<float> AtX, AtY, AtZ, SameFrom, SameTo;
 
@@ -73,6 +74,6 @@ internal struct MarkerCopy
         PlaceBlock.Lane(ref AtZ, lane) = at.Z;
         marker.GetLook(out PlaceBlock.Lane(ref LookSeen, lane), out PlaceBlock.Lane(ref SameFrom, lane),
             out PlaceBlock.Lane(ref SameTo, lane), out var everyFrame);
-        PlaceBlock.Lane(ref EveryFrame, lane) = everyFrame ? 1 : 0;
+        PlaceBlock.Lane(ref EveryFrame, lane) = everyFrame ? -1 : 0;
     }
 }
