@@ -1,17 +1,21 @@
 namespace Boulevard.Platform.Runtime;
 
-/// <summary>What a scene builder gets: the engine and the scene's name.</summary>
+/// <summary>What a scene builder gets: the engine, the scene's name and what the load that opened it passed on.</summary>
 public sealed class SceneContext
 {
-    internal SceneContext(Engine engine, string name)
+    internal SceneContext(Engine engine, string name, object? argument)
     {
         Engine = engine;
         Name = name;
+        Argument = argument;
     }
 
     public Engine Engine { get; }
 
     public string Name { get; }
+
+    /// <summary>The load's argument for this scene (where it leads, what it shows); null when the load gave none.</summary>
+    public object? Argument { get; }
 }
 
 /// <summary>
@@ -35,6 +39,7 @@ public sealed class SceneRegistry
     private readonly Engine _engine;
     private readonly Dictionary<string, Entry> _builders = new(StringComparer.Ordinal);
     private string? _pending;
+    private object? _pendingArgument;
     private BackgroundLoad? _background;
 
     internal SceneRegistry(Engine engine) => _engine = engine;
@@ -70,18 +75,25 @@ public sealed class SceneRegistry
     public bool Exists(string name) => _builders.ContainsKey(name);
 
     /// <summary>Queues a blocking load for the end of this frame; an unknown name is an error line and nothing else.</summary>
-    public bool Load(string name)
+    public bool Load(string name) => Load(name, null);
+
+    /// <summary>As <see cref="Load(string)"/>, handing <paramref name="argument"/> to the scene's builder.</summary>
+    public bool Load(string name, object? argument)
     {
         if (!Check(name))
             return false;
         _pending = name;
+        _pendingArgument = argument;
         return true;
     }
 
     /// <summary>Loads at once, outside the frame loop (start-up and tests).</summary>
-    public bool LoadNow(string name)
+    public bool LoadNow(string name) => LoadNow(name, null);
+
+    /// <summary>As <see cref="LoadNow(string)"/>, handing <paramref name="argument"/> to the scene's builder.</summary>
+    public bool LoadNow(string name, object? argument)
     {
-        if (!Load(name))
+        if (!Load(name, argument))
             return false;
         ApplyPendingLoad();
         return true;
@@ -99,7 +111,7 @@ public sealed class SceneRegistry
         CancelBackground();
         var entry = _builders[name];
         var op = new SceneLoadOperation(name);
-        _background = new BackgroundLoad(op, entry.Steps(new SceneContext(_engine, name)).GetEnumerator(), entry.Weight);
+        _background = new BackgroundLoad(op, entry.Steps(new SceneContext(_engine, name, null)).GetEnumerator(), entry.Weight);
         return op;
     }
 
@@ -119,14 +131,16 @@ public sealed class SceneRegistry
         if (_pending != null)
         {
             var name = _pending;
+            var argument = _pendingArgument;
             _pending = null;
+            _pendingArgument = null;
             CancelBackground();
             _engine.DestroyAll(keepAlive: true);
             ActiveScene = name;
             _engine.BeginBatch();
             try
             {
-                foreach (var _ in _builders[name].Steps(new SceneContext(_engine, name)))
+                foreach (var _ in _builders[name].Steps(new SceneContext(_engine, name, argument)))
                 {
                 }
             }
