@@ -34,8 +34,7 @@ public class TownLoadBenchmarks
         _host = new HeadlessHost();
         GameRandom.Seed(1);
         GameScenes.RegisterAll(_host.Engine.Scenes);
-        LoadingScene.Next = TownScene.Name;
-        if (!_host.Engine.Scenes.LoadNow(LoadingScene.Name))
+        if (!_host.Engine.Scenes.LoadNow(LoadingScene.Name, new LoadingScene.Target(TownScene.Name)))
             throw new InvalidOperationException("no loading screen");
         // The last iteration's town is garbage now: collect it here, not inside the next measurement.
         GC.Collect();

@@ -94,7 +94,6 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void The_towns_background_load_rises_to_one_exactly_on_the_frame_the_town_appears()
     {
-        LoadingScene.Next = TownScene.Name;
         using var host = Open(GarageScene.Name);
         Assert.True(GameFlow.GoTo(TownScene.Name));
         host.RunFrame();
@@ -136,6 +135,17 @@ public sealed class GameFlowTests : IDisposable
             sum += step.Weight;
         host.Engine.EndBatch();
         Assert.Equal(TownScene.Weight, sum, 3);
+    }
+
+    [Theory]
+    [InlineData(null, TownScene.Name, "The town")]
+    [InlineData(CasinoScene.Name, CasinoScene.Name, "The casino")]
+    public void The_loading_screen_leads_where_the_load_that_opened_it_says_and_opened_on_its_own_to_the_town(string? to, string scene, string title)
+    {
+        using var host = Open(GarageScene.Name);
+        Assert.True(host.Engine.Scenes.LoadNow(LoadingScene.Name, to == null ? null : new LoadingScene.Target(to)));
+        Assert.Equal(title, Find<Text>("Loading Title").Content);
+        Assert.True(host.RunUntil(() => SceneManager.ActiveScene == scene, 600), $"{scene} did not open");
     }
 
     [Fact]

@@ -27,8 +27,6 @@ public static class GameFlow
         // Without the screen (a host that registered only some scenes) the change is direct.
         if (!scenes.Exists(LoadingScene.Name) || scene == LoadingScene.Name)
             return scenes.Load(scene);
-        LoadingScene.Next = scene;
-        LoadingScene.FixedWaitSeconds = fixedWait;
-        return scenes.Load(LoadingScene.Name);
+        return scenes.Load(LoadingScene.Name, new LoadingScene.Target(scene, fixedWait));
     }
 }

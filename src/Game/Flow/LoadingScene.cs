@@ -10,7 +10,8 @@ namespace Boulevard.Game.Flow;
 
 /// <summary>
 /// The screen between two scenes: the name of the scene on its way, a bar and "Loading N%" that follow its
-/// load, and a hint. <see cref="GameFlow.GoTo(string)"/> sets where it leads before opening it.
+/// load, and a hint. Where it leads is the argument of the load that opens it (<see cref="Target"/>, as
+/// <see cref="GameFlow.GoTo(string)"/> passes it); opened without one, it leads to the town.
 /// </summary>
 public static class LoadingScene
 {
@@ -21,20 +22,17 @@ public static class LoadingScene
     public static readonly Color Background = new(0.06f, 0.07f, 0.09f);
     public static readonly Color Accent = new(0.96f, 0.66f, 0.13f);
 
-    /// <summary>The scene the screen loads; the town when nothing set it (the screen opened on its own).</summary>
-    public static string Next { get; set; } = "Town";
+    /// <summary>
+    /// Where the screen leads: the scene it loads and, above zero, the seconds it waits before loading it at
+    /// once instead of following the background load.
+    /// </summary>
+    public sealed record Target(string Scene, float FixedWaitSeconds = 0);
 
-    /// <summary>Above zero: wait this many seconds, then load, instead of following the background load.</summary>
-    public static float FixedWaitSeconds { get; set; }
+    private static readonly Target OnItsOwn = new("Town");
 
     private static int _shown;
 
-    static LoadingScene() => StaticState.Register(() =>
-    {
-        Next = "Town";
-        FixedWaitSeconds = 0;
-        _shown = 0;
-    });
+    static LoadingScene() => StaticState.Register(() => _shown = 0);
 
     private static readonly string[] Hints =
     {
@@ -70,12 +68,13 @@ public static class LoadingScene
 
     public static void Build(SceneContext ctx)
     {
+        var target = ctx.Argument as Target ?? OnItsOwn;
         var camera = SceneKit.Camera("Main Camera", new Vector3(0, 0, -10), Vector3.Zero);
         camera.BackgroundColor = Background;
         var canvas = SceneKit.Canvas("Loading Canvas").Transform;
         var centre = new Vector2(0.5f, 0.5f);
 
-        SceneKit.Label("Loading Title", canvas, centre, new Vector2(0, 70), new Vector2(900, 64), Title(Next), 52);
+        SceneKit.Label("Loading Title", canvas, centre, new Vector2(0, 70), new Vector2(900, 64), Title(target.Scene), 52);
         SceneKit.Image("Loading Rule", canvas, centre, new Vector2(0, 30), new Vector2(120, 3), Accent);
         var track = SceneKit.Image("Loading Bar Track", canvas, centre, new Vector2(0, -14), new Vector2(640, 18), new Color(0.18f, 0.2f, 0.24f));
         var fill = SceneKit.Image("Loading Bar", track.Transform, centre, Vector2.Zero, new Vector2(640, 18), Accent);
@@ -112,13 +111,13 @@ public static class LoadingScene
 
         new GameObject(ScreenName).AddComponent<TelaLoading>(t =>
         {
-            t.cenaACarregar = Next;
+            t.cenaACarregar = target.Scene;
             t.barraDeCarregamento = fill;
             t.TextoProgresso = caption;
-            if (FixedWaitSeconds > 0)
+            if (target.FixedWaitSeconds > 0)
             {
                 t.TipoDeCarregamento = TelaLoading.TipoCarreg.TempoFixo;
-                t.TempoFixoSeg = FixedWaitSeconds;
+                t.TempoFixoSeg = target.FixedWaitSeconds;
             }
         });
     }
