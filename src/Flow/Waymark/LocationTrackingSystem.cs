@@ -262,7 +262,8 @@ public sealed class LocationTrackingSystem : Component
         Decide(blocks, count, frame);
 
         // The moves, from the lists the decisions made: where the places fall follows no pattern, so picking the
-        // markers to move out of all of them place by place would guess wrong at every other one.
+        // markers to move out of all of them place by place would guess wrong at every other one. They stand in
+        // for the steps' MoveMarker and PlaceArrow (checked against them by MarkerPassDecisionTests).
         foreach (var i in _onMoves.AsSpan(0, _onMoveCount))
         {
             ref var c = ref blocks[i / PlaceBlock.Lanes].On;
@@ -385,6 +386,11 @@ public sealed class LocationTrackingSystem : Component
             var isEdge = Vector256.Equals(style, edge);
             var isCircle = Vector256.Equals(style, circle);
             var isCompass = Vector256.Equals(style, compass);
+
+            // What each marker does is its own rules' say; only the shortcut is the pass's: a marker due no more
+            // than a move is moved from its copy here and the lists below, not stepped, since stepping every
+            // marker would cost the pass its speed. That shortcut has no code in common with the markers' steps,
+            // so MarkerPassDecisionTests holds it to them case by case.
 
             // The on-screen marker, by its own rules (OnScreenDisplay.Step).
             EightMarkers.OnScreen(b.ShowOn, style, sight, out var onShows, out var onLogs);
