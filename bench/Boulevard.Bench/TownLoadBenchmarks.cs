@@ -7,6 +7,7 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Boulevard.Game;
 using Boulevard.Game.Flow;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
@@ -25,6 +26,7 @@ namespace Boulevard.Bench;
 public class TownLoadBenchmarks
 {
     private HeadlessHost? _host;
+    private GameSession? _game;
 
     [IterationSetup]
     public void OpenLoadingScreen()
@@ -33,7 +35,8 @@ public class TownLoadBenchmarks
         Log.WriteToConsole = false;
         _host = new HeadlessHost();
         GameRandom.Seed(1);
-        GameScenes.RegisterAll(_host.Engine.Scenes);
+        _game = new GameSession();
+        GameScenes.RegisterAll(_host.Engine.Scenes, _game);
         if (!_host.Engine.Scenes.LoadNow(LoadingScene.Name, new LoadingScene.Target(TownScene.Name)))
             throw new InvalidOperationException("no loading screen");
         // The last iteration's town is garbage now: collect it here, not inside the next measurement.
@@ -52,7 +55,7 @@ public class TownLoadBenchmarks
     [Benchmark(Baseline = true, Description = "blocking load")]
     public void Blocking()
     {
-        if (!_host!.Engine.Scenes.LoadNow(TownScene.Name) || TownSession.Current == null)
+        if (!_host!.Engine.Scenes.LoadNow(TownScene.Name) || _game!.Town == null)
             throw new InvalidOperationException("the town did not load");
     }
 

@@ -3,6 +3,7 @@ using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Boulevard.Driving.Traffic;
 using Boulevard.Driving.Vehicles;
+using Boulevard.Game;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
 using Boulevard.Platform.Dynamics;
@@ -35,12 +36,12 @@ internal sealed class TownRun : IDisposable
         Log.WriteToConsole = false;
         Host = new HeadlessHost();
         GameRandom.Seed(1);
-        TownScene.Autodrive = true;
-        GameScenes.RegisterAll(Host.Engine.Scenes);
+        var game = new GameSession { Autodrive = true };
+        GameScenes.RegisterAll(Host.Engine.Scenes, game);
         if (!Host.Engine.Scenes.LoadNow(TownScene.Name))
             throw new InvalidOperationException("the town did not load");
         Host.RunFrames(warmFrames);
-        Town = TownSession.Current ?? throw new InvalidOperationException("no town");
+        Town = game.Town ?? throw new InvalidOperationException("no town");
         var placed = Town.Traffic.Cars.Count(c => c.IsPlaced);
         if (Town.Traffic.Cars.Count != 45 || placed < 40)
             throw new InvalidOperationException($"traffic not up: {placed} of {Town.Traffic.Cars.Count} placed");

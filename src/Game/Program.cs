@@ -99,21 +99,25 @@ public static class GameRunner
 
         // The account server (hosted here unless the settings name one) is up before the first scene and stops at exit.
         var settings = GameSettings.Load(dataDir);
-        Scenes.TownScene.TimeOfDay = Content.Town.TownDaylight.Parse(settings.TimeOfDay);
-        Content.Town.TownDaylight.Remember = t => RememberTimeOfDay(settings, t);
         using var accounts = Account.AccountConnection.Open(dataDir, settings);
         if (accounts == null)
         {
             store.Dispose();
             return 1;
         }
-        GameSettings.Current = drive.SettingsFor(settings);
+        // What every scene is handed: the settings the run plays with, and its options.
+        var game = new GameSession(drive.SettingsFor(settings))
+        {
+            Autodrive = options.Autodrive,
+            TimeOfDay = Content.Town.TownDaylight.Parse(settings.TimeOfDay),
+        };
+        game.RememberTimeOfDay = t => RememberTimeOfDay(game, settings, t);
 
         if (options.Headless)
         {
             using var host = new HeadlessHost(store, options.Width ?? DesktopHost.DefaultWidth, options.Height ?? DesktopHost.DefaultHeight);
-            drive.BeforeOpen(host.Engine);
-            if (!Open(host.Engine, scene))
+            drive.BeforeOpen(host.Engine, game.Settings);
+            if (!Open(host.Engine, scene, game))
                 return 2;
             using var stop = new QuitOnCancel(host.Engine);
             var frame = TimeSpan.FromSeconds(host.FrameTime);
@@ -136,8 +140,8 @@ public static class GameRunner
 
         var (width, height) = WindowSize(options, settings);
         using var desktop = DesktopHost.Create(store, width, height, options.Fullscreen || settings.Fullscreen);
-        drive.BeforeOpen(desktop.Engine);
-        if (!Open(desktop.Engine, scene))
+        drive.BeforeOpen(desktop.Engine, game.Settings);
+        if (!Open(desktop.Engine, scene, game))
             return 2;
         if (drive.Replaying)
             desktop.FrameSource = drive;
@@ -159,9 +163,9 @@ public static class GameRunner
     }
 
     /// <summary>The time of day chosen in the town's drawer: the next visit opens at it, now and after a restart.</summary>
-    private static void RememberTimeOfDay(GameSettings settings, Content.Town.DayTime time)
+    private static void RememberTimeOfDay(GameSession game, GameSettings settings, Content.Town.DayTime time)
     {
-        Scenes.TownScene.TimeOfDay = time;
+        game.TimeOfDay = time;
         settings.TimeOfDay = time.ToString().ToLowerInvariant();
         try
         {
@@ -189,10 +193,10 @@ public static class GameRunner
         }
     }
 
-    private static bool Open(Engine engine, string scene)
+    private static bool Open(Engine engine, string scene, GameSession game)
     {
-        SettingsApply.ToEngine(GameSettings.Current);
-        GameScenes.RegisterAll(engine.Scenes);
+        SettingsApply.ToEngine(game.Settings);
+        GameScenes.RegisterAll(engine.Scenes, game);
         if (!engine.Scenes.LoadNow(scene))
             return false;
         // The first scene's activation hooks may write first-run values: commit them before the first frame.

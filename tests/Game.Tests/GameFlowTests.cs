@@ -19,6 +19,7 @@ public sealed class GameFlowTests : IDisposable
 {
     private readonly TempDir _data = new();
     private readonly List<string> _loaded = new();
+    private GameSession _game = null!;
 
     public GameFlowTests() => Engine.Reset();
 
@@ -26,7 +27,8 @@ public sealed class GameFlowTests : IDisposable
     {
         Engine.Reset();
         var host = HeadlessHost.WithDataDirectory(_data.Path);
-        GameScenes.RegisterAll(host.Engine.Scenes);
+        _game = new GameSession();
+        GameScenes.RegisterAll(host.Engine.Scenes, _game);
         host.Engine.Scenes.Loaded += _loaded.Add;
         Assert.True(host.Engine.Scenes.LoadNow(scene));
         host.RunFrames(3);
@@ -80,7 +82,7 @@ public sealed class GameFlowTests : IDisposable
         host.RunFrames(3);
 
         // Into the garage through its forecourt, and out again by its button.
-        var car = TownSession.Current!.Car.Root.GetComponent<Rigidbody>()!;
+        var car = _game.Town!.Car.Root.GetComponent<Rigidbody>()!;
         car.MovePosition(TownPlaces.GarageDoorTrigger.Center with { Y = 0.6f });
         Assert.True(host.RunUntil(() => SceneManager.ActiveScene == GarageScene.Name, 60), "the garage did not open");
         host.RunFrames(3);
@@ -131,7 +133,7 @@ public sealed class GameFlowTests : IDisposable
         using var host = Open(GarageScene.Name);
         host.Engine.BeginBatch();
         var sum = 0f;
-        foreach (var step in TownScene.BuildSteps(null!))
+        foreach (var step in TownScene.BuildSteps(null!, _game))
             sum += step.Weight;
         host.Engine.EndBatch();
         Assert.Equal(TownScene.Weight, sum, 3);

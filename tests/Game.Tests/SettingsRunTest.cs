@@ -19,6 +19,9 @@ public abstract class SettingsRunTest : IDisposable
 
     protected HeadlessHost Host { get; private set; } = null!;
 
+    /// <summary>What the scenes of the last <see cref="Run"/> were handed: the settings read from the data directory.</summary>
+    protected GameSession Game { get; private set; } = null!;
+
     protected SettingsRunTest() => Engine.Reset();
 
     /// <summary>A fresh run on the data directory, its settings read as at start-up.</summary>
@@ -27,11 +30,11 @@ public abstract class SettingsRunTest : IDisposable
         Host?.Dispose();
         Engine.Reset();
         Log.WriteToConsole = false;
-        GameSettings.Current = GameSettings.Load(Data.Path);
-        SettingsApply.ToEngine(GameSettings.Current);
+        Game = new GameSession(GameSettings.Load(Data.Path));
+        SettingsApply.ToEngine(Game.Settings);
         Host = HeadlessHost.WithDataDirectory(Data.Path);
         GameRandom.Seed(1);
-        GameScenes.RegisterAll(Host.Engine.Scenes);
+        GameScenes.RegisterAll(Host.Engine.Scenes, Game);
         Assert.True(Host.Engine.Scenes.LoadNow(scene));
         Host.RunFrames(3);
     }

@@ -58,7 +58,7 @@ public sealed class SettingsTests : SettingsRunTest
     private static readonly InputBinding Throttle = new("Throttle", BindingSide.Positive);
     private static readonly InputBinding Handbrake = new("Handbrake", BindingSide.Button);
 
-    private VehicleController Car => TownSession.Current!.Car.Controller;
+    private VehicleController Car => Game.Town!.Car.Controller;
 
     private float DriveHolding(Key key, float seconds = 2f)
     {
@@ -150,14 +150,14 @@ public sealed class SettingsTests : SettingsRunTest
 
         Host.Click(Widget<Button>(SettingsScene.ResetButtonName));
         Host.RunFrame();
-        Assert.Null(GameSettings.Current.Input);
+        Assert.Null(Game.Settings.Input);
         Assert.Equal(InputMap.CreateDefault().ToJson(), Input.Map.ToJson());
 
         OpenTab("Sound");
         Widget<Slider>("Music Volume").Value = 0.1f;
         Host.Click(Widget<Button>(SettingsScene.ResetButtonName));
         Host.RunFrame();
-        Assert.Equal(new GameSettings().MusicVolume, GameSettings.Current.MusicVolume);
+        Assert.Equal(new GameSettings().MusicVolume, Game.Settings.MusicVolume);
         Assert.Equal(new GameSettings().MusicVolume, AudioMixer.GetGroupVolume(AudioGroup.Music));
         Assert.Equal(new GameSettings().MusicVolume, Widget<Slider>("Music Volume").Value);
     }
@@ -212,7 +212,7 @@ public sealed class SettingsTests : SettingsRunTest
         Host.RunFrames(40); // past the save's half-second wait
 
         Run(TownScene.Name);
-        var town = TownSession.Current!;
+        var town = Game.Town!;
         switch (control)
         {
             case "Chase Distance":
@@ -308,7 +308,7 @@ public sealed class SettingsTests : SettingsRunTest
         Assert.Equal(1f, Time.TimeScale);
         Host.RunFrames(2);
         Press(Key.Escape);
-        Assert.True(Host.RunUntil(() => Host.Engine.Scenes.ActiveScene == TownScene.Name && TownSession.Current != null, 300));
+        Assert.True(Host.RunUntil(() => Host.Engine.Scenes.ActiveScene == TownScene.Name && Game.Town != null, 300));
         Host.RunFrames(3);
         Assert.True(System.Numerics.Vector3.Distance(at, Car.Transform.Position) < 1.5f);
     }
@@ -320,9 +320,9 @@ public sealed class SettingsTests : SettingsRunTest
     {
         File.WriteAllText(Path.Combine(Data.Path, GameSettings.FileName), $$"""{ "cameraShake": {{(shake ? "true" : "false")}} }""");
         Run(TownScene.Name);
-        var extras = TownSession.Current!.Camera.GetComponent<ChaseExtras>()!;
+        var extras = Game.Town!.Camera.GetComponent<ChaseExtras>()!;
         // An open road: where the traffic happens to queue is not what this is about.
-        TownSession.Current.Traffic.GameObject.SetActive(false);
+        Game.Town.Traffic.GameObject.SetActive(false);
         StartEngine();
         var most = 0f;
         Host.Input.SetKey(Key.W, true);
@@ -357,7 +357,7 @@ public sealed class SettingsTests : SettingsRunTest
     public void Holding_look_back_puts_the_camera_ahead_of_the_car_and_letting_go_puts_it_behind_again()
     {
         Run(TownScene.Name);
-        var camera = TownSession.Current!.Camera.Transform;
+        var camera = Game.Town!.Camera.Transform;
         float Ahead() => System.Numerics.Vector3.Dot(camera.Position - Car.Transform.Position, Car.Transform.Forward);
         Host.RunFrames(180); // the chase camera swings in behind
         Assert.True(Ahead() < -3f);

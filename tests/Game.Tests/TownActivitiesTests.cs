@@ -27,7 +27,7 @@ public sealed class TownActivitiesTests : TownTest
     public void Money_driven_over_pays_once_with_the_purchase_sound_and_disappears()
     {
         Start(); // at the garage's door, the first banknotes ahead in the street
-        var pickup = TownActivitiesSession.Current!.Money[0];
+        var pickup = Town.Activities!.Money[0];
         var marker = pickup.GameObject.GetComponent<Location>()!;
         Host.RunFrames(2);
         Assert.NotNull(marker.thisOnScreenDisplay);
@@ -73,7 +73,7 @@ public sealed class TownActivitiesTests : TownTest
         Assert.True(wheel.rodar);
 
         Host.Click(GameObject.Find(CasinoScene.LeaveButtonName)!.GetComponent<Button>()!);
-        Assert.True(Host.RunUntil(() => SceneManager.ActiveScene == TownScene.Name && TownSession.Current != null, 600));
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveScene == TownScene.Name && Game.Town != null, 600));
         Host.RunFrames(3);
         var exit = TownPlaces.CasinoExit.Position;
         Assert.True(Vector2.Distance(new Vector2(exit.X, exit.Z), new Vector2(CarPosition.X, CarPosition.Z)) < 0.5f, $"the car came out at {CarPosition}");
@@ -83,7 +83,7 @@ public sealed class TownActivitiesTests : TownTest
     public void The_avatar_chosen_in_the_panel_is_worn_and_survives_a_restart()
     {
         Start();
-        var session = TownActivitiesSession.Current!;
+        var session = Town.Activities!;
         Assert.Same(AvatarRigs.Street, Town.Avatar.GetComponent<Animator>()!.Avatar);
         Town.OnFoot.GetOut();
         Host.RunFrames(2);
@@ -108,7 +108,7 @@ public sealed class TownActivitiesTests : TownTest
     public void The_service_counter_counts_customers_and_keeps_the_count()
     {
         Start(new SpawnPoint(new Vector3(117, TownPlaces.Slab + 0.05f, -79), 90));
-        var session = TownActivitiesSession.Current!;
+        var session = Town.Activities!;
         Assert.True(Host.RunUntil(() => session.ServicePanel.ActiveSelf, 60), "the counter's panel did not show at the station");
         for (var i = 0; i < 10; i++)
         {
@@ -120,6 +120,6 @@ public sealed class TownActivitiesTests : TownTest
 
         Start();
         Host.RunFrames(2);
-        Assert.Equal(10, TownActivitiesSession.Current!.Service.clicks);
+        Assert.Equal(10, Town.Activities!.Service.clicks);
     }
 }

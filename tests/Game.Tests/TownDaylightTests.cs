@@ -29,7 +29,7 @@ public sealed class TownDaylightTests : TownTest
         Assert.Equal(RenderSettings.DefaultAmbient, RenderSettings.AmbientLight);
 
         Start(time: DayTime.Night);
-        Assert.Equal(DayTime.Night, TownScene.TimeOfDay);
+        Assert.Equal(DayTime.Night, Game.TimeOfDay);
         var streets = GameObject.Find(TownDaylight.StreetLightsName)!.GetComponentsInChildren<Light>();
         Assert.True(streets.Count > 20, $"only {streets.Count} street lights");
         Assert.All(streets, l => Assert.True(l.Intensity > 0));
@@ -54,10 +54,8 @@ public sealed class TownDaylightTests : TownTest
     public void After_dark_every_traffic_car_drives_with_head_and_tail_lamps_lit_and_the_drawer_switches_the_hour()
     {
         DayTime? kept = null;
-        TownDaylight.Remember = t => kept = t;
-        try
+        Start(time: DayTime.Night, remember: t => kept = t);
         {
-            Start(time: DayTime.Night);
             Host.RunFrames(5);
             var cars = TrafficLamps();
             Assert.True(cars.Count >= 40, $"only {cars.Count} traffic cars");
@@ -86,10 +84,6 @@ public sealed class TownDaylightTests : TownTest
             Assert.Equal(DayTime.Dusk, kept);
             Assert.NotNull(GameObject.Find(TownDaylight.BeaconsName));
             Assert.All(cars, c => Assert.True(Lit(c.FarolMat) && c.HeadFlares[0].ActiveSelf));
-        }
-        finally
-        {
-            TownDaylight.Remember = null;
         }
     }
 }

@@ -15,7 +15,7 @@ public sealed class TownFireworksRadioTests : TownTest
     public void A_pack_is_paid_from_the_wallet_launched_one_by_one_and_the_stock_is_kept_across_runs()
     {
         Start();
-        var fw = TownFireworksSession.Current!;
+        var fw = Town.Fireworks!;
         Assert.Equal(0, fw.Fogos.artificio);
         Assert.False(fw.Launch.Enabled);
         Host.Click(fw.Toggle);
@@ -45,7 +45,7 @@ public sealed class TownFireworksRadioTests : TownTest
 
         Start();
         Host.RunFrames(2);
-        var again = TownFireworksSession.Current!;
+        var again = Town.Fireworks!;
         Assert.Equal(9, again.Fogos.artificio);
         Assert.Equal("9", again.Fogos.artificiotext!.Content);
         Assert.True(again.Launch.Enabled);
@@ -55,7 +55,7 @@ public sealed class TownFireworksRadioTests : TownTest
     public void The_radio_plays_the_songs_in_order_through_the_music_group_and_renders_ahead_of_what_is_heard()
     {
         Start();
-        var radio = TownRadioSession.Current!;
+        var radio = Town.Radio!;
         Assert.Equal(MusicTracks.Styles.Select(s => s.Name), radio.Radio.clips.Select(c => c.Name));
         Assert.Equal(AudioGroup.Music, radio.Source.Group);
         Assert.True(radio.Source.IsPlaying);

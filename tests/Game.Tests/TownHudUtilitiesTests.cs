@@ -27,7 +27,7 @@ public sealed class TownHudUtilitiesTests : SettingsRunTest
         Host.RunFrames(40); // past the save's wait
     }
 
-    private TownSession Town => TownSession.Current!;
+    private TownSession Town => Game.Town!;
 
     [Theory]
     [InlineData(null, 45)]

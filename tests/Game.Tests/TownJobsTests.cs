@@ -11,7 +11,7 @@ namespace Boulevard.Game.Tests;
 /// <summary>The town's delivery job and barn visit, driven as a player would.</summary>
 public sealed class TownJobsTests : TownTest
 {
-    private TownJobs Jobs => TownJobs.Current!;
+    private TownJobs Jobs => Town.Jobs!;
 
     private const string TryAgain = "Acabou o tempo! Tente Novamente!";
 

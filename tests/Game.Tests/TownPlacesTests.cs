@@ -27,7 +27,7 @@ public sealed class TownPlacesTests : TownTest
         Host.RunFrames(3);
 
         Host.Click(GameObject.Find(GarageScene.DriveButtonName)!.GetComponent<Button>()!);
-        Assert.True(Host.RunUntil(() => SceneManager.ActiveScene == TownScene.Name && TownSession.Current != null, 30));
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveScene == TownScene.Name && Game.Town != null, 30));
         Host.RunFrames(3);
         var exit = TownPlaces.GarageExit.Position;
         Assert.True(Vector2.Distance(new Vector2(exit.X, exit.Z), new Vector2(CarPosition.X, CarPosition.Z)) < 0.5f, $"the car came out at {CarPosition}");

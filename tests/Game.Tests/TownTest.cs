@@ -19,20 +19,26 @@ public abstract class TownTest : IDisposable
 
     protected HeadlessHost Host { get; private set; } = null!;
 
-    protected TownSession Town => TownSession.Current!;
+    /// <summary>What the scenes of the last <see cref="Start"/> were handed.</summary>
+    protected GameSession Game { get; private set; } = null!;
+
+    /// <summary>The town built last.</summary>
+    protected TownSession Town => Game.Town!;
 
     protected VehicleController Car => Town.Car.Controller;
 
-    /// <summary>Opens the town with the player's car at <paramref name="spawn"/> (the garage's door when null), a few frames in.</summary>
-    protected void Start(SpawnPoint? spawn = null, int seed = 1, bool autodrive = false, DayTime time = DayTime.Day)
+    /// <summary>
+    /// Opens the town with the player's car at <paramref name="spawn"/> (the garage's door when null), a few frames
+    /// in; a time of day chosen in the drawer goes to <paramref name="remember"/>.
+    /// </summary>
+    protected void Start(SpawnPoint? spawn = null, int seed = 1, bool autodrive = false, DayTime time = DayTime.Day, Action<DayTime>? remember = null)
     {
         Engine.Reset();
         Host = HeadlessHost.WithDataDirectory(_data.Path);
         GameRandom.Seed(seed);
-        TownScene.Autodrive = autodrive;
-        TownScene.TimeOfDay = time;
+        Game = new GameSession { Autodrive = autodrive, TimeOfDay = time, RememberTimeOfDay = remember };
         TownEntry.Next = spawn;
-        GameScenes.RegisterAll(Host.Engine.Scenes);
+        GameScenes.RegisterAll(Host.Engine.Scenes, Game);
         Assert.True(Host.Engine.Scenes.LoadNow(TownScene.Name));
         Host.RunFrames(3);
     }

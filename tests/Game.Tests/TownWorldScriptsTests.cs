@@ -15,7 +15,7 @@ namespace Boulevard.Game.Tests;
 /// <summary>The town's world scripts, met as a player meets them: driven into, walked up to, clicked.</summary>
 public sealed class TownWorldScriptsTests : TownTest
 {
-    private static TownWorldScriptsSession World => TownWorldScriptsSession.Current!;
+    private TownWorldScriptsSession World => Town.World!;
 
     private static T Widget<T>(string name) where T : Component =>
         GameObject.FindIncludingInactive(name)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} on {name}");

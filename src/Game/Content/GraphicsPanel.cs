@@ -50,9 +50,10 @@ public static class GraphicsPanel
     /// <summary>
     /// Builds the open button at <paramref name="buttonAt"/> under <paramref name="buttonParent"/> and the panel at
     /// <paramref name="panelAt"/> under <paramref name="panelParent"/>, each placed by its top-left corner. Cameras
-    /// the scene lacks may be left out: the presets then set the main camera in their place.
+    /// the scene lacks may be left out: the presets then set the main camera in their place. What the buttons
+    /// choose for the main camera is kept in <paramref name="settings"/>.
     /// </summary>
-    public static GameObject Build(Transform buttonParent, Vector2 buttonAt, Vector2 buttonSize, Transform panelParent, Vector2 panelAt, Camera main, Camera? second = null, Camera? third = null, string buttonName = OpenButtonName)
+    public static GameObject Build(Transform buttonParent, Vector2 buttonAt, Vector2 buttonSize, Transform panelParent, Vector2 panelAt, Camera main, Settings.GameSettings settings, Camera? second = null, Camera? third = null, string buttonName = OpenButtonName)
     {
         var topLeft = new Vector2(0, 1);
         var panel = SceneKit.Image(PanelName, panelParent, topLeft, panelAt, new Vector2(Width, Height), PanelColor).GameObject;
@@ -74,7 +75,7 @@ public static class GraphicsPanel
             Key5(panel.Transform, name, caption, new Vector2(Pad + i * (width + Gap), -42), width, () =>
             {
                 apply(patch);
-                Settings.SettingsApply.RememberCamera(main);
+                Settings.SettingsApply.RememberCamera(main, settings);
             });
         }
         SceneKit.Label("Graphics Paths Caption", panel.Transform, topLeft, new Vector2(Pad, -104), new Vector2(Width - 2 * Pad, 22), "<color=#9EA6B0>RENDERING PATH OF THE MAIN CAMERA</color>", 14, TextAnchor.MiddleLeft);
@@ -84,7 +85,7 @@ public static class GraphicsPanel
             Key5(panel.Transform, name, caption, new Vector2(Pad + i * (width + Gap), -128), width, () =>
             {
                 apply(paths);
-                Settings.SettingsApply.RememberCamera(main);
+                Settings.SettingsApply.RememberCamera(main, settings);
             });
         }
         var status = SceneKit.Label(StatusName, panel.Transform, topLeft, new Vector2(Pad, -190), new Vector2(Width - 2 * Pad, 40), "", 16, TextAnchor.MiddleLeft);

@@ -109,15 +109,14 @@ public sealed class DriveSession : IFrameSource
         return new DriveSession(options, replay, options.RecordPath);
     }
 
-    /// <summary>Before the first scene opens on a new engine: the seed, the autodrive switch, recording, the closing hash.</summary>
-    public void BeforeOpen(Engine engine)
+    /// <summary>Before the first scene opens on a new engine: the seed, recording with the run's <paramref name="settings"/>, the closing hash.</summary>
+    public void BeforeOpen(Engine engine, Settings.GameSettings settings)
     {
         _engine = engine;
         GameRandom.Seed(Seed);
-        TownScene.Autodrive = Options.Autodrive;
         if (_recording != null)
         {
-            _recording.Driving = DrivingSettings.From(Settings.GameSettings.Current);
+            _recording.Driving = DrivingSettings.From(settings);
             // The remembered log-in name is the player's, not the drive's: it stays out of a file that may be shared.
             foreach (var e in engine.Preferences.Snapshot())
                 if (e.Key != Boulevard.Account.ua_LoginManager.SavedUser)

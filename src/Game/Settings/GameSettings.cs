@@ -127,20 +127,6 @@ public sealed class GameSettings
     /// <summary>The dashboard's unit: "kmh" or "mph".</summary>
     public string SpeedUnit { get; set; } = SpeedUnits.Kmh;
 
-    /// <summary>
-    /// The settings the running game uses: set at start-up from the data directory, else defaults kept in
-    /// memory only (tests, and runs before start-up). Cleared by the engine reset.
-    /// </summary>
-    public static GameSettings Current
-    {
-        get => _current ??= new GameSettings();
-        set => _current = value;
-    }
-
-    private static GameSettings? _current;
-
-    static GameSettings() => StaticState.Register(() => _current = null);
-
     [JsonIgnore]
     public string? FilePath { get; private set; }
 

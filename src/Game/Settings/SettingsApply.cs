@@ -78,17 +78,15 @@ public static class SettingsApply
     }
 
     /// <summary>Called as each scene finishes building: what the scene itself may have set (a frame-rate target, its cameras) gives way to the player's choice.</summary>
-    public static void ToScene(string scene)
+    public static void ToScene(GameSettings s)
     {
-        var s = GameSettings.Current;
         Cameras(s);
         Display(s);
     }
 
     /// <summary>Keeps what an in-scene graphics panel chose for <paramref name="camera"/> as the player's choice.</summary>
-    public static void RememberCamera(Camera camera)
+    public static void RememberCamera(Camera camera, GameSettings s)
     {
-        var s = GameSettings.Current;
         s.RenderingPath = camera.RenderingPath;
         s.Hdr = camera.AllowHdr;
         s.AntiAliasing = camera.AllowMsaa;

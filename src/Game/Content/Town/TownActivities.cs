@@ -29,10 +29,6 @@ public sealed class TownActivitiesSession
     public required GameObject AvatarPanel { get; init; }
     public required Button AvatarButton { get; init; }
     public required Button[] AvatarButtons { get; init; }
-
-    public static TownActivitiesSession? Current { get; internal set; }
-
-    static TownActivitiesSession() => StaticState.Register(() => Current = null);
 }
 
 /// <summary>
@@ -77,10 +73,10 @@ public static class TownActivities
         var station = PetrolStation(root.Transform);
         // Above the town's HUD and the world scripts' place panels, which would otherwise cover these.
         var hud = SceneKit.Canvas(CanvasName, 8).Transform;
-        var (service, servicePanel, serve) = ServiceCounterPanel(root.Transform, hud);
+        var (service, servicePanel, serve) = ServiceCounterPanel(root.Transform, hud, town);
         var (choice, avatarPanel, avatarButton, avatarButtons) = AvatarChooser(root.Transform, town, hud);
 
-        var placed = new TownActivitiesSession
+        return new TownActivitiesSession
         {
             Money = money,
             CasinoDoor = door,
@@ -93,8 +89,6 @@ public static class TownActivities
             AvatarButton = avatarButton,
             AvatarButtons = avatarButtons,
         };
-        TownActivitiesSession.Current = placed;
-        return placed;
     }
 
     /// <summary>A small stack of banknotes with a gold band.</summary>
@@ -170,7 +164,7 @@ public static class TownActivities
     }
 
     /// <summary>The service counter's panel, shown near the shop front: a button serves one customer and the level shows what that earned.</summary>
-    private static (MsService, GameObject, Button) ServiceCounterPanel(Transform parent, Transform hud)
+    private static (MsService, GameObject, Button) ServiceCounterPanel(Transform parent, Transform hud, TownSession town)
     {
         var panel = SceneKit.Image(ServicePanelName, hud, new Vector2(0, 0.5f), new Vector2(16, -20), new Vector2(300, 250), PanelColor);
         var t = panel.Transform;
@@ -233,7 +227,7 @@ public static class TownActivities
         counter.AddComponent<Canvason>(c =>
         {
             c.DistMax = ServiceReach;
-            c.Player = TownWorldScriptsSession.Current?.Player.GameObject;
+            c.Player = town.World?.Player.GameObject;
             c.Canvas = panel.GameObject;
             c.Object = counter;
         });

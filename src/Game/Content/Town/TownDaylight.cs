@@ -46,9 +46,6 @@ public static class TownDaylight
     /// <summary>The town's lighting as <see cref="Sun"/> and <see cref="AfterDark"/> made it, switched by <see cref="TownLighting.Apply"/>.</summary>
     public static TownLighting? Current { get; private set; }
 
-    /// <summary>Keeps a time of day the player chose (the game puts it in its settings); null keeps it for this visit only.</summary>
-    public static Action<DayTime>? Remember { get; set; }
-
     public const string TimeButtonName = "Drawer Time Button";
 
     static TownDaylight() => StaticState.Register(() => Current = null);
@@ -128,10 +125,10 @@ public static class TownDaylight
     internal static float StreetIntensity(DayTime t) => t == DayTime.Night ? 2.2f : 1.1f;
 
     /// <summary>
-    /// The drawer's time-of-day button: day, dusk, night and round again, at once, kept by <see cref="Remember"/>.
-    /// <paramref name="camera"/> takes the sky's colour.
+    /// The drawer's time-of-day button: day, dusk, night and round again, at once, kept by <paramref name="remember"/>
+    /// (the game puts it in its settings; null keeps it for this visit only). <paramref name="camera"/> takes the sky's colour.
     /// </summary>
-    public static Button DrawerButton(WorldHud hud, Camera camera, int row)
+    public static Button DrawerButton(WorldHud hud, Camera camera, int row, Action<DayTime>? remember)
     {
         Button? button = null;
         button = hud.ToolButton(TimeButtonName, Caption(Current?.Time ?? DayTime.Day), row, click: () =>
@@ -143,7 +140,7 @@ public static class TownDaylight
             lighting.Apply(next);
             if (button!.Transform.Find(TimeButtonName + " Label")?.GameObject.GetComponent<Text>() is { } label)
                 label.Content = Caption(next);
-            Remember?.Invoke(next);
+            remember?.Invoke(next);
         });
         return button;
     }

@@ -20,10 +20,6 @@ public sealed class TownFireworksSession
     public required Button Launch { get; init; }
     public required Button Buy { get; init; }
     public required Firework[] Effects { get; init; }
-
-    public static TownFireworksSession? Current { get; internal set; }
-
-    static TownFireworksSession() => StaticState.Register(() => Current = null);
 }
 
 /// <summary>
@@ -159,7 +155,7 @@ public static class TownFireworks
             v.fireworks = effects;
         });
 
-        var session = new TownFireworksSession
+        return new TownFireworksSession
         {
             Fogos = fogos,
             Toggle = toggle,
@@ -168,8 +164,6 @@ public static class TownFireworks
             Buy = buy,
             Effects = effects,
         };
-        TownFireworksSession.Current = session;
-        return session;
     }
 
     internal static void Refresh(Fogos fogos, Button launch, Button buy)

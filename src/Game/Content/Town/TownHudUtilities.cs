@@ -20,9 +20,8 @@ public static class TownHudUtilities
 
     public sealed record Made(UiLinkerTxts Speed, GUIOptions Density, MarkerFPS? FrameRate);
 
-    public static Made Build(TownSession town, TownMarkers.Made markers)
+    public static Made Build(TownSession town, TownMarkers.Made markers, GameSettings s)
     {
-        var s = GameSettings.Current;
         var dash = town.Hud.Speed.Transform.Parent!;
         var caption = SceneKit.Label(SpeedCaptionName, dash, new Vector2(0, 0), new Vector2(150, 6), new Vector2(82, 24), "000", 18, TextAnchor.MiddleRight);
         caption.Color = new Color(0.62f, 0.65f, 0.7f);

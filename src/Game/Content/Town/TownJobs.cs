@@ -55,11 +55,6 @@ public sealed class TownJobs
     public required Celeiro Barn { get; init; }
     public required ContagemAvisos BarnVisit { get; init; }
 
-    /// <summary>The last town's jobs (class-level, cleared by the engine reset).</summary>
-    public static TownJobs? Current { get; private set; }
-
-    static TownJobs() => StaticState.Register(() => Current = null);
-
     public static TownJobs Build(TownSession town)
     {
         var root = new GameObject("Jobs");
@@ -68,7 +63,7 @@ public sealed class TownJobs
         var (delivery, counter, marker) = BuildDelivery(root, canvas, car);
         var (gift, clock) = BuildGiftClock(root, canvas, car);
         var (barn, visit) = BuildBarn(root, canvas, town);
-        return Current = new TownJobs
+        return new TownJobs
         {
             Delivery = delivery,
             DeliveryCounter = counter,

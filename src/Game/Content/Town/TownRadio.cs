@@ -22,10 +22,6 @@ public sealed class TownRadioSession
     public required Button Pause { get; init; }
     public required Button Next { get; init; }
     public required Button Previous { get; init; }
-
-    public static TownRadioSession? Current { get; internal set; }
-
-    static TownRadioSession() => StaticState.Register(() => Current = null);
 }
 
 /// <summary>
@@ -90,7 +86,7 @@ public static class TownRadio
         Wire(pause, radio.PauseButton);
         Wire(next, radio.AvancarMusica);
 
-        var session = new TownRadioSession
+        return new TownRadioSession
         {
             Radio = radio,
             Source = source,
@@ -100,8 +96,6 @@ public static class TownRadio
             Next = next,
             Previous = previous,
         };
-        TownRadioSession.Current = session;
-        return session;
     }
 
     private static Button Small(GameObject panel, string name, int column, string caption)

@@ -24,9 +24,8 @@ public static class TownSettings
     /// <summary>Tilt's full lock at the default sensitivity, as a share of the window's half-width.</summary>
     private const float TiltRange = 0.8f;
 
-    public static void Build(TownSession town)
+    public static void Build(TownSession town, GameSettings s)
     {
-        var s = GameSettings.Current;
         town.Chase.distance = s.ChaseDistance;
         town.Chase.height = s.ChaseHeight;
         town.Camera.FieldOfView = s.FieldOfView;
@@ -45,9 +44,9 @@ public static class TownSettings
             m.mode = s.SteeringMode;
         });
         // The dashboard's mode buttons are the player's choice too.
-        town.Hud.TiltMode.OnClick.AddListener(() => Remember(SteeringModes.Tilt));
-        town.Hud.WheelMode.OnClick.AddListener(() => Remember(SteeringModes.Wheel));
-        town.Hud.ArrowMode.OnClick.AddListener(() => Remember(SteeringModes.Arrows));
+        town.Hud.TiltMode.OnClick.AddListener(() => Remember(s, SteeringModes.Tilt));
+        town.Hud.WheelMode.OnClick.AddListener(() => Remember(s, SteeringModes.Wheel));
+        town.Hud.ArrowMode.OnClick.AddListener(() => Remember(s, SteeringModes.Arrows));
 
         var unit = town.Hud.Speed.Transform.Parent?.Find(SpeedUnitName)?.GameObject.GetComponent<Text>();
         var mph = s.SpeedUnit == SpeedUnits.Mph;
@@ -63,9 +62,8 @@ public static class TownSettings
         PauseMenu.Build(town);
     }
 
-    private static void Remember(string mode)
+    private static void Remember(GameSettings s, string mode)
     {
-        var s = GameSettings.Current;
         if (s.SteeringMode == mode)
             return;
         s.SteeringMode = mode;

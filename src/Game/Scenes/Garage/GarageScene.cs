@@ -3,6 +3,7 @@ using Boulevard.Core;
 using Boulevard.Game.Content;
 using Boulevard.Game.Content.Components;
 using Boulevard.Game.Flow;
+using Boulevard.Game.Settings;
 using Boulevard.Platform.Objects;
 using Boulevard.Platform.Rendering;
 using Boulevard.Platform.Runtime;
@@ -58,7 +59,7 @@ public static class GarageScene
 
     private const float MessageWidth = GarageShopUi.ViewWidth - 380 - 12;
 
-    public static void Build(SceneContext ctx)
+    public static void Build(SceneContext ctx, GameSettings settings)
     {
         GarageRoom.Build();
         var bay = new GameObject("Bay");
@@ -72,7 +73,7 @@ public static class GarageScene
 
         var canvasObj = SceneKit.Canvas();
         var canvas = canvasObj.Transform;
-        GarageViewer.Build(canvas);
+        GarageViewer.Build(canvas, settings);
         SceneKit.Label("Title", canvas, GarageTheme.TopLeft, new Vector2(24, -18), new Vector2(420, 48), $"BOULEVARD  <color={GarageTheme.AccentHex}>garage</color>", 34, TextAnchor.MiddleLeft);
         SceneKit.Button(LampButtonName, canvas, GarageTheme.TopLeft, new Vector2(24, -74), new Vector2(150, 44), "Lamps", GarageTheme.ButtonGrey, () =>
         {

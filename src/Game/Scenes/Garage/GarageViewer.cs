@@ -2,6 +2,7 @@ using System.Numerics;
 using Boulevard.Core;
 using Boulevard.Game.Content;
 using Boulevard.Game.Content.Components;
+using Boulevard.Game.Settings;
 using Boulevard.Platform.Inputs;
 using Boulevard.Platform.Objects;
 using Boulevard.Platform.Rendering;
@@ -30,7 +31,7 @@ internal static class GarageViewer
 
     private static readonly Color Current = new(0.86f, 0.53f, 0.06f, 1f);
 
-    public static TwinViewScript Build(Transform canvas)
+    public static TwinViewScript Build(Transform canvas, GameSettings settings)
     {
         var centre = new GameObject("Showroom Centre");
         centre.Transform.Position = Centre;
@@ -87,7 +88,7 @@ internal static class GarageViewer
             b.buttons = new[] { ("rote", rote), ("move", move), ("zoom", zoom) };
         });
 
-        GraphicsPanel.Build(canvas, new Vector2(364, -74), new Vector2(150, 44), canvas, new Vector2(24, -128), camera);
+        GraphicsPanel.Build(canvas, new Vector2(364, -74), new Vector2(150, 44), canvas, new Vector2(24, -128), camera, settings);
         return viewer;
     }
 

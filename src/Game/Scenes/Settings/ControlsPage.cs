@@ -72,18 +72,18 @@ public sealed class ControlsPage : Component
     /// <summary>The binding shown in each visible row, for tests.</summary>
     public InputBinding? BindingAt(int row) => _offset + row < _bindings.Count ? _bindings[_offset + row] : null;
 
-    private static GameSettings Settings => GameSettings.Current;
+    private GameSettings Settings { get; set; } = null!;
 
     /// <summary>The table being edited: the player's own, made from the defaults at the first change.</summary>
-    private static InputMap Editable => Settings.Input ??= InputMap.CreateDefault();
+    private InputMap Editable => Settings.Input ??= InputMap.CreateDefault();
 
-    private static InputMap Shown => Settings.Input ?? DefaultMap;
+    private InputMap Shown => Settings.Input ?? DefaultMap;
 
     private static readonly InputMap DefaultMap = InputMap.CreateDefault();
 
-    internal static ControlsPage Build(Transform page, float width, float height)
+    internal static ControlsPage Build(Transform page, float width, float height, GameSettings settings)
     {
-        var owner = page.GameObject.AddComponent<ControlsPage>();
+        var owner = page.GameObject.AddComponent<ControlsPage>(c => c.Settings = settings);
         owner.Lay(page, width, height);
         return owner;
     }

@@ -53,7 +53,7 @@ public static class SettingsScene
     private const float PageWidth = 1200;
     private const float PageHeight = 486;
 
-    public static void Build(SceneContext ctx)
+    public static void Build(SceneContext ctx, GameSettings settings)
     {
         var services = SceneKit.Services("Settings Services", 6, timer: false);
 
@@ -66,8 +66,7 @@ public static class SettingsScene
         SceneKit.Label("Settings Title", root, SettingsTheme.TopLeft, new Vector2(40, -20), new Vector2(600, 48),
             $"SETTINGS  <color={SettingsTheme.MutedHex}>{Describe(ReturnTo)}</color>", 32, TextAnchor.MiddleLeft);
 
-        var store = services.AddComponent<SettingsSaver>();
-        var settings = GameSettings.Current;
+        var store = services.AddComponent<SettingsSaver>(s => s.settings = settings);
 
         var pages = new Dictionary<string, GameObject>();
         var tabButtons = new Button[Tabs.Length];
@@ -97,7 +96,7 @@ public static class SettingsScene
             switch (tab)
             {
                 case "Controls":
-                    controls = ControlsPage.Build(page.Transform, PageWidth, PageHeight);
+                    controls = ControlsPage.Build(page.Transform, PageWidth, PageHeight, settings);
                     controls.Changed = store.Changed;
                     break;
                 case "Driving":
@@ -196,6 +195,8 @@ internal sealed class SettingsKeys : Component
 /// <summary>Saves the settings half a second after the last change, when the screen is left, and at quit.</summary>
 public sealed class SettingsSaver : Component
 {
+    public GameSettings? settings;
+
     private bool _dirty;
     private float _changedAt;
 
@@ -210,7 +211,7 @@ public sealed class SettingsSaver : Component
         if (!_dirty)
             return;
         _dirty = false;
-        GameSettings.Current.TrySave();
+        settings?.TrySave();
     }
 
     protected override void OnFrame()

@@ -25,10 +25,12 @@ public sealed class TownSession
     public required Walker Avatar { get; init; }
     public required Radar Radar { get; init; }
 
-    /// <summary>The last town built (class-level, cleared by the engine reset).</summary>
-    public static TownSession? Current { get; internal set; }
-
-    static TownSession() => StaticState.Register(() => Current = null);
+    // What each feature placed, set as the town's last slice adds it.
+    public TownWorldScriptsSession? World { get; internal set; }
+    public TownJobs? Jobs { get; internal set; }
+    public TownActivitiesSession? Activities { get; internal set; }
+    public TownFireworksSession? Fireworks { get; internal set; }
+    public TownRadioSession? Radio { get; internal set; }
 }
 
 /// <summary>The town: streets, traffic, the player's car and the places to drive to. The game's main scene.</summary>
@@ -38,38 +40,29 @@ public static class TownScene
 
     public static readonly Color Sky = new(0.55f, 0.74f, 0.93f);
 
-    /// <summary>The player's car drives itself along the roads (the --autodrive option).</summary>
-    public static bool Autodrive { get; set; }
-
-    /// <summary>The time of day the town opens at (the settings' "timeOfDay").</summary>
-    public static DayTime TimeOfDay { get; set; }
-
-    static TownScene() => StaticState.Register(() =>
-    {
-        Autodrive = false;
-        TimeOfDay = DayTime.Day;
-    });
-
     /// <summary>What the town's slices weigh together: its content, then the scene's own objects.</summary>
     public const float Weight = TownContentBuild.Weight + 0.1f + 0.3f + 20f + 0.1f + 0.1f + 0.3f + 1.5f + 1.5f;
 
     /// <summary>Builds the town at once.</summary>
-    public static void Build(SceneContext ctx)
+    public static void Build(SceneContext ctx, GameSession game)
     {
-        foreach (var _ in BuildSteps(ctx))
+        foreach (var _ in BuildSteps(ctx, game))
         {
         }
     }
 
-    /// <summary>The town in slices: the content first, then the services, the car and the HUD, the traffic, the rest.</summary>
-    public static IEnumerable<SceneStep> BuildSteps(SceneContext ctx)
+    /// <summary>
+    /// The town in slices: the content first, then the services, the car and the HUD, the traffic, the rest.
+    /// The town made is left in <paramref name="game"/>'s <see cref="GameSession.Town"/>.
+    /// </summary>
+    public static IEnumerable<SceneStep> BuildSteps(SceneContext ctx, GameSession game)
     {
         var content = new TownContentBuild();
         foreach (var step in content.Steps())
             yield return step;
         var town = content.Result!;
-        TownDaylight.Sun(TimeOfDay);
-        TownDaylight.AfterDark(TimeOfDay, town);
+        TownDaylight.Sun(game.TimeOfDay);
+        TownDaylight.AfterDark(game.TimeOfDay, town);
 
         var services = SceneKit.Services("Town Services");
 
@@ -93,7 +86,7 @@ public static class TownScene
         hud.ArrowMode.OnClick.AddListener(dashboard.UseSetas);
 
         var camera = SceneKit.Camera("Main Camera", spawn.Position + new Vector3(0, 3, -7), spawn.Position, 60);
-        camera.BackgroundColor = TownDaylight.Look(TimeOfDay).Sky;
+        camera.BackgroundColor = TownDaylight.Look(game.TimeOfDay).Sky;
         camera.FarClip = 1200;
         var chase = camera.GameObject.AddComponent<FollowCamera>(f =>
         {
@@ -110,7 +103,7 @@ public static class TownScene
         var watched = new List<VehicleController>();
         var radar = TownRadar.Build(town, hud, car.Controller, watched);
         var trafficObj = new GameObject("Traffic");
-        var makeCar = TownTraffic.CarFactory(trafficObj.Transform, TimeOfDay);
+        var makeCar = TownTraffic.CarFactory(trafficObj.Transform, game.TimeOfDay);
         var traffic = trafficObj.AddComponent<TrafficSystem>(t =>
         {
             t.Network = TownTraffic.Network(town.Plan);
@@ -157,10 +150,10 @@ public static class TownScene
         GarageDoor.Build(car.Root);
         yield return new SceneStep(1.5f);
 
-        if (Autodrive)
+        if (game.Autodrive)
             Driving.Autodrive.Attach(car, traffic);
 
-        TownSession.Current = new TownSession
+        var session = new TownSession
         {
             Town = town,
             Traffic = traffic,
@@ -173,16 +166,17 @@ public static class TownScene
             Avatar = avatar,
             Radar = radar,
         };
+        game.Town = session;
         // Each feature adds its objects to the town here, one line each, in the last slice.
-        var scripts = TownWorldScripts.Place(TownSession.Current);
-        TownDaylight.DrawerButton(scripts.Hud, camera, 4);
-        var markers = TownMarkers.Build(TownSession.Current);
-        TownJobs.Build(TownSession.Current);
-        TownActivities.Build(TownSession.Current);
-        TownFireworks.Build(TownSession.Current);
-        TownRadio.Build(TownSession.Current);
-        TownSettings.Build(TownSession.Current);
-        TownHudUtilities.Build(TownSession.Current, markers);
+        var scripts = session.World = TownWorldScripts.Place(session, game.Settings);
+        TownDaylight.DrawerButton(scripts.Hud, camera, 4, game.RememberTimeOfDay);
+        var markers = TownMarkers.Build(session);
+        session.Jobs = TownJobs.Build(session);
+        session.Activities = TownActivities.Build(session);
+        session.Fireworks = TownFireworks.Build(session);
+        session.Radio = TownRadio.Build(session);
+        TownSettings.Build(session, game.Settings);
+        TownHudUtilities.Build(session, markers, game.Settings);
         yield return new SceneStep(1.5f);
     }
 }

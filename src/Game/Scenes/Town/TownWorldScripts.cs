@@ -3,6 +3,7 @@ using Boulevard.Core;
 using Boulevard.Game.Content;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Content.Town.WorldScripts;
+using Boulevard.Game.Settings;
 using Boulevard.Platform.Animations;
 using Boulevard.Platform.Dynamics;
 using Boulevard.Platform.Objects;
@@ -45,10 +46,6 @@ public sealed class TownWorldScriptsSession
     public required VelocimetroMOTO Gauge { get; init; }
     public required Faisca Sparks { get; init; }
     public required Animator Attendant { get; init; }
-
-    public static TownWorldScriptsSession? Current { get; internal set; }
-
-    static TownWorldScriptsSession() => StaticState.Register(() => Current = null);
 }
 
 /// <summary>
@@ -93,7 +90,7 @@ public static class TownWorldScripts
     public static readonly Vector3 StuntYard = new(258, 0, -14);
 
     /// <summary>Places everything in the town just built; call once, at the end of the town's build.</summary>
-    public static TownWorldScriptsSession Place(TownSession town)
+    public static TownWorldScriptsSession Place(TownSession town, GameSettings settings)
     {
         var root = new GameObject("World Scripts");
         var hud = WorldHud.Build();
@@ -148,11 +145,11 @@ public static class TownWorldScripts
             Audio_Library.instance?.ClickFX();
             rightLeft.Btn_Abrir();
         });
-        GraphicsPanel.Build(hud.ToolsBody, new Vector2(14, -12 - 2 * 48), new Vector2(162, 40), hud.Canvas.Transform, new Vector2(16, -112), town.Camera, buttonName: WorldHud.GraphicsButtonName);
+        GraphicsPanel.Build(hud.ToolsBody, new Vector2(14, -12 - 2 * 48), new Vector2(162, 40), hud.Canvas.Transform, new Vector2(16, -112), town.Camera, settings, buttonName: WorldHud.GraphicsButtonName);
         var gadgets = CarGadgets.Attach(car, hud);
         var attendant = Attendant.Build(root.Transform, AttendantStart, 90);
 
-        var placed = new TownWorldScriptsSession
+        return new TownWorldScriptsSession
         {
             Hud = hud,
             Player = proxy,
@@ -183,8 +180,6 @@ public static class TownWorldScripts
             Sparks = gadgets.Sparks,
             Attendant = attendant,
         };
-        TownWorldScriptsSession.Current = placed;
-        return placed;
     }
 
     private static GameObject Zone(GameObject root, string name, WorldBox box)

@@ -1,0 +1,35 @@
+using Boulevard.Game.Content.Town;
+using Boulevard.Game.Scenes;
+using Boulevard.Game.Settings;
+
+namespace Boulevard.Game;
+
+/// <summary>
+/// What the game's scenes are handed: the player's settings and the run's options. Made once at start-up
+/// (or by a test), given to the scene registrations and from there to each builder.
+/// </summary>
+public sealed class GameSession
+{
+    public GameSession(GameSettings settings) => Settings = settings;
+
+    /// <summary>Default settings kept in memory only, for runs that read no settings file.</summary>
+    public GameSession()
+        : this(new GameSettings())
+    {
+    }
+
+    /// <summary>The settings the run plays with; a replay's driving settings are already over the player's.</summary>
+    public GameSettings Settings { get; }
+
+    /// <summary>The player's car drives itself along the roads (the --autodrive option).</summary>
+    public bool Autodrive { get; init; }
+
+    /// <summary>The time of day the town opens at (the settings' "timeOfDay").</summary>
+    public DayTime TimeOfDay { get; set; }
+
+    /// <summary>Keeps a time of day chosen in the town's drawer for the next visit; null keeps it for this visit only.</summary>
+    public Action<DayTime>? RememberTimeOfDay { get; set; }
+
+    /// <summary>The town these scenes built last, with what its features placed.</summary>
+    public TownSession? Town { get; internal set; }
+}
