@@ -29,7 +29,7 @@ public static class AccountEndpoints
     /// <item><term>POST /lookup</term><description>name, type, token of an administrator or moderator → type 0 "Exist|name|reason|IP|banned-by", type 1 "Exist|name|status|IP|score"; 404 with a message when absent.</description></item>
     /// <item><term>POST /ban</term><description>name (banned player, or empty; mBy's own name is read as empty), reason, myIP (banned address), mBy (moderator), hash = md5(mBy + secret), token of mBy, an administrator or moderator of a higher status than the target → "Done". Rate-limited per moderator (429).</description></item>
     /// <item><term>GET /ip</term><description>the caller's address as the server sees it.</description></item>
-    /// <item><term>GET /health</term><description>"Healthy" when the store answers, else 503 "Unhealthy".</description></item>
+    /// <item><term>GET /health</term><description>"Healthy" when the store answers, else 503 "Unhealthy" with Retry-After.</description></item>
     /// </list>
     /// </summary>
     public static IEndpointRouteBuilder MapAccountEndpoints(this IEndpointRouteBuilder endpoints)
@@ -52,7 +52,18 @@ public static class AccountEndpoints
             var address = context.Connection.RemoteIpAddress;
             return WriteAsync(context, Reply.Ok(address is null ? "" : FormFields.Normalise(address)));
         });
-        endpoints.MapHealthChecks("/health");
+        endpoints.MapHealthChecks("/health", new Microsoft.AspNetCore.Diagnostics.HealthChecks.HealthCheckOptions
+        {
+            ResponseWriter = (context, report) =>
+            {
+                if (report.Status != Microsoft.Extensions.Diagnostics.HealthChecks.HealthStatus.Healthy)
+                {
+                    context.Response.Headers.RetryAfter = AccountServerHost.RetryAfter;
+                }
+                context.Response.ContentType = PlainText;
+                return context.Response.WriteAsync(report.Status.ToString(), Encoding.UTF8, context.RequestAborted);
+            },
+        });
         return endpoints;
     }
 

@@ -41,7 +41,7 @@ public static class AccountServerHost
             throw new ArgumentException("RankingSize must be at least 1.", nameof(options));
         }
 
-        var store = AccountStores.Create(options.Database, options.SqliteFullSync);
+        var store = AccountStores.Create(options.Database, options.SqliteFullSync, options.SqliteBusyTimeout);
         try
         {
             await store.InitializeAsync(cancellationToken);
@@ -104,6 +104,8 @@ public static class AccountServerHost
         // every request (about 800 bytes each). It logs only request lines below Warning and start-up
         // failures, which reach the caller as exceptions.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        // An unhealthy check is logged at every poll, with its stack; StoreOutage logs the outage once.
+        builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.None);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         var services = builder.Services;
@@ -114,7 +116,8 @@ public static class AccountServerHost
         }
         services.AddRoutingCore();
         services.AddSingleton(options);
-        services.AddSingleton(store);
+        services.AddSingleton<StoreOutage>();
+        services.AddSingleton<IAccountStore>(provider => new WatchedStore(store, provider.GetRequiredService<StoreOutage>()));
         services.AddSingleton<RankingCache>();
         services.AddSingleton<CredentialLimiter>();
         services.AddSingleton(_ => new PasswordHashing(options.HashThreads, options.HashQueueLength));
@@ -158,13 +161,20 @@ public static class AccountServerHost
 
     /// <summary>
     /// Whatever escapes a handler still gets a plain reply: a request the framework found malformed a
-    /// 4xx and one log line, a fault of the server's own a 500 logged with its stack trace.
+    /// 4xx and one log line, a store that does not answer a 503 with a retry hint (logged once per
+    /// outage, by <see cref="StoreOutage"/>), a fault of the server's own a 500 logged with its stack trace.
     /// </summary>
     private static async Task RefuseFaultsPlainly(HttpContext context, RequestDelegate next)
     {
         try
         {
             await next(context);
+        }
+        catch (StoreUnavailableException) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+        {
+            context.RequestServices.GetRequiredService<StoreOutage>().Refused();
+            context.Response.Headers.RetryAfter = RetryAfter;
+            await AccountEndpoints.WriteAsync(context, new Reply(StatusCodes.Status503ServiceUnavailable, Replies.StoreUnavailable));
         }
         catch (Exception exception) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
         {
@@ -182,6 +192,8 @@ public static class AccountServerHost
             await AccountEndpoints.WriteAsync(context, reply ?? new Reply(StatusCodes.Status500InternalServerError, Replies.ServerFault));
         }
     }
+
+    internal static readonly string RetryAfter = StoreOutage.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>X-Forwarded-For believed from the named proxies only; a chain of them is walked back to the player.</summary>
     internal static ForwardedHeadersOptions ForwardedHeaders(IEnumerable<string> trustedProxies)

@@ -20,6 +20,12 @@ public sealed class AccountServerOptions
     /// </summary>
     public bool SqliteFullSync { get; set; }
 
+    /// <summary>
+    /// How long a SQLite call waits for a file another program holds locked before its request gets 503
+    /// (whole seconds).
+    /// </summary>
+    internal TimeSpan SqliteBusyTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>The shared signing secret; must equal the game's. Required.</summary>
     public string SecretKey { get; set; } = "";
 

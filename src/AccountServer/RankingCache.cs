@@ -82,6 +82,11 @@ internal sealed class RankingCache(IAccountStore store, AccountServerOptions opt
         catch (Exception exception)
         {
             Volatile.Write(ref _entry, null);
+            if (exception is StoreUnavailableException)
+            {
+                // The outage has its own line.
+                return;
+            }
             log.LogWarning("The ranking could not be rendered after a write; the next request queries it again: {Problem}",
                 LogText.Escape(exception.Message));
         }
@@ -152,7 +157,7 @@ internal sealed class RankingCache(IAccountStore store, AccountServerOptions opt
                     _loading.Release();
                 }
             }
-            catch (Exception exception) when (!_disposed)
+            catch (Exception exception) when (!_disposed && exception is not StoreUnavailableException)
             {
                 // The entry stays until its age runs out; then a request loads it and sees the fault.
                 log.LogWarning("The ranking could not be refreshed ahead of its expiry: {Problem}", LogText.Escape(exception.Message));

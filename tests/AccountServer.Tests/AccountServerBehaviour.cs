@@ -842,6 +842,47 @@ public abstract class AccountServerBehaviour : AccountServerContract
     }
 
     [SkippableFact]
+    public async Task While_the_store_does_not_answer_requests_get_503_with_a_retry_hint_and_the_outage_one_log_line()
+    {
+        StoreOutageSwitch store = null!;
+        await RestartAsync(o => store = CutOffStore(o));
+        await using var _ = store;
+        var token = await Client.SignUpAsync("ana");
+        var client = Client;
+
+        await store.BreakAsync();
+        var answers = await Task.WhenAll(Enumerable.Range(1, 8).Select(i => i % 2 == 0
+            ? client.RegisterAsync("bob" + i, "secret-pw")
+            : client.SaveStatisticsAsync("ana", i, 0, i, token)));
+        using var one = await client.Http.PostAsync("/register", new FormUrlEncodedContent([KeyValuePair.Create("name", "cid"),
+            KeyValuePair.Create("password", "secret-pw"), KeyValuePair.Create("hash", RequestSignature.Compute("cidsecret-pw" + Secret))]));
+        using var health = await client.Http.GetAsync("/health");
+
+        Assert.All(answers, a => Assert.Equal(new Answer(HttpStatusCode.ServiceUnavailable, Replies.StoreUnavailable), a));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, one.StatusCode);
+        Assert.Equal(TimeSpan.FromSeconds(5), one.Headers.RetryAfter?.Delta);
+        Assert.Equal(store.ReadsFail ? HttpStatusCode.ServiceUnavailable : HttpStatusCode.OK, health.StatusCode);
+        Assert.Equal(store.ReadsFail ? TimeSpan.FromSeconds(5) : null, health.Headers.RetryAfter?.Delta);
+        Assert.Single(Logs.Lines, l => l.Contains("The store does not answer"));
+        Assert.DoesNotContain(Logs.Lines, l => l.Contains("\n   at ") || l.Contains(" failed"));
+
+        await store.MendAsync();
+        // Connections the outage broke fail once each before the pool drops them; then a calm spell.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while ((await client.GetAsync("/health")).Status != HttpStatusCode.OK && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(100);
+        }
+        await Task.Delay(StoreOutage.Calm);
+
+        Assert.Equal("Done", (await client.SaveStatisticsAsync("ana", 9, 0, 90, token)).Body);
+        Assert.Equal("Done", (await client.RegisterAsync("bob", "secret-pw")).Body);
+        Assert.Equal("ana|9|0|90|0\nbob|0|0|0|0", (await client.GetAsync("/ranking")).Body);
+        Assert.Single(Logs.Lines, l => l.Contains("The store does not answer"));
+        Assert.Single(Logs.Lines, l => l.Contains("The store answers again after"));
+    }
+
+    [SkippableFact]
     public async Task Behind_a_trusted_proxy_the_forwarded_address_counts_everywhere()
     {
         await RestartAsync(o => o.TrustedProxies.Add("127.0.0.0/30"));

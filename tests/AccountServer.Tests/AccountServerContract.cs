@@ -37,6 +37,10 @@ public abstract class AccountServerContract : IAsyncLifetime
     /// <summary>Everything the store holds on disk or in its tables, as text, to search for secrets.</summary>
     protected abstract Task<string> ReadRawStorageAsync();
 
+    /// <summary>Points the server's options at a way to this store that the test can cut off and restore.</summary>
+    protected virtual StoreOutageSwitch CutOffStore(AccountServerOptions options) =>
+        throw new NotSupportedException("This store cannot be cut off here.");
+
     protected Uri BaseAddress => _server!.BaseAddress;
 
     protected GameClient Client

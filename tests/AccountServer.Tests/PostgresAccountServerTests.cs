@@ -34,6 +34,19 @@ public sealed class PostgresAccountServerTests : AccountServerBehaviour
         return "postgres:" + new NpgsqlConnectionStringBuilder(ConnectionString) { SearchPath = _schema };
     }
 
+    protected override StoreOutageSwitch CutOffStore(AccountServerOptions options)
+    {
+        var direct = new NpgsqlConnectionStringBuilder(ConnectionString);
+        var relay = new PostgresRelay(direct.Host!, direct.Port);
+        options.Database = "postgres:" + new NpgsqlConnectionStringBuilder(ConnectionString)
+        {
+            SearchPath = _schema,
+            Host = relay.Directory,
+            Port = PostgresRelay.RelayPort,
+        };
+        return relay;
+    }
+
     protected override async Task DropDatabaseAsync()
     {
         if (string.IsNullOrEmpty(ConnectionString))

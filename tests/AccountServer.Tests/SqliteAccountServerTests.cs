@@ -14,6 +14,12 @@ public sealed class SqliteAccountServerTests : AccountServerBehaviour
         return Task.FromResult(Path.Combine(_directory, "accounts.db"));
     }
 
+    protected override StoreOutageSwitch CutOffStore(AccountServerOptions options)
+    {
+        options.SqliteBusyTimeout = TimeSpan.FromSeconds(1);
+        return new SqliteWriteLock(Database);
+    }
+
     protected override Task DropDatabaseAsync()
     {
         Directory.Delete(_directory, recursive: true);

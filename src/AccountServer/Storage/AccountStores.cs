@@ -80,7 +80,10 @@ public static class AccountStores
     }
 
     /// <summary>Creates the store; the caller initialises it.</summary>
-    public static SqlAccountStore Create(string database, bool sqliteFullSync = false)
+    public static SqlAccountStore Create(string database, bool sqliteFullSync = false) =>
+        Create(database, sqliteFullSync, TimeSpan.FromSeconds(30));
+
+    internal static SqlAccountStore Create(string database, bool sqliteFullSync, TimeSpan sqliteBusyTimeout)
     {
         if (string.IsNullOrWhiteSpace(database))
         {
@@ -88,6 +91,6 @@ public static class AccountStores
         }
         return IsPostgres(database, out var connectionString)
             ? new PostgresAccountStore(connectionString)
-            : new SqliteAccountStore(SqlitePath(database), sqliteFullSync);
+            : new SqliteAccountStore(SqlitePath(database), sqliteFullSync, sqliteBusyTimeout);
     }
 }

@@ -58,7 +58,11 @@ public sealed class SqliteAccountStore : SqlAccountStore
     /// commits before the checkpoint. With <paramref name="fullSync"/> every commit waits for the disk,
     /// which under a busy disk holds each log-in up for that wait.
     /// </summary>
-    public SqliteAccountStore(string path, bool fullSync = false)
+    public SqliteAccountStore(string path, bool fullSync = false) : this(path, fullSync, TimeSpan.FromSeconds(30))
+    {
+    }
+
+    internal SqliteAccountStore(string path, bool fullSync, TimeSpan busyTimeout)
     {
         _fullSync = fullSync;
         Path = System.IO.Path.GetFullPath(path);
@@ -74,7 +78,7 @@ public sealed class SqliteAccountStore : SqlAccountStore
             Pooling = true,
             ForeignKeys = true,
             // Writers queue on the file lock; this is how long one waits before giving up.
-            DefaultTimeout = 30,
+            DefaultTimeout = Math.Max(1, (int)busyTimeout.TotalSeconds),
         }.ToString();
     }
 
