@@ -142,7 +142,9 @@ internal sealed class FormFields(IFormCollection form, IPAddress? remoteAddress 
     }
 
     /// <summary>
-    /// An IP address in the form the public-address reply gives, or empty. With <paramref name="lenient"/>
+    /// An IP address in the form the public-address reply gives, or empty. Only the canonical forms are
+    /// taken: the lenient parsers read "010.0.0.1" as 8.0.0.1 and "1.5" as 1.0.0.5, and a zone ("%eth0")
+    /// names one machine's interface, which no request ever comes from. With <paramref name="lenient"/>
     /// a value that is no address is dropped rather than refused.
     /// </summary>
     public string Address(string field, bool lenient)
@@ -152,16 +154,63 @@ internal sealed class FormFields(IFormCollection form, IPAddress? remoteAddress 
         {
             return "";
         }
-        if (IPAddress.TryParse(text, out var address)
-            && address.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6)
+        if (AddressProblem(text) is { } problem)
         {
-            return Normalise(address);
+            if (!lenient)
+            {
+                Fail(Replies.NotAnAddress(field, problem));
+            }
+            return "";
         }
-        if (!lenient)
+        return Normalise(IPAddress.Parse(text));
+    }
+
+    /// <summary>Why the text is no canonical IPv4 or IPv6 address, or null when it is one.</summary>
+    internal static string? AddressProblem(string text)
+    {
+        if (text.Contains('%'))
         {
-            Fail(Replies.NotAnAddress(field));
+            return "a zone (%...) names an interface of one machine; give the address alone";
         }
-        return "";
+        if (!text.Contains(':'))
+        {
+            return DottedQuadProblem(text);
+        }
+        if (!text.All(c => char.IsAsciiHexDigit(c) || c is ':' or '.'))
+        {
+            return "an IPv6 address holds only hexadecimal digits and ':' (with a dotted IPv4 address at its end at most)";
+        }
+        var lastColon = text.LastIndexOf(':');
+        if (text.Contains('.') && DottedQuadProblem(text[(lastColon + 1)..]) is { } tail)
+        {
+            return tail;
+        }
+        var groups = (text.Contains('.') ? text[..lastColon] : text).Split(':');
+        if (groups.Any(group => group.Length > 4)
+            || !IPAddress.TryParse(text, out var address) || address.AddressFamily != AddressFamily.InterNetworkV6)
+        {
+            return "not an IPv6 address";
+        }
+        return null;
+    }
+
+    /// <summary>Four decimal numbers from 0 to 255 without leading zeros, as in 203.0.113.7.</summary>
+    private static string? DottedQuadProblem(string text)
+    {
+        var parts = text.Split('.');
+        if (parts.Length != 4 || parts.Any(part => part.Length is 0 or > 3 || !part.All(char.IsAsciiDigit)))
+        {
+            return "an IPv4 address is four numbers from 0 to 255 joined by dots, as in 203.0.113.7";
+        }
+        if (parts.Any(part => part.Length > 1 && part[0] == '0'))
+        {
+            return "a number with a leading zero is read as octal by some programs; write it without the zero";
+        }
+        if (parts.Any(part => int.Parse(part, CultureInfo.InvariantCulture) > 255))
+        {
+            return "each number of an IPv4 address is at most 255";
+        }
+        return null;
     }
 
     public static string Normalise(IPAddress address) =>

@@ -57,7 +57,7 @@ public static class Replies
 
     public static string NotANumber(string field) => $"Not a whole number: {field}";
 
-    public static string NotAnAddress(string field) => $"Not an IP address: {field}";
+    public static string NotAnAddress(string field, string why) => $"Not an IP address: {field} ({why})";
 
     /// <summary>The game's own ban-screen text for an account ban, so a refused log-in reads as the game would show it.</summary>
     public static string AccountBannedScreen(string name, string reason) =>

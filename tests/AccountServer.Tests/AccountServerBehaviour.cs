@@ -608,8 +608,47 @@ public abstract class AccountServerBehaviour : AccountServerContract
             (await Client.BanAsync("ana", new string('r', 201), "10.1.2.3", "mod", modToken)).Body);
         Assert.Equal("Reason may not contain '|', line breaks or control characters",
             (await Client.BanAsync("ana", "a|b", "10.1.2.3", "mod", modToken)).Body);
-        Assert.Equal("Not an IP address: myIP", (await Client.BanAsync("ana", "cheat", "None", "mod", modToken)).Body);
+        Assert.StartsWith("Not an IP address: myIP (", (await Client.BanAsync("ana", "cheat", "None", "mod", modToken)).Body);
         Assert.Equal("Emty", (await Client.GetAsync("/banlist")).Body);
+    }
+
+    private const string FourNumbers = "Not an IP address: myIP (an IPv4 address is four numbers from 0 to 255 joined by dots, as in 203.0.113.7)";
+    private const string LeadingZero = "Not an IP address: myIP (a number with a leading zero is read as octal by some programs; write it without the zero)";
+    private const string Zone = "Not an IP address: myIP (a zone (%...) names an interface of one machine; give the address alone)";
+
+    // What a ban's address is stored as, or the refusal.
+    public static TheoryData<string, string> BanAddresses => new()
+    {
+        { "203.0.113.7", "203.0.113.7" },
+        { "2001:0DB8:0000:0000::0001", "2001:db8::1" },
+        { "::ffff:198.51.100.4", "198.51.100.4" },
+        { "010.0.0.1", LeadingZero },
+        { "::ffff:010.0.0.1", LeadingZero },
+        { "1.5", FourNumbers },
+        { "10.1.2", FourNumbers },
+        { "0x7f.0.0.1", FourNumbers },
+        { "10.0.0.1/24", FourNumbers },
+        { " 10.0.0.1", FourNumbers },
+        { "10.0.0.256", "Not an IP address: myIP (each number of an IPv4 address is at most 255)" },
+        { "fe80::1%eth0", Zone },
+        { "10.0.0.1%1", Zone },
+        { "[2001:db8::1]", "Not an IP address: myIP (an IPv6 address holds only hexadecimal digits and ':' (with a dotted IPv4 address at its end at most))" },
+        { "2001:db8::00001", "Not an IP address: myIP (not an IPv6 address)" },
+        { "2001:db8:::1", "Not an IP address: myIP (not an IPv6 address)" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(BanAddresses))]
+    public async Task A_banned_address_is_taken_only_in_a_canonical_form(string posted, string outcome)
+    {
+        var modToken = await Client.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+
+        var answer = await Client.BanAsync("", "spam", posted, "mod", modToken);
+
+        var refused = outcome.StartsWith("Not an IP address", StringComparison.Ordinal);
+        Assert.Equal(refused ? new Answer(HttpStatusCode.BadRequest, outcome) : new Answer(HttpStatusCode.OK, "Done"), answer);
+        Assert.Equal(refused ? "Emty" : $"|spam|{outcome}|mod", (await Client.GetAsync("/banlist")).Body);
     }
 
     [SkippableFact]
