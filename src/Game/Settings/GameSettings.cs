@@ -12,120 +12,121 @@ namespace Boulevard.Game.Settings;
 /// <summary>
 /// The game's settings file, settings.json in the data directory. With no server address the game hosts
 /// the account server itself, and the signing secret is made once per installation and kept here. The
-/// file is readable by its owner only, since it holds that secret.
+/// file is readable by its owner only, since it holds that secret. Each value's default, range or choices are
+/// declared in <see cref="SettingsTable"/>.
 /// </summary>
 public sealed class GameSettings
 {
     public const string FileName = "settings.json";
 
     /// <summary>Base address of the account server, e.g. "https://accounts.example.org/"; empty hosts one in-process.</summary>
-    public string ServerAddress { get; set; } = "";
+    public string ServerAddress { get; set; } = SettingsTable.ServerAddress.Default;
 
     /// <summary>The request-signing secret shared with the account server.</summary>
-    public string SecretKey { get; set; } = "";
+    public string SecretKey { get; set; } = SettingsTable.SecretKey.Default;
 
     /// <summary>The public-address service; empty uses the account server's own.</summary>
-    public string PublicAddressService { get; set; } = "";
+    public string PublicAddressService { get; set; } = SettingsTable.PublicAddressService.Default;
 
     /// <summary>For the in-process server: the account that gets administrator status at start-up.</summary>
-    public string AdminName { get; set; } = "";
+    public string AdminName { get; set; } = SettingsTable.AdminName.Default;
 
     /// <summary>A name the ranking always tags as administrator.</summary>
-    public string RankingAdmin { get; set; } = "";
+    public string RankingAdmin { get; set; } = SettingsTable.RankingAdmin.Default;
 
-    /// <summary>The town's time of day: "day", "dusk" or "night".</summary>
-    public string TimeOfDay { get; set; } = "day";
+    /// <summary>The town's time of day.</summary>
+    public string TimeOfDay { get; set; } = SettingsTable.TimeOfDay.Default;
 
     /// <summary>Place markers in the palette that stays distinguishable with colour blindness.</summary>
-    public bool ColorBlindMarkers { get; set; }
+    public bool ColorBlindMarkers { get; set; } = SettingsTable.ColorBlindMarkers.Default;
 
     /// <summary>The window's size when the game last closed; 0 uses the default.</summary>
-    public int WindowWidth { get; set; }
+    public int WindowWidth { get; set; } = SettingsTable.WindowWidth.Default;
 
-    public int WindowHeight { get; set; }
+    public int WindowHeight { get; set; } = SettingsTable.WindowHeight.Default;
 
     // Controls.
 
     /// <summary>The remapped input table; null plays with the defaults.</summary>
     public InputMap? Input { get; set; }
 
-    /// <summary>On-screen steering: "arrows", "wheel" or "tilt".</summary>
-    public string SteeringMode { get; set; } = SteeringModes.Arrows;
+    /// <summary>On-screen steering, one of <see cref="SteeringModes"/>.</summary>
+    public string SteeringMode { get; set; } = SettingsTable.SteeringMode.Default;
 
-    public float StickDeadZone { get; set; } = 0.15f;
+    public float StickDeadZone { get; set; } = SettingsTable.StickDeadZone.Default;
 
-    public float StickSensitivity { get; set; } = 1f;
+    public float StickSensitivity { get; set; } = SettingsTable.StickSensitivity.Default;
 
-    public float TiltDeadZone { get; set; } = 0.05f;
+    public float TiltDeadZone { get; set; } = SettingsTable.TiltDeadZone.Default;
 
-    public float TiltSensitivity { get; set; } = 1f;
+    public float TiltSensitivity { get; set; } = SettingsTable.TiltSensitivity.Default;
 
     /// <summary>The right stick steers and the left one looks round.</summary>
-    public bool SwapSticks { get; set; }
+    public bool SwapSticks { get; set; } = SettingsTable.SwapSticks.Default;
 
     // Camera.
 
-    public float ChaseDistance { get; set; } = 6.5f;
+    public float ChaseDistance { get; set; } = SettingsTable.ChaseDistance.Default;
 
-    public float ChaseHeight { get; set; } = 2.6f;
+    public float ChaseHeight { get; set; } = SettingsTable.ChaseHeight.Default;
 
-    public float FieldOfView { get; set; } = 60f;
+    public float FieldOfView { get; set; } = SettingsTable.FieldOfView.Default;
 
-    public bool CameraShake { get; set; } = true;
+    public bool CameraShake { get; set; } = SettingsTable.CameraShake.Default;
 
     /// <summary>The garage's orbit viewer turns up when the pointer moves up.</summary>
-    public bool InvertOrbitY { get; set; }
+    public bool InvertOrbitY { get; set; } = SettingsTable.InvertOrbitY.Default;
 
     // Graphics.
 
     /// <summary>Every camera's path; the project's default (forward) unless chosen.</summary>
-    public RenderingPath RenderingPath { get; set; } = RenderingPath.UsePlayerSettings;
+    public RenderingPath RenderingPath { get; set; } = SettingsTable.RenderingPath.Default;
 
-    public bool AntiAliasing { get; set; } = true;
+    public bool AntiAliasing { get; set; } = SettingsTable.AntiAliasing.Default;
 
-    public bool Hdr { get; set; }
+    public bool Hdr { get; set; } = SettingsTable.Hdr.Default;
 
-    public bool Shadows { get; set; } = true;
+    public bool Shadows { get; set; } = SettingsTable.Shadows.Default;
 
-    /// <summary>Share of the window's pixels the world is drawn at, 0.5..1.</summary>
-    public float RenderScale { get; set; } = 1f;
+    /// <summary>Share of the window's pixels the world is drawn at.</summary>
+    public float RenderScale { get; set; } = SettingsTable.RenderScale.Default;
 
-    public bool VSync { get; set; } = true;
+    public bool VSync { get; set; } = SettingsTable.VSync.Default;
 
     /// <summary>Frames per second at most; 0 sets no cap.</summary>
-    public int FrameRateCap { get; set; } = 60;
+    public int FrameRateCap { get; set; } = SettingsTable.FrameRateCap.Default;
 
-    public bool Fullscreen { get; set; }
+    public bool Fullscreen { get; set; } = SettingsTable.Fullscreen.Default;
 
-    // Sound, each 0..1.
+    // Sound.
 
-    public float MasterVolume { get; set; } = 1f;
+    public float MasterVolume { get; set; } = SettingsTable.MasterVolume.Default;
 
-    public float EngineVolume { get; set; } = 1f;
+    public float EngineVolume { get; set; } = SettingsTable.EngineVolume.Default;
 
-    public float MusicVolume { get; set; } = 0.8f;
+    public float MusicVolume { get; set; } = SettingsTable.MusicVolume.Default;
 
-    public float EffectsVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = SettingsTable.EffectsVolume.Default;
 
-    public bool MuteWhenUnfocused { get; set; }
+    public bool MuteWhenUnfocused { get; set; } = SettingsTable.MuteWhenUnfocused.Default;
 
     // Accessibility (the colour-blind markers above).
 
-    public float TextScale { get; set; } = 1f;
+    public float TextScale { get; set; } = SettingsTable.TextScale.Default;
 
-    public float InterfaceScale { get; set; } = 1f;
+    public float InterfaceScale { get; set; } = SettingsTable.InterfaceScale.Default;
 
     /// <summary>Lamps, beacons and fireworks flash softly and at most three times a second.</summary>
-    public bool ReduceFlashing { get; set; }
+    public bool ReduceFlashing { get; set; } = SettingsTable.ReduceFlashing.Default;
 
-    /// <summary>Traffic cars in the town: 20, 30 or 45 (low, normal, high).</summary>
-    public int TrafficCars { get; set; } = Boulevard.Flow.GUIOptions.High;
+    /// <summary>Traffic cars in the town (low, normal or high).</summary>
+    public int TrafficCars { get; set; } = SettingsTable.TrafficCars.Default;
 
     /// <summary>The garage's marker shows the frame rate in place of its name.</summary>
-    public bool FrameRateOnMarker { get; set; }
+    public bool FrameRateOnMarker { get; set; } = SettingsTable.FrameRateOnMarker.Default;
 
-    /// <summary>The dashboard's unit: "kmh" or "mph".</summary>
-    public string SpeedUnit { get; set; } = SpeedUnits.Kmh;
+    /// <summary>The dashboard's unit, one of <see cref="SpeedUnits"/>.</summary>
+    public string SpeedUnit { get; set; } = SettingsTable.SpeedUnit.Default;
 
     [JsonIgnore]
     public string? FilePath { get; private set; }
@@ -166,44 +167,21 @@ public sealed class GameSettings
             }
         }
         settings.FilePath = path;
-        settings.ServerAddress ??= "";
-        settings.SecretKey ??= "";
-        settings.PublicAddressService ??= "";
-        settings.AdminName ??= "";
-        settings.RankingAdmin ??= "";
         settings.Normalize();
         return settings;
     }
 
     /// <summary>
-    /// Brings every value into its range and fills what an older or hand-edited file lacks: unknown names
-    /// and out-of-range numbers take the default, an input table missing names gets them from the defaults,
-    /// and one that does not hold together is dropped with a warning.
+    /// Brings every value into what <see cref="SettingsTable"/> declares for it and fills what an older or
+    /// hand-edited file lacks: missing text and unknown choices take the default, numbers out of range the
+    /// nearer end (one that is no number at all the default), an input table missing names gets them from
+    /// the defaults, and one that does not hold together is dropped with a warning.
     /// </summary>
     public void Normalize()
     {
-        var d = new GameSettings();
-        TimeOfDay ??= d.TimeOfDay;
-        SteeringMode = SteeringModes.All.Contains(SteeringMode) ? SteeringMode : d.SteeringMode;
-        TrafficCars = TrafficCars is Boulevard.Flow.GUIOptions.Low or Boulevard.Flow.GUIOptions.Medium or Boulevard.Flow.GUIOptions.High ? TrafficCars : d.TrafficCars;
-        SpeedUnit = SpeedUnit is SpeedUnits.Kmh or SpeedUnits.Mph ? SpeedUnit : d.SpeedUnit;
-        StickDeadZone = Range(StickDeadZone, 0f, 0.9f, d.StickDeadZone);
-        StickSensitivity = Range(StickSensitivity, 0.25f, 3f, d.StickSensitivity);
-        TiltDeadZone = Range(TiltDeadZone, 0f, 0.5f, d.TiltDeadZone);
-        TiltSensitivity = Range(TiltSensitivity, 0.25f, 3f, d.TiltSensitivity);
-        ChaseDistance = Range(ChaseDistance, Limits.ChaseDistanceMin, Limits.ChaseDistanceMax, d.ChaseDistance);
-        ChaseHeight = Range(ChaseHeight, Limits.ChaseHeightMin, Limits.ChaseHeightMax, d.ChaseHeight);
-        FieldOfView = Range(FieldOfView, Limits.FieldOfViewMin, Limits.FieldOfViewMax, d.FieldOfView);
-        if (!Enum.IsDefined(RenderingPath))
-            RenderingPath = d.RenderingPath;
-        RenderScale = Range(RenderScale, 0.5f, 1f, d.RenderScale);
-        FrameRateCap = FrameRateCap is 0 or (>= 15 and <= 1000) ? FrameRateCap : d.FrameRateCap;
-        MasterVolume = Range(MasterVolume, 0f, 1f, d.MasterVolume);
-        EngineVolume = Range(EngineVolume, 0f, 1f, d.EngineVolume);
-        MusicVolume = Range(MusicVolume, 0f, 1f, d.MusicVolume);
-        EffectsVolume = Range(EffectsVolume, 0f, 1f, d.EffectsVolume);
-        TextScale = Range(TextScale, Limits.TextScaleMin, Limits.TextScaleMax, d.TextScale);
-        InterfaceScale = Range(InterfaceScale, Limits.InterfaceScaleMin, Limits.InterfaceScaleMax, d.InterfaceScale);
+        foreach (var setting in SettingsTable.All)
+            setting.Normalize(this);
+        // The key table is the Controls tab's own: checked whole here, reset there row by row or whole.
         if (Input != null)
         {
             try
@@ -218,9 +196,6 @@ public sealed class GameSettings
             }
         }
     }
-
-    private static float Range(float value, float min, float max, float fallback) =>
-        float.IsFinite(value) ? Math.Clamp(value, min, max) : fallback;
 
     /// <summary>A copy of <paramref name="s"/> tied to no file, so nothing done to it is ever saved.</summary>
     public static GameSettings InMemoryCopy(GameSettings s) =>
@@ -255,14 +230,19 @@ public sealed class GameSettings
         File.Move(temp, FilePath, overwrite: true);
     }
 
-    /// <summary>The ranges the settings screen offers and loading keeps to.</summary>
+    /// <summary>Some of the ranges of <see cref="SettingsTable"/> by their older names.</summary>
     public static class Limits
     {
-        public const float ChaseDistanceMin = 3f, ChaseDistanceMax = 14f;
-        public const float ChaseHeightMin = 1f, ChaseHeightMax = 6f;
-        public const float FieldOfViewMin = 45f, FieldOfViewMax = 95f;
-        public const float TextScaleMin = 0.8f, TextScaleMax = 1.4f;
-        public const float InterfaceScaleMin = 0.8f, InterfaceScaleMax = 1.3f;
+        public static float ChaseDistanceMin => SettingsTable.ChaseDistance.Min;
+        public static float ChaseDistanceMax => SettingsTable.ChaseDistance.Max;
+        public static float ChaseHeightMin => SettingsTable.ChaseHeight.Min;
+        public static float ChaseHeightMax => SettingsTable.ChaseHeight.Max;
+        public static float FieldOfViewMin => SettingsTable.FieldOfView.Min;
+        public static float FieldOfViewMax => SettingsTable.FieldOfView.Max;
+        public static float TextScaleMin => SettingsTable.TextScale.Min;
+        public static float TextScaleMax => SettingsTable.TextScale.Max;
+        public static float InterfaceScaleMin => SettingsTable.InterfaceScale.Min;
+        public static float InterfaceScaleMax => SettingsTable.InterfaceScale.Max;
     }
 
     /// <summary>Makes the per-installation secret if there is none yet; true when one was made.</summary>
