@@ -260,8 +260,6 @@ public static class SteeringModes
     public const string Arrows = "arrows";
     public const string Wheel = "wheel";
     public const string Tilt = "tilt";
-
-    public static readonly string[] All = { Arrows, Wheel, Tilt };
 }
 
 public static class SpeedUnits

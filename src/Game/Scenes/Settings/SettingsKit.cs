@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boulevard.Game.Content;
+using Boulevard.Game.Settings;
 using Boulevard.Platform.Inputs;
 using Boulevard.Platform.Objects;
 using Boulevard.Platform.Rendering;
@@ -119,6 +120,33 @@ internal sealed class SettingsPage
         return slider;
     }
 
+    /// <summary>
+    /// A slider over <paramref name="setting"/>'s declared range, in its steps. A stepped slider runs over whole
+    /// steps and starts at the step nearest the value; the read-out shows where the slider stands.
+    /// </summary>
+    public Slider Slider(RangeSetting setting, GameSettings s, string name, string caption, Func<float, string> show, Action changed)
+    {
+        var steps = setting.StepsPerUnit;
+        if (steps == 0)
+            return Slider(name, caption, setting.Min, setting.Max, setting.Get(s), show, v =>
+            {
+                setting.Set(s, v);
+                changed();
+            });
+        return Slider(name, caption, setting.Min * steps, setting.Max * steps, MathF.Round(setting.Get(s) * steps), v => show(v / steps), v =>
+        {
+            setting.Set(s, v / steps);
+            changed();
+        }, wholeNumbers: true);
+    }
+
+    public Toggle Toggle(Setting<bool> setting, GameSettings s, string name, string caption, Action changed, string? note = null) =>
+        Toggle(name, caption, setting.Get(s), v =>
+        {
+            setting.Set(s, v);
+            changed();
+        }, note);
+
     public Toggle Toggle(string name, string caption, bool value, Action<bool> changed, string? note = null)
     {
         Row(name, caption);
@@ -129,6 +157,21 @@ internal sealed class SettingsPage
                 $"<color={SettingsTheme.MutedHex}>{note}</color>", 15, TextAnchor.MiddleLeft);
         Next();
         return toggle;
+    }
+
+    /// <summary>
+    /// <paramref name="setting"/>'s choices as a row of buttons captioned <paramref name="options"/>, in the
+    /// declared order. A value the row does not offer (a cap typed into the file) lights the first.
+    /// </summary>
+    public Button[] Choice<T>(ChoiceSetting<T> setting, GameSettings s, string name, string caption, string[] options, Action changed, bool useValueColumn = false)
+    {
+        if (options.Length != setting.Values.Count)
+            throw new ArgumentException($"{name} captions {options.Length} choices of {setting.Values.Count}");
+        return Choice(name, caption, options, Math.Max(0, setting.IndexOf(setting.Get(s))), i =>
+        {
+            setting.Set(s, setting.Values[i]);
+            changed();
+        }, useValueColumn);
     }
 
     /// <summary>One of several options as a row of buttons, the chosen one lit.</summary>

@@ -8,7 +8,11 @@ using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Scenes.Settings;
 
-/// <summary>The tabs other than the key table, each a set of rows over <see cref="GameSettings"/>.</summary>
+/// <summary>
+/// The tabs other than the key table, each a set of rows over <see cref="GameSettings"/>. Every slider's ends and
+/// steps, every choice row's values and every default come from <see cref="SettingsTable"/>; the pages add the
+/// captions, the read-outs and what each change puts into force.
+/// </summary>
 internal static class SettingsPages
 {
     private const float Column = 556;
@@ -18,62 +22,31 @@ internal static class SettingsPages
     private static string Times(float v) => $"x{v:0.00}";
 
     private static readonly string[] TrafficNames = { "Low", "Normal", "High" };
-    private static readonly int[] TrafficCars = { Boulevard.Flow.GUIOptions.Low, Boulevard.Flow.GUIOptions.Medium, Boulevard.Flow.GUIOptions.High };
 
     public static void Driving(Transform page, GameSettings s, Action changed)
     {
         var p = new SettingsPage(page, Column);
         p.Section("STEERING ON SCREEN");
-        p.Choice("Steering Mode", "Steering mode", new[] { "Arrows", "Wheel", "Tilt" }, Array.IndexOf(SteeringModes.All, s.SteeringMode), i =>
-        {
-            s.SteeringMode = SteeringModes.All[i];
-            changed();
-        }, useValueColumn: true);
-        p.Slider("Tilt Dead Zone", "Tilt dead zone", 0f, 0.5f, s.TiltDeadZone, Percent, v =>
-        {
-            s.TiltDeadZone = v;
-            changed();
-        });
-        p.Slider("Tilt Sensitivity", "Tilt sensitivity", 0.25f, 3f, s.TiltSensitivity, Times, v =>
-        {
-            s.TiltSensitivity = v;
-            changed();
-        });
+        p.Choice(SettingsTable.SteeringMode, s, "Steering Mode", "Steering mode", new[] { "Arrows", "Wheel", "Tilt" }, changed, useValueColumn: true);
+        p.Slider(SettingsTable.TiltDeadZone, s, "Tilt Dead Zone", "Tilt dead zone", Percent, changed);
+        p.Slider(SettingsTable.TiltSensitivity, s, "Tilt Sensitivity", "Tilt sensitivity", Times, changed);
         p.Note("Keys and pad steer in every mode.");
         p.Note("Tilt: the pointer across the window, or a pad's sensor.");
         p.Section("TRAFFIC");
-        p.Choice("Traffic Density", "Traffic", TrafficNames, Math.Max(0, Array.IndexOf(TrafficCars, s.TrafficCars)), i =>
-        {
-            s.TrafficCars = TrafficCars[i];
-            changed();
-        }, useValueColumn: true);
+        p.Choice(SettingsTable.TrafficCars, s, "Traffic Density", "Traffic", TrafficNames, changed, useValueColumn: true);
         p.Section("UNITS");
-        p.Choice("Speed Unit", "Dashboard speed", new[] { "km/h", "mph" }, s.SpeedUnit == SpeedUnits.Mph ? 1 : 0, i =>
-        {
-            s.SpeedUnit = i == 1 ? SpeedUnits.Mph : SpeedUnits.Kmh;
-            changed();
-        }, useValueColumn: true);
+        p.Choice(SettingsTable.SpeedUnit, s, "Speed Unit", "Dashboard speed", new[] { "km/h", "mph" }, changed, useValueColumn: true);
 
         p.NextColumn();
         p.Section("GAMEPAD");
-        p.Slider("Stick Dead Zone", "Stick dead zone", 0f, 0.9f, s.StickDeadZone, Percent, v =>
+        void ApplyInput()
         {
-            s.StickDeadZone = v;
             SettingsApply.Input(s);
             changed();
-        });
-        p.Slider("Stick Sensitivity", "Stick sensitivity", 0.25f, 3f, s.StickSensitivity, Times, v =>
-        {
-            s.StickSensitivity = v;
-            SettingsApply.Input(s);
-            changed();
-        });
-        p.Toggle("Swap Sticks", "Swap sticks", s.SwapSticks, v =>
-        {
-            s.SwapSticks = v;
-            SettingsApply.Input(s);
-            changed();
-        }, "the right stick steers");
+        }
+        p.Slider(SettingsTable.StickDeadZone, s, "Stick Dead Zone", "Stick dead zone", Percent, ApplyInput);
+        p.Slider(SettingsTable.StickSensitivity, s, "Stick Sensitivity", "Stick sensitivity", Times, ApplyInput);
+        p.Toggle(SettingsTable.SwapSticks, s, "Swap Sticks", "Swap sticks", ApplyInput, "the right stick steers");
         p.Info("Pad Layout", "Pedals", "Triggers, analog: RT gas, LT brake");
         p.Info("Pad Steering", "Steering", "Left stick and d-pad together");
         p.Note("Pad buttons are remapped on the Controls tab.");
@@ -83,26 +56,10 @@ internal static class SettingsPages
     {
         var p = new SettingsPage(page, Column);
         p.Section("CHASE CAMERA");
-        p.Slider("Chase Distance", "Distance behind", GameSettings.Limits.ChaseDistanceMin, GameSettings.Limits.ChaseDistanceMax, s.ChaseDistance, v => $"{v:0.0} m", v =>
-        {
-            s.ChaseDistance = v;
-            changed();
-        });
-        p.Slider("Chase Height", "Height above", GameSettings.Limits.ChaseHeightMin, GameSettings.Limits.ChaseHeightMax, s.ChaseHeight, v => $"{v:0.0} m", v =>
-        {
-            s.ChaseHeight = v;
-            changed();
-        });
-        p.Slider("Field Of View", "Field of view", GameSettings.Limits.FieldOfViewMin, GameSettings.Limits.FieldOfViewMax, s.FieldOfView, v => $"{v:0}°", v =>
-        {
-            s.FieldOfView = v;
-            changed();
-        }, wholeNumbers: true);
-        p.Toggle("Camera Shake", "Camera shake", s.CameraShake, v =>
-        {
-            s.CameraShake = v;
-            changed();
-        }, "on bumps, hits and at speed");
+        p.Slider(SettingsTable.ChaseDistance, s, "Chase Distance", "Distance behind", v => $"{v:0.0} m", changed);
+        p.Slider(SettingsTable.ChaseHeight, s, "Chase Height", "Height above", v => $"{v:0.0} m", changed);
+        p.Slider(SettingsTable.FieldOfView, s, "Field Of View", "Field of view", v => $"{v:0}°", changed);
+        p.Toggle(SettingsTable.CameraShake, s, "Camera Shake", "Camera shake", changed, "on bumps, hits and at speed");
         var map = s.Input ?? InputMap.CreateDefault();
         var look = new InputBinding("LookBack", BindingSide.Button);
         var keys = map.KeysOf(look);
@@ -110,9 +67,8 @@ internal static class SettingsPages
 
         p.NextColumn();
         p.Section("GARAGE VIEWER");
-        p.Toggle("Invert Orbit", "Invert vertical orbit", s.InvertOrbitY, v =>
+        p.Toggle(SettingsTable.InvertOrbitY, s, "Invert Orbit", "Invert vertical orbit", () =>
         {
-            s.InvertOrbitY = v;
             SettingsApply.Input(s);
             changed();
         }, "drag up to look from below");
@@ -122,7 +78,6 @@ internal static class SettingsPages
     private static readonly RenderingPath[] PresetPaths =
         { RenderingPath.UsePlayerSettings, RenderingPath.Forward, RenderingPath.VertexLit, RenderingPath.DeferredLighting, RenderingPath.DeferredShading };
     private static readonly string[] PathNames = { "Default", "Vertex-lit", "Forward", "Def. lighting", "Def. shading" };
-    private static readonly int[] Caps = { 30, 60, 120, 144, 0 };
     private static readonly (int W, int H)[] Sizes = { (1280, 720), (1600, 900), (1920, 1080) };
 
     public static void Graphics(Transform page, GameSettings s, Action changed, Action rebuild)
@@ -139,53 +94,24 @@ internal static class SettingsPages
             changed();
             rebuild();
         });
-        p.Choice("Rendering Path", "Rendering path", PathNames, (int)s.RenderingPath, i =>
+        void ApplyCameras()
         {
-            s.RenderingPath = (RenderingPath)i;
             SettingsApply.Cameras(s);
             changed();
-        });
-        p.Toggle("Anti Aliasing", "Anti-aliasing", s.AntiAliasing, v =>
+        }
+        void ApplyDisplay()
         {
-            s.AntiAliasing = v;
-            SettingsApply.Cameras(s);
-            changed();
-        }, "smooths edges (FXAA)");
-        p.Toggle("Hdr", "High dynamic range", s.Hdr, v =>
-        {
-            s.Hdr = v;
-            SettingsApply.Cameras(s);
-            changed();
-        }, "bloom and filmic tone mapping");
-        p.Toggle("Shadows", "Shadows", s.Shadows, v =>
-        {
-            s.Shadows = v;
             SettingsApply.Display(s);
             changed();
-        }, "the sun's shadows (not on vertex-lit)");
-        p.Slider("Render Scale", "Render scale", 10, 20, MathF.Round(s.RenderScale * 20), v => Percent(v / 20f), v =>
-        {
-            s.RenderScale = v / 20f;
-            SettingsApply.Display(s);
-            changed();
-        }, wholeNumbers: true);
-        p.Toggle("VSync", "Vertical sync", s.VSync, v =>
-        {
-            s.VSync = v;
-            SettingsApply.Display(s);
-            changed();
-        });
-        p.Choice("Frame Cap", "Frame-rate cap", new[] { "30", "60", "120", "144", "None" }, Math.Max(0, Array.IndexOf(Caps, s.FrameRateCap)), i =>
-        {
-            s.FrameRateCap = Caps[i];
-            SettingsApply.Display(s);
-            changed();
-        });
-        p.Toggle("Frame Rate Marker", "Frame rate on marker", s.FrameRateOnMarker, v =>
-        {
-            s.FrameRateOnMarker = v;
-            changed();
-        }, "the garage's marker in the town");
+        }
+        p.Choice(SettingsTable.RenderingPath, s, "Rendering Path", "Rendering path", PathNames, ApplyCameras);
+        p.Toggle(SettingsTable.AntiAliasing, s, "Anti Aliasing", "Anti-aliasing", ApplyCameras, "smooths edges (FXAA)");
+        p.Toggle(SettingsTable.Hdr, s, "Hdr", "High dynamic range", ApplyCameras, "bloom and filmic tone mapping");
+        p.Toggle(SettingsTable.Shadows, s, "Shadows", "Shadows", ApplyDisplay, "the sun's shadows (not on vertex-lit)");
+        p.Slider(SettingsTable.RenderScale, s, "Render Scale", "Render scale", Percent, ApplyDisplay);
+        p.Toggle(SettingsTable.VSync, s, "VSync", "Vertical sync", ApplyDisplay);
+        p.Choice(SettingsTable.FrameRateCap, s, "Frame Cap", "Frame-rate cap", new[] { "30", "60", "120", "144", "None" }, ApplyDisplay);
+        p.Toggle(SettingsTable.FrameRateOnMarker, s, "Frame Rate Marker", "Frame rate on marker", changed, "the garage's marker in the town");
         // The window's sizes, and the whole screen as the last choice.
         var windowIndex = s.Fullscreen ? Sizes.Length : Array.FindIndex(Sizes, z => z.W == Screen.Width && z.H == Screen.Height);
         p.Choice("Window", "Window", Sizes.Select(z => $"{z.W} x {z.H}").Append("Fullscreen").ToArray(), windowIndex, i =>
@@ -206,98 +132,51 @@ internal static class SettingsPages
     {
         var p = new SettingsPage(page, Column);
         p.Section("VOLUME");
-        p.Slider("Master Volume", "Master", 0, 1, s.MasterVolume, Percent, v =>
+        void ApplySound()
         {
-            s.MasterVolume = v;
             SettingsApply.Sound(s);
             changed();
-        });
-        p.Slider("Engine Volume", "Engine", 0, 1, s.EngineVolume, Percent, v =>
-        {
-            s.EngineVolume = v;
-            SettingsApply.Sound(s);
-            changed();
-        });
-        p.Slider("Music Volume", "Music (radio)", 0, 1, s.MusicVolume, Percent, v =>
-        {
-            s.MusicVolume = v;
-            SettingsApply.Sound(s);
-            changed();
-        });
-        p.Slider("Effects Volume", "Effects", 0, 1, s.EffectsVolume, Percent, v =>
-        {
-            s.EffectsVolume = v;
-            SettingsApply.Sound(s);
-            changed();
-        });
+        }
+        p.Slider(SettingsTable.MasterVolume, s, "Master Volume", "Master", Percent, ApplySound);
+        p.Slider(SettingsTable.EngineVolume, s, "Engine Volume", "Engine", Percent, ApplySound);
+        p.Slider(SettingsTable.MusicVolume, s, "Music Volume", "Music (radio)", Percent, ApplySound);
+        p.Slider(SettingsTable.EffectsVolume, s, "Effects Volume", "Effects", Percent, ApplySound);
         p.NextColumn();
         p.Section("WHEN IN THE BACKGROUND");
-        p.Toggle("Mute Unfocused", "Mute when unfocused", s.MuteWhenUnfocused, v =>
-        {
-            s.MuteWhenUnfocused = v;
-            SettingsApply.Sound(s);
-            changed();
-        }, "silent while another window has the focus");
+        p.Toggle(SettingsTable.MuteWhenUnfocused, s, "Mute Unfocused", "Mute when unfocused", ApplySound, "silent while another window has the focus");
     }
 
     public static void Accessibility(Transform page, GameSettings s, Action changed)
     {
         var p = new SettingsPage(page, Column);
         p.Section("SEEING");
-        p.Toggle("Color Blind Markers", "Colour-blind markers", s.ColorBlindMarkers, v =>
+        p.Toggle(SettingsTable.ColorBlindMarkers, s, "Color Blind Markers", "Colour-blind markers", () =>
         {
-            s.ColorBlindMarkers = v;
             SettingsApply.ToEngine(s);
             changed();
         }, "no red against green");
-        p.Toggle("Reduce Flashing", "Reduce flashing", s.ReduceFlashing, v =>
+        p.Toggle(SettingsTable.ReduceFlashing, s, "Reduce Flashing", "Reduce flashing", () =>
         {
-            s.ReduceFlashing = v;
-            Platform.Accessibility.ReduceFlashing = v;
+            Platform.Accessibility.ReduceFlashing = s.ReduceFlashing;
             changed();
         }, "softer, 3 flashes a second at most");
         p.NextColumn();
         p.Section("SIZE");
-        p.Slider("Text Scale", "Text size", GameSettings.Limits.TextScaleMin, GameSettings.Limits.TextScaleMax, s.TextScale, Percent, v =>
+        p.Slider(SettingsTable.TextScale, s, "Text Scale", "Text size", Percent, () =>
         {
-            s.TextScale = v;
-            Platform.Accessibility.TextScale = v;
+            Platform.Accessibility.TextScale = s.TextScale;
             changed();
         });
-        p.Slider("Interface Scale", "Interface scale", GameSettings.Limits.InterfaceScaleMin, GameSettings.Limits.InterfaceScaleMax, s.InterfaceScale, Percent, v =>
+        p.Slider(SettingsTable.InterfaceScale, s, "Interface Scale", "Interface scale", Percent, () =>
         {
-            s.InterfaceScale = v;
-            Platform.Accessibility.InterfaceScale = v;
+            Platform.Accessibility.InterfaceScale = s.InterfaceScale;
             changed();
         });
         p.Note("The interface scale applies to the game's screens; this one keeps its size.");
     }
 
-    /// <summary>The tab's settings back to their defaults.</summary>
-    public static void Reset(string tab, GameSettings s)
-    {
-        var d = new GameSettings();
-        switch (tab)
-        {
-            case "Driving":
-                (s.SteeringMode, s.TiltDeadZone, s.TiltSensitivity, s.SpeedUnit) = (d.SteeringMode, d.TiltDeadZone, d.TiltSensitivity, d.SpeedUnit);
-                (s.StickDeadZone, s.StickSensitivity, s.SwapSticks, s.TrafficCars) = (d.StickDeadZone, d.StickSensitivity, d.SwapSticks, d.TrafficCars);
-                break;
-            case "Camera":
-                (s.ChaseDistance, s.ChaseHeight, s.FieldOfView, s.CameraShake, s.InvertOrbitY) = (d.ChaseDistance, d.ChaseHeight, d.FieldOfView, d.CameraShake, d.InvertOrbitY);
-                break;
-            case "Graphics":
-                (s.RenderingPath, s.AntiAliasing, s.Hdr, s.Shadows, s.RenderScale, s.VSync, s.FrameRateCap, s.FrameRateOnMarker) =
-                    (d.RenderingPath, d.AntiAliasing, d.Hdr, d.Shadows, d.RenderScale, d.VSync, d.FrameRateCap, d.FrameRateOnMarker);
-                break;
-            case "Sound":
-                (s.MasterVolume, s.EngineVolume, s.MusicVolume, s.EffectsVolume, s.MuteWhenUnfocused) = (d.MasterVolume, d.EngineVolume, d.MusicVolume, d.EffectsVolume, d.MuteWhenUnfocused);
-                break;
-            case "Accessibility":
-                (s.ColorBlindMarkers, s.ReduceFlashing, s.TextScale, s.InterfaceScale) = (d.ColorBlindMarkers, d.ReduceFlashing, d.TextScale, d.InterfaceScale);
-                break;
-        }
-    }
+    /// <summary>The tab's settings back to their defaults (the window's size stays as it is).</summary>
+    public static void Reset(string tab, GameSettings s) => SettingsTable.ResetTab(tab, s);
 }
 
 /// <summary>Shows the measured frame rate, rewritten only when the whole number changes.</summary>
