@@ -298,8 +298,8 @@ internal sealed class AccountService
 
     /// <summary>
     /// Staff may ban only what ranks below them: an administrator moderators and players, a moderator
-    /// players. An address is as high as the highest account registered from it, and one's own
-    /// address is never bannable, so no ban can take a moderator's or administrator's rights away.
+    /// players. An address is as high as the highest account registered from its block, and one's own
+    /// block is never bannable, so no ban can take a moderator's or administrator's rights away.
     /// </summary>
     private async Task<Reply?> BanRefusalAsync(AccountRecord staff, string name, string address, FormFields form,
         CancellationToken cancellationToken)
@@ -319,8 +319,10 @@ internal sealed class AccountService
         }
         if (address.Length > 0)
         {
-            var own = form.RemoteAddress is { } remote ? FormFields.Normalise(remote) : "";
-            if (address == own || address == staff.Ip)
+            // By block, as the ban would take effect: a ban on a neighbour in one's own /64 bans oneself.
+            var block = AddressBlocks.Of(address);
+            var own = form.RemoteAddress is { } remote ? AddressBlocks.Of(remote) : "";
+            if (block == own || block == AddressBlocks.Of(staff.Ip))
             {
                 return new Reply(StatusCodes.Status403Forbidden, Replies.BanOwnAddress);
             }

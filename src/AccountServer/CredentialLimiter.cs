@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 
 namespace Boulevard.AccountServer;
 
@@ -68,25 +67,8 @@ internal sealed class CredentialLimiter
             .TryAdd(now, _limits.Window.Ticks, _limits.BansPerStaff);
     }
 
-    /// <summary>IPv4 addresses one by one; IPv6 by their /64, the block one subscriber is usually given.</summary>
-    internal static string AddressGroup(IPAddress? address)
-    {
-        if (address is null)
-        {
-            return "";
-        }
-        if (address.IsIPv4MappedToIPv6)
-        {
-            address = address.MapToIPv4();
-        }
-        if (address.AddressFamily != AddressFamily.InterNetworkV6)
-        {
-            return address.ToString();
-        }
-        var bytes = address.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return new IPAddress(bytes) + "/64";
-    }
+    /// <summary>IPv4 addresses one by one; IPv6 by their /64, as bans count them.</summary>
+    internal static string AddressGroup(IPAddress? address) => address is null ? "" : Storage.AddressBlocks.Of(address);
 
     private Counter Get(string key) => _counters.GetOrAdd(key, static _ => new Counter());
 

@@ -329,6 +329,36 @@ public abstract class AccountServerBehaviour : AccountServerContract
     }
 
     [SkippableFact]
+    public async Task A_ban_on_an_IPv6_address_covers_its_64_as_the_limits_do()
+    {
+        await RestartAsync(o => o.TrustedProxies.Add("127.0.0.2"));
+        GameClient From(string address) => ClientFrom("127.0.0.2", forwardedFor: address);
+        var modToken = await Client.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        await From("2001:db8:1:2::5").SignUpAsync("ana");
+        await From("2001:db8:9:9::1").SignUpAsync("mod2");
+        await SetStatusAsync("mod2", 3);
+        var refused = new Answer(HttpStatusCode.Forbidden, Replies.AddressBannedScreen("cheating"));
+
+        Assert.Equal("Done", (await Client.BanAsync("", "cheating", "2001:db8:1:2::5", "mod", modToken)).Body);
+
+        Assert.Equal("|cheating|2001:db8:1:2::5|mod", (await Client.GetAsync("/banlist")).Body);
+        Assert.Equal(refused, await From("2001:db8:1:2:ffff:ffff:ffff:ffff").RegisterAsync("fresh", "secret-pw"));
+        Assert.Equal(refused, await From("2001:db8:1:2::6").LoginAsync("ana", "secret-pw"));
+        Assert.Equal("Login Done", (await From("2001:db8:1:3::5").LoginAsync("ana", "secret-pw")).Parts[0]);
+        // A neighbour of a moderator's address, or of one's own, is that address as far as bans go.
+        Assert.Equal(Replies.BanOutranked, (await Client.BanAsync("", "spam", "2001:db8:9:9::77", "mod", modToken)).Body);
+        Assert.Equal(Replies.BanOwnAddress, (await From("2001:db8:7:7::1").BanAsync("", "spam", "2001:db8:7:7::2", "mod", modToken)).Body);
+
+        // Rows an older server wrote, with no block, are given theirs when the store starts.
+        await ExecuteSqlAsync("UPDATE bans SET ip_block = ''");
+        await ExecuteSqlAsync("UPDATE accounts SET ip_block = ''");
+        await RestartAsync(o => o.TrustedProxies.Add("127.0.0.2"));
+        Assert.Equal(refused, await From("2001:db8:1:2::6").LoginAsync("ana", "secret-pw"));
+        Assert.Equal(Replies.BanOutranked, (await Client.BanAsync("", "spam", "2001:db8:9:9::77", "mod", modToken)).Body);
+    }
+
+    [SkippableFact]
     public async Task Bans_are_rate_limited_per_moderator()
     {
         await RestartAsync(o => o.RateLimits.BansPerStaff = 3);

@@ -41,6 +41,9 @@ public abstract class AccountServerContract : IAsyncLifetime
     protected virtual StoreOutageSwitch CutOffStore(AccountServerOptions options) =>
         throw new NotSupportedException("This store cannot be cut off here.");
 
+    /// <summary>Runs SQL on the store directly, as an older server version or an operator would have written it.</summary>
+    protected virtual Task ExecuteSqlAsync(string sql) => throw new NotSupportedException("No direct SQL on this store here.");
+
     protected Uri BaseAddress => _server!.BaseAddress;
 
     protected GameClient Client

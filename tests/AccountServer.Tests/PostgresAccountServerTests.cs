@@ -47,6 +47,14 @@ public sealed class PostgresAccountServerTests : AccountServerBehaviour
         return relay;
     }
 
+    protected override async Task ExecuteSqlAsync(string sql)
+    {
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(ConnectionString) { SearchPath = _schema }.ToString());
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
     protected override async Task DropDatabaseAsync()
     {
         if (string.IsNullOrEmpty(ConnectionString))

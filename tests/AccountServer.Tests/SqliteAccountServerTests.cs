@@ -20,6 +20,15 @@ public sealed class SqliteAccountServerTests : AccountServerBehaviour
         return new SqliteWriteLock(Database);
     }
 
+    protected override async Task ExecuteSqlAsync(string sql)
+    {
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Database};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+
     protected override Task DropDatabaseAsync()
     {
         Directory.Delete(_directory, recursive: true);

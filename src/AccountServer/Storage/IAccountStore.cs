@@ -80,13 +80,13 @@ public interface IAccountStore : IAsyncDisposable
     /// <summary>Removes every ban of an account and gives it status 0; false when there is no such account.</summary>
     Task<bool> RemoveBansAsync(string nameKey, CancellationToken cancellationToken = default);
 
-    /// <summary>The distinct statuses of the accounts registered from an address.</summary>
+    /// <summary>The distinct statuses of the accounts registered from an address's block (see <see cref="AddressBlocks"/>).</summary>
     Task<IReadOnlyList<int>> GetStatusesAtAddressAsync(string ip, CancellationToken cancellationToken = default);
 
     /// <summary>All bans, oldest first.</summary>
     Task<IReadOnlyList<BanRecord>> GetBansAsync(CancellationToken cancellationToken = default);
 
-    /// <summary>The latest ban of an address, if any.</summary>
+    /// <summary>The latest ban of an address's block (see <see cref="AddressBlocks"/>), if any.</summary>
     Task<BanRecord?> FindAddressBanAsync(string ip, CancellationToken cancellationToken = default);
 
     /// <summary>The latest ban of an account, if any.</summary>

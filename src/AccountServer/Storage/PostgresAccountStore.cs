@@ -49,6 +49,16 @@ public sealed class PostgresAccountStore : SqlAccountStore
             // never makes an account registered later the administrator.
             "CREATE TABLE admin_grants (name_key TEXT PRIMARY KEY, account_id BIGINT NOT NULL)",
         ],
+        [
+            // Address bans and the addresses staff registered from are matched by block (an IPv6
+            // address by its /64), as the limits count them; the store fills the blocks in.
+            "ALTER TABLE accounts ADD COLUMN ip_block TEXT NOT NULL DEFAULT ''",
+            "ALTER TABLE bans ADD COLUMN ip_block TEXT NOT NULL DEFAULT ''",
+            "DROP INDEX accounts_ip",
+            "DROP INDEX bans_ip",
+            "CREATE INDEX accounts_ip_block ON accounts (ip_block)",
+            "CREATE INDEX bans_ip_block ON bans (ip_block)",
+        ],
     ];
 
     private readonly NpgsqlDataSource _dataSource;

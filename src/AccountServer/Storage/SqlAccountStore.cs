@@ -50,7 +50,33 @@ public abstract class SqlAccountStore : IAccountStore
                 "INSERT INTO schema_version (version, applied_at) VALUES (@version, @at)", cancellationToken,
                 ("@version", version + 1), ("@at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
         }
+        await FillAddressBlocksAsync(connection, transaction, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// Gives rows written before addresses were matched by block (or by a server that did not know
+    /// blocks yet) their block. Only such rows have an address but no block, and the index finds them.
+    /// </summary>
+    private static async Task FillAddressBlocksAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        foreach (var table in new[] { "accounts", "bans" })
+        {
+            var unfilled = new List<(long Id, string Ip)>();
+            await using (var command = Command(connection, transaction, $"SELECT id, ip FROM {table} WHERE ip_block = '' AND ip <> ''"))
+            await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
+            {
+                while (await reader.ReadAsync(cancellationToken))
+                {
+                    unfilled.Add((reader.GetInt64(0), reader.GetString(1)));
+                }
+            }
+            foreach (var (id, ip) in unfilled)
+            {
+                await ExecuteAsync(connection, transaction, $"UPDATE {table} SET ip_block = @block WHERE id = @id", cancellationToken,
+                    ("@block", AddressBlocks.Of(ip)), ("@id", id));
+            }
+        }
     }
 
     /// <summary>
@@ -105,11 +131,11 @@ public abstract class SqlAccountStore : IAccountStore
         await using var connection = await OpenConnectionAsync(cancellationToken);
         // ON CONFLICT settles a registration race inside the database: exactly one insert wins.
         var inserted = await ExecuteAsync(connection, null,
-            "INSERT INTO accounts (name, name_key, password_hash, kills, deaths, score, status, ip, created_at) " +
-            "VALUES (@name, @key, @hash, 0, 0, 0, 0, @ip, @at) ON CONFLICT (name_key) DO NOTHING",
+            "INSERT INTO accounts (name, name_key, password_hash, kills, deaths, score, status, ip, ip_block, created_at) " +
+            "VALUES (@name, @key, @hash, 0, 0, 0, 0, @ip, @block, @at) ON CONFLICT (name_key) DO NOTHING",
             cancellationToken,
             ("@name", account.Name), ("@key", account.NameKey), ("@hash", account.PasswordHash),
-            ("@ip", account.Ip), ("@at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            ("@ip", account.Ip), ("@block", AddressBlocks.Of(account.Ip)), ("@at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
         return inserted == 1;
     }
 
@@ -246,9 +272,9 @@ public abstract class SqlAccountStore : IAccountStore
                 cancellationToken, ("@key", nameKey));
         }
         await ExecuteAsync(connection, transaction,
-            "INSERT INTO bans (name, name_key, reason, ip, banned_by, created_at) " +
-            "VALUES (@name, @key, @reason, @ip, @by, @at)", cancellationToken,
-            ("@name", name), ("@key", nameKey), ("@reason", reason), ("@ip", ip), ("@by", bannedBy),
+            "INSERT INTO bans (name, name_key, reason, ip, ip_block, banned_by, created_at) " +
+            "VALUES (@name, @key, @reason, @ip, @block, @by, @at)", cancellationToken,
+            ("@name", name), ("@key", nameKey), ("@reason", reason), ("@ip", ip), ("@block", AddressBlocks.Of(ip)), ("@by", bannedBy),
             ("@at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
         await transaction.CommitAsync(cancellationToken);
         return BanResult.Done;
@@ -273,7 +299,8 @@ public abstract class SqlAccountStore : IAccountStore
     public async Task<IReadOnlyList<int>> GetStatusesAtAddressAsync(string ip, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT DISTINCT status FROM accounts WHERE ip = @ip", ("@ip", ip));
+        await using var command = Command(connection, null, "SELECT DISTINCT status FROM accounts WHERE ip_block = @block",
+            ("@block", AddressBlocks.Of(ip)));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var statuses = new List<int>();
         while (await reader.ReadAsync(cancellationToken))
@@ -305,7 +332,8 @@ public abstract class SqlAccountStore : IAccountStore
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);
         await using var command = Command(connection, null,
-            "SELECT name, reason, ip, banned_by FROM bans WHERE ip = @ip ORDER BY id DESC LIMIT 1", ("@ip", ip));
+            "SELECT name, reason, ip, banned_by FROM bans WHERE ip_block = @block ORDER BY id DESC LIMIT 1",
+            ("@block", AddressBlocks.Of(ip)));
         var bans = await ReadBansAsync(command, cancellationToken);
         return bans.Count > 0 ? bans[0] : null;
     }
