@@ -7,8 +7,8 @@ namespace Boulevard.Flow.Waymark;
 /// What a marker's frame decides, written once: a marker steps by these rules on its own values
 /// (<see cref="OneMarker"/>), and the tracking camera's pass decides eight markers at a time by the same
 /// rules on their lanes (<see cref="EightMarkers"/>). Each rule is generic over the lane operations
-/// (<see cref="ILanes{TMask, TFloat, TInt}"/>), so the two are one code: the compiler makes a plain and a
-/// vector copy of it, and with every operation inlined the vector copy is what was written by hand before.
+/// (<see cref="ILanes{TMask, TFloat, TInt}"/>), so the two are one code: the JIT makes a plain and a vector
+/// copy of it, and with every operation inlined the vector copy is as fast as the same rules written lane by lane.
 /// </summary>
 internal abstract class MarkerRules<TLanes, TMask, TFloat, TInt>
     where TLanes : ILanes<TMask, TFloat, TInt>
