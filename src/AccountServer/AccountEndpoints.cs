@@ -23,6 +23,7 @@ public static class AccountEndpoints
     /// <list type="table">
     /// <item><term>POST /login</term><description>name, password → "Login Done|name|kills|deaths|score|status|token"; 401 "Wrong user name or password" for an unknown name and a wrong password alike; 403 with the ban screen's text for a banned account or address; failures limited per name and address and per address (429).</description></item>
     /// <item><term>POST /register</term><description>name, password (8 to 128 characters), kills, deaths, score (0), uIP (ignored: the request's own address is recorded), hash = md5(name + password + secret) → "Done"; 409 "User name already exists". Rate-limited per address (429).</description></item>
+    /// <item><term>POST /logout</term><description>token → "Done" once its session is ended; 401 when no live session has it.</description></item>
     /// <item><term>POST /stats</term><description>name, kills, deaths, score (new totals), hash = md5(name + secret), token of that same account → "Done".</description></item>
     /// <item><term>GET /ranking</term><description>lines "name|kills|deaths|score|status" joined by "\n", rank 1 first.</description></item>
     /// <item><term>GET /banlist</term><description>"Emty" when there is no ban, else lines "name|reason|IP|banned-by" joined by "\n".</description></item>
@@ -39,6 +40,8 @@ public static class AccountEndpoints
         endpoints.MapPost("/register", (HttpContext context, AccountService service) =>
                 HandleFormAsync(context, service.RegisterAsync))
             .RequireRateLimiting(RegistrationPolicy);
+        endpoints.MapPost("/logout", (HttpContext context, AccountService service) =>
+            HandleFormAsync(context, service.LogoutAsync));
         endpoints.MapPost("/stats", (HttpContext context, AccountService service) =>
             HandleFormAsync(context, service.SaveStatisticsAsync));
         endpoints.MapPost("/lookup", (HttpContext context, AccountService service) =>

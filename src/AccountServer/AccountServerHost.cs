@@ -36,6 +36,10 @@ public static class AccountServerHost
         {
             throw new ArgumentException(weakness + " (SecretKey).", nameof(options));
         }
+        if (options.MaxSessionsPerAccount < 1)
+        {
+            throw new ArgumentException("MaxSessionsPerAccount must be at least 1.", nameof(options));
+        }
         if (options.RankingSize < 1)
         {
             throw new ArgumentException("RankingSize must be at least 1.", nameof(options));

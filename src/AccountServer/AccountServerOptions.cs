@@ -39,6 +39,9 @@ public sealed class AccountServerOptions
     /// <summary>How long a log-in's session token stays valid.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(12);
 
+    /// <summary>Live sessions one account keeps; a log-in beyond them ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; set; } = 5;
+
     /// <summary>How many rows the ranking reply holds.</summary>
     public int RankingSize { get; set; } = 100;
 

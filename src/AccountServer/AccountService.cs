@@ -139,10 +139,23 @@ internal sealed class AccountService
         }
         var now = _options.TimeProvider.GetUtcNow();
         var (token, tokenHash) = SessionTokens.Create();
-        await _store.AddSessionAsync(tokenHash, account.Id, now + _options.TokenLifetime, cancellationToken);
+        await _store.AddSessionAsync(tokenHash, account.Id, now + _options.TokenLifetime, _options.MaxSessionsPerAccount, cancellationToken);
         await SweepSessionsAsync(now, cancellationToken);
         return Reply.Ok(string.Join('|', Replies.LoginDone, account.Name, Decimal(account.Kills),
             Decimal(account.Deaths), Decimal(account.Score), Decimal(account.Status), token));
+    }
+
+    /// <summary>Ends the session the token belongs to. The token is the proof: only its holder can end it.</summary>
+    public async Task<Reply> LogoutAsync(FormFields form, CancellationToken cancellationToken)
+    {
+        var token = form.Token();
+        if (form.Error is { } error)
+        {
+            return error;
+        }
+        return SessionTokens.HashOf(token) is { } hash && await _store.DeleteSessionAsync(hash, _options.TimeProvider.GetUtcNow(), cancellationToken)
+            ? Reply.Ok(Replies.Done)
+            : new Reply(StatusCodes.Status401Unauthorized, Replies.SessionInvalid);
     }
 
     public async Task<Reply> SaveStatisticsAsync(FormFields form, CancellationToken cancellationToken)

@@ -44,6 +44,8 @@ internal static class CommandLine
                                  use --set-status for that)
           --ranking-size N       rows in the ranking reply (default 100)
           --token-hours H        lifetime of a log-in's session token (default 12)
+          --max-sessions N       live sessions per account; a log-in beyond them ends the
+                                 oldest (default 5)
           --max-body-bytes N     largest accepted request body (default 4096)
           --register-limit N     registrations per minute per address (default 30)
           --failure-limit N      failed log-ins per 15 minutes on one name from one address
@@ -160,6 +162,9 @@ internal static class CommandLine
                     break;
                 case "--token-hours":
                     options.TokenLifetime = TimeSpan.FromHours(Integer(arg, Next(arg), 1, 24 * 365));
+                    break;
+                case "--max-sessions":
+                    options.MaxSessionsPerAccount = Integer(arg, Next(arg), 1, 1000);
                     break;
                 case "--max-body-bytes":
                     options.MaxRequestBodyBytes = Integer(arg, Next(arg), 256, 1 << 20);

@@ -186,6 +186,47 @@ public abstract class AccountServerBehaviour : AccountServerContract
     }
 
     [SkippableFact]
+    public async Task Logging_out_ends_that_session_only()
+    {
+        var token = await Client.SignUpAsync("ana");
+        var other = (await Client.LoginAsync("ana", "secret-pw")).Parts[6];
+        var invalid = new Answer(HttpStatusCode.Unauthorized, Replies.SessionInvalid);
+
+        Assert.Equal(new Answer(HttpStatusCode.OK, "Done"), await Client.LogoutAsync(token));
+
+        Assert.Equal(invalid, await Client.SaveStatisticsAsync("ana", 1, 0, 10, token));
+        Assert.Equal(invalid, await Client.LogoutAsync(token));
+        Assert.Equal("Done", (await Client.SaveStatisticsAsync("ana", 1, 0, 10, other)).Body);
+        Assert.Equal(invalid, await Client.LogoutAsync(new string('a', 64)));
+        Assert.Equal(new Answer(HttpStatusCode.Unauthorized, Replies.NoSession), await Client.PostAsync("/logout", ("name", "ana")));
+    }
+
+    [SkippableFact]
+    public async Task An_account_keeps_its_five_newest_sessions_and_a_log_in_beyond_them_ends_the_oldest()
+    {
+        var tokens = new List<string> { await Client.SignUpAsync("ana") };
+        var bob = await Client.SignUpAsync("bob");
+        for (var i = 0; i < 6; i++)
+        {
+            tokens.Add((await Client.LoginAsync("ana", "secret-pw")).Parts[6]);
+        }
+
+        var uploads = new List<string>();
+        foreach (var token in tokens)
+        {
+            uploads.Add((await Client.SaveStatisticsAsync("ana", uploads.Count, 0, 0, token)).Body);
+        }
+
+        Assert.Equal([Replies.SessionInvalid, Replies.SessionInvalid, "Done", "Done", "Done", "Done", "Done"], uploads);
+        Assert.Equal("Done", (await Client.SaveStatisticsAsync("bob", 1, 0, 0, bob)).Body);
+        // Ended by log-out or by the cap, a session makes room alike.
+        Assert.Equal("Done", (await Client.LogoutAsync(tokens[^1])).Body);
+        var newest = (await Client.LoginAsync("ana", "secret-pw")).Parts[6];
+        Assert.Equal("Done", (await Client.SaveStatisticsAsync("ana", 10, 0, 0, tokens[2])).Body);
+        Assert.Equal("Done", (await Client.SaveStatisticsAsync("ana", 11, 0, 0, newest)).Body);
+    }
+
+    [SkippableFact]
     public async Task Lookup_and_ban_follow_the_status_in_the_servers_records()
     {
         var token = await Client.SignUpAsync("mod");

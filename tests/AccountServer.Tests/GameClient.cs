@@ -33,6 +33,9 @@ public sealed class GameClient(HttpClient http, string secret)
         PostAsync("/stats", ("name", name), ("kills", kills.ToString()), ("deaths", deaths.ToString()),
             ("score", score.ToString()), ("hash", RequestSignature.Compute(name + (signingSecret ?? secret))), ("token", token));
 
+    public Task<Answer> LogoutAsync(string token) =>
+        PostAsync("/logout", ("token", token));
+
     public Task<Answer> LookupAsync(string name, int type, string token) =>
         PostAsync("/lookup", ("name", name), ("type", type.ToString()), ("token", token));
 

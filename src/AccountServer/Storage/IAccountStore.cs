@@ -64,7 +64,11 @@ public interface IAccountStore : IAsyncDisposable
     /// <summary>Best first: by score, then kills, then fewer deaths, then the earlier account.</summary>
     Task<IReadOnlyList<RankingRow>> GetRankingAsync(int count, CancellationToken cancellationToken = default);
 
-    Task AddSessionAsync(byte[] tokenHash, long accountId, DateTimeOffset expiresAt, CancellationToken cancellationToken = default);
+    /// <summary>Adds a session and ends the account's oldest beyond the <paramref name="keep"/> newest, this one included.</summary>
+    Task AddSessionAsync(byte[] tokenHash, long accountId, DateTimeOffset expiresAt, int keep, CancellationToken cancellationToken = default);
+
+    /// <summary>Ends a session; false when there was no live one with that token hash by <paramref name="now"/>.</summary>
+    Task<bool> DeleteSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default);
 
     /// <summary>The account a session token hash belongs to, when the session has not expired by <paramref name="now"/>.</summary>
     Task<AccountRecord?> FindSessionAccountAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default);

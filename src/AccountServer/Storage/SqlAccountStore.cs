@@ -15,6 +15,9 @@ public abstract class SqlAccountStore : IAccountStore
 
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken);
 
+    /// <summary>The sessions table's column that grows with every session made.</summary>
+    protected abstract string SessionOrder { get; }
+
     /// <summary>
     /// Begins the transaction that creates or upgrades the schema, holding a lock that keeps
     /// other server instances starting on the same database out until it commits.
@@ -227,13 +230,28 @@ public abstract class SqlAccountStore : IAccountStore
         return rows;
     }
 
-    public async Task AddSessionAsync(byte[] tokenHash, long accountId, DateTimeOffset expiresAt, CancellationToken cancellationToken = default)
+    public async Task AddSessionAsync(byte[] tokenHash, long accountId, DateTimeOffset expiresAt, int keep,
+        CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);
-        await ExecuteAsync(connection, null,
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        await ExecuteAsync(connection, transaction,
             "INSERT INTO sessions (token_hash, account_id, expires_at) VALUES (@hash, @account, @expires)",
             cancellationToken,
             ("@hash", tokenHash), ("@account", accountId), ("@expires", expiresAt.ToUnixTimeMilliseconds()));
+        // Everything from the newest beyond the kept ones down: no row when the account has no more.
+        await ExecuteAsync(connection, transaction,
+            $"DELETE FROM sessions WHERE account_id = @account AND {SessionOrder} <= " +
+            $"(SELECT {SessionOrder} FROM sessions WHERE account_id = @account ORDER BY {SessionOrder} DESC LIMIT 1 OFFSET @keep)",
+            cancellationToken, ("@account", accountId), ("@keep", keep));
+        await transaction.CommitAsync(cancellationToken);
+    }
+
+    public async Task<bool> DeleteSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenConnectionAsync(cancellationToken);
+        return await ExecuteAsync(connection, null, "DELETE FROM sessions WHERE token_hash = @hash AND expires_at > @now",
+            cancellationToken, ("@hash", tokenHash), ("@now", now.ToUnixTimeMilliseconds())) > 0;
     }
 
     public async Task<AccountRecord?> FindSessionAccountAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)

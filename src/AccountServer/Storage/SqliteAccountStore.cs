@@ -56,6 +56,10 @@ public sealed class SqliteAccountStore : SqlAccountStore
             "CREATE INDEX accounts_ip_block ON accounts (ip_block)",
             "CREATE INDEX bans_ip_block ON bans (ip_block)",
         ],
+        [
+            // An account's sessions in the order they were made, so the oldest can be ended.
+            "CREATE INDEX sessions_account ON sessions (account_id)",
+        ],
     ];
 
     private readonly string _connectionString;
@@ -95,6 +99,9 @@ public sealed class SqliteAccountStore : SqlAccountStore
     public string Path { get; }
 
     protected override IReadOnlyList<string[]> SchemaSteps => Steps;
+
+    // Rows are numbered in insertion order; a deleted highest number is the only one ever reused.
+    protected override string SessionOrder => "rowid";
 
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
     {

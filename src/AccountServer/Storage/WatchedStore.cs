@@ -64,8 +64,11 @@ internal sealed class WatchedStore(IAccountStore store, StoreOutage outage) : IA
     public Task<IReadOnlyList<RankingRow>> GetRankingAsync(int count, CancellationToken cancellationToken = default) =>
         Watch(store.GetRankingAsync(count, cancellationToken));
 
-    public Task AddSessionAsync(byte[] tokenHash, long accountId, DateTimeOffset expiresAt, CancellationToken cancellationToken = default) =>
-        Watch(store.AddSessionAsync(tokenHash, accountId, expiresAt, cancellationToken));
+    public Task AddSessionAsync(byte[] tokenHash, long accountId, DateTimeOffset expiresAt, int keep, CancellationToken cancellationToken = default) =>
+        Watch(store.AddSessionAsync(tokenHash, accountId, expiresAt, keep, cancellationToken));
+
+    public Task<bool> DeleteSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        Watch(store.DeleteSessionAsync(tokenHash, now, cancellationToken));
 
     public Task<AccountRecord?> FindSessionAccountAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
         Watch(store.FindSessionAccountAsync(tokenHash, now, cancellationToken));
