@@ -67,6 +67,12 @@ public static class AccountServerHost
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
                 .Select(address => new Uri(address)).ToArray() ?? [];
             log.LogInformation("Account server listening on {Addresses}", string.Join(", ", addresses.AsEnumerable()));
+            foreach (var address in addresses.Where(address => address.Scheme == Uri.UriSchemeHttp && !IsLoopback(address)))
+            {
+                log.LogWarning("Serving {Address} without TLS: passwords, session tokens and signed uploads cross the network in clear, " +
+                    "so anyone on the way can take over an account or replay an upload with any totals; serve https:// with --cert, " +
+                    "or plain HTTP on 127.0.0.1 only, behind a TLS proxy", address);
+            }
             return new RunningAccountServer(app, store, addresses);
         }
         catch
@@ -75,6 +81,10 @@ public static class AccountServerHost
             throw;
         }
     }
+
+    /// <summary>Whether only this machine can reach the address.</summary>
+    private static bool IsLoopback(Uri address) =>
+        address.IsLoopback || (System.Net.IPAddress.TryParse(address.Host.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip));
 
     private static WebApplication Build(AccountServerOptions options, IAccountStore store, bool handleConsoleSignals)
     {

@@ -24,7 +24,8 @@ internal static class CommandLine
         Usage: Boulevard.AccountServer [options]
 
           --urls URLS            listen addresses, separated by ';' (default http://127.0.0.1:5080);
-                                 https:// addresses need --cert
+                                 https:// addresses need --cert; plain http:// on an address
+                                 other machines can reach is warned about
           --cert PATH            certificate for https://: a .pfx/.p12 file (its password, if any,
                                  in BOULEVARD_CERT_PASSWORD) or a PEM certificate
           --cert-key PATH        the PEM certificate's private key, when in a file of its own

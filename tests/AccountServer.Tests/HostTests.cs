@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Boulevard.AccountServer.Tests;
 
 /// <summary>Hosting the server in-process, as the game does.</summary>
@@ -87,6 +89,37 @@ public sealed class HostTests : IDisposable
         Assert.Equal("https", server.BaseAddress.Scheme);
         Assert.Equal("Healthy", await http.GetStringAsync("/health"));
         Assert.Equal(certificate.Thumbprint, seen);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:0", false)]
+    [InlineData("http://[::1]:0", false)]
+    [InlineData("http://0.0.0.0:0", true)]
+    [InlineData("http://[::]:0", true)]
+    [InlineData("https://0.0.0.0:0", false)]
+    public async Task Plain_HTTP_on_an_address_others_can_reach_is_warned_about(string url, bool warned)
+    {
+        var options = Options();
+        options.Urls.Clear();
+        options.Urls.Add(url);
+        if (url.StartsWith("https", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(_directory);
+            using var key = System.Security.Cryptography.RSA.Create(2048);
+            var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=boulevard", key,
+                System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+            using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+            options.CertificatePath = Path.Combine(_directory, "server.pfx");
+            await File.WriteAllBytesAsync(options.CertificatePath, certificate.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx));
+        }
+        var logs = new LogLines();
+        options.ConfigureLogging = logging => logging.AddProvider(logs);
+
+        await using var server = await AccountServerHost.StartAsync(options);
+
+        var warnings = logs.Lines.Where(l => l.StartsWith("Warning") && l.Contains("without TLS")).ToArray();
+        Assert.Equal(warned ? 1 : 0, warnings.Length);
+        Assert.All(warnings, w => Assert.Contains($"Serving {server.BaseAddress} without TLS", w));
     }
 
     [Fact]
