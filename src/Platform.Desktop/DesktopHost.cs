@@ -211,10 +211,7 @@ public sealed class DesktopHost : IDisposable
                 return false;
             // The frame's layout and pointer are in the screen it was recorded on.
             if (w > 0 && h > 0)
-            {
-                Screen.Width = w;
-                Screen.Height = h;
-            }
+                HostScreen.SetSize(w, h);
         }
         Raylib.BeginDrawing();
         Engine.RunFrame(frameTime);
@@ -289,10 +286,7 @@ public sealed class DesktopHost : IDisposable
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         if (w > 0 && h > 0)
-        {
-            Screen.Width = w;
-            Screen.Height = h;
-        }
+            HostScreen.SetSize(w, h);
     }
 
     private readonly HashSet<string> _reportedFailures = new();

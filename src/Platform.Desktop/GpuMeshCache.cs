@@ -295,8 +295,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// <summary>The mesh's normals, or smooth ones worked out here when it has none.</summary>
     private static ReadOnlySpan<Vector3> NormalsOf(Mesh mesh)
     {
-        if (mesh.NormalSpan.Length == mesh.VertexCount)
-            return mesh.NormalSpan;
+        var own = mesh.NormalData;
+        if (own.Length == mesh.VertexCount)
+            return own;
         var v = mesh.VertexSpan;
         var t = mesh.TriangleSpan;
         var n = new Vector3[v.Length];

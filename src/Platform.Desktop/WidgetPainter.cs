@@ -310,9 +310,6 @@ internal sealed class WidgetPainter
         public int LastUsedFrame;
     }
 
-    private static Color StateTint(Selectable s) =>
-        !s.Interactable ? s.DisabledTint : s.Pressed ? s.PressedTint : s.Hovered ? s.HighlightedTint : s.NormalTint;
-
     private static bool HasOwnGraphic(Selectable s) => s.GetComponent<Image>() is { IsActiveAndEnabled: true };
 
     private static void Box(Rect r, Color fill, Color border, float thickness)
@@ -328,14 +325,14 @@ internal sealed class WidgetPainter
         // A button with its own image shows through that image; one without gets a plain box.
         if (HasOwnGraphic(b))
             return;
-        var tint = StateTint(b);
+        var tint = b.StateTint;
         Box(TopLeft(b), RaylibConvert.Mul(BoxColor, tint), RaylibConvert.Mul(BorderColor, tint), MathF.Max(1, 2 * Scale(b)));
     }
 
     private static void DrawToggle(Toggle t)
     {
         var r = TopLeft(t);
-        var tint = StateTint(t);
+        var tint = t.StateTint;
         var side = MathF.Min(r.Height, r.Width) * 0.8f;
         var box = new Rect(r.X + (r.Height - side) / 2, r.Y + (r.Height - side) / 2, side, side);
         Box(box, RaylibConvert.Mul(Color.White, tint), RaylibConvert.Mul(BorderColor, tint), MathF.Max(1, 2 * Scale(t)));
@@ -355,7 +352,7 @@ internal sealed class WidgetPainter
         var r = TopLeft(s);
         if (r.Width <= 0 || r.Height <= 0)
             return;
-        var tint = StateTint(s);
+        var tint = s.StateTint;
         var trackH = MathF.Max(4, r.Height * 0.25f);
         var cy = r.Y + r.Height / 2;
         var track = new Rl.Rectangle(r.X, cy - trackH / 2, r.Width, trackH);
@@ -375,7 +372,7 @@ internal sealed class WidgetPainter
         if (r.Width <= 0 || r.Height <= 0)
             return;
         var scale = Scale(f);
-        var tint = StateTint(f);
+        var tint = f.StateTint;
         var border = f.IsFocused ? FocusColor : BorderColor;
         if (!HasOwnGraphic(f))
             Box(r, RaylibConvert.Mul(Color.White, tint), RaylibConvert.Mul(border, tint), MathF.Max(1, 2 * scale));

@@ -13,7 +13,9 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
 /// Triangle geometry in local space. The array properties copy in and out; a component that edits vertices
 /// every impact (dents) works in place on <see cref="VertexData"/> and then calls <see cref="MarkVerticesChanged"/>.
 /// <see cref="Version"/> tells renderers when to upload again, <see cref="TopologyVersion"/> and
-/// <see cref="ColorVersion"/> what besides the vertices and normals changed.
+/// <see cref="ColorVersion"/> what besides the vertices and normals changed. Hosts' renderers read the geometry
+/// through the read-only views <see cref="VertexSpan"/>, <see cref="NormalData"/>, <see cref="TriangleSpan"/> and
+/// <see cref="ColorSpan"/>, which copy nothing.
 /// </summary>
 public sealed class Mesh
 {
@@ -54,8 +56,21 @@ public sealed class Mesh
 
     public void MarkVerticesChanged() => Version++;
 
-    /// <summary>The normals themselves, read-only, with any owed by a partial recalculation worked out first.</summary>
-    public ReadOnlySpan<Vector3> NormalData => NormalSpan;
+    /// <summary>
+    /// The normals themselves, read-only and without a copy, with any owed by a partial recalculation
+    /// (<see cref="RecalculateNormals(ReadOnlySpan{int})"/>) worked out first, so reading it may cost that work
+    /// once. A length other than <see cref="VertexCount"/> means the mesh has no normals that fit (none set yet, or
+    /// the vertex count changed since) and a renderer works out its own. The same lifetime as
+    /// <see cref="VertexSpan"/>.
+    /// </summary>
+    public ReadOnlySpan<Vector3> NormalData
+    {
+        get
+        {
+            FlushNormals();
+            return _normals;
+        }
+    }
 
     public string Name { get; set; }
 
@@ -146,21 +161,31 @@ public sealed class Mesh
         set { _colors = (Color[])value.Clone(); ColorVersion++; Version++; }
     }
 
-    /// <summary>Read-only views for renderers, without copies.</summary>
-    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
+    // Read-only views for hosts' renderers (and the engine's own colliders): the arrays themselves, without
+    // copies, so an upload every frame allocates nothing. A view shows the mesh as it was when taken: setting
+    // Vertices, Triangles, Colors or Normals gives the mesh new arrays, so a renderer takes the views again
+    // when Version has moved on rather than keeping them across frames.
 
-    internal ReadOnlySpan<Vector3> NormalSpan
-    {
-        get
-        {
-            FlushNormals();
-            return _normals;
-        }
-    }
+    /// <summary>
+    /// The vertex positions, read-only and without a copy (<see cref="VertexCount"/> long). For renderers that
+    /// upload the mesh: take it when <see cref="Version"/> has changed since the last upload and do not keep it
+    /// past the frame; a later assignment of <see cref="Vertices"/> leaves it showing the old positions.
+    /// </summary>
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices;
 
-    internal ReadOnlySpan<int> TriangleSpan => _triangles;
+    /// <summary>
+    /// The triangle list, read-only and without a copy: three vertex indices per triangle, clockwise seen from
+    /// the front, each below <see cref="VertexCount"/>. Changes only with <see cref="TopologyVersion"/>; the same
+    /// lifetime as <see cref="VertexSpan"/>.
+    /// </summary>
+    public ReadOnlySpan<int> TriangleSpan => _triangles;
 
-    internal ReadOnlySpan<Color> ColorSpan => _colors;
+    /// <summary>
+    /// The per-vertex colours, read-only and without a copy. Empty when the mesh has none; a length other than
+    /// <see cref="VertexCount"/> means the colours do not fit the vertices and a renderer draws white. Changes
+    /// with <see cref="ColorVersion"/>; the same lifetime as <see cref="VertexSpan"/>.
+    /// </summary>
+    public ReadOnlySpan<Color> ColorSpan => _colors;
 
     public void MarkDynamic() => IsDynamic = true;
 

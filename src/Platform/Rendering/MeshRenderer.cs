@@ -77,6 +77,12 @@ public sealed class MeshRenderer : Component
 
     public Mesh? Mesh => GetComponent<MeshFilter>()?.Mesh;
 
-    /// <summary>What the desktop renderer caches for this renderer between frames (model matrix, bounds, surface).</summary>
-    internal object? RenderCache { get; set; }
+    /// <summary>
+    /// A slot the host's renderer keeps its own per-renderer data in between frames (the desktop renderer: the
+    /// model matrix, bounds and surface it worked out), so it finds them without a lookup. The engine never
+    /// reads or writes it and game code leaves it alone; null until a host sets it, and gone with the component.
+    /// One host renders at a time, so the slot is that host's: a renderer that finds an object of a type it did
+    /// not make there replaces it.
+    /// </summary>
+    public object? RenderCache { get; set; }
 }

@@ -32,7 +32,14 @@ public sealed class Texture2D
     /// <summary>Marks the pixels changed so hosts upload them again.</summary>
     public void Apply() => Version++;
 
-    internal ReadOnlySpan<Color> Pixels => _pixels;
+    /// <summary>
+    /// All pixels, read-only and without a copy, for hosts that upload the texture: <see cref="Width"/> times
+    /// <see cref="Height"/> of them, row by row from row 0 at the bottom, so pixel (x, y) is at
+    /// <c>y * Width + x</c>. The span is the texture's own storage: it shows later <see cref="SetPixel"/> and
+    /// <see cref="Fill"/> calls at once, but a host uploads again only when <see cref="Version"/> moves on
+    /// (after <see cref="Apply"/>).
+    /// </summary>
+    public ReadOnlySpan<Color> Pixels => _pixels;
 
     private int Index(int x, int y)
     {

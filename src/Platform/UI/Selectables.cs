@@ -39,11 +39,21 @@ public abstract class Selectable : Widget
         ApplyTint();
     }
 
+    /// <summary>
+    /// The tint for the widget's state this frame: <see cref="DisabledTint"/> while not <see cref="Interactable"/>,
+    /// else <see cref="PressedTint"/> while the pointer holds it down, <see cref="HighlightedTint"/> while the
+    /// pointer is over it, and <see cref="NormalTint"/> otherwise. The engine gives it to
+    /// <see cref="TargetGraphic"/>; a host that draws a selectable with no image of its own tints what it draws
+    /// with this. Read-only: the pointer state behind it is the widgets' own, worked out after each frame's input.
+    /// </summary>
+    public Color StateTint =>
+        !_interactable ? DisabledTint : Pressed ? PressedTint : Hovered ? HighlightedTint : NormalTint;
+
     internal void ApplyTint()
     {
         if (TargetGraphic == null)
             return;
-        TargetGraphic.Tint = !_interactable ? DisabledTint : Pressed ? PressedTint : Hovered ? HighlightedTint : NormalTint;
+        TargetGraphic.Tint = StateTint;
     }
 
     protected internal virtual void PointerDown(Vector2 p) { }
