@@ -18,37 +18,37 @@ namespace Boulevard.Bench;
 [MemoryDiagnoser]
 public class AudioBenchmarks
 {
-    private HeadlessHost host = null!;
-    private Audio_Manager manager = null!;
-    private TimeMaster timers = null!;
-    private AudioClip clip = null!;
-    private AudioSource direct = null!;
+    private HeadlessHost _host = null!;
+    private Audio_Manager _manager = null!;
+    private TimeMaster _timers = null!;
+    private AudioClip _clip = null!;
+    private AudioSource _direct = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         Engine.Reset();
         Log.WriteToConsole = false;
-        host = new HeadlessHost();
-        clip = AudioClip.FromFunction("beep", 22050, 0.04f, t => MathF.Sin(2 * MathF.PI * 880 * t));
+        _host = new HeadlessHost();
+        _clip = AudioClip.FromFunction("beep", 22050, 0.04f, t => MathF.Sin(2 * MathF.PI * 880 * t));
         var soundObject = new Template("SoundObject", root =>
         {
             root.AddComponent<AudioSource>();
             root.AddComponent<Audio_Despawn>();
         });
-        timers = new GameObject("Timers").AddComponent<TimeMaster>();
-        manager = new GameObject("AudioManager").AddComponent<Audio_Manager>(m =>
+        _timers = new GameObject("Timers").AddComponent<TimeMaster>();
+        _manager = new GameObject("AudioManager").AddComponent<Audio_Manager>(m =>
         {
             m.audioSourcePrefab = soundObject;
-            m.audioPoolItems = new[] { clip };
+            m.audioPoolItems = new[] { _clip };
             m.audioPoolLength = new[] { 8 };
         });
-        direct = new GameObject("Direct").AddComponent<AudioSource>(s =>
+        _direct = new GameObject("Direct").AddComponent<AudioSource>(s =>
         {
             s.PlayOnActivate = false;
-            s.Clip = clip;
+            s.Clip = _clip;
         });
-        host.RunFrame(); // start hooks build the pool
+        _host.RunFrame(); // start hooks build the pool
         for (var i = 0; i < 100; i++)
             SpawnPooledSound(); // warm the timer list and the message-method cache
     }
@@ -56,25 +56,25 @@ public class AudioBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        host.Dispose();
+        _host.Dispose();
         Engine.Reset();
     }
 
     [Benchmark(Baseline = true)]
     public bool PlaySourceDirectly()
     {
-        direct.Play();
-        var playing = direct.IsPlaying;
-        direct.Stop();
+        _direct.Play();
+        var playing = _direct.IsPlaying;
+        _direct.Stop();
         return playing;
     }
 
     [Benchmark]
     public AudioSource? SpawnPooledSound()
     {
-        var source = manager.SpawnAudio(clip, 1f, Vector3.Zero, null);
+        var source = _manager.SpawnAudio(_clip, 1f, Vector3.Zero, null);
         // One frame's timer step past the clip's length: the sound object goes back to its pool.
-        timers.Step(0.05f);
+        _timers.Step(0.05f);
         return source;
     }
 }

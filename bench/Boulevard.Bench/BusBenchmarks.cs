@@ -13,8 +13,8 @@ public class BusBenchmarks
     private const string EventName = "UpdateGraphic";
     private const int HandlerCount = 100;
 
-    private readonly Action[] handlers = new Action[HandlerCount];
-    private int counter;
+    private readonly Action[] _handlers = new Action[HandlerCount];
+    private int _counter;
 
     [GlobalSetup]
     public void Setup()
@@ -24,8 +24,8 @@ public class BusBenchmarks
         {
             // Distinct targets, as when each component registers its own handler.
             var target = new Counter(this);
-            handlers[i] = target.Hit;
-            Messenger.AddListener(EventName, handlers[i]);
+            _handlers[i] = target.Hit;
+            Messenger.AddListener(EventName, _handlers[i]);
         }
     }
 
@@ -35,22 +35,22 @@ public class BusBenchmarks
     [Benchmark(Baseline = true)]
     public int InvokeArray()
     {
-        foreach (var handler in handlers)
+        foreach (var handler in _handlers)
         {
             handler();
         }
-        return counter;
+        return _counter;
     }
 
     [Benchmark]
     public int Broadcast()
     {
         Messenger.Broadcast(EventName);
-        return counter;
+        return _counter;
     }
 
     private sealed class Counter(BusBenchmarks owner)
     {
-        public void Hit() => owner.counter++;
+        public void Hit() => owner._counter++;
     }
 }

@@ -20,14 +20,14 @@ internal sealed class BenchGarage : IDisposable
     public const int Cars = 20;
     public const int ItemsPerCar = 42;
 
-    private readonly string directory = Path.Combine(Path.GetTempPath(), "boulevard-bench-" + Guid.NewGuid().ToString("N"));
+    private readonly string _directory = Path.Combine(Path.GetTempPath(), "boulevard-bench-" + Guid.NewGuid().ToString("N"));
 
     public BenchGarage()
     {
         Engine.Reset();
         Log.WriteToConsole = false;
-        Directory.CreateDirectory(directory);
-        Host = HeadlessHost.WithDataDirectory(directory);
+        Directory.CreateDirectory(_directory);
+        Host = HeadlessHost.WithDataDirectory(_directory);
         Host.Engine.Preferences.SetInt(Data.memoryState, 1);
         Db = new GameObject("Inventory").AddComponent<Database_Manager>(db =>
         {
@@ -67,7 +67,7 @@ internal sealed class BenchGarage : IDisposable
 
     public Database_Manager Db { get; }
 
-    public string File(string name) => Path.Combine(directory, name);
+    public string File(string name) => Path.Combine(_directory, name);
 
     public static void Commit() => Engine.Current!.Preferences.Commit();
 
@@ -77,7 +77,7 @@ internal sealed class BenchGarage : IDisposable
         Engine.Reset();
         try
         {
-            Directory.Delete(directory, recursive: true);
+            Directory.Delete(_directory, recursive: true);
         }
         catch (IOException)
         {
@@ -91,40 +91,40 @@ internal sealed class BenchGarage : IDisposable
 /// </summary>
 public abstract class RawStoreComparison
 {
-    private BenchGarage garage = null!;
-    private RawStore raw = null!;
-    private (string Key, long Kind, object Value)[] rows = [];
+    private BenchGarage _garage = null!;
+    private RawStore _raw = null!;
+    private (string Key, long Kind, object Value)[] _rows = [];
 
     [GlobalSetup]
     public void Setup()
     {
-        garage = new BenchGarage();
+        _garage = new BenchGarage();
         // The same keys and values the inventory writes, taken from the store it just filled.
-        var store = garage.Host.Engine.Preferences;
-        rows = store.Keys
+        var store = _garage.Host.Engine.Preferences;
+        _rows = store.Keys
             .Where(k => k != Data.memoryState)
             .Select(k => store.GetFloat(k, float.NaN) is var f && !float.IsNaN(f)
                 ? (k, 1L, (object)(double)f)
                 : (k, 0L, (object)(long)store.GetInt(k)))
             .ToArray();
 
-        raw = new RawStore(garage.File("raw.db"));
+        _raw = new RawStore(_garage.File("raw.db"));
         RawTransaction();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        raw.Dispose();
-        garage.Dispose();
+        _raw.Dispose();
+        _garage.Dispose();
     }
 
     [Benchmark(Baseline = true)]
     public void RawTransaction()
     {
-        using var tx = raw.Begin();
-        foreach (var (key, kind, value) in rows)
-            raw.Upsert(key, kind, value);
+        using var tx = _raw.Begin();
+        foreach (var (key, kind, value) in _rows)
+            _raw.Upsert(key, kind, value);
         tx.Commit();
     }
 }
@@ -162,29 +162,29 @@ public class InventoryPurchaseBenchmarks
 {
     private const int SlotCount = 60;
 
-    private BenchGarage garage = null!;
-    private Shop shop = null!;
-    private AudioClip buy = null!;
+    private BenchGarage _garage = null!;
+    private Shop _shop = null!;
+    private AudioClip _buy = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        garage = new BenchGarage();
-        var engine = garage.Host.Engine;
+        _garage = new BenchGarage();
+        var engine = _garage.Host.Engine;
         engine.BeginBatch();
         new GameObject("Memory").AddComponent<Memory>();
         new GameObject("Wallet").AddComponent<Currency>(c => c.MoneyText = new GameObject("MoneyText").AddComponent<Text>());
-        buy = AudioClip.FromFunction("buy", 22050, 0.3f, t => MathF.Sin(t * 3000));
+        _buy = AudioClip.FromFunction("buy", 22050, 0.3f, t => MathF.Sin(t * 3000));
         new GameObject("Sounds").AddComponent<Audio_Manager>(m =>
         {
             m.audioSourcePrefab = new Template("Sound", o => o.AddComponent<AudioSource>());
-            m.audioPoolItems = [buy];
+            m.audioPoolItems = [_buy];
             m.audioPoolLength = [4];
         });
-        new GameObject("Library").AddComponent<Audio_Library>(l => l.clickSound = l.BuySound = buy);
+        new GameObject("Library").AddComponent<Audio_Library>(l => l.clickSound = l.BuySound = _buy);
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
-        shop = new GameObject("Shop").AddComponent<Shop>(s =>
+        _shop = new GameObject("Shop").AddComponent<Shop>(s =>
         {
             s.ConfirmationWindow = new GameObject("Window");
             s.WarningText = new GameObject("Warning").AddComponent<Text>();
@@ -206,7 +206,7 @@ public class InventoryPurchaseBenchmarks
             });
         }
         engine.EndBatch();
-        garage.Host.RunFrame();
+        _garage.Host.RunFrame();
         Database_Manager.Load();
 
         // Choose the repair once; each confirmation buys it again.
@@ -216,12 +216,12 @@ public class InventoryPurchaseBenchmarks
             b.ReferenceID = 0;
             b.ID = (int)ItemCategory.Consertar;
         });
-        shop.ActiveShop(repairSlot);
+        _shop.ActiveShop(repairSlot);
         Purchase();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => garage.Dispose();
+    public void Cleanup() => _garage.Dispose();
 
     [Benchmark(Baseline = true)]
     public void SaveAlone() => Database_Manager.Save();
@@ -230,9 +230,9 @@ public class InventoryPurchaseBenchmarks
     public void Purchase()
     {
         Currency.instance!.Money = 1_000_000;
-        shop.ConfirmBuy();
+        _shop.ConfirmBuy();
         // Free the sound object again, as its despawn timer would, so every purchase finds one.
-        foreach (var source in Audio_Manager.instance!.PoolOf(buy)!)
+        foreach (var source in Audio_Manager.instance!.PoolOf(_buy)!)
             source.GameObject.SetActive(false);
     }
 }

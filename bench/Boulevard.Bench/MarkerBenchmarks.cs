@@ -21,19 +21,19 @@ public class MarkerBenchmarks
 {
     public const int Places = 200;
 
-    private HeadlessHost host = null!;
-    private LocationTrackingSystem[] systems = null!;
-    private Camera[] cameras = null!;
-    private Vector3[] points = null!;
-    private readonly Vector3[] screen = new Vector3[2 * Places];
-    private int frame;
+    private HeadlessHost _host = null!;
+    private LocationTrackingSystem[] _systems = null!;
+    private Camera[] _cameras = null!;
+    private Vector3[] _points = null!;
+    private readonly Vector3[] _screen = new Vector3[2 * Places];
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
         Engine.Reset();
         Log.WriteToConsole = false;
-        host = new HeadlessHost();
+        _host = new HeadlessHost();
         LayerMask.Define(8, "Markers 1");
         LayerMask.Define(9, "Markers 2");
         new GameObject("Location Manager").AddComponent<LocationManager>(m => m.DisplayLayerNames = new List<string> { "Markers 1", "Markers 2" });
@@ -46,11 +46,11 @@ public class MarkerBenchmarks
         };
         mesh.RecalculateBounds();
         var random = new Random(7);
-        points = new Vector3[Places];
+        _points = new Vector3[Places];
         for (var i = 0; i < Places; i++)
         {
             var at = new Vector3(random.NextSingle() * 600 - 300, 0, random.NextSingle() * 600 - 300);
-            points[i] = at;
+            _points[i] = at;
             var obj = new GameObject("Place " + i);
             obj.Transform.Position = at;
             obj.AddComponent<MeshFilter>(f => f.Mesh = mesh);
@@ -88,21 +88,21 @@ public class MarkerBenchmarks
                 d.Secondary_Text_Display = second;
             });
         });
-        systems = new LocationTrackingSystem[2];
-        cameras = new Camera[2];
+        _systems = new LocationTrackingSystem[2];
+        _cameras = new Camera[2];
         for (var c = 0; c < 2; c++)
         {
             var obj = new GameObject("Camera " + c);
             obj.Transform.Position = new Vector3(c * 40, 3, 0);
-            cameras[c] = obj.AddComponent<Camera>();
-            systems[c] = obj.AddComponent<LocationTrackingSystem>(t =>
+            _cameras[c] = obj.AddComponent<Camera>();
+            _systems[c] = obj.AddComponent<LocationTrackingSystem>(t =>
             {
                 t.OnScreenDisplayPrefab = onScreen;
                 t.OffScreenDisplayPrefab = offScreen;
                 t.Display_Minimap = false;
             });
         }
-        host.RunFrames(3);
+        _host.RunFrames(3);
         for (var i = 0; i < 600; i++)
             MarkerPass();
     }
@@ -117,19 +117,19 @@ public class MarkerBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        host.Dispose();
+        _host.Dispose();
         Engine.Reset();
     }
 
     // The chase camera's frame: it swings round and shifts a little, so every projection changes.
     private void MoveCameras()
     {
-        frame++;
-        var swing = MathF.Sin(frame * 0.01f) * 1.2f;
-        var shift = MathF.Sin(frame * 0.37f) * 0.02f;
+        _frame++;
+        var swing = MathF.Sin(_frame * 0.01f) * 1.2f;
+        var shift = MathF.Sin(_frame * 0.37f) * 0.02f;
         for (var c = 0; c < 2; c++)
         {
-            var t = cameras[c].Transform;
+            var t = _cameras[c].Transform;
             t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, swing + c * MathF.PI);
             t.Position = new Vector3(c * 40 + shift, 3, shift);
         }
@@ -142,19 +142,19 @@ public class MarkerBenchmarks
         var n = 0;
         for (var c = 0; c < 2; c++)
         {
-            var cam = cameras[c];
+            var cam = _cameras[c];
             for (var i = 0; i < Places; i++)
-                screen[n++] = cam.WorldToScreenPoint(points[i]);
+                _screen[n++] = cam.WorldToScreenPoint(_points[i]);
         }
-        return screen[frame % screen.Length];
+        return _screen[_frame % _screen.Length];
     }
 
     [Benchmark]
     public int MarkerPass()
     {
         MoveCameras();
-        systems[0].UpdateMarkers();
-        systems[1].UpdateMarkers();
-        return systems[0].TrackedCount + systems[1].TrackedCount;
+        _systems[0].UpdateMarkers();
+        _systems[1].UpdateMarkers();
+        return _systems[0].TrackedCount + _systems[1].TrackedCount;
     }
 }

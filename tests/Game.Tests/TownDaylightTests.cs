@@ -48,7 +48,7 @@ public sealed class TownDaylightTests : TownTest
 
     private static bool Lit(Material m) => m.GetColor(Material.EmissionColorName).R > 0.1f;
 
-    private List<CarLampSet> TrafficLamps() => TownDaylight.Current!.cars;
+    private List<CarLampSet> TrafficLamps() => TownDaylight.Current!.Cars;
 
     [Fact]
     public void After_dark_every_traffic_car_drives_with_head_and_tail_lamps_lit_and_the_drawer_switches_the_hour()

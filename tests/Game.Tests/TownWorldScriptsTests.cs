@@ -88,14 +88,14 @@ public sealed class TownWorldScriptsTests : TownTest
     {
         var gate = TownPlaces.GarageGate;
         Start(new SpawnPoint(new Vector3(gate.X, 0.3f, -196), 180));
-        var left = World.Gate.left!;
+        var left = World.Gate.Left!;
         var shut = left.LocalEulerAngles.Y;
         StartEngine();
 
         DriveUntil(() => CarPosition.Z < TownWorldScripts.GateZone.Max.Z - 4);
         Host.RunFrames(60);
         Assert.Equal(1, World.Gate.Opening);
-        Assert.True(MathF.Abs(Mod(left.LocalEulerAngles.Y - shut) - World.Gate.openAngle) < 1, $"the left door stands at {left.LocalEulerAngles.Y}");
+        Assert.True(MathF.Abs(Mod(left.LocalEulerAngles.Y - shut) - World.Gate.OpenAngle) < 1, $"the left door stands at {left.LocalEulerAngles.Y}");
 
         DriveUntil(() => CarClear(TownWorldScripts.GateZone), Key.S);
         Host.RunFrames(60);

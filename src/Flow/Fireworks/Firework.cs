@@ -9,44 +9,44 @@ namespace Boulevard.Flow;
 
 /// <summary>
 /// One firework, launched each time its object is shown: a rocket climbs from the launch point trailing
-/// sparks for <see cref="riseTime"/> seconds, then its shell breaks into stars in its <see cref="pattern"/>
+/// sparks for <see cref="RiseTime"/> seconds, then its shell breaks into stars in its <see cref="Pattern"/>
 /// and colours, which slow, droop and fade; some patterns leave trails, split or crackle. Everything runs on
 /// game time through particle systems made on child objects, so a paused game holds the show still.
 /// <para>
-/// The launch point is <see cref="ahead"/> metres in front of <see cref="anchor"/> (the player, so the show
-/// is in view) plus <see cref="offset"/> to its right, on the ground; without an anchor it is this object's
+/// The launch point is <see cref="Ahead"/> metres in front of <see cref="Anchor"/> (the player, so the show
+/// is in view) plus <see cref="Offset"/> to its right, on the ground; without an anchor it is this object's
 /// own position.
 /// </para>
 /// </summary>
 public sealed class Firework : Component
 {
-    public FireworkPattern pattern = FireworkPattern.Peony;
+    public FireworkPattern Pattern = FireworkPattern.Peony;
 
     /// <summary>Star colours; each star takes one of them.</summary>
-    public Color[] colors = { new(1f, 0.3f, 0.2f) };
+    public Color[] Colors = { new(1f, 0.3f, 0.2f) };
 
     /// <summary>Stars in the shell.</summary>
-    public int stars = 180;
+    public int StarCount = 180;
 
     /// <summary>Speed the stars leave the shell at, metres per second.</summary>
-    public float burstSpeed = 44f;
+    public float BurstSpeed = 44f;
 
     /// <summary>Seconds of climb before the shell breaks.</summary>
-    public float riseTime = 1.8f;
+    public float RiseTime = 1.8f;
 
     /// <summary>Climbing speed at launch, metres per second (it slows as it climbs).</summary>
-    public float riseSpeed = 80f;
+    public float RiseSpeed = 80f;
 
-    public Transform? anchor;
+    public Transform? Anchor;
 
-    public float ahead = 190f;
+    public float Ahead = 190f;
 
-    public float offset;
+    public float Offset;
 
     /// <summary>Played at launch and at the break, when set.</summary>
-    public AudioSource? launchSound;
+    public AudioSource? LaunchSound;
 
-    public AudioSource? burstSound;
+    public AudioSource? BurstSound;
 
     private ParticleSystem _trail = null!;
     private ParticleSystem _stars = null!;
@@ -139,14 +139,14 @@ public sealed class Firework : Component
     protected override void OnActivate()
     {
         var start = Transform.Position;
-        if (anchor != null)
+        if (Anchor != null)
         {
-            var forward = anchor.Forward;
+            var forward = Anchor.Forward;
             forward.Y = 0;
             forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
             var right = new Vector3(forward.Z, 0, -forward.X);
-            start = anchor.Position + forward * ahead + right * offset;
-            start.Y = anchor.Position.Y;
+            start = Anchor.Position + forward * Ahead + right * Offset;
+            start.Y = Anchor.Position.Y;
             _facing = -forward;
         }
         _launch = start;
@@ -159,7 +159,7 @@ public sealed class Firework : Component
         // The trail sprays down behind the climbing rocket.
         _trail.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         _trail.Play();
-        launchSound?.Play();
+        LaunchSound?.Play();
     }
 
     protected override void OnFrame()
@@ -171,9 +171,9 @@ public sealed class Firework : Component
         switch (_stage)
         {
             case Stage.Rising:
-                RocketPosition = RisePosition(MathF.Min(_time, riseTime));
+                RocketPosition = RisePosition(MathF.Min(_time, RiseTime));
                 _trail.Transform.Position = RocketPosition;
-                if (_time >= riseTime)
+                if (_time >= RiseTime)
                     Break();
                 break;
             case Stage.Burning:
@@ -187,9 +187,9 @@ public sealed class Firework : Component
     /// <summary>Where the rocket is <paramref name="t"/> seconds after launch: it slows to half its speed at the break, with a slight lean.</summary>
     public Vector3 RisePosition(float t)
     {
-        var rise = riseTime <= 0 ? 0 : t / riseTime;
-        var height = riseSpeed * t * (1 - 0.25f * rise);
-        var lean = MathF.Sin(rise * 2.1f + offset) * 1.5f;
+        var rise = RiseTime <= 0 ? 0 : t / RiseTime;
+        var height = RiseSpeed * t * (1 - 0.25f * rise);
+        var lean = MathF.Sin(rise * 2.1f + Offset) * 1.5f;
         return _launch + new Vector3(lean, height, 0);
     }
 
@@ -205,8 +205,8 @@ public sealed class Firework : Component
         var face = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(_facing.X, _facing.Z), -0.35f, 0);
         _stars.Transform.Rotation = face;
         _embers.Transform.Rotation = face;
-        _stars.StartColors = Bright(colors);
-        _embers.StartColors = Bright(colors);
+        _stars.StartColors = Bright(Colors);
+        _embers.StartColors = Bright(Colors);
         _stars.Twinkle = 0;
         _stars.GravityModifier = 0.3f;
         _stars.Drag = 0.9f;
@@ -215,18 +215,18 @@ public sealed class Firework : Component
         _stars.SizeMin = StarSize;
         _stars.SizeMax = StarSize * 1.3f;
         _stars.Shape = ParticleShape.Sphere;
-        _stars.SpeedMin = burstSpeed * 0.85f;
-        _stars.SpeedMax = burstSpeed;
+        _stars.SpeedMin = BurstSpeed * 0.85f;
+        _stars.SpeedMax = BurstSpeed;
         _embers.Shape = ParticleShape.Sphere;
         _embers.Twinkle = 0;
         _embers.LifetimeMin = 0.5f;
         _embers.LifetimeMax = 0.9f;
-        var n = Math.Max(1, stars);
-        switch (pattern)
+        var n = Math.Max(1, StarCount);
+        switch (Pattern)
         {
             case FireworkPattern.Ring:
                 _stars.Shape = ParticleShape.Ring;
-                _stars.SpeedMin = _stars.SpeedMax = burstSpeed;
+                _stars.SpeedMin = _stars.SpeedMax = BurstSpeed;
                 _stars.Emit(n);
                 break;
             case FireworkPattern.Willow:
@@ -265,9 +265,9 @@ public sealed class Firework : Component
                 break;
             case FireworkPattern.Saturn:
                 _stars.Emit(n / 2);
-                _embers.StartColors = Bright(new[] { colors.Length > 1 ? colors[1] : Color.White });
+                _embers.StartColors = Bright(new[] { Colors.Length > 1 ? Colors[1] : Color.White });
                 _embers.Shape = ParticleShape.Ring;
-                _embers.SpeedMin = _embers.SpeedMax = burstSpeed * 1.3f;
+                _embers.SpeedMin = _embers.SpeedMax = BurstSpeed * 1.3f;
                 _embers.LifetimeMin = 1.6f;
                 _embers.LifetimeMax = 2f;
                 _embers.Emit(n);
@@ -276,12 +276,12 @@ public sealed class Firework : Component
                 _stars.Emit(n);
                 break;
         }
-        burstSound?.Play();
+        BurstSound?.Play();
     }
 
     private void Burn(float dt)
     {
-        switch (pattern)
+        switch (Pattern)
         {
             case FireworkPattern.Willow:
                 Trails(dt, 14f, 0.6f);
@@ -358,7 +358,7 @@ public sealed class Firework : Component
             // The classic heart curve, scaled so its widest point leaves at the burst speed.
             var x = 16 * MathF.Pow(MathF.Sin(t), 3);
             var y = 13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t);
-            var v = (right * x + up * y) * (burstSpeed / 16f);
+            var v = (right * x + up * y) * (BurstSpeed / 16f);
             _stars.Emit(at, v);
         }
     }

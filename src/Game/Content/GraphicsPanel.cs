@@ -91,8 +91,8 @@ public static class GraphicsPanel
         var status = SceneKit.Label(StatusName, panel.Transform, topLeft, new Vector2(Pad, -190), new Vector2(Width - 2 * Pad, 40), "", 16, TextAnchor.MiddleLeft);
         panel.AddComponent<GraphicsStatus>(s =>
         {
-            s.camera = main;
-            s.text = status;
+            s.Camera = main;
+            s.Text = status;
         });
         panel.SetActive(false);
 
@@ -119,9 +119,9 @@ public static class GraphicsPanel
 /// <summary>Says what the camera draws with: its path (and the project's, where it defers to it), HDR and anti-aliasing.</summary>
 public sealed class GraphicsStatus : Component
 {
-    public Camera? camera;
+    public Camera? Camera;
 
-    public Text? text;
+    public Text? Text;
 
     private RenderingPath _path = (RenderingPath)(-1);
     private RenderingPath _actual;
@@ -129,16 +129,16 @@ public sealed class GraphicsStatus : Component
 
     protected override void OnFrame()
     {
-        if (camera == null || text == null)
+        if (Camera == null || Text == null)
             return;
-        if (camera.RenderingPath == _path && camera.ActualRenderingPath == _actual && camera.AllowHdr == _hdr && camera.AllowMsaa == _aa)
+        if (Camera.RenderingPath == _path && Camera.ActualRenderingPath == _actual && Camera.AllowHdr == _hdr && Camera.AllowMsaa == _aa)
             return;
-        _path = camera.RenderingPath;
-        _actual = camera.ActualRenderingPath;
-        _hdr = camera.AllowHdr;
-        _aa = camera.AllowMsaa;
+        _path = Camera.RenderingPath;
+        _actual = Camera.ActualRenderingPath;
+        _hdr = Camera.AllowHdr;
+        _aa = Camera.AllowMsaa;
         var path = _path == RenderingPath.UsePlayerSettings ? $"project default ({Describe(_actual)})" : Describe(_path);
-        text.Content = $"Main camera: {path}\nHDR {(_hdr ? "on" : "off")}, anti-aliasing {(_aa ? "on" : "off")}";
+        Text.Content = $"Main camera: {path}\nHDR {(_hdr ? "on" : "off")}, anti-aliasing {(_aa ? "on" : "off")}";
     }
 
     private static string Describe(RenderingPath p) => p switch

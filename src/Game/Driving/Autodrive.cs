@@ -11,7 +11,7 @@ public static class Autodrive
     public static TrafficDriver Attach(PlayerCar car, TrafficSystem traffic)
     {
         car.Controller.ExternalControl = true;
-        car.Root.AddComponent<EngineStarter>(s => s.controller = car.Controller);
+        car.Root.AddComponent<EngineStarter>(s => s.Controller = car.Controller);
         return car.Root.AddComponent<TrafficDriver>(d =>
         {
             d.Traffic = traffic;
@@ -24,11 +24,11 @@ public static class Autodrive
 /// <summary>Starts the engine once, at the first step, and again whenever it has stopped.</summary>
 public sealed class EngineStarter : Component
 {
-    public VehicleController? controller;
+    public VehicleController? Controller;
 
     protected override void OnPhysicsStep()
     {
-        if (controller is { EngineRunning: false, IsStarting: false })
-            controller.StartEngine();
+        if (Controller is { EngineRunning: false, IsStarting: false })
+            Controller.StartEngine();
     }
 }

@@ -5,16 +5,16 @@ namespace Boulevard.Core.Tests.Appearance;
 
 public sealed class Car_ManagerTests : EngineTest
 {
-    private readonly Material paint = new() { Color = new Color(0.8f, 0.1f, 0.2f) };
-    private readonly Material glass = new("Transparent") { Color = new Color(0.1f, 0.2f, 0.3f, 0.4f) };
-    private readonly Material wheel = new() { Color = new Color(0.25f, 0.5f, 0.75f) };
+    private readonly Material _paint = new() { Color = new Color(0.8f, 0.1f, 0.2f) };
+    private readonly Material _glass = new("Transparent") { Color = new Color(0.1f, 0.2f, 0.3f, 0.4f) };
+    private readonly Material _wheel = new() { Color = new Color(0.25f, 0.5f, 0.75f) };
 
     private Car_Manager Car(string id) => new GameObject("Car" + id).AddComponent<Car_Manager>(c =>
     {
         c.ID = id;
-        c.paintMaterial = paint;
-        c.glassMaterial = glass;
-        c.wheelMaterial = wheel;
+        c.paintMaterial = _paint;
+        c.glassMaterial = _glass;
+        c.wheelMaterial = _wheel;
     });
 
     [Fact]
@@ -34,10 +34,10 @@ public sealed class Car_ManagerTests : EngineTest
         Assert.Equal(10, Store.Count);
 
         // Something else recolours the paint; the load gives back what was saved.
-        paint.Color = Color.Green;
+        _paint.Color = Color.Green;
         car.Load();
-        Assert.Equal(new Color(0.8f, 0.1f, 0.2f), paint.Color);
-        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), glass.Color);
+        Assert.Equal(new Color(0.8f, 0.1f, 0.2f), _paint.Color);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), _glass.Color);
     }
 
     [Fact]
@@ -52,16 +52,16 @@ public sealed class Car_ManagerTests : EngineTest
         Messenger.Broadcast(Data.Load);
 
         // Absent keys read 0: black paint and wheels, and glass with only its alpha saved.
-        Assert.Equal(new Color(1, 0, 0), paint.Color);
-        Assert.Equal(new Color(0, 0, 0, 0.5f), glass.Color);
-        Assert.Equal(new Color(0, 0, 0), wheel.Color);
+        Assert.Equal(new Color(1, 0, 0), _paint.Color);
+        Assert.Equal(new Color(0, 0, 0, 0.5f), _glass.Color);
+        Assert.Equal(new Color(0, 0, 0), _wheel.Color);
 
-        wheel.Color = new Color(0.3f, 0.3f, 0.3f);
+        _wheel.Color = new Color(0.3f, 0.3f, 0.3f);
         Messenger.Broadcast(Data.Save);
         Assert.Equal(0.3f, Store.GetFloat("CarManage7WCBP"));
 
         car.GameObject.SetActive(false);
         Messenger.Broadcast(Data.Load, MessengerMode.DONT_REQUIRE_LISTENER);
-        Assert.Equal(new Color(0.3f, 0.3f, 0.3f), wheel.Color);
+        Assert.Equal(new Color(0.3f, 0.3f, 0.3f), _wheel.Color);
     }
 }

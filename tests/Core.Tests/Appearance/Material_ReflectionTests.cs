@@ -9,21 +9,21 @@ public sealed class Material_ReflectionTests : EngineTest
 {
     private const string Shader = "Legacy Shaders/Reflective/Bumped Diffuse";
 
-    private readonly Material material = new(Shader);
-    private readonly Slider slider;
+    private readonly Material _material = new(Shader);
+    private readonly Slider _slider;
 
     public Material_ReflectionTests()
     {
-        material.SetColor("_ReflectColor", new Color(0.2f, 0.4f, 0.8f));
-        slider = new GameObject("Brightness").AddComponent<Slider>(s => s.MaxValue = 2);
+        _material.SetColor("_ReflectColor", new Color(0.2f, 0.4f, 0.8f));
+        _slider = new GameObject("Brightness").AddComponent<Slider>(s => s.MaxValue = 2);
     }
 
     private Material_Reflection Reflection(int id = 0, string objectName = "Body", Slider? withSlider = null) =>
         new GameObject(objectName).AddComponent<Material_Reflection>(m =>
         {
             m.ID = id;
-            m._material = material;
-            m._slider = withSlider ?? slider;
+            m._material = _material;
+            m._slider = withSlider ?? _slider;
         });
 
     [Fact]
@@ -33,11 +33,11 @@ public sealed class Material_ReflectionTests : EngineTest
         Assert.Equal(new[] { 0f, 0f, 0f }, new[] { "0BodyOutH", "0BodyOutS", "0BodyOutV" }.Select(k => Store.GetFloat(k, float.NaN)));
 
         reflection.Load();
-        Assert.Equal(new Color(0, 0, 0), material.GetColor("_ReflectColor"));
+        Assert.Equal(new Color(0, 0, 0), _material.GetColor("_ReflectColor"));
 
-        slider.Value = 1.5f;
+        _slider.Value = 1.5f;
         reflection.SetBrightness();
-        Assert.Equal(new Color(0.75f, 0.75f, 0.75f), material.GetColor("_ReflectColor"));
+        Assert.Equal(new Color(0.75f, 0.75f, 0.75f), _material.GetColor("_ReflectColor"));
         Assert.Equal(0.75f, Store.GetFloat("0BodyOutV"));
     }
 
@@ -46,20 +46,20 @@ public sealed class Material_ReflectionTests : EngineTest
     {
         MarkNotFirstRun();
         var reflection = Reflection(3, "Hood");
-        slider.OnValueChanged.AddListener(_ => reflection.SetBrightness());
+        _slider.OnValueChanged.AddListener(_ => reflection.SetBrightness());
 
-        slider.Value = 1; // half of the maximum
+        _slider.Value = 1; // half of the maximum
 
         var expected = new Color(0.125f, 0.25f, 0.5f);
-        AssertColor(expected, material.GetColor("_ReflectColor"));
+        AssertColor(expected, _material.GetColor("_ReflectColor"));
         Color.RgbToHsv(new Color(0.2f, 0.4f, 0.8f), out var h, out var s, out _);
         Assert.Equal(h, Store.GetFloat("3HoodOutH"), 5);
         Assert.Equal(s, Store.GetFloat("3HoodOutS"), 5);
         Assert.Equal(0.5f, Store.GetFloat("3HoodOutV"), 5);
 
-        material.SetColor("_ReflectColor", Color.White);
+        _material.SetColor("_ReflectColor", Color.White);
         Messenger.Broadcast(Data.Load);
-        AssertColor(expected, material.GetColor("_ReflectColor"));
+        AssertColor(expected, _material.GetColor("_ReflectColor"));
     }
 
     [Theory]
@@ -69,7 +69,7 @@ public sealed class Material_ReflectionTests : EngineTest
     {
         MarkNotFirstRun();
         var reflection = Reflection();
-        slider.Value = value;
+        _slider.Value = value;
         reflection.SetBrightness();
         Assert.Equal(expectedV, reflection.Hsv.V);
     }
@@ -83,7 +83,7 @@ public sealed class Material_ReflectionTests : EngineTest
 
         reflection.SetBrightness();
 
-        var c = material.GetColor("_ReflectColor");
+        var c = _material.GetColor("_ReflectColor");
         Assert.Equal(new Color(0, 0, 0), c);
         Assert.Equal(0f, Store.GetFloat("0BodyOutV", float.NaN));
         Assert.True(Logged.Contains(LogLevel.Error, "Material_Reflection 0Body: slider maximum is 0; brightness set to 0"));
@@ -93,10 +93,10 @@ public sealed class Material_ReflectionTests : EngineTest
     public void Setup_faults_are_logged_and_a_missing_property_changes_nothing()
     {
         MarkNotFirstRun();
-        material.Shader = "Standard";
+        _material.Shader = "Standard";
         var reflection = new GameObject("Body").AddComponent<Material_Reflection>(m =>
         {
-            m._material = material;
+            m._material = _material;
             m._shaderProperty = "_Missing";
         });
         Assert.Equal(new[] { "Shader Incorreto!", "Slider Missing!" }, Logged.Texts(LogLevel.Error));
@@ -108,7 +108,7 @@ public sealed class Material_ReflectionTests : EngineTest
         // Registration went on despite the warnings.
         Store.SetFloat("0BodyOutV", 1f);
         Messenger.Broadcast(Data.Load);
-        Assert.Equal(Color.White, material.GetColor("_Missing"));
+        Assert.Equal(Color.White, _material.GetColor("_Missing"));
     }
 
     private static void AssertColor(Color expected, Color actual)

@@ -9,7 +9,7 @@ namespace Boulevard.Core.Tests.Audio;
 
 public sealed class Audio_ManagerTests : EngineTest
 {
-    private readonly AudioClip beep = AudioScene.Clip("beep", 1.0f);
+    private readonly AudioClip _beep = AudioScene.Clip("beep", 1.0f);
 
     [Theory]
     [InlineData(50f, 1f, 0.5f)]
@@ -20,9 +20,9 @@ public sealed class Audio_ManagerTests : EngineTest
     public void A_spawned_sound_gets_the_effects_volume_times_its_own(float currentVolume, float amount, float expected)
     {
         MarkNotFirstRun();
-        var scene = new AudioScene(Host, currentVolume, (beep, 2));
+        var scene = new AudioScene(Host, currentVolume, (_beep, 2));
 
-        var source = scene.Spawn(beep, amount);
+        var source = scene.Spawn(_beep, amount);
 
         Assert.NotNull(source);
         Assert.Equal(expected, source.Volume, 5);
@@ -88,17 +88,17 @@ public sealed class Audio_ManagerTests : EngineTest
     public void A_full_pool_drops_the_sound_and_a_sound_object_is_free_again_after_its_clip()
     {
         MarkNotFirstRun();
-        var scene = new AudioScene(Host, 100, (beep, 3));
-        var pool = scene.Manager.PoolOf(beep)!;
+        var scene = new AudioScene(Host, 100, (_beep, 3));
+        var pool = scene.Manager.PoolOf(_beep)!;
         Assert.Equal(3, pool.Count);
         Assert.All(pool, s => Assert.False(s.GameObject.ActiveSelf));
         Assert.All(pool, s => Assert.Same(scene.Manager.Transform, s.Transform.Parent));
 
-        var spawned = new[] { scene.Spawn(beep)!, scene.Spawn(beep)!, scene.Spawn(beep)! };
+        var spawned = new[] { scene.Spawn(_beep)!, scene.Spawn(_beep)!, scene.Spawn(_beep)! };
         Assert.Equal(pool, spawned);
         Assert.All(spawned, s => Assert.True(s.IsPlaying));
 
-        Assert.Null(scene.Spawn(beep));
+        Assert.Null(scene.Spawn(_beep));
         Assert.Equal(3, AudioMixer.VoiceCount);
 
         // The clip lasts 1 s of game time: its one-shot timer hides the objects, freeing the pool.
@@ -107,15 +107,15 @@ public sealed class Audio_ManagerTests : EngineTest
         Frames(2, 0.1f);
         Assert.All(pool, s => Assert.False(s.GameObject.ActiveSelf));
         Assert.Equal(0, AudioMixer.VoiceCount);
-        Assert.Same(pool[0], scene.Spawn(beep));
+        Assert.Same(pool[0], scene.Spawn(_beep));
     }
 
     [Fact]
     public void A_looping_sound_stays_until_the_pointer_is_released()
     {
         MarkNotFirstRun();
-        var scene = new AudioScene(Host, 100, (beep, 1));
-        var source = scene.Spawn(beep)!;
+        var scene = new AudioScene(Host, 100, (_beep, 1));
+        var source = scene.Spawn(_beep)!;
         source.Loop = true;
 
         Frames(30, 0.1f);
@@ -134,18 +134,18 @@ public sealed class Audio_ManagerTests : EngineTest
     public void A_spawned_sound_goes_under_its_parent_at_the_position_and_starts_from_the_beginning()
     {
         MarkNotFirstRun();
-        var scene = new AudioScene(Host, 100, (beep, 1));
+        var scene = new AudioScene(Host, 100, (_beep, 1));
         var car = new GameObject("Car");
         car.Transform.Position = new Vector3(10, 0, 0);
 
-        var source = scene.Manager.SpawnAudio(beep, 1, new Vector3(12, 1, 0), car)!;
+        var source = scene.Manager.SpawnAudio(_beep, 1, new Vector3(12, 1, 0), car)!;
 
         Assert.Same(car.Transform, source.Transform.Parent);
         Assert.Equal(new Vector3(12, 1, 0), source.Transform.Position);
         Assert.Equal(0f, source.Time);
 
         scene.Manager.Despawn(source.GameObject);
-        source = scene.Manager.SpawnAudio(beep, 1, Vector3.One, null)!;
+        source = scene.Manager.SpawnAudio(_beep, 1, Vector3.One, null)!;
         Assert.Null(source.Transform.Parent);
         Assert.True(source.IsPlaying);
     }
@@ -154,7 +154,7 @@ public sealed class Audio_ManagerTests : EngineTest
     public void A_clip_without_a_pool_is_logged_and_plays_nothing()
     {
         MarkNotFirstRun();
-        var scene = new AudioScene(Host, 100, (beep, 1));
+        var scene = new AudioScene(Host, 100, (_beep, 1));
 
         Assert.Null(scene.Spawn(AudioScene.Clip("horn", 0.5f)));
 

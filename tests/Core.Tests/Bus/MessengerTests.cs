@@ -6,7 +6,7 @@ namespace Boulevard.Core.Tests.Bus;
 [Collection("engine")]
 public sealed class MessengerTests
 {
-    private readonly List<string> calls = [];
+    private readonly List<string> _calls = [];
 
     public MessengerTests() => MessengerInternal.Reset();
 
@@ -20,7 +20,7 @@ public sealed class MessengerTests
     [Fact]
     public void Entry_lives_from_first_add_to_last_remove()
     {
-        var a = new Listener(calls, "a");
+        var a = new Listener(_calls, "a");
         Messenger.AddListener("Ev", a.OnEvent);
         Assert.True(eventTable.ContainsKey("Ev"));
 
@@ -30,30 +30,30 @@ public sealed class MessengerTests
         Assert.False(eventTable.ContainsKey("Ev"));
         var error = Assert.Throws<BroadcastException>(() => Messenger.Broadcast("Ev"));
         Assert.Equal("Broadcasting message Ev but no listener found.", error.Message);
-        Assert.Equal(["a"], calls);
+        Assert.Equal(["a"], _calls);
     }
 
     [Fact]
     public void Handler_added_twice_is_called_twice_and_one_remove_takes_one()
     {
-        var a = new Listener(calls, "a");
+        var a = new Listener(_calls, "a");
         Messenger.AddListener("Ev", a.OnEvent);
         Messenger.AddListener("Ev", a.OnEvent);
 
         Messenger.Broadcast("Ev");
-        Assert.Equal(["a", "a"], calls);
+        Assert.Equal(["a", "a"], _calls);
 
         Messenger.RemoveListener("Ev", a.OnEvent);
-        calls.Clear();
+        _calls.Clear();
         Messenger.Broadcast("Ev");
-        Assert.Equal(["a"], calls);
+        Assert.Equal(["a"], _calls);
     }
 
     [Fact]
     public void Removal_matches_by_target_and_method_and_takes_the_last_equal_entry()
     {
-        var a = new Listener(calls, "a");
-        var b = new Listener(calls, "b");
+        var a = new Listener(_calls, "a");
+        var b = new Listener(_calls, "b");
         Messenger.AddListener("Ev", new Action(a.OnEvent));
         Messenger.AddListener("Ev", new Action(b.OnEvent));
         Messenger.AddListener("Ev", new Action(a.OnEvent));
@@ -62,14 +62,14 @@ public sealed class MessengerTests
         Messenger.RemoveListener("Ev", new Action(a.OnEvent));
 
         Messenger.Broadcast("Ev");
-        Assert.Equal(["a", "b"], calls);
+        Assert.Equal(["a", "b"], _calls);
     }
 
     [Fact]
     public void Removing_a_handler_never_added_to_an_existing_event_changes_nothing()
     {
-        var a = new Listener(calls, "a");
-        var stranger = new Listener(calls, "stranger");
+        var a = new Listener(_calls, "a");
+        var stranger = new Listener(_calls, "stranger");
         Messenger.AddListener("Ev", a.OnEvent);
         var before = eventTable["Ev"];
 
@@ -77,7 +77,7 @@ public sealed class MessengerTests
 
         Assert.Equal(before, eventTable["Ev"]);
         Messenger.Broadcast("Ev");
-        Assert.Equal(["a"], calls);
+        Assert.Equal(["a"], _calls);
     }
 
     public static TheoryData<string, Action, string> MisuseCases => new()
@@ -108,7 +108,7 @@ public sealed class MessengerTests
     [MemberData(nameof(MisuseCases))]
     public void Listener_misuse_raises_its_message_and_leaves_the_table_unchanged(string _, Action misuse, string message)
     {
-        Messenger<int>.AddListener("Ev", x => calls.Add($"int {x}"));
+        Messenger<int>.AddListener("Ev", x => _calls.Add($"int {x}"));
         var before = eventTable.ToDictionary(e => e.Key, e => e.Value);
 
         var error = Assert.Throws<ListenerException>(misuse);
@@ -116,7 +116,7 @@ public sealed class MessengerTests
         Assert.Equal(message, error.Message);
         Assert.Equal(before, eventTable.ToDictionary(e => e.Key, e => e.Value));
         Messenger<int>.Broadcast("Ev", 7);
-        Assert.Equal(["int 7"], calls);
+        Assert.Equal(["int 7"], _calls);
     }
 
     public static TheoryData<string, Action> ForeignBroadcasts => new()
@@ -131,12 +131,12 @@ public sealed class MessengerTests
     [MemberData(nameof(ForeignBroadcasts))]
     public void Broadcast_of_another_signature_raises_and_calls_nothing(string _, Action broadcast)
     {
-        Messenger<int>.AddListener("Ev", x => calls.Add($"int {x}"));
+        Messenger<int>.AddListener("Ev", x => _calls.Add($"int {x}"));
 
         var error = Assert.Throws<BroadcastException>(broadcast);
 
         Assert.Equal("Broadcasting message Ev but listeners have a different signature than the broadcaster.", error.Message);
-        Assert.Empty(calls);
+        Assert.Empty(_calls);
     }
 
     // Delegate variance would let these through a plain type test; the bus wants the exact signature.
@@ -179,7 +179,7 @@ public sealed class MessengerTests
     public void Not_requiring_a_listener_makes_a_missing_event_silent()
     {
         Messenger.Broadcast("Nobody", MessengerMode.DONT_REQUIRE_LISTENER);
-        Messenger<int, string>.Broadcast<int>("Nobody", 1, "x", r => calls.Add($"result {r}"), MessengerMode.DONT_REQUIRE_LISTENER);
+        Messenger<int, string>.Broadcast<int>("Nobody", 1, "x", r => _calls.Add($"result {r}"), MessengerMode.DONT_REQUIRE_LISTENER);
 
         // The default mode applies to every broadcast not given one, and the reset restores it.
         DEFAULT_MODE = MessengerMode.DONT_REQUIRE_LISTENER;
@@ -187,7 +187,7 @@ public sealed class MessengerTests
         MessengerInternal.Reset();
         Assert.Throws<BroadcastException>(() => Messenger<int>.Broadcast("Nobody", 1));
 
-        Assert.Empty(calls);
+        Assert.Empty(_calls);
         Assert.Empty(eventTable);
     }
 
@@ -197,36 +197,36 @@ public sealed class MessengerTests
         Action? self = null;
         self = () =>
         {
-            calls.Add("self");
+            _calls.Add("self");
             Messenger.RemoveListener("Ev", self!);
         };
-        Action late = () => calls.Add("late");
+        Action late = () => _calls.Add("late");
         Messenger.AddListener("Ev", () =>
         {
-            calls.Add("first");
+            _calls.Add("first");
             Messenger.AddListener("Ev", late);
         });
         Messenger.AddListener("Ev", self);
 
         Messenger.Broadcast("Ev");
-        Assert.Equal(["first", "self"], calls);
+        Assert.Equal(["first", "self"], _calls);
 
-        calls.Clear();
+        _calls.Clear();
         Messenger.Broadcast("Ev");
-        Assert.Equal(["first", "late"], calls);
+        Assert.Equal(["first", "late"], _calls);
     }
 
     [Fact]
     public void Handler_removed_by_an_earlier_one_is_still_called_this_time()
     {
-        Action victim = () => calls.Add("victim");
+        Action victim = () => _calls.Add("victim");
         Messenger.AddListener("Ev", () => Messenger.RemoveListener("Ev", victim));
         Messenger.AddListener("Ev", victim);
 
         Messenger.Broadcast("Ev");
         Messenger.Broadcast("Ev");
 
-        Assert.Equal(["victim"], calls);
+        Assert.Equal(["victim"], _calls);
     }
 
     [Fact]
@@ -237,49 +237,49 @@ public sealed class MessengerTests
             var n = i;
             Messenger.AddListener("Ask", () =>
             {
-                calls.Add($"handler {n}");
+                _calls.Add($"handler {n}");
                 return n * 10;
             });
         }
 
-        Messenger.Broadcast<int>("Ask", r => calls.Add($"result {r}"));
+        Messenger.Broadcast<int>("Ask", r => _calls.Add($"result {r}"));
 
-        Assert.Equal(["handler 1", "result 10", "handler 2", "result 20", "handler 3", "result 30"], calls);
+        Assert.Equal(["handler 1", "result 10", "handler 2", "result 20", "handler 3", "result 30"], _calls);
     }
 
     [Fact]
     public void Handler_error_reaches_the_broadcaster_and_stops_later_handlers()
     {
-        Messenger.AddListener("Ev", () => calls.Add("before"));
+        Messenger.AddListener("Ev", () => _calls.Add("before"));
         Messenger.AddListener("Ev", () => throw new InvalidOperationException("boom"));
-        Messenger.AddListener("Ev", () => calls.Add("after"));
+        Messenger.AddListener("Ev", () => _calls.Add("after"));
 
         var error = Assert.Throws<InvalidOperationException>(() => Messenger.Broadcast("Ev"));
 
         Assert.Equal("boom", error.Message);
-        Assert.Equal(["before"], calls);
+        Assert.Equal(["before"], _calls);
     }
 
     [Fact]
     public void Typed_front_ends_pass_their_arguments_in_order()
     {
-        Messenger<int>.AddListener("One", a => calls.Add($"{a}"));
-        Messenger<int, string>.AddListener("Two", (a, b) => calls.Add($"{a} {b}"));
-        Messenger<int, string, bool>.AddListener("Three", (a, b, c) => calls.Add($"{a} {b} {c}"));
+        Messenger<int>.AddListener("One", a => _calls.Add($"{a}"));
+        Messenger<int, string>.AddListener("Two", (a, b) => _calls.Add($"{a} {b}"));
+        Messenger<int, string, bool>.AddListener("Three", (a, b, c) => _calls.Add($"{a} {b} {c}"));
         Messenger<int, string, bool>.AddListener("Sum", (a, b, c) => $"{a}{b}{c}");
 
         Messenger<int>.Broadcast("One", 1);
         Messenger<int, string>.Broadcast("Two", 1, "b");
         Messenger<int, string, bool>.Broadcast("Three", 1, "b", true);
-        Messenger<int, string, bool>.Broadcast<string>("Sum", 2, "c", false, r => calls.Add(r));
+        Messenger<int, string, bool>.Broadcast<string>("Sum", 2, "c", false, r => _calls.Add(r));
 
-        Assert.Equal(["1", "1 b", "1 b True", "2cFalse"], calls);
+        Assert.Equal(["1", "1 b", "1 b True", "2cFalse"], _calls);
     }
 
     [Fact]
     public void Value_returning_handler_is_removed_by_a_fresh_delegate()
     {
-        var a = new Listener(calls, "a");
+        var a = new Listener(_calls, "a");
         Messenger.AddListener<int>("Ask", a.Answer);
 
         Messenger.RemoveListener<int>("Ask", a.Answer);
@@ -290,13 +290,13 @@ public sealed class MessengerTests
     [Fact]
     public void Invocation_list_is_a_copy_that_cannot_change_the_table()
     {
-        Messenger.AddListener("Ev", () => calls.Add("a"));
+        Messenger.AddListener("Ev", () => _calls.Add("a"));
 
         var list = GetInvocationList<Action>("Ev")!;
-        list[0] = () => calls.Add("intruder");
+        list[0] = () => _calls.Add("intruder");
         Messenger.Broadcast("Ev");
 
-        Assert.Equal(["a"], calls);
+        Assert.Equal(["a"], _calls);
         Assert.Null(GetInvocationList<Action>("Nope"));
         Assert.Throws<BroadcastException>(() => GetInvocationList<Action<int>>("Ev"));
     }

@@ -26,15 +26,15 @@ public sealed class ShopScene
     public Audio_Manager Sounds = null!;
     public readonly AudioClip BuyClip = AudioClip.FromFunction("buy", 8000, 0.2f, t => MathF.Sin(t * 2000));
 
-    private GameObject canvas = null!;
+    private GameObject _canvas = null!;
 
     public static ShopScene Build(int money, Action<Garage>? designer = null, int activeCar = 0)
     {
         var s = new ShopScene();
         var engine = Engine.Require();
         engine.BeginBatch();
-        s.canvas = new GameObject("Canvas");
-        s.canvas.AddComponent<Canvas>();
+        s._canvas = new GameObject("Canvas");
+        s._canvas.AddComponent<Canvas>();
         s.Garage = Garage.Build(designer);
         s.Garage.Db.currenActiveCar = activeCar;
         s.MoneyLabel = s.Widget<Text>("Money", new Vector2(0, 300));
@@ -53,7 +53,7 @@ public sealed class ShopScene
         new GameObject("Library").AddComponent<Audio_Library>(l => l.BuySound = s.BuyClip);
 
         s.Window = new GameObject("ConfirmationWindow");
-        s.Window.Transform.SetParent(s.canvas.Transform);
+        s.Window.Transform.SetParent(s._canvas.Transform);
         s.Window.RectTransform.Stretch();
         s.Price = s.Widget<Text>("Price", new Vector2(0, 200), s.Window);
         s.Warning = s.Widget<Text>("Warning", new Vector2(0, 150), s.Window);
@@ -83,7 +83,7 @@ public sealed class ShopScene
 
     private void Slot(string name, SlotItemType type, int car, int item, ref float x)
     {
-        var button = ButtonAt(name, new Vector2(x, -300), canvas);
+        var button = ButtonAt(name, new Vector2(x, -300), _canvas);
         x += 110;
         var slot = button.GameObject.AddComponent<Button_Controller>(b =>
         {
@@ -98,7 +98,7 @@ public sealed class ShopScene
     private T Widget<T>(string name, Vector2 at, GameObject? parent = null) where T : Component, new()
     {
         var o = new GameObject(name);
-        o.Transform.SetParent((parent ?? canvas).Transform);
+        o.Transform.SetParent((parent ?? _canvas).Transform);
         o.RectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(100, 40));
         return o.AddComponent<T>();
     }

@@ -6,44 +6,44 @@ namespace Boulevard.Core.Tests.Timer;
 
 public sealed class TimeMasterTests : EngineTest
 {
-    private readonly TimeMaster timers;
+    private readonly TimeMaster _timers;
 
     public TimeMasterTests()
     {
-        timers = new GameObject("Timers").AddComponent<TimeMaster>();
+        _timers = new GameObject("Timers").AddComponent<TimeMaster>();
         Host.RunFrame(); // start hook, so the frame hook runs from the next frame on
     }
 
     [Fact]
     public void Awake_takes_over_the_class_reference_and_ids_keep_rising_after_removals()
     {
-        Assert.Same(timers, TimeMaster.time);
-        var first = timers.AddTimer(1f, () => { });
-        var second = timers.AddTimer(1f, 1, () => { });
+        Assert.Same(_timers, TimeMaster.time);
+        var first = _timers.AddTimer(1f, () => { });
+        var second = _timers.AddTimer(1f, 1, () => { });
         Assert.Equal((1, 2), (first, second));
 
-        timers.RemoveTimer(first);
-        timers.RemoveTimer(999); // no such timer: nothing changes
+        _timers.RemoveTimer(first);
+        _timers.RemoveTimer(999); // no such timer: nothing changes
         Host.RunFrame();
-        Assert.Equal(1, timers.TimerCount);
-        Assert.Equal(3, timers.AddTimer(1f, () => { }));
+        Assert.Equal(1, _timers.TimerCount);
+        Assert.Equal(3, _timers.AddTimer(1f, () => { }));
     }
 
     [Fact]
     public void A_one_shot_timer_calls_once_when_its_time_has_gathered_and_leaves_the_list_the_frame_after()
     {
         var calls = new List<int>();
-        timers.AddTimer(2.0f, 1, () => calls.Add(Time.FrameCount));
+        _timers.AddTimer(2.0f, 1, () => calls.Add(Time.FrameCount));
         var addedAt = Time.FrameCount;
 
         Frames(7, 0.25f);
         Assert.Empty(calls);
         Frames(1, 0.25f);
         Assert.Equal(new[] { addedAt + 8 }, calls);
-        Assert.Equal(1, timers.TimerCount); // finished, waiting for the next removal step
+        Assert.Equal(1, _timers.TimerCount); // finished, waiting for the next removal step
 
         Frames(1, 0.25f);
-        Assert.Equal(0, timers.TimerCount);
+        Assert.Equal(0, _timers.TimerCount);
         Frames(20, 0.25f);
         Assert.Single(calls);
     }
@@ -53,7 +53,7 @@ public sealed class TimeMasterTests : EngineTest
     {
         var calledAt = new List<float>();
         var start = Time.TimeSinceStart;
-        timers.AddTimer(1.0f, () => calledAt.Add(Time.TimeSinceStart - start));
+        _timers.AddTimer(1.0f, () => calledAt.Add(Time.TimeSinceStart - start));
 
         Frames(12, 0.3f);
 
@@ -70,7 +70,7 @@ public sealed class TimeMasterTests : EngineTest
     public void A_rate_of_zero_or_below_calls_every_frame_and_a_negative_tick_count_is_endless(float rate, int ticks)
     {
         var calls = 0;
-        timers.AddTimer(rate, ticks, () => calls++);
+        _timers.AddTimer(rate, ticks, () => calls++);
         Frames(5, 0.1f);
         Assert.Equal(5, calls);
 
@@ -83,11 +83,11 @@ public sealed class TimeMasterTests : EngineTest
     {
         var log = new List<string>();
         var selfId = 0;
-        selfId = timers.AddTimer(0f, () =>
+        selfId = _timers.AddTimer(0f, () =>
         {
             log.Add($"a{Time.FrameCount}");
-            timers.RemoveTimer(selfId);
-            timers.AddTimer(0f, 1, () => log.Add($"b{Time.FrameCount}"));
+            _timers.RemoveTimer(selfId);
+            _timers.AddTimer(0f, 1, () => log.Add($"b{Time.FrameCount}"));
         });
         var frame = Time.FrameCount;
 
@@ -95,14 +95,14 @@ public sealed class TimeMasterTests : EngineTest
 
         // The self-removed timer was called in its frame only; the one it added ran in that same pass.
         Assert.Equal(new[] { $"a{frame + 1}", $"b{frame + 1}" }, log);
-        Assert.Equal(0, timers.TimerCount);
+        Assert.Equal(0, _timers.TimerCount);
     }
 
     [Fact]
     public void Paused_game_time_pauses_timers()
     {
         var calls = 0;
-        timers.AddTimer(0.5f, () => calls++);
+        _timers.AddTimer(0.5f, () => calls++);
         Time.TimeScale = 0;
         Frames(30, 0.1f);
         Assert.Equal(0, calls);
@@ -116,12 +116,12 @@ public sealed class TimeMasterTests : EngineTest
     {
         var failing = 0;
         var other = 0;
-        timers.AddTimer(0f, 2, () =>
+        _timers.AddTimer(0f, 2, () =>
         {
             failing++;
             throw new InvalidOperationException("boom");
         });
-        timers.AddTimer(0f, () => other++);
+        _timers.AddTimer(0f, () => other++);
 
         Frames(4, 0.1f);
 
@@ -134,7 +134,7 @@ public sealed class TimeMasterTests : EngineTest
     public void A_newer_time_master_does_not_lose_its_timers_to_an_older_ones_removals()
     {
         // Both count ids from 1; an older instance finishing its timer 1 must not remove the newer one's.
-        var older = timers;
+        var older = _timers;
         older.AddTimer(0.1f, 1, () => { });
         var newer = new GameObject("Timers2").AddComponent<TimeMaster>();
         Assert.Same(newer, TimeMaster.time);

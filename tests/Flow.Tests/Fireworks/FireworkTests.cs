@@ -25,9 +25,9 @@ public sealed class FireworkTests : EngineTest
         obj.SetActive(false);
         var f = obj.AddComponent<Firework>(f =>
         {
-            f.pattern = pattern;
-            f.anchor = watcher.Transform;
-            f.ahead = 100;
+            f.Pattern = pattern;
+            f.Anchor = watcher.Transform;
+            f.Ahead = 100;
         });
         obj.SetActive(true);
         Frames(10, 1 / 60f);

@@ -12,31 +12,31 @@ namespace Boulevard.Game.Content.Components;
 public sealed class ActiveCarView : Component
 {
     /// <summary>For each car, by position in the garage, the objects shown while it is in use.</summary>
-    public List<GameObject[]> groups = new();
+    public List<GameObject[]> Groups = new();
 
     /// <summary>Written with the name of the car in use.</summary>
-    public Text? caption;
+    public Text? Caption;
 
-    public string captionFormat = "{0}";
+    public string CaptionFormat = "{0}";
 
     /// <summary>Raised after a switch, with the position of the car now in use.</summary>
     public event Action<int>? CarChanged;
 
-    private int shown = -1;
+    private int _shown = -1;
 
-    public int Shown => shown;
+    public int Shown => _shown;
 
     protected override void OnLateFrame()
     {
-        if (Database_Manager.instance is not { } db || db.currenActiveCar == shown)
+        if (Database_Manager.instance is not { } db || db.currenActiveCar == _shown)
             return;
-        shown = db.currenActiveCar;
-        for (var i = 0; i < groups.Count; i++)
-            foreach (var obj in groups[i])
-                obj.SetActive(i == shown);
-        if (caption != null && (uint)shown < (uint)db.cars.Count)
-            caption.Content = string.Format(captionFormat, db.cars[shown]._name);
+        _shown = db.currenActiveCar;
+        for (var i = 0; i < Groups.Count; i++)
+            foreach (var obj in Groups[i])
+                obj.SetActive(i == _shown);
+        if (Caption != null && (uint)_shown < (uint)db.cars.Count)
+            Caption.Content = string.Format(CaptionFormat, db.cars[_shown]._name);
         Messenger.Broadcast(Data.UpdateGraphic);
-        CarChanged?.Invoke(shown);
+        CarChanged?.Invoke(_shown);
     }
 }

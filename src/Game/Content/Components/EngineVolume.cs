@@ -11,10 +11,10 @@ namespace Boulevard.Game.Content.Components;
 /// </summary>
 public sealed class EngineVolume : Component
 {
-    public AudioSource? engine;
+    public AudioSource? Engine;
 
     /// <summary>Relative loudness of the idle, 0 to 1.</summary>
-    public float level = 0.35f;
+    public float Level = 0.35f;
 
     private Abafador? _muffler;
 
@@ -22,10 +22,10 @@ public sealed class EngineVolume : Component
 
     protected override void OnLateFrame()
     {
-        if (engine == null)
+        if (Engine == null)
             return;
         // The muffler wrote its quiet or loud share into the source this frame: that replaces the level.
-        var share = _muffler != null && _muffler.Enabled ? engine.Volume : level;
-        engine.Volume = Audio_Manager.instance == null ? 0 : Audio_Manager.Volume(share);
+        var share = _muffler != null && _muffler.Enabled ? Engine.Volume : Level;
+        Engine.Volume = Audio_Manager.instance == null ? 0 : Audio_Manager.Volume(share);
     }
 }

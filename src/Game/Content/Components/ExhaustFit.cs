@@ -7,25 +7,25 @@ namespace Boulevard.Game.Content.Components;
 /// <summary>On an exhaust item's object: when the item is shown, the car's engine plays this exhaust's note.</summary>
 public sealed class ExhaustFit : Component
 {
-    public AudioSource? engine;
+    public AudioSource? Engine;
 
-    public AudioClip? clip;
+    public AudioClip? Clip;
 
-    public float pitch = 1f;
+    public float Pitch = 1f;
 
     protected override void OnActivate()
     {
-        if (engine == null || clip == null)
+        if (Engine == null || Clip == null)
         {
             Log.Warning($"ExhaustFit on {GameObject.Name}: engine or clip not set");
             return;
         }
-        engine.Pitch = pitch;
-        if (engine.Clip == clip)
+        Engine.Pitch = Pitch;
+        if (Engine.Clip == Clip)
             return;
         // A new clip stops the voice; start it again if the car is on the scene.
-        engine.Clip = clip;
-        if (engine.IsActiveAndEnabled)
-            engine.Play();
+        Engine.Clip = Clip;
+        if (Engine.IsActiveAndEnabled)
+            Engine.Play();
     }
 }

@@ -15,17 +15,17 @@ public sealed class Hinge : Component
 
     public const string ClosedState = "Closed";
 
-    public Animator? animator;
+    public Animator? Animator;
 
     /// <summary>What moves; the hinge's own object when empty.</summary>
-    public Transform? part;
+    public Transform? Part;
 
-    public Vector3 openEuler;
+    public Vector3 OpenEuler;
 
-    public Vector3 openOffset;
+    public Vector3 OpenOffset;
 
     /// <summary>Share of the full travel per second.</summary>
-    public float speed = 1.6f;
+    public float Speed = 1.6f;
 
     private Vector3 _closedEuler;
     private Vector3 _closedPosition;
@@ -46,21 +46,21 @@ public sealed class Hinge : Component
 
     protected override void OnFrame()
     {
-        var t = part ?? Transform;
+        var t = Part ?? Transform;
         if (!_captured)
         {
             _closedEuler = t.LocalEulerAngles;
             _closedPosition = t.LocalPosition;
             _captured = true;
         }
-        var target = animator != null && animator.CurrentStateName == OpenState ? 1f : 0f;
+        var target = Animator != null && Animator.CurrentStateName == OpenState ? 1f : 0f;
         if (Opening == target)
             return;
-        var step = speed * Time.DeltaTime;
+        var step = Speed * Time.DeltaTime;
         Opening = Opening < target ? MathF.Min(target, Opening + step) : MathF.Max(target, Opening - step);
         // Eased, so a lid slows into its stops.
         var s = Opening * Opening * (3 - 2 * Opening);
-        t.LocalEulerAngles = _closedEuler + openEuler * s;
-        t.LocalPosition = _closedPosition + openOffset * s;
+        t.LocalEulerAngles = _closedEuler + OpenEuler * s;
+        t.LocalPosition = _closedPosition + OpenOffset * s;
     }
 }

@@ -10,17 +10,17 @@ namespace Boulevard.Game.Content.Components;
 /// </summary>
 public sealed class PaintJob : Component
 {
-    public Material? paint;
+    public Material? Paint;
 
-    public Color color = Color.White;
+    public Color Color = Color.White;
 
     protected override void OnActivate()
     {
-        if (paint == null)
+        if (Paint == null)
         {
             Log.Warning($"PaintJob on {GameObject.Name}: no paint material set");
             return;
         }
-        paint.Color = color.WithAlpha(1f);
+        Paint.Color = Color.WithAlpha(1f);
     }
 }

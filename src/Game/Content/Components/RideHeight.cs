@@ -13,61 +13,61 @@ namespace Boulevard.Game.Content.Components;
 /// </summary>
 public sealed class RideHeight : Component
 {
-    public Transform? chassis;
+    public Transform? Chassis;
 
-    public Slider? front;
+    public Slider? Front;
 
-    public Slider? rear;
+    public Slider? Rear;
 
-    public Text? frontLabel;
+    public Text? FrontLabel;
 
-    public Text? rearLabel;
+    public Text? RearLabel;
 
     /// <summary>Shown instead of the values while the sliders are locked.</summary>
-    public GameObject? lockedHint;
+    public GameObject? LockedHint;
 
     /// <summary>The suspension item whose sliders these are.</summary>
-    public Item_Class? item;
+    public Item_Class? Item;
 
     /// <summary>Distance between the axles, metres.</summary>
-    public float wheelbase = 2.8f;
+    public float Wheelbase = 2.8f;
 
     // The inventory keeps the sliders only when it saves, and every shop choice after a purchase reloads
     // it from the store: so a move is saved at once (once a frame at most), or the next choice undoes it.
-    private bool moved;
+    private bool _moved;
 
     protected override void OnAwake()
     {
-        front?.OnValueChanged.AddListener(_ => moved = true);
-        rear?.OnValueChanged.AddListener(_ => moved = true);
+        Front?.OnValueChanged.AddListener(_ => _moved = true);
+        Rear?.OnValueChanged.AddListener(_ => _moved = true);
     }
 
     protected override void OnLateFrame()
     {
-        if (moved)
+        if (_moved)
         {
-            moved = false;
+            _moved = false;
             Database_Manager.Save();
         }
-        var fitted = item is { Owned: true, Equipped: true };
-        var f = fitted && front != null ? front.Value / 100f : 0f;
-        var r = fitted && rear != null ? rear.Value / 100f : 0f;
-        if (chassis != null)
+        var fitted = Item is { Owned: true, Equipped: true };
+        var f = fitted && Front != null ? Front.Value / 100f : 0f;
+        var r = fitted && Rear != null ? Rear.Value / 100f : 0f;
+        if (Chassis != null)
         {
-            chassis.LocalPosition = new Vector3(0, (f + r) / 2, 0);
+            Chassis.LocalPosition = new Vector3(0, (f + r) / 2, 0);
             // A rear higher than the front tips the nose down: positive pitch.
-            var pitch = MathF.Atan2(r - f, wheelbase) * 180f / MathF.PI;
-            chassis.LocalEulerAngles = new Vector3(pitch, 0, 0);
+            var pitch = MathF.Atan2(r - f, Wheelbase) * 180f / MathF.PI;
+            Chassis.LocalEulerAngles = new Vector3(pitch, 0, 0);
         }
-        if (front != null)
-            front.Interactable = fitted;
-        if (rear != null)
-            rear.Interactable = fitted;
-        lockedHint?.SetActive(!fitted);
-        if (frontLabel != null)
-            frontLabel.Content = Caption("Front", front, fitted);
-        if (rearLabel != null)
-            rearLabel.Content = Caption("Rear", rear, fitted);
+        if (Front != null)
+            Front.Interactable = fitted;
+        if (Rear != null)
+            Rear.Interactable = fitted;
+        LockedHint?.SetActive(!fitted);
+        if (FrontLabel != null)
+            FrontLabel.Content = Caption("Front", Front, fitted);
+        if (RearLabel != null)
+            RearLabel.Content = Caption("Rear", Rear, fitted);
     }
 
     private static string Caption(string axle, Slider? s, bool fitted)

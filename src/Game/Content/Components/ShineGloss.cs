@@ -9,21 +9,21 @@ namespace Boulevard.Game.Content.Components;
 /// </summary>
 public sealed class ShineGloss : Component
 {
-    public Material? paint;
+    public Material? Paint;
 
-    public string reflectProperty = "_ReflectColor";
+    public string ReflectProperty = "_ReflectColor";
 
-    public float matte = 0.15f;
+    public float Matte = 0.15f;
 
-    public float polished = 1f;
+    public float Polished = 1f;
 
     protected override void OnLateFrame()
     {
-        if (paint == null || !paint.HasProperty(reflectProperty))
+        if (Paint == null || !Paint.HasProperty(ReflectProperty))
             return;
-        Color.RgbToHsv(paint.GetColor(reflectProperty), out _, out _, out var v);
-        var gloss = matte + (polished - matte) * Math.Clamp(v, 0, 1);
-        if (MathF.Abs(paint.GetFloat(CarModels.GlossinessName) - gloss) > 1e-4f)
-            paint.SetFloat(CarModels.GlossinessName, gloss);
+        Color.RgbToHsv(Paint.GetColor(ReflectProperty), out _, out _, out var v);
+        var gloss = Matte + (Polished - Matte) * Math.Clamp(v, 0, 1);
+        if (MathF.Abs(Paint.GetFloat(CarModels.GlossinessName) - gloss) > 1e-4f)
+            Paint.SetFloat(CarModels.GlossinessName, gloss);
     }
 }

@@ -10,20 +10,20 @@ namespace Boulevard.Game.Content.Components;
 /// </summary>
 public sealed class SlotCaption : Component
 {
-    public Text? text;
+    public Text? Text;
 
-    public string title = "";
+    public string Title = "";
 
     /// <summary>The price as shown while for sale.</summary>
-    public string price = "";
+    public string Price = "";
 
-    public SlotItemType type;
+    public SlotItemType Type;
 
     public int ReferenceID;
 
     public int ID;
 
-    public string priceColor = "#D9DEE4";
+    public string PriceColor = "#D9DEE4";
 
     protected override void OnActivate() => Messenger.AddListener(Data.UpdateGraphic, Refresh);
 
@@ -33,17 +33,17 @@ public sealed class SlotCaption : Component
 
     private void Refresh()
     {
-        if (text == null || Database_Manager.instance is not { } db || (uint)ReferenceID >= (uint)db.cars.Count)
+        if (Text == null || Database_Manager.instance is not { } db || (uint)ReferenceID >= (uint)db.cars.Count)
             return;
         var car = db.cars[ReferenceID];
         string state;
-        if (type == SlotItemType.Vehicle)
-            state = car.Owned ? (car.Equipped ? "in use" : "owned") : price;
+        if (Type == SlotItemType.Vehicle)
+            state = car.Owned ? (car.Equipped ? "in use" : "owned") : Price;
         else if ((uint)ID < (uint)car.itens.Count && car.itens[ID] is var item)
             // A wash is paid for every time, so it always shows its price.
-            state = item.type == ItemType.Fixable || !item.Owned ? price : item.Equipped ? "fitted" : "owned";
+            state = item.type == ItemType.Fixable || !item.Owned ? Price : item.Equipped ? "fitted" : "owned";
         else
             return;
-        text.Content = $"{title}\n<color={priceColor}>{state}</color>";
+        Text.Content = $"{Title}\n<color={PriceColor}>{state}</color>";
     }
 }

@@ -13,91 +13,91 @@ namespace Boulevard.Game.Content.Components;
 /// </summary>
 public sealed class TuningPanel : Component
 {
-    public ActiveCarView? view;
+    public ActiveCarView? View;
 
-    public Slider? shine;
+    public Slider? Shine;
 
-    public Material_Reflection[] reflections = Array.Empty<Material_Reflection>();
+    public Material_Reflection[] Reflections = Array.Empty<Material_Reflection>();
 
-    public Slider? tint;
+    public Slider? Tint;
 
-    public Alpha_Control? alpha;
+    public Alpha_Control? Alpha;
 
     /// <summary>Each car's glass material, by position in the garage.</summary>
-    public Material[] glass = Array.Empty<Material>();
+    public Material[] Glass = Array.Empty<Material>();
 
-    public Slider? volume;
+    public Slider? Volume;
 
-    public Toggle? mute;
+    public Toggle? Mute;
 
-    public string reflectProperty = "_ReflectColor";
+    public string ReflectProperty = "_ReflectColor";
 
     // Alpha_Control writes the slider to the log on every frame it runs, so it runs only while the slider moves.
-    private int alphaFrames;
+    private int _alphaFrames;
 
     protected override void OnAwake()
     {
-        if (view != null)
-            view.CarChanged += Sync;
-        shine?.OnValueChanged.AddListener(_ => Reflection()?.SetBrightness());
-        tint?.OnValueChanged.AddListener(_ => RunAlpha());
-        volume?.OnValueChanged.AddListener(v =>
+        if (View != null)
+            View.CarChanged += Sync;
+        Shine?.OnValueChanged.AddListener(_ => Reflection()?.SetBrightness());
+        Tint?.OnValueChanged.AddListener(_ => RunAlpha());
+        Volume?.OnValueChanged.AddListener(v =>
         {
             Audio_Manager.instance?.VolumeSetup(v);
-            mute?.SetIsOnWithoutNotify(v <= 0);
+            Mute?.SetIsOnWithoutNotify(v <= 0);
         });
-        mute?.OnValueChanged.AddListener(on =>
+        Mute?.OnValueChanged.AddListener(on =>
         {
             if (Audio_Manager.instance is not { } audio)
                 return;
             audio.MuteAudio(on);
-            volume?.SetValueWithoutNotify(audio.currentVolume);
+            Volume?.SetValueWithoutNotify(audio.currentVolume);
         });
     }
 
     protected override void OnDestroy()
     {
-        if (view != null)
-            view.CarChanged -= Sync;
+        if (View != null)
+            View.CarChanged -= Sync;
     }
 
     protected override void OnLateFrame()
     {
-        if (alphaFrames > 0 && --alphaFrames == 0 && alpha != null)
-            alpha.Enabled = false;
+        if (_alphaFrames > 0 && --_alphaFrames == 0 && Alpha != null)
+            Alpha.Enabled = false;
     }
 
     private Material_Reflection? Reflection()
     {
-        var car = view?.Shown ?? -1;
-        return (uint)car < (uint)reflections.Length ? reflections[car] : null;
+        var car = View?.Shown ?? -1;
+        return (uint)car < (uint)Reflections.Length ? Reflections[car] : null;
     }
 
     private void RunAlpha()
     {
-        if (alpha == null)
+        if (Alpha == null)
             return;
-        alpha.Enabled = true;
-        alphaFrames = 2;
+        Alpha.Enabled = true;
+        _alphaFrames = 2;
     }
 
     private void Sync(int car)
     {
-        if (shine != null && Reflection() is { _material: { } paint } && paint.HasProperty(reflectProperty))
+        if (Shine != null && Reflection() is { _material: { } paint } && paint.HasProperty(ReflectProperty))
         {
-            Color.RgbToHsv(paint.GetColor(reflectProperty), out _, out _, out var v);
-            shine.SetValueWithoutNotify(v * shine.MaxValue);
+            Color.RgbToHsv(paint.GetColor(ReflectProperty), out _, out _, out var v);
+            Shine.SetValueWithoutNotify(v * Shine.MaxValue);
         }
-        if ((uint)car < (uint)glass.Length)
+        if ((uint)car < (uint)Glass.Length)
         {
-            if (alpha != null)
-                alpha._material = glass[car];
-            tint?.SetValueWithoutNotify(glass[car].Color.A);
+            if (Alpha != null)
+                Alpha._material = Glass[car];
+            Tint?.SetValueWithoutNotify(Glass[car].Color.A);
         }
         if (Audio_Manager.instance is { } audio)
         {
-            volume?.SetValueWithoutNotify(audio.currentVolume);
-            mute?.SetIsOnWithoutNotify(audio.currentVolume <= 0);
+            Volume?.SetValueWithoutNotify(audio.currentVolume);
+            Mute?.SetIsOnWithoutNotify(audio.currentVolume <= 0);
         }
     }
 }

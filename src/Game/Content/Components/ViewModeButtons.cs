@@ -8,23 +8,23 @@ namespace Boulevard.Game.Content.Components;
 /// <summary>Lights the mode button of the viewer's current drag mode.</summary>
 public sealed class ViewModeButtons : Component
 {
-    public TwinViewScript? viewer;
+    public TwinViewScript? Viewer;
 
     /// <summary>Each mode string with the image of its button.</summary>
-    public (string Mode, Image Image)[] buttons = Array.Empty<(string, Image)>();
+    public (string Mode, Image Image)[] Buttons = Array.Empty<(string, Image)>();
 
-    public Color normal;
+    public Color Normal;
 
-    public Color current;
+    public Color Current;
 
     private string? _shown;
 
     protected override void OnFrame()
     {
-        if (viewer == null || ReferenceEquals(viewer.mode, _shown))
+        if (Viewer == null || ReferenceEquals(Viewer.mode, _shown))
             return;
-        _shown = viewer.mode;
-        foreach (var (mode, image) in buttons)
-            image.Color = mode == _shown ? current : normal;
+        _shown = Viewer.mode;
+        foreach (var (mode, image) in Buttons)
+            image.Color = mode == _shown ? Current : Normal;
     }
 }

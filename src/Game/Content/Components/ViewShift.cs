@@ -11,21 +11,21 @@ namespace Boulevard.Game.Content.Components;
 /// </summary>
 public sealed class ViewShift : Component
 {
-    public TwinViewScript? viewer;
+    public TwinViewScript? Viewer;
 
     /// <summary>Where the model appears, as a share of the half-width of the view: 0 the middle, negative to the left.</summary>
-    public float screenShift;
+    public float ScreenShift;
 
     private Camera? _camera;
 
     protected override void OnLateFrame()
     {
-        if (viewer == null || screenShift == 0)
+        if (Viewer == null || ScreenShift == 0)
             return;
         _camera ??= GetComponent<Camera>();
         if (_camera == null)
             return;
-        var halfWidth = viewer.distance * MathF.Tan(_camera.FieldOfView * MathF.PI / 360f) * _camera.Aspect;
-        Transform.Position -= Transform.Right * (screenShift * halfWidth);
+        var halfWidth = Viewer.distance * MathF.Tan(_camera.FieldOfView * MathF.PI / 360f) * _camera.Aspect;
+        Transform.Position -= Transform.Right * (ScreenShift * halfWidth);
     }
 }

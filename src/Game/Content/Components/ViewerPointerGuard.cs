@@ -13,25 +13,25 @@ namespace Boulevard.Game.Content.Components;
 /// </summary>
 public sealed class ViewerPointerGuard : Component
 {
-    public TwinViewScript? viewer;
+    public TwinViewScript? Viewer;
 
     private float _wheelBias = float.NaN;
 
     protected override void OnFrame()
     {
-        if (viewer == null)
+        if (Viewer == null)
             return;
         if (float.IsNaN(_wheelBias))
-            _wheelBias = viewer.zoomWheelBias;
+            _wheelBias = Viewer.zoomWheelBias;
 
         if (Input.GetPointerButtonDown(PointerButton.Left) && OverInterface(Input.PointerPosition))
-            viewer.MouseLock(true);
+            Viewer.MouseLock(true);
         else if (!Input.GetPointerButton(PointerButton.Left))
-            viewer.MouseLock(false);
+            Viewer.MouseLock(false);
 
         // Looked up only while the wheel turns: the interface walk is not free.
         if (Input.GetAxis("Mouse ScrollWheel") != 0)
-            viewer.zoomWheelBias = OverInterface(Input.PointerPosition) ? 0 : _wheelBias;
+            Viewer.zoomWheelBias = OverInterface(Input.PointerPosition) ? 0 : _wheelBias;
     }
 
     /// <summary>Whether a visible widget that catches the pointer lies under <paramref name="p"/> (pixels, origin lower-left).</summary>

@@ -71,7 +71,7 @@ public static class MusicTracks
 }
 
 /// <summary>
-/// Renders the tracks' samples a little each frame: the track the <see cref="source"/> plays is kept well ahead
+/// Renders the tracks' samples a little each frame: the track the <see cref="Source"/> plays is kept well ahead
 /// of what is heard, then the others are made in playlist order, a little each frame, so every track is ready long
 /// before anyone skips to it.
 /// </summary>
@@ -83,12 +83,12 @@ public sealed class MusicRenderer : Component
     /// <summary>Note-samples made per frame (about a millisecond's work); twice that while the playing track is short of its lead.</summary>
     public const int SamplesPerFrame = 120_000;
 
-    public AudioSource? source;
+    public AudioSource? Source;
 
     protected override void OnFrame()
     {
-        if (MusicTracks.Of(source?.Clip) is { IsComplete: false } playing
-            && playing.ReadySamples < (source!.Time + Lead) * MusicTrack.SampleRate)
+        if (MusicTracks.Of(Source?.Clip) is { IsComplete: false } playing
+            && playing.ReadySamples < (Source!.Time + Lead) * MusicTrack.SampleRate)
         {
             playing.RenderSome(SamplesPerFrame * 2);
             return;

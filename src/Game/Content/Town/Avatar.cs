@@ -20,8 +20,8 @@ public static class Avatar
         var animator = root.AddComponent<Animator>(a => a.Avatar = AvatarRigs.Street);
         root.AddComponent<AvatarFigure>(f =>
         {
-            f.animator = animator;
-            f.figure = figure.GetComponent<MeshFilter>();
+            f.Animator = animator;
+            f.Figure = figure.GetComponent<MeshFilter>();
         });
         TownPhysics.AvatarBody(root);
         return root.AddComponent<Walker>();
@@ -43,9 +43,9 @@ public static class Avatar
 /// <summary>Rebuilds the figure's mesh whenever its animator takes another rig.</summary>
 public sealed class AvatarFigure : Component
 {
-    public Animator? animator;
+    public Animator? Animator;
 
-    public MeshFilter? figure;
+    public MeshFilter? Figure;
 
     private Animator? _watched;
 
@@ -62,23 +62,23 @@ public sealed class AvatarFigure : Component
 
     private void Watch()
     {
-        if (animator == null || _watched == animator)
+        if (Animator == null || _watched == Animator)
             return;
-        _watched = animator;
-        animator.AvatarChanged += Rebuild;
+        _watched = Animator;
+        Animator.AvatarChanged += Rebuild;
     }
 
     private void Rebuild(Animator a)
     {
-        if (figure == null || a.Avatar is not { } rig)
+        if (Figure == null || a.Avatar is not { } rig)
             return;
         if (!_meshes.TryGetValue(rig, out var mesh))
             _meshes[rig] = mesh = FigureMesh(rig);
-        figure.Mesh = mesh;
+        Figure.Mesh = mesh;
     }
 
     /// <summary>The rig the figure shows now.</summary>
-    public AvatarRig? Rig => animator?.Avatar;
+    public AvatarRig? Rig => Animator?.Avatar;
 
     private static Mesh FigureMesh(AvatarRig rig) => Avatar.FigureMesh(rig);
 }

@@ -60,8 +60,8 @@ public sealed class CarLights
             c.Sticker?.ShowIn(sticker);
         panel.AddComponent<CarLightKeys>(k =>
         {
-            k.buttons = buttons;
-            k.flasher = flasher;
+            k.Buttons = buttons;
+            k.Flasher = flasher;
         });
 
         var lights = new CarLights { Buttons = buttons, Flasher = flasher };
@@ -71,7 +71,7 @@ public sealed class CarLights
             lights.Fit(car, fitted.Parts);
             if (fitted.Gadgets is { } g)
                 g.Spoiler.VhcV2 = car.Controller;
-            spoiler.spoiler = fitted.Gadgets?.Spoiler;
+            spoiler.Spoiler = fitted.Gadgets?.Spoiler;
         };
         return lights;
     }
@@ -124,37 +124,37 @@ public sealed class CarLights
 /// <summary>Keys for the headlights, the indicators and the hazard flasher.</summary>
 public sealed class CarLightKeys : Component
 {
-    public luzes_button? buttons;
+    public luzes_button? Buttons;
 
-    public Setas? flasher;
+    public Setas? Flasher;
 
     protected override void OnFrame()
     {
         // Paused, the car is held as it stood, lamps and all.
         if (GamePause.IsPaused)
             return;
-        if (buttons != null && Input.GetKeyDown(CarLights.HeadlightKey))
-            buttons.farois();
-        if (flasher == null)
+        if (Buttons != null && Input.GetKeyDown(CarLights.HeadlightKey))
+            Buttons.farois();
+        if (Flasher == null)
             return;
         if (Input.GetKeyDown(CarLights.LeftKey))
-            flasher.LeftArrowButton();
+            Flasher.LeftArrowButton();
         if (Input.GetKeyDown(CarLights.RightKey))
-            flasher.RightArrowButton();
+            Flasher.RightArrowButton();
         if (Input.GetKeyDown(CarLights.HazardKey))
-            flasher.AlertBlickButton();
+            Flasher.AlertBlickButton();
     }
 }
 
 /// <summary>Asks the fitted spoiler every frame whether the car is fast enough for it to rise.</summary>
 public sealed class SpoilerAtSpeed : Component
 {
-    public Aerofolio? spoiler;
+    public Aerofolio? Spoiler;
 
     protected override void OnFrame()
     {
         // A spoiler that was not bought is off the car: nothing to raise.
-        if (spoiler != null && spoiler.GameObject.ActiveInHierarchy)
-            spoiler.Aero();
+        if (Spoiler != null && Spoiler.GameObject.ActiveInHierarchy)
+            Spoiler.Aero();
     }
 }

@@ -13,7 +13,7 @@ namespace Boulevard.Game.Content.Town;
 /// </summary>
 public sealed class GarageDoor : Component
 {
-    public GameObject? playerCar;
+    public GameObject? PlayerCar;
 
     public bool Entered { get; private set; }
 
@@ -23,12 +23,12 @@ public sealed class GarageDoor : Component
         var obj = new GameObject("Garage Door");
         obj.Transform.Position = box.Center;
         TownPhysics.Trigger(obj, box.Size);
-        return obj.AddComponent<GarageDoor>(d => d.playerCar = playerCar);
+        return obj.AddComponent<GarageDoor>(d => d.PlayerCar = playerCar);
     }
 
     protected override void OnTriggerEnter(Component other)
     {
-        if (Entered || playerCar == null || other is not Collider c || c.AttachedRigidbody?.GameObject != playerCar)
+        if (Entered || PlayerCar == null || other is not Collider c || c.AttachedRigidbody?.GameObject != PlayerCar)
             return;
         Entered = true;
         GameObject.Find("Town Services")?.GetComponent<Memory>()?.SaveGame();

@@ -16,24 +16,24 @@ namespace Boulevard.Game.Content.Town;
 /// </summary>
 public sealed class OnFoot : Component
 {
-    public VehicleController? car;
+    public VehicleController? Car;
 
-    public VHCSmartButton? dashboard;
+    public VHCSmartButton? Dashboard;
 
-    public Walker? avatar;
+    public Walker? Avatar;
 
-    public FollowCamera? chase;
+    public FollowCamera? Chase;
 
-    public TrafficSystem? traffic;
+    public TrafficSystem? Traffic;
 
-    public GameObject? drivingControls;
+    public GameObject? DrivingControls;
 
-    public GameObject? onFootControls;
+    public GameObject? OnFootControls;
 
-    public GameObject? enterButton;
+    public GameObject? EnterButton;
 
     /// <summary>How near the car the avatar must be to get in, metres.</summary>
-    public float enterDistance = 4.5f;
+    public float EnterDistance = 4.5f;
 
     public bool IsDriving { get; private set; } = true;
 
@@ -44,13 +44,13 @@ public sealed class OnFoot : Component
         if (!_started)
         {
             _started = true;
-            dashboard?.SetBoolIntoCar(true);
+            Dashboard?.SetBoolIntoCar(true);
         }
-        if (IsDriving || avatar == null || car == null)
+        if (IsDriving || Avatar == null || Car == null)
             return;
-        var near = Vector3.Distance(avatar.Transform.Position, car.Transform.Position) <= enterDistance;
-        if (enterButton != null && enterButton.ActiveSelf != near)
-            enterButton.SetActive(near);
+        var near = Vector3.Distance(Avatar.Transform.Position, Car.Transform.Position) <= EnterDistance;
+        if (EnterButton != null && EnterButton.ActiveSelf != near)
+            EnterButton.SetActive(near);
         if (near && Input.GetKeyDown(Key.F))
             GetIn();
     }
@@ -58,52 +58,52 @@ public sealed class OnFoot : Component
     /// <summary>Out of the car, if it stands (the exit button is bound here).</summary>
     public bool GetOut()
     {
-        if (!IsDriving || car == null || avatar == null || car.Speed >= 1)
+        if (!IsDriving || Car == null || Avatar == null || Car.Speed >= 1)
             return false;
         IsDriving = false;
-        dashboard?.SetBoolIntoCar(false);
-        dashboard?.btnSair?.SetActive(false);
-        car.ExternalControl = true;
-        car.Controls = new VehicleControls(0, 1, 0, handbrake: true);
+        Dashboard?.SetBoolIntoCar(false);
+        Dashboard?.btnSair?.SetActive(false);
+        Car.ExternalControl = true;
+        Car.Controls = new VehicleControls(0, 1, 0, handbrake: true);
         // The driver's door is on the left.
-        var t = car.Transform;
+        var t = Car.Transform;
         var at = t.Position - t.Right * 1.8f;
-        avatar.Place(new Vector3(at.X, 0, at.Z), t.EulerAngles.Y);
-        avatar.GameObject.SetActive(true);
-        Follow(avatar.Transform, 5f, 2.4f);
-        drivingControls?.SetActive(false);
-        onFootControls?.SetActive(true);
+        Avatar.Place(new Vector3(at.X, 0, at.Z), t.EulerAngles.Y);
+        Avatar.GameObject.SetActive(true);
+        Follow(Avatar.Transform, 5f, 2.4f);
+        DrivingControls?.SetActive(false);
+        OnFootControls?.SetActive(true);
         return true;
     }
 
     /// <summary>Back behind the wheel, if the car is near.</summary>
     public bool GetIn()
     {
-        if (IsDriving || car == null || avatar == null)
+        if (IsDriving || Car == null || Avatar == null)
             return false;
-        if (Vector3.Distance(avatar.Transform.Position, car.Transform.Position) > enterDistance)
+        if (Vector3.Distance(Avatar.Transform.Position, Car.Transform.Position) > EnterDistance)
             return false;
         IsDriving = true;
-        avatar.GameObject.SetActive(false);
-        car.ExternalControl = false;
-        dashboard?.SetBoolIntoCar(true);
-        Follow(car.Transform, 6.5f, 2.6f);
-        onFootControls?.SetActive(false);
-        enterButton?.SetActive(false);
-        drivingControls?.SetActive(true);
+        Avatar.GameObject.SetActive(false);
+        Car.ExternalControl = false;
+        Dashboard?.SetBoolIntoCar(true);
+        Follow(Car.Transform, 6.5f, 2.6f);
+        OnFootControls?.SetActive(false);
+        EnterButton?.SetActive(false);
+        DrivingControls?.SetActive(true);
         return true;
     }
 
     private void Follow(Transform target, float distance, float height)
     {
-        if (chase != null)
+        if (Chase != null)
         {
-            chase.target = target;
-            chase.distance = distance;
-            chase.height = height;
+            Chase.target = target;
+            Chase.distance = distance;
+            Chase.height = height;
         }
-        if (traffic != null)
-            traffic.Player = target;
+        if (Traffic != null)
+            Traffic.Player = target;
     }
 }
 
@@ -113,12 +113,12 @@ public sealed class OnFoot : Component
 /// </summary>
 public sealed class Walker : Component
 {
-    public float speed = 4.2f;
+    public float Speed = 4.2f;
 
-    public float radius = 0.35f;
+    public float Radius = 0.35f;
 
     /// <summary>The view the stick is read against; the main camera when not set.</summary>
-    public Transform? view;
+    public Transform? View;
 
     private float _yaw;
 
@@ -140,10 +140,10 @@ public sealed class Walker : Component
         var stick = new Vector2(h, v);
         if (stick.LengthSquared() > 1)
             stick = Vector2.Normalize(stick);
-        var cam = view ?? Camera.Main?.Transform;
+        var cam = View ?? Camera.Main?.Transform;
         var forward = cam != null ? Flat(cam.Forward) : Vector3.UnitZ;
         var right = TownPlan.RightOf(forward);
-        var move = (forward * stick.Y + right * stick.X) * speed;
+        var move = (forward * stick.Y + right * stick.X) * Speed;
         Velocity = move;
         if (move.LengthSquared() < 1e-6f)
             return;
@@ -169,7 +169,7 @@ public sealed class Walker : Component
         return a + d * t;
     }
 
-    private bool Blocked(Vector3 from, Vector3 step) => WalkQueries.Blocked(this, from, step, radius);
+    private bool Blocked(Vector3 from, Vector3 step) => WalkQueries.Blocked(this, from, step, Radius);
 
     private float GroundHeight(Vector3 p) => WalkQueries.Ground(p);
 }

@@ -29,14 +29,14 @@ public sealed class PauseMenu : Component
     public const string QuitButtonName = "Pause Quit Button";
     public const string PauseButtonName = "Pause HUD Button";
 
-    public GameObject? panel;
-    public DashboardInputs? inputs;
-    public OnFoot? onFoot;
-    public Transform? car;
+    public GameObject? Panel;
+    public DashboardInputs? Inputs;
+    public OnFoot? OnFoot;
+    public Transform? Car;
 
     private int _openedFrame = -1;
 
-    public bool IsOpen => panel != null && panel.ActiveSelf;
+    public bool IsOpen => Panel != null && Panel.ActiveSelf;
 
     public static PauseMenu Build(TownSession town)
     {
@@ -51,10 +51,10 @@ public sealed class PauseMenu : Component
 
         var menu = town.Hud.Canvas.GameObject.AddComponent<PauseMenu>(m =>
         {
-            m.panel = dim.GameObject;
-            m.inputs = town.Car.Inputs;
-            m.onFoot = town.OnFoot;
-            m.car = town.Car.Root.Transform;
+            m.Panel = dim.GameObject;
+            m.Inputs = town.Car.Inputs;
+            m.OnFoot = town.OnFoot;
+            m.Car = town.Car.Root.Transform;
         });
         (string Name, string Caption, Action Click)[] items =
         {
@@ -95,27 +95,27 @@ public sealed class PauseMenu : Component
 
     public void Open()
     {
-        if (IsOpen || panel == null)
+        if (IsOpen || Panel == null)
             return;
         _openedFrame = Time.FrameCount;
         GamePause.Pause();
-        panel.SetActive(true);
+        Panel.SetActive(true);
         // The car's own controls (and getting in on foot) would still act while nothing moves.
-        if (inputs != null)
-            inputs.Enabled = false;
-        if (onFoot != null)
-            onFoot.Enabled = false;
+        if (Inputs != null)
+            Inputs.Enabled = false;
+        if (OnFoot != null)
+            OnFoot.Enabled = false;
     }
 
     public void Resume()
     {
         if (!IsOpen)
             return;
-        panel!.SetActive(false);
-        if (inputs != null)
-            inputs.Enabled = true;
-        if (onFoot != null)
-            onFoot.Enabled = true;
+        Panel!.SetActive(false);
+        if (Inputs != null)
+            Inputs.Enabled = true;
+        if (OnFoot != null)
+            OnFoot.Enabled = true;
         GamePause.Resume();
     }
 
@@ -123,8 +123,8 @@ public sealed class PauseMenu : Component
     {
         Leave();
         // Back from the settings, the car is where it was.
-        if (car != null)
-            TownEntry.Next = new SpawnPoint(car.Position, car.EulerAngles.Y);
+        if (Car != null)
+            TownEntry.Next = new SpawnPoint(Car.Position, Car.EulerAngles.Y);
         SettingsScene.Open(TownScene.Name);
     }
 

@@ -48,11 +48,11 @@ public sealed class PlayerCar
             suspension.Slider2 = HiddenSlider(services, c.Name + " Rear");
             rideHeights.Add(c.Parts.Root.AddComponent<RideHeight>(r =>
             {
-                r.chassis = c.Parts.Chassis.Transform;
-                r.front = suspension.Slider1;
-                r.rear = suspension.Slider2;
-                r.item = suspension;
-                r.wheelbase = c.Parts.Design.Length * 0.66f;
+                r.Chassis = c.Parts.Chassis.Transform;
+                r.Front = suspension.Slider1;
+                r.Rear = suspension.Slider2;
+                r.Item = suspension;
+                r.Wheelbase = c.Parts.Design.Length * 0.66f;
             }));
         }
         var savers = GarageSaving.AddSavers(services, cars, idleEngines: false);
@@ -71,8 +71,8 @@ public sealed class PlayerCar
         // Added after the inventory, so its start hook sees the loaded garage.
         var fit = root.AddComponent<PlayerCarFit>(f =>
         {
-            f.cars = cars;
-            f.controller = controller;
+            f.Cars = cars;
+            f.Controller = controller;
         });
         return new PlayerCar { Root = root, Controller = controller, Inputs = inputs, Cars = cars, Fit = fit };
     }
@@ -116,9 +116,9 @@ public sealed class PlayerCar
 /// </summary>
 public sealed class PlayerCarFit : Component
 {
-    public IReadOnlyList<GarageCar> cars = Array.Empty<GarageCar>();
+    public IReadOnlyList<GarageCar> Cars = Array.Empty<GarageCar>();
 
-    public VehicleController? controller;
+    public VehicleController? Controller;
 
     /// <summary>The car in use, once fitted.</summary>
     public GarageCar? Fitted { get; private set; }
@@ -130,19 +130,19 @@ public sealed class PlayerCarFit : Component
 
     public void FitNow()
     {
-        if (controller == null || cars.Count == 0)
+        if (Controller == null || Cars.Count == 0)
             return;
-        var index = Database_Manager.instance is { } db && (uint)db.currenActiveCar < (uint)cars.Count ? db.currenActiveCar : 0;
-        var car = cars[index];
+        var index = Database_Manager.instance is { } db && (uint)db.currenActiveCar < (uint)Cars.Count ? db.currenActiveCar : 0;
+        var car = Cars[index];
         Fitted = car;
         // Only the car in use is on show; a store that names no fitted car still shows the first.
         if (!car.Parts.Root.ActiveSelf)
             car.Parts.Root.SetActive(true);
         var d = car.Parts.Design;
         var wheelSet = ActiveWheelSet(car.Parts.Root) ?? car.Parts.WheelSet;
-        controller.Wheels = PlayerCar.Wheels(d, wheelSet);
+        Controller.Wheels = PlayerCar.Wheels(d, wheelSet);
         // The exhaust the garage fitted set the idle note on the model's own source; the controller plays it now.
-        controller.EngineClip = car.Parts.Engine.Clip ?? Sounds.EngineLoop(ExhaustSound.Stock);
+        Controller.EngineClip = car.Parts.Engine.Clip ?? Sounds.EngineLoop(ExhaustSound.Stock);
         car.Parts.Engine.Stop();
         car.Parts.Engine.Enabled = false;
         FitBody(car);

@@ -292,8 +292,8 @@ public static class TownActivities
         });
         panel.GameObject.AddComponent<MarkChosenAvatar>(m =>
         {
-            m.choice = choice;
-            m.marks = marks;
+            m.Choice = choice;
+            m.Marks = marks;
         });
         panel.GameObject.SetActive(false);
 
@@ -319,7 +319,7 @@ public static class TownActivities
 /// <summary>The casino's doors: the player's car or figure coming in under the canopy opens the casino (saved first).</summary>
 public sealed class CasinoDoor : Component
 {
-    public GameObject[] players = Array.Empty<GameObject>();
+    public GameObject[] Players = Array.Empty<GameObject>();
 
     public bool Entered { get; private set; }
 
@@ -330,7 +330,7 @@ public sealed class CasinoDoor : Component
         obj.Transform.SetParent(parent, keepWorldPlacement: false);
         obj.Transform.Position = box.Center;
         TownPhysics.Trigger(obj, box.Size);
-        return obj.AddComponent<CasinoDoor>(d => d.players = players);
+        return obj.AddComponent<CasinoDoor>(d => d.Players = players);
     }
 
     protected override void OnTriggerEnter(Component other)
@@ -338,7 +338,7 @@ public sealed class CasinoDoor : Component
         if (Entered || other is not Collider c)
             return;
         var who = c.AttachedRigidbody?.GameObject;
-        if (who == null || Array.IndexOf(players, who) < 0)
+        if (who == null || Array.IndexOf(Players, who) < 0)
             return;
         Entered = true;
         GameObject.Find("Town Services")?.GetComponent<Memory>()?.SaveGame();
@@ -357,7 +357,7 @@ public sealed class DropMarkersWhenGone : Component
 /// <summary>Turns and bobs a pickup so it catches the eye.</summary>
 public sealed class Hover : Component
 {
-    public float degreesPerSecond = 90;
+    public float DegreesPerSecond = 90;
 
     private float _phase;
 
@@ -365,7 +365,7 @@ public sealed class Hover : Component
     {
         _phase += Time.DeltaTime;
         Transform.LocalPosition = new Vector3(0, 0.15f * MathF.Sin(_phase * 2.5f), 0);
-        Transform.LocalEulerAngles = new Vector3(0, _phase * degreesPerSecond % 360, 0);
+        Transform.LocalEulerAngles = new Vector3(0, _phase * DegreesPerSecond % 360, 0);
     }
 }
 
@@ -389,19 +389,19 @@ public sealed class ApplySavedAvatar : Component
 /// <summary>Underlines the avatar chosen now.</summary>
 public sealed class MarkChosenAvatar : Component
 {
-    public AvatarSave? choice;
+    public AvatarSave? Choice;
 
-    public GameObject[] marks = Array.Empty<GameObject>();
+    public GameObject[] Marks = Array.Empty<GameObject>();
 
     protected override void OnLateFrame()
     {
-        if (choice == null)
+        if (Choice == null)
             return;
-        for (var i = 0; i < marks.Length; i++)
+        for (var i = 0; i < Marks.Length; i++)
         {
-            var chosen = choice.NumeroAvatar == i + 1;
-            if (marks[i].ActiveSelf != chosen)
-                marks[i].SetActive(chosen);
+            var chosen = Choice.NumeroAvatar == i + 1;
+            if (Marks[i].ActiveSelf != chosen)
+                Marks[i].SetActive(chosen);
         }
     }
 }

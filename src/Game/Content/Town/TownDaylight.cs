@@ -56,7 +56,7 @@ public static class TownDaylight
         var look = Look(t);
         RenderSettings.AmbientLight = look.Ambient;
         var sun = SceneKit.Sun(look.SunAngles, look.Sun, look.Intensity);
-        Current = sun.GameObject.AddComponent<TownLighting>(l => l.sun = sun);
+        Current = sun.GameObject.AddComponent<TownLighting>(l => l.Sun = sun);
         Current.Time = t;
         return sun;
     }
@@ -80,8 +80,8 @@ public static class TownDaylight
                 f.Brightness = intensity;
                 f.Size = 1.4f;
             });
-            lighting?.street.Add(light);
-            lighting?.streetFlares.Add(flare);
+            lighting?.Street.Add(light);
+            lighting?.StreetFlares.Add(flare);
         }
 
         var beacons = new GameObject(BeaconsName);
@@ -117,8 +117,8 @@ public static class TownDaylight
         beacons.SetActive(t != DayTime.Day);
         if (lighting != null)
         {
-            lighting.streetLights = lamps;
-            lighting.beacons = beacons;
+            lighting.StreetLights = lamps;
+            lighting.Beacons = beacons;
         }
     }
 
@@ -135,7 +135,7 @@ public static class TownDaylight
         {
             if (Current is not { } lighting)
                 return;
-            lighting.camera = camera;
+            lighting.Camera = camera;
             var next = (DayTime)(((int)lighting.Time + 1) % 3);
             lighting.Apply(next);
             if (button!.Transform.Find(TimeButtonName + " Label")?.GameObject.GetComponent<Text>() is { } label)
@@ -159,20 +159,20 @@ public static class TownDaylight
 /// </summary>
 public sealed class TownLighting : Component
 {
-    public Light? sun;
+    public Light? Sun;
 
-    public Camera? camera;
+    public Camera? Camera;
 
-    public GameObject? streetLights;
+    public GameObject? StreetLights;
 
-    public GameObject? beacons;
+    public GameObject? Beacons;
 
-    public readonly List<Light> street = new();
+    public readonly List<Light> Street = new();
 
-    public readonly List<Flare> streetFlares = new();
+    public readonly List<Flare> StreetFlares = new();
 
     /// <summary>The lamps of the traffic cars made so far.</summary>
-    public readonly List<CarLampSet> cars = new();
+    public readonly List<CarLampSet> Cars = new();
 
     public DayTime Time { get; internal set; }
 
@@ -181,23 +181,23 @@ public sealed class TownLighting : Component
         Time = t;
         var look = TownDaylight.Look(t);
         RenderSettings.AmbientLight = look.Ambient;
-        if (sun != null && !sun.IsDestroyed)
+        if (Sun != null && !Sun.IsDestroyed)
         {
-            sun.Transform.EulerAngles = look.SunAngles;
-            sun.Color = look.Sun;
-            sun.Intensity = look.Intensity;
+            Sun.Transform.EulerAngles = look.SunAngles;
+            Sun.Color = look.Sun;
+            Sun.Intensity = look.Intensity;
         }
-        if (camera != null && !camera.IsDestroyed)
-            camera.BackgroundColor = look.Sky;
+        if (Camera != null && !Camera.IsDestroyed)
+            Camera.BackgroundColor = look.Sky;
         var dark = t != DayTime.Day;
         var intensity = TownDaylight.StreetIntensity(t);
-        foreach (var l in street)
+        foreach (var l in Street)
             l.Intensity = intensity;
-        foreach (var f in streetFlares)
+        foreach (var f in StreetFlares)
             f.Brightness = intensity;
-        streetLights?.SetActive(dark);
-        beacons?.SetActive(dark);
-        foreach (var lamps in cars)
+        StreetLights?.SetActive(dark);
+        Beacons?.SetActive(dark);
+        foreach (var lamps in Cars)
             if (!lamps.Head.IsDestroyed)
                 lamps.RunningLamps(dark);
     }

@@ -84,14 +84,14 @@ public static class TownFireworks
             obj.SetActive(false);
             effects[i] = obj.AddComponent<Firework>(f =>
             {
-                f.pattern = pattern;
-                f.colors = colors;
-                f.stars = stars;
-                f.burstSpeed = speed;
-                f.anchor = town.Camera.Transform;
-                f.ahead = 190;
+                f.Pattern = pattern;
+                f.Colors = colors;
+                f.StarCount = stars;
+                f.BurstSpeed = speed;
+                f.Anchor = town.Camera.Transform;
+                f.Ahead = 190;
                 // Side to side down the pack, so one show does not sit on the last.
-                f.offset = (i % 5 - 2) * 9f;
+                f.Offset = (i % 5 - 2) * 9f;
             });
         }
 
@@ -115,8 +115,8 @@ public static class TownFireworks
         // After the stock is loaded: the caption and the buttons as the stock says.
         show.AddComponent<FireworksPanelStart>(p =>
         {
-            p.fogos = fogos;
-            p.buttons = new[] { launch, buy };
+            p.Fogos = fogos;
+            p.Buttons = new[] { launch, buy };
         });
 
         toggle.OnClick.AddListener(() =>
@@ -151,8 +151,8 @@ public static class TownFireworks
 
         show.AddComponent<FireworkView>(v =>
         {
-            v.camera = town.Camera.Transform;
-            v.fireworks = effects;
+            v.Camera = town.Camera.Transform;
+            v.Fireworks = effects;
         });
 
         return new TownFireworksSession
@@ -186,14 +186,14 @@ public static class TownFireworks
 /// <summary>Shows the stock and sets the buttons once the panel's stock has been loaded at start.</summary>
 public sealed class FireworksPanelStart : Component
 {
-    public Fogos? fogos;
-    public Button[] buttons = Array.Empty<Button>();
+    public Fogos? Fogos;
+    public Button[] Buttons = Array.Empty<Button>();
 
     protected override void OnStart()
     {
-        if (fogos == null || buttons.Length < 2)
+        if (Fogos == null || Buttons.Length < 2)
             return;
-        TownFireworks.Refresh(fogos, buttons[0], buttons[1]);
+        TownFireworks.Refresh(Fogos, Buttons[0], Buttons[1]);
     }
 }
 
@@ -206,18 +206,18 @@ public sealed class FireworkView : Component
     /// <summary>Degrees the view rises by.</summary>
     public const float Tilt = 34f;
 
-    public Transform? camera;
-    public Firework[] fireworks = Array.Empty<Firework>();
+    public Transform? Camera;
+    public Firework[] Fireworks = Array.Empty<Firework>();
 
     /// <summary>0 (the chase view) to 1 (lifted).</summary>
     public float Lift { get; private set; }
 
     protected override void OnLateFrame()
     {
-        if (camera == null)
+        if (Camera == null)
             return;
         var burning = false;
-        foreach (var f in fireworks)
+        foreach (var f in Fireworks)
             burning |= f.GameObject.ActiveInHierarchy && f.IsBurning;
         // About a second to rise, two to come down.
         var dt = Time.DeltaTime;
@@ -225,6 +225,6 @@ public sealed class FireworkView : Component
         if (Lift <= 0)
             return;
         var eased = Lift * Lift * (3 - 2 * Lift);
-        camera.Rotation = camera.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -Tilt * eased * MathF.PI / 180f);
+        Camera.Rotation = Camera.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -Tilt * eased * MathF.PI / 180f);
     }
 }

@@ -41,8 +41,8 @@ public static class TownHudUtilities
         var density = town.Traffic.GameObject.AddComponent<GUIOptions>();
         town.Traffic.GameObject.AddComponent<TrafficDensityChoice>(c =>
         {
-            c.options = density;
-            c.cars = s.TrafficCars;
+            c.Options = density;
+            c.Cars = s.TrafficCars;
         });
 
         MarkerFPS? fps = null;
@@ -66,23 +66,23 @@ public static class TownHudUtilities
 /// <summary>Presses the density button matching the chosen number of cars once the choice has started.</summary>
 public sealed class TrafficDensityChoice : Component
 {
-    public GUIOptions? options;
-    public int cars = GUIOptions.High;
+    public GUIOptions? Options;
+    public int Cars = GUIOptions.High;
 
     protected override void OnStart()
     {
-        if (options == null)
+        if (Options == null)
             return;
-        switch (cars)
+        switch (Cars)
         {
             case GUIOptions.Low:
-                options.Baixo();
+                Options.Baixo();
                 break;
             case GUIOptions.Medium:
-                options.Normal();
+                Options.Normal();
                 break;
             default:
-                options.Alto();
+                Options.Alto();
                 break;
         }
     }

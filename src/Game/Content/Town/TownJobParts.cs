@@ -29,11 +29,11 @@ public sealed class DeliveryJob : Component
     /// <summary>Seconds the end of a job stays on screen.</summary>
     public const float EndSeconds = 5f;
 
-    public ContadorRegresivo? counter;
-    public Text? caption;
-    public GameObject? startZone;
-    public int seconds = 45;
-    public int reward = 500;
+    public ContadorRegresivo? Counter;
+    public Text? Caption;
+    public GameObject? StartZone;
+    public int Seconds = 45;
+    public int Reward = 500;
 
     private float _endsAt;
 
@@ -44,38 +44,38 @@ public sealed class DeliveryJob : Component
 
     public void Begin()
     {
-        if (State != JobState.Idle || counter == null)
+        if (State != JobState.Idle || Counter == null)
             return;
         State = JobState.Running;
-        counter.Enabled = true;
-        counter.Contagem(seconds);
-        caption?.GameObject.SetActive(true);
-        startZone?.SetActive(false);
+        Counter.Enabled = true;
+        Counter.Contagem(Seconds);
+        Caption?.GameObject.SetActive(true);
+        StartZone?.SetActive(false);
     }
 
     public void Arrive()
     {
-        if (State != JobState.Running || counter == null || counter.contagem <= 0)
+        if (State != JobState.Running || Counter == null || Counter.contagem <= 0)
             return;
         State = JobState.Done;
         Delivered++;
-        var left = counter.contagem;
-        counter.Enabled = false;
-        counter.ativar?.SetActive(false);
-        counter.desativar?.SetActive(false);
-        counter.desativar2?.SetActive(false);
-        if (caption != null)
-            caption.Content = "Delivered with " + NumberText.Format(MathF.Floor(left), "F0") + " s to spare!  <color=#F5A822>+ $ " + reward + "</color>";
-        Currency.GainMoney(reward);
+        var left = Counter.contagem;
+        Counter.Enabled = false;
+        Counter.ativar?.SetActive(false);
+        Counter.desativar?.SetActive(false);
+        Counter.desativar2?.SetActive(false);
+        if (Caption != null)
+            Caption.Content = "Delivered with " + NumberText.Format(MathF.Floor(left), "F0") + " s to spare!  <color=#F5A822>+ $ " + Reward + "</color>";
+        Currency.GainMoney(Reward);
         Audio_Library.instance?.BuyFX();
         _endsAt = Time.TimeSinceStart + EndSeconds;
     }
 
     protected override void OnLateFrame()
     {
-        if (counter == null)
+        if (Counter == null)
             return;
-        if (State == JobState.Running && counter.contagem <= 0)
+        if (State == JobState.Running && Counter.contagem <= 0)
         {
             // The countdown has said its end caption and hidden the job's objects.
             State = JobState.Failed;
@@ -84,9 +84,9 @@ public sealed class DeliveryJob : Component
         if (State is JobState.Done or JobState.Failed && Time.TimeSinceStart >= _endsAt)
         {
             State = JobState.Idle;
-            counter.Enabled = false;
-            caption?.GameObject.SetActive(false);
-            startZone?.SetActive(true);
+            Counter.Enabled = false;
+            Caption?.GameObject.SetActive(false);
+            StartZone?.SetActive(true);
         }
     }
 }
@@ -94,18 +94,18 @@ public sealed class DeliveryJob : Component
 /// <summary>A job's start or destination: the player's car driving in begins the job or completes it.</summary>
 public sealed class JobZone : Component
 {
-    public DeliveryJob? job;
-    public GameObject? car;
-    public bool isDestination;
+    public DeliveryJob? Job;
+    public GameObject? Car;
+    public bool IsDestination;
 
     protected override void OnTriggerEnter(Component other)
     {
-        if (job == null || other is not Collider c || c.AttachedRigidbody?.GameObject != car)
+        if (Job == null || other is not Collider c || c.AttachedRigidbody?.GameObject != Car)
             return;
-        if (isDestination)
-            job.Arrive();
+        if (IsDestination)
+            Job.Arrive();
         else
-            job.Begin();
+            Job.Begin();
     }
 }
 
@@ -115,48 +115,48 @@ public sealed class SprintStart : Component
     public const int CountSeconds = 3;
     public const float GoSeconds = 2.5f;
 
-    public ContadorRegresivo2? lights;
-    public GameObject? caption;
-    public GameObject? car;
+    public ContadorRegresivo2? Lights;
+    public GameObject? Caption;
+    public GameObject? Car;
 
     private bool _running;
     private float _resetAt = float.PositiveInfinity;
 
     protected override void OnTriggerEnter(Component other)
     {
-        if (_running || lights == null || other is not Collider c || c.AttachedRigidbody?.GameObject != car)
+        if (_running || Lights == null || other is not Collider c || c.AttachedRigidbody?.GameObject != Car)
             return;
         _running = true;
-        lights.Enabled = true;
-        lights.Contagem(CountSeconds);
-        caption?.SetActive(true);
+        Lights.Enabled = true;
+        Lights.Contagem(CountSeconds);
+        Caption?.SetActive(true);
         _resetAt = float.PositiveInfinity;
     }
 
     protected override void OnLateFrame()
     {
-        if (!_running || lights == null)
+        if (!_running || Lights == null)
             return;
-        if (lights.contagem <= 0 && float.IsPositiveInfinity(_resetAt))
+        if (Lights.contagem <= 0 && float.IsPositiveInfinity(_resetAt))
             _resetAt = Time.TimeSinceStart + GoSeconds;
         if (Time.TimeSinceStart < _resetAt)
             return;
         // Back to the waiting look: three reds lit, the green dark.
         _running = false;
-        lights.Enabled = false;
-        caption?.SetActive(false);
-        lights.ativar?.SetActive(false);
-        lights.desativar?.SetActive(true);
-        lights.desativar2?.SetActive(true);
-        lights.desativar3?.SetActive(true);
+        Lights.Enabled = false;
+        Caption?.SetActive(false);
+        Lights.ativar?.SetActive(false);
+        Lights.desativar?.SetActive(true);
+        Lights.desativar2?.SetActive(true);
+        Lights.desativar3?.SetActive(true);
     }
 }
 
 /// <summary>Where the gift clock's reward lies: each time the clock shows it, money to pick up is there again.</summary>
 public sealed class GiftDrop : Component
 {
-    public GameObject? car;
-    public int value = 1000;
+    public GameObject? Car;
+    public int Value = 1000;
 
     private GameObject? _money;
 
@@ -177,8 +177,8 @@ public sealed class GiftDrop : Component
         Money = _money.AddComponent<PegarDolar>(p =>
         {
             p.Obj = money;
-            p.ValorDinheiro = value;
-            p.collectors = car == null ? Array.Empty<GameObject>() : new[] { car };
+            p.ValorDinheiro = Value;
+            p.collectors = Car == null ? Array.Empty<GameObject>() : new[] { Car };
         });
     }
 }
@@ -188,25 +188,25 @@ public sealed class BarnCameraTour : Component
 {
     public const string TourState = "Tour";
 
-    public Animator? animator;
-    public Transform? target;
-    public float radius = 6.5f;
+    public Animator? Animator;
+    public Transform? Target;
+    public float Radius = 6.5f;
 
     /// <summary>Degrees either side of straight out of the doors (the find faces -X), and swings per second.</summary>
-    public float swing = 50f;
-    public float rate = 0.06f;
+    public float Swing = 50f;
+    public float Rate = 0.06f;
 
     private float _phase;
 
     protected override void OnLateFrame()
     {
-        if (target == null)
+        if (Target == null)
             return;
-        if (animator?.CurrentStateName == TourState)
-            _phase += rate * Time.DeltaTime;
-        var a = (180f + swing * MathF.Sin(2 * MathF.PI * _phase)) * MathF.PI / 180f;
-        var centre = target.Position + new Vector3(0, 0.8f, 0);
-        Transform.Position = centre + new Vector3(MathF.Cos(a) * radius, 1.6f, MathF.Sin(a) * radius);
+        if (Animator?.CurrentStateName == TourState)
+            _phase += Rate * Time.DeltaTime;
+        var a = (180f + Swing * MathF.Sin(2 * MathF.PI * _phase)) * MathF.PI / 180f;
+        var centre = Target.Position + new Vector3(0, 0.8f, 0);
+        Transform.Position = centre + new Vector3(MathF.Cos(a) * Radius, 1.6f, MathF.Sin(a) * Radius);
         Transform.LookAt(centre);
     }
 }

@@ -149,22 +149,22 @@ public sealed class TownJobs
         });
         var delivery = job.AddComponent<DeliveryJob>(d =>
         {
-            d.counter = counter;
-            d.caption = caption;
-            d.startZone = startZone;
-            d.seconds = DeliverySeconds;
-            d.reward = DeliveryReward;
+            d.Counter = counter;
+            d.Caption = caption;
+            d.StartZone = startZone;
+            d.Seconds = DeliverySeconds;
+            d.Reward = DeliveryReward;
         });
         startZone.AddComponent<JobZone>(z =>
         {
-            z.job = delivery;
-            z.car = car;
+            z.Job = delivery;
+            z.Car = car;
         });
         destination.AddComponent<JobZone>(z =>
         {
-            z.job = delivery;
-            z.car = car;
-            z.isDestination = true;
+            z.Job = delivery;
+            z.Car = car;
+            z.IsDestination = true;
         });
         return (delivery, counter, marker);
     }
@@ -205,9 +205,9 @@ public sealed class TownJobs
         var start = Zone(gantry.Transform, SprintStartName, SprintStart);
         start.AddComponent<SprintStart>(s =>
         {
-            s.lights = lights;
-            s.caption = caption.GameObject;
-            s.car = car;
+            s.Lights = lights;
+            s.Caption = caption.GameObject;
+            s.Car = car;
         });
         return lights;
     }
@@ -224,8 +224,8 @@ public sealed class TownJobs
         gift.Transform.Position = new Vector3(-104, 0, 58);
         gift.AddComponent<GiftDrop>(g =>
         {
-            g.car = car;
-            g.value = GiftValue;
+            g.Car = car;
+            g.Value = GiftValue;
         });
         var clock = panel.GameObject.AddComponent<Cronometro24H>(c =>
         {
@@ -266,11 +266,11 @@ public sealed class TownJobs
         var doors = holder.AddComponent<Animator>(a => a.Controller = doorController);
         holder.AddComponent<GateSwing>(g =>
         {
-            g.animator = doors;
-            g.left = left;
-            g.right = right;
-            g.openAngle = -100;
-            g.speed = -90;
+            g.Animator = doors;
+            g.Left = left;
+            g.Right = right;
+            g.OpenAngle = -100;
+            g.Speed = -90;
         });
 
         // The find in the doorway, the barn's own camera on it, the shop panel and its part.
@@ -299,8 +299,8 @@ public sealed class TownJobs
         var tour = cameraObject.AddComponent<Animator>(a => a.Controller = tourController);
         cameraObject.AddComponent<BarnCameraTour>(t =>
         {
-            t.animator = tour;
-            t.target = rasilia.Root.Transform;
+            t.Animator = tour;
+            t.Target = rasilia.Root.Transform;
         });
         Hidden(cameraObject);
 

@@ -48,7 +48,7 @@ public static class TownRadar
         {
             markers[i] = SceneKit.Solid($"ObjV{i + 1}", flag, Color.White);
             markers[i].GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor(Material.EmissionColorName, new Color(1f, 0.2f, 0.1f));
-            markers[i].AddComponent<HideAfter>(h => h.seconds = 3f);
+            markers[i].AddComponent<HideAfter>(h => h.Seconds = 3f);
             markers[i].SetActive(false);
         }
         var radar = obj.AddComponent<Radar>(r =>
@@ -73,10 +73,10 @@ public static class TownRadar
         });
         obj.AddComponent<RadarWatch>(w =>
         {
-            w.radar = radar;
-            w.player = player;
-            w.watched = watched;
-            w.markers = markers;
+            w.Radar = radar;
+            w.Player = player;
+            w.Watched = watched;
+            w.Markers = markers;
         });
         hud.Canvas.GameObject.AddComponent<Canvason>(c =>
         {
@@ -85,7 +85,7 @@ public static class TownRadar
             c.Canvas = hud.RadarPanel;
             c.Object = obj;
         });
-        hud.Fine.AddComponent<HideAfter>(h => h.seconds = FineSeconds);
+        hud.Fine.AddComponent<HideAfter>(h => h.Seconds = FineSeconds);
         return radar;
     }
 }
@@ -93,18 +93,18 @@ public static class TownRadar
 /// <summary>Keeps each watched car's marker over it.</summary>
 public sealed class RadarWatch : Component
 {
-    public Radar? radar;
-    public VehicleController? player;
-    public List<VehicleController> watched = new();
-    public GameObject[] markers = Array.Empty<GameObject>();
+    public Radar? Radar;
+    public VehicleController? Player;
+    public List<VehicleController> Watched = new();
+    public GameObject[] Markers = Array.Empty<GameObject>();
 
     protected override void OnLateFrame()
     {
-        for (var i = 0; i < markers.Length; i++)
+        for (var i = 0; i < Markers.Length; i++)
         {
-            var car = i == 0 ? player : i - 1 < watched.Count ? watched[i - 1] : null;
-            if (car != null && markers[i].ActiveSelf)
-                markers[i].Transform.Position = car.Transform.Position;
+            var car = i == 0 ? Player : i - 1 < Watched.Count ? Watched[i - 1] : null;
+            if (car != null && Markers[i].ActiveSelf)
+                Markers[i].Transform.Position = car.Transform.Position;
         }
     }
 }
@@ -112,7 +112,7 @@ public sealed class RadarWatch : Component
 /// <summary>Hides its object a while after it is shown.</summary>
 public sealed class HideAfter : Component
 {
-    public float seconds = 5f;
+    public float Seconds = 5f;
 
     private float _shownAt = -1;
 
@@ -120,7 +120,7 @@ public sealed class HideAfter : Component
 
     protected override void OnFrame()
     {
-        if (_shownAt >= 0 && Time.TimeSinceStart - _shownAt >= seconds)
+        if (_shownAt >= 0 && Time.TimeSinceStart - _shownAt >= Seconds)
             GameObject.SetActive(false);
     }
 }

@@ -74,7 +74,7 @@ public static class TownRadio
             r.MusicName = name;
             r.MusicTime = time;
         });
-        radioObj.AddComponent<MusicRenderer>(m => m.source = source);
+        radioObj.AddComponent<MusicRenderer>(m => m.Source = source);
 
         void Wire(Button b, Action a) => b.OnClick.AddListener(() =>
         {

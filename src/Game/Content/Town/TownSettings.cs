@@ -31,17 +31,17 @@ public static class TownSettings
         town.Camera.FieldOfView = s.FieldOfView;
         town.Camera.GameObject.AddComponent<ChaseExtras>(c =>
         {
-            c.chase = town.Chase;
-            c.car = town.Car.Controller;
-            c.shake = s.CameraShake;
+            c.Chase = town.Chase;
+            c.Car = town.Car.Controller;
+            c.ShakeOn = s.CameraShake;
         });
 
         town.Car.Inputs.TiltDeadZone = s.TiltDeadZone;
         town.Car.Inputs.TiltRange = TiltRange / s.TiltSensitivity;
         town.Car.Root.AddComponent<SteeringModeChoice>(m =>
         {
-            m.dashboard = town.Dashboard;
-            m.mode = s.SteeringMode;
+            m.Dashboard = town.Dashboard;
+            m.Mode = s.SteeringMode;
         });
         // The dashboard's mode buttons are the player's choice too.
         town.Hud.TiltMode.OnClick.AddListener(() => Remember(s, SteeringModes.Tilt));
@@ -55,8 +55,8 @@ public static class TownSettings
         if (mph)
             town.Hud.Speed.GameObject.AddComponent<MilesReadout>(r =>
             {
-                r.car = town.Car.Controller;
-                r.text = town.Hud.Speed;
+                r.Car = town.Car.Controller;
+                r.Text = town.Hud.Speed;
             });
 
         PauseMenu.Build(town);
@@ -74,23 +74,23 @@ public static class TownSettings
 /// <summary>Switches the car to the chosen steering mode once the dashboard has set its own start state.</summary>
 public sealed class SteeringModeChoice : Component
 {
-    public VHCSmartButton? dashboard;
-    public string mode = SteeringModes.Arrows;
+    public VHCSmartButton? Dashboard;
+    public string Mode = SteeringModes.Arrows;
 
     protected override void OnStart()
     {
-        if (dashboard == null)
+        if (Dashboard == null)
             return;
-        switch (mode)
+        switch (Mode)
         {
             case SteeringModes.Tilt:
-                dashboard.UseSteer();
+                Dashboard.UseSteer();
                 break;
             case SteeringModes.Wheel:
-                dashboard.UseSteering();
+                Dashboard.UseSteering();
                 break;
             default:
-                dashboard.UseSetas();
+                Dashboard.UseSetas();
                 break;
         }
     }
@@ -101,22 +101,22 @@ public sealed class MilesReadout : Component
 {
     public const float MilesPerKilometre = 0.621371f;
 
-    public VehicleController? car;
-    public Text? text;
+    public VehicleController? Car;
+    public Text? Text;
 
     protected override void OnLateFrame()
     {
-        if (car == null || text == null)
+        if (Car == null || Text == null)
             return;
-        var mph = MathF.Round(car.Speed * MilesPerKilometre);
+        var mph = MathF.Round(Car.Speed * MilesPerKilometre);
         if (NumberText.TryGetCached(mph, "F0", CultureInfo.CurrentCulture, out var shown))
         {
-            if (text.Content != shown)
-                text.Content = shown;
+            if (Text.Content != shown)
+                Text.Content = shown;
         }
         else
         {
-            text.Content = mph.ToString("F0", CultureInfo.CurrentCulture);
+            Text.Content = mph.ToString("F0", CultureInfo.CurrentCulture);
         }
     }
 }
@@ -129,9 +129,9 @@ public sealed class MilesReadout : Component
 /// </summary>
 public sealed class ChaseExtras : Component
 {
-    public FollowCamera? chase;
-    public VehicleController? car;
-    public bool shake = true;
+    public FollowCamera? Chase;
+    public VehicleController? Car;
+    public bool ShakeOn = true;
 
     private bool _moved;
     private Vector3 _position;
@@ -156,8 +156,8 @@ public sealed class ChaseExtras : Component
     protected override void OnLateFrame()
     {
         LastShake = 0;
-        var target = chase?.target;
-        if (chase == null || target == null || target.GameObject.IsDestroyed)
+        var target = Chase?.target;
+        if (Chase == null || target == null || target.GameObject.IsDestroyed)
             return;
         _position = Transform.Position;
         _rotation = Transform.Rotation;
@@ -167,8 +167,8 @@ public sealed class ChaseExtras : Component
         if (LookingBack)
         {
             var ahead = Vector3.Transform(Vector3.UnitZ, EulerMath.FromEuler(new Vector3(0, target.EulerAngles.Y, 0)));
-            position = target.Position + ahead * chase.distance;
-            position.Y = target.Position.Y + chase.height;
+            position = target.Position + ahead * Chase.distance;
+            position.Y = target.Position.Y + Chase.height;
             lookAt = target.Position;
         }
         var offset = Shake(position);
@@ -183,9 +183,9 @@ public sealed class ChaseExtras : Component
     private Vector3 Shake(Vector3 at)
     {
         var dt = Time.DeltaTime;
-        if (!shake || car == null || dt <= 0)
+        if (!ShakeOn || Car == null || dt <= 0)
             return Vector3.Zero;
-        var speed = car.Speed;
+        var speed = Car.Speed;
         // A hit is a change of speed no brake gives: above about 3 g.
         if (_lastSpeed >= 0)
         {

@@ -70,9 +70,9 @@ public static class TownTraffic
             if (car.Lamps is { } lamps)
             {
                 lamps.RunningLamps((lighting?.Time ?? time) != DayTime.Day);
-                lighting?.cars.Add(lamps);
+                lighting?.Cars.Add(lamps);
             }
-            car.Root.AddComponent<TrafficLook>(l => l.design = design);
+            car.Root.AddComponent<TrafficLook>(l => l.Design = design);
             return car.Root;
         };
     }
@@ -80,7 +80,7 @@ public static class TownTraffic
     /// <summary>Gives a traffic car its body, and a controller (returned) when it is <paramref name="watched"/> by the speed camera.</summary>
     public static VehicleController? Equip(GameObject car, bool watched)
     {
-        var design = car.GetComponent<TrafficLook>()?.design ?? CarModels.Designs[0];
+        var design = car.GetComponent<TrafficLook>()?.Design ?? CarModels.Designs[0];
         TownPhysics.TrafficBody(car, design);
         if (!watched)
             return null;
@@ -93,15 +93,15 @@ public static class TownTraffic
 /// <summary>Which model a traffic car is.</summary>
 public sealed class TrafficLook : Component
 {
-    public CarDesign? design;
+    public CarDesign? Design;
 }
 
 /// <summary>Shows a traffic light's signal: the lit lamp glows in its colour, the others are dark.</summary>
 public sealed class SignalLamps : Component
 {
-    public TrafficSystem? traffic;
+    public TrafficSystem? Traffic;
 
-    public List<SignalHead> heads = new();
+    public List<SignalHead> Heads = new();
 
     private static readonly Color Dark = new(0.12f, 0.12f, 0.12f);
     private static readonly Color RedOn = new(1f, 0.12f, 0.08f);
@@ -112,19 +112,19 @@ public sealed class SignalLamps : Component
 
     protected override void OnStart()
     {
-        _shown = new SignalState[heads.Count];
-        for (var i = 0; i < heads.Count; i++)
+        _shown = new SignalState[Heads.Count];
+        for (var i = 0; i < Heads.Count; i++)
             _shown[i] = (SignalState)(-1);
     }
 
     protected override void OnFrame()
     {
-        var t = traffic ?? TrafficSystem.Main;
-        if (t == null || _shown.Length != heads.Count)
+        var t = Traffic ?? TrafficSystem.Main;
+        if (t == null || _shown.Length != Heads.Count)
             return;
-        for (var i = 0; i < heads.Count; i++)
+        for (var i = 0; i < Heads.Count; i++)
         {
-            var h = heads[i];
+            var h = Heads[i];
             var state = t.SignalFor(h.Junction, h.Group);
             if (state == _shown[i])
                 continue;

@@ -96,17 +96,17 @@ public static class CasinoScene
         }
         wheelObj.AddComponent<WheelLabels>(w =>
         {
-            w.wheel = wheelObj.Transform;
-            w.view = camera;
-            w.labels = labels.ToArray();
-            w.places = places.ToArray();
+            w.Wheel = wheelObj.Transform;
+            w.View = camera;
+            w.Labels = labels.ToArray();
+            w.Places = places.ToArray();
         });
         wheelObj.AddComponent<WheelReadout>(r =>
         {
-            r.casino = casino;
-            r.result = result;
-            r.spin = spin;
-            r.pointer = pointer;
+            r.Casino = casino;
+            r.Result = result;
+            r.Spin = spin;
+            r.Pointer = pointer;
         });
     }
 }
@@ -117,13 +117,13 @@ public static class CasinoScene
 /// </summary>
 public sealed class WheelReadout : Component
 {
-    public global::Boulevard.Flow.Casino? casino;
+    public global::Boulevard.Flow.Casino? Casino;
 
-    public Text? result;
+    public Text? Result;
 
-    public Button? spin;
+    public Button? Spin;
 
-    public Transform? pointer;
+    public Transform? Pointer;
 
     private int _sector = -1;
     private int _seenSpins;
@@ -132,10 +132,10 @@ public sealed class WheelReadout : Component
 
     protected override void OnLateFrame()
     {
-        if (casino == null)
+        if (Casino == null)
             return;
-        var sector = PrizeWheel.SectorAt(casino.Transform.LocalEulerAngles.Z);
-        if (casino.rodar && sector != _sector && _sector >= 0)
+        var sector = PrizeWheel.SectorAt(Casino.Transform.LocalEulerAngles.Z);
+        if (Casino.rodar && sector != _sector && _sector >= 0)
         {
             _flick = 14f;
             if (Time.TimeSinceStart - _lastClick > 0.07f)
@@ -146,23 +146,23 @@ public sealed class WheelReadout : Component
         }
         _sector = sector;
         _flick = MathF.Max(0, _flick - Time.DeltaTime * 90f);
-        if (pointer != null)
-            pointer.LocalEulerAngles = new Vector3(0, 0, -_flick);
+        if (Pointer != null)
+            Pointer.LocalEulerAngles = new Vector3(0, 0, -_flick);
 
-        if (casino.rodar && result != null && result.Content.Length > 0)
-            result.Content = "";
-        if (casino.SettledSpins != _seenSpins)
+        if (Casino.rodar && Result != null && Result.Content.Length > 0)
+            Result.Content = "";
+        if (Casino.SettledSpins != _seenSpins)
         {
-            _seenSpins = casino.SettledSpins;
-            var prize = casino.LastPrize;
-            if (result != null)
-                result.Content = Announcement(prize);
+            _seenSpins = Casino.SettledSpins;
+            var prize = Casino.LastPrize;
+            if (Result != null)
+                Result.Content = Announcement(prize);
             if (prize is not (WheelPrize.Nothing or WheelPrize.Gap or WheelPrize.LoseTokens))
                 Audio_Library.instance?.BuyFX();
         }
-        var usable = !casino.rodar && casino.fichas > 0;
-        if (spin != null && spin.Interactable != usable)
-            spin.Interactable = usable;
+        var usable = !Casino.rodar && Casino.fichas > 0;
+        if (Spin != null && Spin.Interactable != usable)
+            Spin.Interactable = usable;
     }
 
     public static string Announcement(WheelPrize prize) => prize switch

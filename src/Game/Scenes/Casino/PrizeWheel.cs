@@ -146,25 +146,25 @@ public static class PrizeWheel
 /// </summary>
 public sealed class WheelLabels : Component
 {
-    public Transform? wheel;
+    public Transform? Wheel;
 
-    public Camera? view;
+    public Camera? View;
 
-    public RectTransform[] labels = Array.Empty<RectTransform>();
+    public RectTransform[] Labels = Array.Empty<RectTransform>();
 
     /// <summary>Each label's place on the wheel, in the wheel's own space.</summary>
-    public Vector3[] places = Array.Empty<Vector3>();
+    public Vector3[] Places = Array.Empty<Vector3>();
 
     protected override void OnLateFrame()
     {
-        if (wheel == null || view == null)
+        if (Wheel == null || View == null)
             return;
-        for (var i = 0; i < labels.Length; i++)
+        for (var i = 0; i < Labels.Length; i++)
         {
-            var v = view.WorldToViewportPoint(wheel.TransformPoint(places[i]));
+            var v = View.WorldToViewportPoint(Wheel.TransformPoint(Places[i]));
             var at = new Vector2(v.X, v.Y);
-            labels[i].AnchorMin = at;
-            labels[i].AnchorMax = at;
+            Labels[i].AnchorMin = at;
+            Labels[i].AnchorMax = at;
         }
     }
 }

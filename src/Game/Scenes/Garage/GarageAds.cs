@@ -24,7 +24,7 @@ public static class GarageAds
         var notice = SceneKit.Image(NoticeName, canvas, new Vector2(0.5f, 0.5f), new Vector2(-170, 160), new Vector2(520, 80), GarageTheme.Panel);
         notice.RaycastTarget = false;
         var ads = new GameObject("Ads Manager").AddComponent<AdsManager>(a => a.AdsAviso = notice.GameObject);
-        ads.GameObject.AddComponent<HideBannerAfter>(h => h.ads = ads);
+        ads.GameObject.AddComponent<HideBannerAfter>(h => h.Ads = ads);
         SceneKit.Label("Ads Aviso Text", notice.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 70),
             $"<color={GarageTheme.AccentHex}>+ {MoneyFormat.Money(ads.moneyReward)}</color>  Thanks for watching!", 24).RaycastTarget = false;
         notice.GameObject.AddComponent<HideAfter>(h => h.Seconds = 3);
@@ -38,8 +38,8 @@ public static class GarageAds
             });
         ads.GameObject.AddComponent<HideWhileShown>(h =>
         {
-            h.hidden = watch.GameObject;
-            h.panelName = GraphicsPanel.PanelName;
+            h.Hidden = watch.GameObject;
+            h.PanelName = GraphicsPanel.PanelName;
         });
         return ads;
     }
@@ -54,64 +54,64 @@ public static class GarageAds
             leave();
             return;
         }
-        shown.AddComponent<RunWhenGone>(r => r.then = leave);
+        shown.AddComponent<RunWhenGone>(r => r.Then = leave);
     }
 }
 
-/// <summary>Takes the ads manager's banner down after <see cref="seconds"/> of real time.</summary>
+/// <summary>Takes the ads manager's banner down after <see cref="Seconds"/> of real time.</summary>
 public sealed class HideBannerAfter : Component
 {
     public const float DefaultSeconds = 12f;
 
-    public AdsManager? ads;
+    public AdsManager? Ads;
 
-    public float seconds = DefaultSeconds;
+    public float Seconds = DefaultSeconds;
 
     private float _since;
     private bool _done;
 
     protected override void OnFrame()
     {
-        if (_done || ads == null)
+        if (_done || Ads == null)
             return;
         _since += Time.UnscaledDeltaTime;
-        if (_since < seconds)
+        if (_since < Seconds)
             return;
         _done = true;
-        ads.HideBanner();
+        Ads.HideBanner();
     }
 }
 
 /// <summary>Keeps a widget out of the way while a panel that opens over it is shown (the graphics panel over the advert button).</summary>
 public sealed class HideWhileShown : Component
 {
-    public GameObject? hidden;
+    public GameObject? Hidden;
 
-    public string panelName = "";
+    public string PanelName = "";
 
     private GameObject? _panel;
 
-    protected override void OnStart() => _panel = GameObject.FindIncludingInactive(panelName);
+    protected override void OnStart() => _panel = GameObject.FindIncludingInactive(PanelName);
 
     protected override void OnLateFrame()
     {
-        if (hidden == null || _panel == null)
+        if (Hidden == null || _panel == null)
             return;
         var show = !_panel.ActiveInHierarchy;
-        if (hidden.ActiveSelf != show)
-            hidden.SetActive(show);
+        if (Hidden.ActiveSelf != show)
+            Hidden.SetActive(show);
     }
 }
 
 /// <summary>Runs an action once, when its object is destroyed.</summary>
 public sealed class RunWhenGone : Component
 {
-    public Action? then;
+    public Action? Then;
 
     protected override void OnDestroy()
     {
-        var run = then;
-        then = null;
+        var run = Then;
+        Then = null;
         run?.Invoke();
     }
 }

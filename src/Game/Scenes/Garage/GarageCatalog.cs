@@ -169,9 +169,9 @@ public static class GarageCatalog
             var tips = CarModels.ExhaustTips(p, sound);
             tips.AddComponent<ExhaustFit>(f =>
             {
-                f.engine = p.Engine;
-                f.clip = Sounds.EngineLoop(sound);
-                f.pitch = EnginePitch[i] * pitch;
+                f.Engine = p.Engine;
+                f.Clip = Sounds.EngineLoop(sound);
+                f.Pitch = EnginePitch[i] * pitch;
             });
             Add(car, new Item_Class { _name = "Exhaust" + sound, category = sounds, type = ItemType.Normal, price = price, objectPrefab_1 = tips }, ShopSection.Exhaust, label, stock: price == 0);
         }
@@ -195,8 +195,8 @@ public static class GarageCatalog
             holder.Transform.SetParent(root, keepWorldPlacement: false);
             holder.AddComponent<PaintJob>(j =>
             {
-                j.paint = p.PaintMaterial;
-                j.color = color;
+                j.Paint = p.PaintMaterial;
+                j.Color = color;
             });
             Add(c, new Item_Class { _name = name, category = paints, type = ItemType.Normal, price = price, objectPrefab_1 = holder }, ShopSection.Paint, label, stock: price == 0, swatch: color);
         }

@@ -49,12 +49,12 @@ public static class GarageSaving
                 m.objects = new[] { c.Parts.HeadLamps };
             });
             if (idleEngines)
-                c.Parts.Root.AddComponent<EngineVolume>(e => e.engine = c.Parts.Engine);
+                c.Parts.Root.AddComponent<EngineVolume>(e => e.Engine = c.Parts.Engine);
             c.Parts.Root.AddComponent<ShineGloss>(g =>
             {
-                g.paint = c.Parts.PaintMaterial;
-                g.reflectProperty = CarModels.ReflectColorName;
-                g.matte = 0.25f;
+                g.Paint = c.Parts.PaintMaterial;
+                g.ReflectProperty = CarModels.ReflectColorName;
+                g.Matte = 0.25f;
             });
         }
         return new GarageSavers(carManagers, reflections, lampSavers);

@@ -164,9 +164,9 @@ internal static class GarageShopUi
 
         var view = services.AddComponent<ActiveCarView>(v =>
         {
-            v.groups = groups;
-            v.caption = caption;
-            v.captionFormat = "<color=" + GarageTheme.MutedHex + ">PARTS FOR THE</color>  {0}";
+            v.Groups = groups;
+            v.Caption = caption;
+            v.CaptionFormat = "<color=" + GarageTheme.MutedHex + ">PARTS FOR THE</color>  {0}";
         });
         return new ShopUi(shop, window, title, price, warning, buy, cancel, money, view);
     }
@@ -263,10 +263,10 @@ internal static class GarageShopUi
         text.RaycastTarget = false;
         obj.AddComponent<SlotCaption>(c =>
         {
-            c.text = text;
-            c.title = label;
-            c.price = priceText;
-            c.type = type;
+            c.Text = text;
+            c.Title = label;
+            c.Price = priceText;
+            c.Type = type;
             c.ReferenceID = car;
             c.ID = id;
         });

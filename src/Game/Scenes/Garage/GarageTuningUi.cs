@@ -47,17 +47,17 @@ internal static class GarageTuningUi
             item.Slider2 = rear.Slider;
             car.Parts.Root.AddComponent<RideHeight>(r =>
             {
-                r.chassis = car.Parts.Chassis.Transform;
-                r.front = front.Slider;
-                r.rear = rear.Slider;
-                r.frontLabel = front.Label;
-                r.rearLabel = rear.Label;
-                r.lockedHint = hint;
-                r.item = item;
-                r.wheelbase = car.Parts.Design.Length * 0.66f;
+                r.Chassis = car.Parts.Chassis.Transform;
+                r.Front = front.Slider;
+                r.Rear = rear.Slider;
+                r.FrontLabel = front.Label;
+                r.RearLabel = rear.Label;
+                r.LockedHint = hint;
+                r.Item = item;
+                r.Wheelbase = car.Parts.Design.Length * 0.66f;
             });
             group.SetActive(car.Index == 0);
-            view.groups[car.Index] = view.groups[car.Index].Append(group).ToArray();
+            view.Groups[car.Index] = view.Groups[car.Index].Append(group).ToArray();
         }
         y += 24 + 2 * RowHeight;
 
@@ -75,15 +75,15 @@ internal static class GarageTuningUi
             r._slider = shine.Slider;
         services.AddComponent<TuningPanel>(t =>
         {
-            t.view = view;
-            t.shine = shine.Slider;
-            t.reflections = reflections;
-            t.tint = tint.Slider;
-            t.alpha = alpha;
-            t.glass = cars.Select(c => c.Parts.GlassMaterial).ToArray();
-            t.volume = volume.Slider;
-            t.mute = mute;
-            t.reflectProperty = CarModels.ReflectColorName;
+            t.View = view;
+            t.Shine = shine.Slider;
+            t.Reflections = reflections;
+            t.Tint = tint.Slider;
+            t.Alpha = alpha;
+            t.Glass = cars.Select(c => c.Parts.GlassMaterial).ToArray();
+            t.Volume = volume.Slider;
+            t.Mute = mute;
+            t.ReflectProperty = CarModels.ReflectColorName;
         });
     }
 

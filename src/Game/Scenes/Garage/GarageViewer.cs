@@ -57,10 +57,10 @@ internal static class GarageViewer
         // The car shows in the room left between the tuning panel and the shop.
         camera.GameObject.AddComponent<ViewShift>(s =>
         {
-            s.viewer = viewer;
-            s.screenShift = ScreenShift;
+            s.Viewer = viewer;
+            s.ScreenShift = ScreenShift;
         });
-        camera.GameObject.AddComponent<ViewerPointerGuard>(g => g.viewer = viewer);
+        camera.GameObject.AddComponent<ViewerPointerGuard>(g => g.Viewer = viewer);
 
         // The mode buttons along the top, beside the title.
         var top = GarageTheme.TopLeft;
@@ -82,10 +82,10 @@ internal static class GarageViewer
         }, width: 120);
         camera.GameObject.AddComponent<ViewModeButtons>(b =>
         {
-            b.viewer = viewer;
-            b.normal = GarageTheme.ButtonGrey;
-            b.current = Current;
-            b.buttons = new[] { ("rote", rote), ("move", move), ("zoom", zoom) };
+            b.Viewer = viewer;
+            b.Normal = GarageTheme.ButtonGrey;
+            b.Current = Current;
+            b.Buttons = new[] { ("rote", rote), ("move", move), ("zoom", zoom) };
         });
 
         GraphicsPanel.Build(canvas, new Vector2(364, -74), new Vector2(150, 44), canvas, new Vector2(24, -128), camera, settings);

@@ -84,7 +84,7 @@ internal static class SettingsPages
     {
         var p = new SettingsPage(page, 1150, labelWidth: 230, valueWidth: 140);
         var fps = p.Info("Frame Rate", "Frame rate now", "");
-        fps.GameObject.AddComponent<FrameRateReadout>(r => r.text = fps);
+        fps.GameObject.AddComponent<FrameRateReadout>(r => r.Text = fps);
         p.Actions("Preset", "Preset", PresetNames, i =>
         {
             // The presets of the in-scene graphics panel: only the best one has HDR and anti-aliasing.
@@ -182,17 +182,17 @@ internal static class SettingsPages
 /// <summary>Shows the measured frame rate, rewritten only when the whole number changes.</summary>
 internal sealed class FrameRateReadout : Component
 {
-    public Text? text;
+    public Text? Text;
     private int _shown = -1;
 
     protected override void OnFrame()
     {
-        if (text == null)
+        if (Text == null)
             return;
         var fps = (int)MathF.Round(DisplaySettings.FramesPerSecond);
         if (fps == _shown)
             return;
         _shown = fps;
-        text.Content = fps <= 0 ? "-  (no window)" : $"{fps} frames a second";
+        Text.Content = fps <= 0 ? "-  (no window)" : $"{fps} frames a second";
     }
 }

@@ -66,7 +66,7 @@ public static class SettingsScene
         SceneKit.Label("Settings Title", root, SettingsTheme.TopLeft, new Vector2(40, -20), new Vector2(600, 48),
             $"SETTINGS  <color={SettingsTheme.MutedHex}>{Describe(ReturnTo)}</color>", 32, TextAnchor.MiddleLeft);
 
-        var store = services.AddComponent<SettingsSaver>(s => s.settings = settings);
+        var store = services.AddComponent<SettingsSaver>(s => s.Settings = settings);
 
         var pages = new Dictionary<string, GameObject>();
         var tabButtons = new Button[Tabs.Length];
@@ -157,8 +157,8 @@ public static class SettingsScene
 
         services.AddComponent<SettingsKeys>(k =>
         {
-            k.controls = controls;
-            k.back = Back;
+            k.Controls = controls;
+            k.Back = Back;
         });
         Show(Tabs.Contains(Tab) ? Tab : Tabs[0]);
 
@@ -180,22 +180,22 @@ public static class SettingsScene
 /// <summary>Esc (or the pad's back button) leaves the screen, unless a key prompt is waiting for it.</summary>
 internal sealed class SettingsKeys : Component
 {
-    public ControlsPage? controls;
-    public Action? back;
+    public ControlsPage? Controls;
+    public Action? Back;
 
     protected override void OnFrame()
     {
-        if (controls is { BusyThisFrame: true })
+        if (Controls is { BusyThisFrame: true })
             return;
         if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.FaceRight) || Input.GetGamepadButtonDown(GamepadButton.Start))
-            back?.Invoke();
+            Back?.Invoke();
     }
 }
 
 /// <summary>Saves the settings half a second after the last change, when the screen is left, and at quit.</summary>
 public sealed class SettingsSaver : Component
 {
-    public GameSettings? settings;
+    public GameSettings? Settings;
 
     private bool _dirty;
     private float _changedAt;
@@ -211,7 +211,7 @@ public sealed class SettingsSaver : Component
         if (!_dirty)
             return;
         _dirty = false;
-        settings?.TrySave();
+        Settings?.TrySave();
     }
 
     protected override void OnFrame()

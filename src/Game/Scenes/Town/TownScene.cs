@@ -119,8 +119,8 @@ public static class TownScene
         });
         trafficObj.AddComponent<SignalLamps>(l =>
         {
-            l.traffic = traffic;
-            l.heads = town.Signals.ToList();
+            l.Traffic = traffic;
+            l.Heads = town.Signals.ToList();
         });
 
         yield return new SceneStep(0.1f);
@@ -129,14 +129,14 @@ public static class TownScene
         avatar.GameObject.SetActive(false);
         var onFoot = services.AddComponent<OnFoot>(f =>
         {
-            f.car = car.Controller;
-            f.dashboard = dashboard;
-            f.avatar = avatar;
-            f.chase = chase;
-            f.traffic = traffic;
-            f.drivingControls = hud.Driving;
-            f.onFootControls = hud.OnFoot;
-            f.enterButton = hud.Enter.GameObject;
+            f.Car = car.Controller;
+            f.Dashboard = dashboard;
+            f.Avatar = avatar;
+            f.Chase = chase;
+            f.Traffic = traffic;
+            f.DrivingControls = hud.Driving;
+            f.OnFootControls = hud.OnFoot;
+            f.EnterButton = hud.Enter.GameObject;
         });
         hud.Exit.OnClick.AddListener(() => onFoot.GetOut());
         hud.Enter.OnClick.AddListener(() => onFoot.GetIn());

@@ -98,9 +98,9 @@ public static class TownWorldScripts
 
         var proxy = new GameObject("Player Position").AddComponent<PlayerProxy>(p =>
         {
-            p.onFoot = town.OnFoot;
-            p.car = car.Root.Transform;
-            p.avatar = town.Avatar.Transform;
+            p.OnFoot = town.OnFoot;
+            p.Car = car.Root.Transform;
+            p.Avatar = town.Avatar.Transform;
         });
         proxy.Transform.SetParent(root.Transform, keepWorldPlacement: false);
         proxy.Transform.Position = car.Root.Transform.Position;
@@ -247,9 +247,9 @@ public static class TownWorldScripts
         var animator = town.GarageGate.AddComponent<Animator>(a => a.Controller = controller);
         var swing = town.GarageGate.AddComponent<GateSwing>(s =>
         {
-            s.animator = animator;
-            s.left = town.GateDoorLeft.Transform;
-            s.right = town.GateDoorRight.Transform;
+            s.Animator = animator;
+            s.Left = town.GateDoorLeft.Transform;
+            s.Right = town.GateDoorRight.Transform;
         });
         var zone = Zone(root, GateZoneName, GateZone).AddComponent<TriggerAnimator>(t => t.anim = animator);
         return (zone, swing);
@@ -355,11 +355,11 @@ public static class TownWorldScripts
         // The stick is on screen only on foot; the sign answers to it only for someone standing near it.
         foot.AddComponent<OnFootNear>(n =>
         {
-            n.onFoot = town.OnFoot;
-            n.player = proxy.Transform;
-            n.place = SignFoot;
-            n.distance = 25;
-            n.targets = new Component[] { turn };
+            n.OnFoot = town.OnFoot;
+            n.Player = proxy.Transform;
+            n.Place = SignFoot;
+            n.Distance = 25;
+            n.Targets = new Component[] { turn };
         });
 
         var slider = hud.ToolSlider(WorldHud.SignSliderName, "PETROL SIGN SIZE", 3, 0.5f, 1.6f, 1f);
@@ -399,8 +399,8 @@ public static class TownWorldScripts
         });
         cabinet.AddComponent<EnableWhenRadarRuns>(e =>
         {
-            e.radar = radar;
-            e.target = detection;
+            e.Radar = radar;
+            e.Target = detection;
         });
         return (detection, panel);
     }

@@ -50,9 +50,9 @@ public static class Attendant
         var animator = figure.AddComponent<Animator>(a => a.Controller = c);
         figure.AddComponent<TurnWhile>(t =>
         {
-            t.animator = animator;
-            t.state = TurnState;
-            t.degreesPerSecond = 180f / TurnSeconds;
+            t.Animator = animator;
+            t.State = TurnState;
+            t.DegreesPerSecond = 180f / TurnSeconds;
         });
         return animator;
     }
@@ -61,17 +61,17 @@ public static class Attendant
 /// <summary>Turns its object about the vertical while its animator plays one state.</summary>
 public sealed class TurnWhile : Component
 {
-    public Animator? animator;
+    public Animator? Animator;
 
-    public string state = "";
+    public string State = "";
 
-    public float degreesPerSecond = 120;
+    public float DegreesPerSecond = 120;
 
     protected override void OnFrame()
     {
-        if (animator == null || animator.CurrentStateName != state)
+        if (Animator == null || Animator.CurrentStateName != State)
             return;
         var e = Transform.EulerAngles;
-        Transform.EulerAngles = new Vector3(0, e.Y + degreesPerSecond * Time.DeltaTime, 0);
+        Transform.EulerAngles = new Vector3(0, e.Y + DegreesPerSecond * Time.DeltaTime, 0);
     }
 }

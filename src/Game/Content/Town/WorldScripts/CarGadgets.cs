@@ -83,7 +83,7 @@ public static class CarGadgets
             lights.Extras();
         };
 
-        hud.LeadNeedle.AddComponent<SpeedNeedle>(n => n.car = car.Controller);
+        hud.LeadNeedle.AddComponent<SpeedNeedle>(n => n.Car = car.Controller);
         // The ghost needle trails the speed needle a few degrees behind, a frame late.
         var gauge = hud.Gauge.AddComponent<VelocimetroMOTO>(v =>
         {

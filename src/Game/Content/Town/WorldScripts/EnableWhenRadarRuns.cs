@@ -9,15 +9,15 @@ namespace Boulevard.Game.Content.Town.WorldScripts;
 /// </summary>
 public sealed class EnableWhenRadarRuns : Component
 {
-    public Radar? radar;
+    public Radar? Radar;
 
-    public Component? target;
+    public Component? Target;
 
     protected override void OnFrame()
     {
-        if (radar == null || target == null || !radar.Enabled)
+        if (Radar == null || Target == null || !Radar.Enabled)
             return;
-        target.Enabled = true;
+        Target.Enabled = true;
         Enabled = false;
     }
 }

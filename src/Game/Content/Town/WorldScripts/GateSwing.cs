@@ -13,17 +13,17 @@ public sealed class GateSwing : Component
 {
     public const string OpenState = "Open";
 
-    public Animator? animator;
+    public Animator? Animator;
 
-    public Transform? left;
+    public Transform? Left;
 
-    public Transform? right;
+    public Transform? Right;
 
     /// <summary>Degrees each door turns inwards when open.</summary>
-    public float openAngle = 88;
+    public float OpenAngle = 88;
 
     /// <summary>Degrees per second.</summary>
-    public float speed = 120;
+    public float Speed = 120;
 
     private float _leftClosed = float.NaN, _rightClosed;
 
@@ -32,17 +32,17 @@ public sealed class GateSwing : Component
 
     protected override void OnLateFrame()
     {
-        if (animator == null || left == null || right == null)
+        if (Animator == null || Left == null || Right == null)
             return;
         if (float.IsNaN(_leftClosed))
         {
-            _leftClosed = left.LocalEulerAngles.Y;
-            _rightClosed = right.LocalEulerAngles.Y;
+            _leftClosed = Left.LocalEulerAngles.Y;
+            _rightClosed = Right.LocalEulerAngles.Y;
         }
-        var wanted = animator.CurrentStateName == OpenState ? 1f : 0f;
-        var step = speed / openAngle * Time.DeltaTime;
+        var wanted = Animator.CurrentStateName == OpenState ? 1f : 0f;
+        var step = Speed / OpenAngle * Time.DeltaTime;
         Opening = wanted > Opening ? MathF.Min(wanted, Opening + step) : MathF.Max(wanted, Opening - step);
-        left.LocalEulerAngles = new Vector3(0, _leftClosed + openAngle * Opening, 0);
-        right.LocalEulerAngles = new Vector3(0, _rightClosed - openAngle * Opening, 0);
+        Left.LocalEulerAngles = new Vector3(0, _leftClosed + OpenAngle * Opening, 0);
+        Right.LocalEulerAngles = new Vector3(0, _rightClosed - OpenAngle * Opening, 0);
     }
 }

@@ -6,25 +6,25 @@ using Boulevard.Platform.UI;
 
 namespace Boulevard.Game.Content.Town.WorldScripts;
 
-/// <summary>Turns a gauge needle's object by the car's speed: local z angle from <see cref="zeroAngle"/> at 0 km/h, clockwise as it rises.</summary>
+/// <summary>Turns a gauge needle's object by the car's speed: local z angle from <see cref="ZeroAngle"/> at 0 km/h, clockwise as it rises.</summary>
 public sealed class SpeedNeedle : Component
 {
-    public VehicleController? car;
+    public VehicleController? Car;
 
     /// <summary>Degrees, counter-clockwise from the right, at 0 km/h.</summary>
-    public float zeroAngle = 225;
+    public float ZeroAngle = 225;
 
-    /// <summary>Degrees the needle sweeps from 0 to <see cref="fullScale"/>.</summary>
-    public float sweep = 270;
+    /// <summary>Degrees the needle sweeps from 0 to <see cref="FullScale"/>.</summary>
+    public float Sweep = 270;
 
-    public float fullScale = 200;
+    public float FullScale = 200;
 
     protected override void OnFrame()
     {
-        if (car == null)
+        if (Car == null)
             return;
-        var share = Math.Clamp(car.Speed / fullScale, 0, 1);
-        Transform.LocalEulerAngles = new Vector3(0, 0, zeroAngle - sweep * share);
+        var share = Math.Clamp(Car.Speed / FullScale, 0, 1);
+        Transform.LocalEulerAngles = new Vector3(0, 0, ZeroAngle - Sweep * share);
     }
 }
 
@@ -34,18 +34,18 @@ public sealed class SpeedNeedle : Component
 /// </summary>
 public sealed class NeedleView : Component
 {
-    public Image? image;
+    public Image? Image;
 
     /// <summary>The dial's centre, in the parent's anchored coordinates.</summary>
-    public Vector2 centre;
+    public Vector2 Centre;
 
-    public float length = 60;
+    public float Length = 60;
 
     private float _shown = float.NaN;
 
     protected override void OnLateFrame()
     {
-        if (image == null)
+        if (Image == null)
             return;
         var angle = Transform.LocalEulerAngles.Z;
         if (angle == _shown)
@@ -53,7 +53,7 @@ public sealed class NeedleView : Component
         _shown = angle;
         var rad = angle * MathF.PI / 180f;
         var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
-        image.Rect.AnchoredPosition = centre + dir * (length / 2);
-        image.Rotation = -angle; // the image turns clockwise on screen
+        Image.Rect.AnchoredPosition = Centre + dir * (Length / 2);
+        Image.Rotation = -angle; // the image turns clockwise on screen
     }
 }

@@ -3,23 +3,23 @@ using Boulevard.Platform.Objects;
 
 namespace Boulevard.Game.Content.Town.WorldScripts;
 
-/// <summary>Switches components on only while the player walks within <see cref="distance"/> of a place (the stick is on screen then).</summary>
+/// <summary>Switches components on only while the player walks within <see cref="Distance"/> of a place (the stick is on screen then).</summary>
 public sealed class OnFootNear : Component
 {
-    public OnFoot? onFoot;
+    public OnFoot? OnFoot;
 
-    public Transform? player;
+    public Transform? Player;
 
-    public Vector3 place;
+    public Vector3 Place;
 
-    public float distance = 30;
+    public float Distance = 30;
 
-    public Component[] targets = Array.Empty<Component>();
+    public Component[] Targets = Array.Empty<Component>();
 
     protected override void OnFrame()
     {
-        var on = onFoot != null && !onFoot.IsDriving && player != null && Vector3.Distance(player.Position, place) <= distance;
-        foreach (var t in targets)
+        var on = OnFoot != null && !OnFoot.IsDriving && Player != null && Vector3.Distance(Player.Position, Place) <= Distance;
+        foreach (var t in Targets)
             if (t.Enabled != on)
                 t.Enabled = on;
     }

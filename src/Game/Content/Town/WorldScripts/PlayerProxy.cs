@@ -8,11 +8,11 @@ namespace Boulevard.Game.Content.Town.WorldScripts;
 /// </summary>
 public sealed class PlayerProxy : Component
 {
-    public OnFoot? onFoot;
+    public OnFoot? OnFoot;
 
-    public Transform? car;
+    public Transform? Car;
 
-    public Transform? avatar;
+    public Transform? Avatar;
 
     protected override void OnFrame() => Follow();
 
@@ -20,7 +20,7 @@ public sealed class PlayerProxy : Component
 
     private void Follow()
     {
-        var who = onFoot != null && !onFoot.IsDriving && avatar != null ? avatar : car;
+        var who = OnFoot != null && !OnFoot.IsDriving && Avatar != null ? Avatar : Car;
         if (who != null)
             Transform.Position = who.Position;
     }

@@ -96,8 +96,8 @@ public sealed class WorldHud
         image.RaycastTarget = false;
         image.GameObject.AddComponent<NeedleView>(v =>
         {
-            v.image = image;
-            v.length = length;
+            v.Image = image;
+            v.Length = length;
         });
         return image.GameObject;
     }
