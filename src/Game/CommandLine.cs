@@ -29,6 +29,9 @@ public sealed record GameOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Print the game's version and exit (--version).</summary>
+    public bool Version { get; init; }
+
     /// <summary>Write the drive's input per frame to this file (--record).</summary>
     public string? RecordPath { get; init; }
 
@@ -57,6 +60,7 @@ public static class CommandLine
           --replay FILE       play back a recorded drive (in the window, or with --headless), ending
                               where the recording ended
           --autodrive         the car drives itself around the town, obeying lights and junctions
+          --version           show the game's version
           --help              show this text
         """;
 
@@ -101,6 +105,9 @@ public static class CommandLine
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--frames":
                     var n = Value();

@@ -25,6 +25,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(GameVersion.Described);
+            return 0;
+        }
         return GameRunner.Run(options);
     }
 }
@@ -70,6 +75,8 @@ public static class GameRunner
         // The file keeps every line; the console only what needs the player's eye, unless asked.
         var consoleLevel = Log.ConsoleLevel;
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+        // First, so every run's lines in the log follow the version that wrote them.
+        Log.Info($"{GameVersion.Described} on {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}");
         try
         {
             return RunIn(dataDir, options, drive);
