@@ -32,6 +32,9 @@ public sealed record GameOptions
     /// <summary>Print the game's version and exit (--version).</summary>
     public bool Version { get; init; }
 
+    /// <summary>Write the game's icon as a PNG to this file and exit (--write-icon).</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Write the drive's input per frame to this file (--record).</summary>
     public string? RecordPath { get; init; }
 
@@ -61,6 +64,7 @@ public static class CommandLine
                               where the recording ended
           --autodrive         the car drives itself around the town, obeying lights and junctions
           --version           show the game's version
+          --write-icon FILE   write the game's icon as a 256-pixel PNG to FILE
           --help              show this text
         """;
 
@@ -108,6 +112,15 @@ public static class CommandLine
                     break;
                 case "--version":
                     o = o with { Version = true };
+                    break;
+                case "--write-icon":
+                    var icon = Value();
+                    if (string.IsNullOrWhiteSpace(icon))
+                    {
+                        error = "--write-icon needs a file name";
+                        return null;
+                    }
+                    o = o with { IconPath = Path.GetFullPath(icon) };
                     break;
                 case "--frames":
                     var n = Value();

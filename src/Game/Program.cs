@@ -30,7 +30,18 @@ public static class Program
             Console.WriteLine(GameVersion.Described);
             return 0;
         }
+        if (options.IconPath != null)
+            return WriteIcon(options.IconPath);
         return GameRunner.Run(options);
+    }
+
+    /// <summary>The icon as a PNG, for the packages' desktop entry; drawing and saving it needs no window.</summary>
+    private static int WriteIcon(string path)
+    {
+        if (WindowIcon.SavePng(Content.GameIcon.Draw(Content.GameIcon.FileSize), path))
+            return 0;
+        Console.Error.WriteLine($"boulevard: the icon could not be written to {path}");
+        return 1;
     }
 }
 
@@ -146,7 +157,8 @@ public static class GameRunner
         }
 
         var (width, height) = WindowSize(options, settings);
-        using var desktop = DesktopHost.Create(store, width, height, options.Fullscreen || settings.Fullscreen);
+        var icons = Array.ConvertAll(Content.GameIcon.WindowSizes, Content.GameIcon.Draw);
+        using var desktop = DesktopHost.Create(store, width, height, options.Fullscreen || settings.Fullscreen, icons);
         drive.BeforeOpen(desktop.Engine, game.Settings);
         if (!Open(desktop.Engine, scene, game))
             return 2;
