@@ -36,8 +36,10 @@ public sealed class WindowIconTests : IDisposable
         Assert.NotEqual(IntPtr.Zero, display);
         try
         {
-            // The window by its title among the top-level windows (raylib hands out no X11 id).
-            var window = Assert.Single(TopLevelNames(display), w => w.Name == DesktopHost.WindowTitle).Window;
+            // This process's window among the top-level ones (raylib hands out no X11 id; other test runs may
+            // share the display), then its title.
+            var (window, title) = Assert.Single(TopLevelNames(display), w => Pid(display, w.Window) == Environment.ProcessId);
+            Assert.Equal(DesktopHost.WindowTitle, title);
 
             var icon = ReadLongs(display, window, "_NET_WM_ICON");
             // The property is each picture in turn: width, height, then its pixels as ARGB, top row first.
@@ -76,11 +78,19 @@ public sealed class WindowIconTests : IDisposable
         return found;
     }
 
+    private static long Pid(IntPtr display, nuint window)
+    {
+        var pid = ReadLongs(display, window, "_NET_WM_PID");
+        return pid.Length == 1 ? pid[0] : -1;
+    }
+
+    /// <summary>A window's property of 32-bit items; empty when the window does not have it.</summary>
     private static long[] ReadLongs(IntPtr display, nuint window, string property)
     {
         var atom = XInternAtom(display, property, false);
         Assert.Equal(0, XGetWindowProperty(display, window, atom, 0, 1 << 20, false, 0, out _, out var format, out var items, out _, out var data));
-        Assert.NotEqual(IntPtr.Zero, data);
+        if (data == IntPtr.Zero)
+            return [];
         try
         {
             Assert.Equal(32, format);
