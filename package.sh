@@ -63,12 +63,12 @@ check_natives() {
 # standard text of that licence with the package's copyright line.
 nuspec_field() { sed -n "s:.*<$2[^>]*>\([^<]*\)</$2>.*:\1:p" "$1" | head -n 1; }
 collect_licences() {
-    local list=$1 target=$2 id ver dir spec out expr copyright text found
+    local list=$1 target=$2 id ver dir manifest out expr copyright text found
     mkdir -p "$target"
     while IFS='|' read -r id ver; do
         [[ -n "$id" ]] || continue
         dir="$packages_root/${id,,}/$ver"
-        spec=$(ls "$dir"/*.nuspec)
+        manifest=$(ls "$dir"/*.nuspec)
         out="$target/$id"
         mkdir -p "$out"
         found=0
@@ -77,12 +77,12 @@ collect_licences() {
                 licen[cs]e*|third-party-notices*|thirdpartynotices*|notice*) cp "$f" "$out/"; found=1 ;;
             esac
         done
-        if grep -q '<license type="file">' "$spec"; then
-            cp "$dir/$(nuspec_field "$spec" license)" "$out/" && found=1
-        elif grep -q '<license type="expression">' "$spec" && ((found == 0)); then
-            expr=$(nuspec_field "$spec" license)
-            copyright=$(nuspec_field "$spec" copyright)
-            [[ -n "$copyright" ]] || copyright="Copyright (c) the authors of $id ($(nuspec_field "$spec" authors))"
+        if grep -q '<license type="file">' "$manifest"; then
+            cp "$dir/$(nuspec_field "$manifest" license)" "$out/" && found=1
+        elif grep -q '<license type="expression">' "$manifest" && ((found == 0)); then
+            expr=$(nuspec_field "$manifest" license)
+            copyright=$(nuspec_field "$manifest" copyright)
+            [[ -n "$copyright" ]] || copyright="Copyright (c) the authors of $id ($(nuspec_field "$manifest" authors))"
             if [[ -f "packaging/licences/$expr.txt" ]]; then
                 text=$(sed "s|@COPYRIGHT@|$copyright|" "packaging/licences/$expr.txt")
             elif [[ -f "/usr/share/common-licenses/$expr" ]]; then
@@ -91,7 +91,7 @@ collect_licences() {
                 echo "package: no text for the licence $expr of $id" >&2
                 exit 1
             fi
-            printf '%s %s, %s\n%s\n\n%s\n' "$id" "$ver" "$expr" "$(nuspec_field "$spec" projectUrl)" "$text" >"$out/LICENSE.txt"
+            printf '%s %s, %s\n%s\n\n%s\n' "$id" "$ver" "$expr" "$(nuspec_field "$manifest" projectUrl)" "$text" >"$out/LICENSE.txt"
             found=1
         fi
         ((found)) || { echo "package: $id $ver carries no licence" >&2; exit 1; }
