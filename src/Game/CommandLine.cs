@@ -29,6 +29,12 @@ public sealed record GameOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Print the game's version and exit (--version).</summary>
+    public bool Version { get; init; }
+
+    /// <summary>Write the game's icon as a PNG to this file and exit (--write-icon).</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Write the drive's input per frame to this file (--record).</summary>
     public string? RecordPath { get; init; }
 
@@ -57,6 +63,8 @@ public static class CommandLine
           --replay FILE       play back a recorded drive (in the window, or with --headless), ending
                               where the recording ended
           --autodrive         the car drives itself around the town, obeying lights and junctions
+          --version           show the game's version
+          --write-icon FILE   write the game's icon as a 256-pixel PNG to FILE
           --help              show this text
         """;
 
@@ -101,6 +109,18 @@ public static class CommandLine
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
+                    break;
+                case "--write-icon":
+                    var icon = Value();
+                    if (string.IsNullOrWhiteSpace(icon))
+                    {
+                        error = "--write-icon needs a file name";
+                        return null;
+                    }
+                    o = o with { IconPath = Path.GetFullPath(icon) };
                     break;
                 case "--frames":
                     var n = Value();

@@ -25,7 +25,23 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(GameVersion.Described);
+            return 0;
+        }
+        if (options.IconPath != null)
+            return WriteIcon(options.IconPath);
         return GameRunner.Run(options);
+    }
+
+    /// <summary>The icon as a PNG, for the packages' desktop entry; drawing and saving it needs no window.</summary>
+    private static int WriteIcon(string path)
+    {
+        if (WindowIcon.SavePng(Content.GameIcon.Draw(Content.GameIcon.FileSize), path))
+            return 0;
+        Console.Error.WriteLine($"boulevard: the icon could not be written to {path}");
+        return 1;
     }
 }
 
@@ -70,6 +86,8 @@ public static class GameRunner
         // The file keeps every line; the console only what needs the player's eye, unless asked.
         var consoleLevel = Log.ConsoleLevel;
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+        // First, so every run's lines in the log follow the version that wrote them.
+        Log.Info($"{GameVersion.Described} on {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}");
         try
         {
             return RunIn(dataDir, options, drive);
@@ -139,7 +157,8 @@ public static class GameRunner
         }
 
         var (width, height) = WindowSize(options, settings);
-        using var desktop = DesktopHost.Create(store, width, height, options.Fullscreen || settings.Fullscreen);
+        var icons = Array.ConvertAll(Content.GameIcon.WindowSizes, Content.GameIcon.Draw);
+        using var desktop = DesktopHost.Create(store, width, height, options.Fullscreen || settings.Fullscreen, icons);
         drive.BeforeOpen(desktop.Engine, game.Settings);
         if (!Open(desktop.Engine, scene, game))
             return 2;

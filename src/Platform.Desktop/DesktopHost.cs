@@ -87,9 +87,11 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Opens the window and starts an engine on <paramref name="store"/> (an in-memory store when null).
-    /// With <paramref name="fullscreen"/> the window covers its monitor, without a border.
+    /// With <paramref name="fullscreen"/> the window covers its monitor, without a border; <paramref name="icons"/>
+    /// (one picture per size) become the window's icon.
     /// </summary>
-    public static DesktopHost Create(PreferenceStore? store = null, int width = DefaultWidth, int height = DefaultHeight, bool fullscreen = false)
+    public static DesktopHost Create(PreferenceStore? store = null, int width = DefaultWidth, int height = DefaultHeight, bool fullscreen = false,
+        IReadOnlyList<Rendering.Texture2D>? icons = null)
     {
         if (!DisplayAvailable(out var reason))
             throw new InvalidOperationException($"no display to open a window on ({reason}); run with --headless, or under xvfb-run");
@@ -124,6 +126,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(320, 240);
+            if (icons != null)
+                WindowIcon.Apply(icons);
             if (fullscreen)
                 Raylib.ToggleBorderlessWindowed();
             DisplaySettings.Fullscreen = fullscreen;

@@ -19,6 +19,7 @@ public sealed class CommandLineTests
     [InlineData("--height 16385")]
     [InlineData("--width -800")]
     [InlineData("--width 8OO")]
+    [InlineData("--write-icon")]
     public void Bad_arguments_are_refused_with_a_reason(string line)
     {
         Assert.Null(CommandLine.Parse(line.Split(' '), out var error));

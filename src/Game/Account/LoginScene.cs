@@ -20,6 +20,7 @@ public static class LoginScene
     public const string Name = "Login";
     public const string RootName = "Login Manager";
     public const string SettingsButtonName = "Settings Button";
+    public const string VersionLabelName = "Version";
     public const float SlideSeconds = 0.35f;
     public const float PanelOffset = 900;
 
@@ -84,6 +85,10 @@ public static class LoginScene
 
         var description = SceneKit.Label("Description", ui, Bottom, new Vector2(0, 150), new Vector2(960, 130), "", 22);
         var spinner = Spinner(ui, BottomLeft, new Vector2(40, 40));
+        // The version a player names when reporting a problem.
+        var version = SceneKit.Label(VersionLabelName, ui, TopLeft, new Vector2(34, -78), new Vector2(320, 24), $"Version {GameVersion.Number}", 16, TextAnchor.UpperLeft);
+        version.Rect.Pivot = new Vector2(0, 1);
+        version.Color = Muted;
 
         var nav = new List<GameObject>();
         nav.Add(SceneButton(ui, loader, RankingScene.Name, "Ranking", BottomRight, new Vector2(-210, 24)).GameObject);

@@ -66,10 +66,16 @@ public sealed class DriveRecordingException : Exception
 public sealed class DriveRecording
 {
     private static readonly byte[] Magic = "BLVDRIVE"u8.ToArray();
-    public const int FormatVersion = 3;
+    public const int FormatVersion = 4;
+
+    // Format 3 lacks the game's version; such files still load, and a refusal says they are older.
+    private const int OldestFormat = 3;
     private const int HashLength = 32;
 
     public required string Simulation { get; init; }
+
+    /// <summary>The game's version that made the recording ("" in files from before recordings carried it).</summary>
+    public string GameVersion { get; init; } = Game.GameVersion.Number;
 
     public required int Seed { get; init; }
 
@@ -97,6 +103,7 @@ public sealed class DriveRecording
             w.Write(Magic);
             w.Write(FormatVersion);
             w.Write(Simulation);
+            w.Write(GameVersion);
             w.Write(Seed);
             w.Write(Scene);
             w.Write(Autodrive);
@@ -183,12 +190,16 @@ public sealed class DriveRecording
             using var r = new BinaryReader(new MemoryStream(all, 0, body.Length), Encoding.UTF8);
             r.ReadBytes(Magic.Length);
             var version = r.ReadInt32();
-            if (version != FormatVersion)
-                throw new DriveRecordingException($"recording {path} has format {version}; this build reads format {FormatVersion}");
+            if (version < OldestFormat || version > FormatVersion)
+                throw new DriveRecordingException($"recording {path} has format {version}; this build ({Game.GameVersion.Text}) reads formats {OldestFormat} to {FormatVersion}");
             var simulation = r.ReadString();
+            var madeBy = version >= 4 ? r.ReadString() : "";
             if (simulation != expectedSimulation)
-                throw new DriveRecordingException($"recording {path} was made by a build whose simulation differs ({simulation}; this build is {expectedSimulation})");
-            var rec = new DriveRecording { Simulation = simulation, Seed = r.ReadInt32(), Scene = r.ReadString(), Autodrive = r.ReadBoolean() };
+            {
+                var maker = madeBy.Length > 0 ? $"Boulevard {madeBy}" : "a build older than 0.1.0";
+                throw new DriveRecordingException($"recording {path} was made by {maker}, whose simulation differs ({simulation}; this build, {Game.GameVersion.Text}, is {expectedSimulation})");
+            }
+            var rec = new DriveRecording { Simulation = simulation, GameVersion = madeBy, Seed = r.ReadInt32(), Scene = r.ReadString(), Autodrive = r.ReadBoolean() };
             rec.Driving = ReadDriving(r.ReadString(), path);
             rec.FinalLine = r.ReadString();
             var entries = r.ReadInt32();
