@@ -89,6 +89,36 @@ public sealed class NewUserTests : IDisposable
         Assert.Contains("Boulevard starting", File.ReadAllText(Path.Combine(_data.Path, "boulevard.log")));
     }
 
+    [Fact]
+    public void A_weak_hand_edited_secret_is_named_as_the_reason_there_are_no_accounts()
+    {
+        File.WriteAllText(Path.Combine(_data.Path, GameSettings.FileName), """{ "secretKey": "abcd" }""");
+        using var log = Log.Capture();
+        using var accounts = AccountConnection.Open(_data.Path);
+        Assert.NotNull(accounts);
+        Assert.False(accounts.HasAccounts);
+        var reason = AccountConnection.Unavailable!;
+        Assert.StartsWith($"the secretKey in {Path.Combine(_data.Path, GameSettings.FileName)} is refused: The signing secret is too weak", reason);
+        Assert.DoesNotContain("could not be opened", reason);
+        Assert.DoesNotContain("Parameter", reason);
+        Assert.Contains($"the account server could not start: {reason}; playing without accounts", log.Texts(LogLevel.Error));
+        Assert.False(File.Exists(AccountsFile), "the accounts file was never the trouble");
+    }
+
+    [Fact]
+    public void The_executable_plays_on_a_settings_file_it_cannot_read_and_leaves_it_alone()
+    {
+        // A directory in its place stops reading for root as well.
+        var settings = Path.Combine(_data.Path, GameSettings.FileName);
+        Directory.CreateDirectory(settings);
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "10", "--data-dir", _data.Path });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"[error] settings file {settings} cannot be read", line);
+        Assert.True(Directory.Exists(settings));
+        Assert.Contains("simulation 10 ", r.Stdout);
+    }
+
     public static TheoryData<int?, int?, int, int, int, int> Sizes => new()
     {
         // command line, remembered, expected
