@@ -200,7 +200,7 @@ public static class GameRunner
         if (!engine.Scenes.LoadNow(scene))
             return false;
         // The first scene's activation hooks may write first-run values: commit them before the first frame.
-        engine.Preferences.Commit();
+        engine.Preferences.CommitOrRetryLater(Time.UnscaledTime);
         return true;
     }
 
