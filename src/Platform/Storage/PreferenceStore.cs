@@ -369,7 +369,7 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"progress cannot be saved: {Reason(e)} ({FilePath}); the changes since the last save are lost");
+            Log.Error($"Progress cannot be saved: {Reason(e)} ({FilePath}); the changes since the last save are lost");
         }
         finally
         {
