@@ -134,6 +134,12 @@ public sealed class PreferenceStore : IDisposable
         var created = !inMemory && !File.Exists(FilePath);
         try
         {
+            // The save is the player's alone: made owner-only before SQLite would make it readable by all,
+            // and its -wal and -shm files take their mode from it.
+            if (created && !OperatingSystem.IsWindows())
+                using (new FileStream(FilePath, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite }))
+                {
+                }
             _connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
                 DataSource = FilePath,
