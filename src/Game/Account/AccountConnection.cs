@@ -14,6 +14,7 @@ public sealed record AccountAddresses(Uri BaseAddress, string SecretKey, string 
     public string BanList => Path("banlist");
     public string Lookup => Path("lookup");
     public string Ban => Path("ban");
+    public string Logout => Path("logout");
 
     /// <summary>The addresses the scenes use; unset, the screens report a failed transfer and the game goes on.</summary>
     public static AccountAddresses? Current { get; set; }
