@@ -164,6 +164,25 @@ public sealed class PreferenceStoreTests : EngineTest
     }
 
     [Fact]
+    public void AnUnreadableFileWhoseMovedAsideNameIsTakenTakesTheNextFreeOne()
+    {
+        var bad = "not a store"u8.ToArray();
+        File.WriteAllBytes(StorePath, bad);
+        var now = DateTime.UtcNow;
+        foreach (var t in new[] { now, now.AddSeconds(1) })
+            File.WriteAllText($"{StorePath}.unreadable-{t:yyyyMMddHHmmss}", "an earlier one");
+        using var log = Log.Capture();
+        using (var store = PreferenceStore.Open(StorePath))
+            store.SetInt("fresh", 1);
+        var error = Assert.Single(log.Texts(LogLevel.Error));
+        var aside = error[(error.IndexOf("moved it to ", StringComparison.Ordinal) + "moved it to ".Length)..error.IndexOf(" and started", StringComparison.Ordinal)];
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+        Assert.Equal(2, Directory.GetFiles(_dir.Path, "*.unreadable-*").Count(f => File.ReadAllText(f) == "an earlier one"));
+        using var reopened = Peek();
+        Assert.Equal(1, reopened.GetInt("fresh"));
+    }
+
+    [Fact]
     public void AStoreInAMissingDirectoryRaisesAndLeavesNoFile()
     {
         var missing = Path.Combine(_dir.Path, "no", "such", "dir");

@@ -71,7 +71,11 @@ public sealed class PreferenceStore : IDisposable
         catch (SqliteException first) when (File.Exists(full) && IsUnreadable(first))
         {
             store.Close();
-            var aside = $"{full}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            var stamp = $"{full}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            var aside = stamp;
+            // A name left by an earlier start in the same second is kept: the next free one is taken.
+            for (var n = 2; File.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm") || Directory.Exists(aside); n++)
+                aside = $"{stamp}-{n}";
             try
             {
                 File.Move(full, aside);
