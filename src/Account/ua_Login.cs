@@ -106,6 +106,9 @@ public sealed class ua_Login : Component
         Log.Info("Login " + name);
         ua_LoginManager.LoadingCache?.ChangeText("Successfully logged.", true, 0.8f);
         AlredyLogin = true;
+        // A log-in over a live session (back on this screen as another player, or the same) ends the old one.
+        if (ua_SaveInfo.SessionToken.Length > 0)
+            GameObject.Find(ua_SaveInfo.SaveInfoName)?.GetComponent<ua_SaveInfo>()?.LogOut();
         if (status == 3)
             ua_SaveInfo.isModerator = true;
         if (status == 2)

@@ -15,6 +15,9 @@ public sealed class ua_SaveInfo : Component
     public const string SaveInfoName = "PlayerInfo";
 
     public string SaveInfoPHP_Url = "";
+
+    /// <summary>Where a log-out is posted: the server ends the session its token names.</summary>
+    public string LogoutPHP_Url = "";
     public string SecretKey = "";
     public string m_UserName = "";
     public int m_Kills;
@@ -22,10 +25,10 @@ public sealed class ua_SaveInfo : Component
     public int Score;
     public string m_IP = "None";
 
-    /// <summary>Set, never cleared, by a log-in with status 2.</summary>
+    /// <summary>Set by a log-in with status 2, cleared by a log-out.</summary>
     public static bool isAdmin;
 
-    /// <summary>Set, never cleared, by a log-in with status 3.</summary>
+    /// <summary>Set by a log-in with status 3, cleared by a log-out.</summary>
     public static bool isModerator;
 
     /// <summary>The session token of the last log-in; the server asks for it with every upload, lookup and ban.</summary>
@@ -54,6 +57,47 @@ public sealed class ua_SaveInfo : Component
         Score = s;
         m_Status = st;
     }
+
+    /// <summary>
+    /// Ends the session: the record is nobody's from now on, and the server is told to forget the token, so
+    /// one left behind on this machine opens nothing. A new log-in and quitting the game do this too.
+    /// </summary>
+    public void LogOut()
+    {
+        var token = SessionToken;
+        SessionToken = "";
+        isAdmin = false;
+        isModerator = false;
+        m_UserName = "";
+        m_Kills = m_Deaths = Score = m_Status = 0;
+        if (token.Length == 0 || LogoutPHP_Url.Length == 0)
+            return;
+        StartTask(EndSession(token));
+    }
+
+    public IEnumerator EndSession(string token)
+    {
+        var request = WebRequest.Post(LogoutPHP_Url, new WebForm().AddField("token", token));
+        yield return request;
+        if (request.Error != null)
+        {
+            // The server ends an unused session on its own in time; nothing more to do here.
+            Log.Warning("Log-out not confirmed by the server: " + Replies.Shown(request));
+            yield break;
+        }
+        Log.Info("Logged out.");
+    }
+
+    /// <summary>No task runs after quitting: the log-out is sent and not waited for.</summary>
+    protected override void OnQuit()
+    {
+        if (SessionToken.Length > 0 && LogoutPHP_Url.Length > 0)
+            _ = WebRequest.Post(LogoutPHP_Url, new WebForm().AddField("token", SessionToken), QuitLogoutSeconds);
+        SessionToken = "";
+    }
+
+    /// <summary>How long the log-out sent at quit may take before it is given up.</summary>
+    public const float QuitLogoutSeconds = 3f;
 
     public void SaveInfo(int k, int d, int s)
     {

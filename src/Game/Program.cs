@@ -71,10 +71,20 @@ public static class GameRunner
             return 1;
         }
 
-        var dataDir = options.DataDirectory ?? DataDirectory.Default();
+        var noDefault = "";
+        var dataDir = options.DataDirectory ?? DataDirectory.Find(out noDefault);
+        if (dataDir == null)
+        {
+            Console.Error.WriteLine($"boulevard: no data directory to keep the save in: {noDefault}; set HOME or XDG_DATA_HOME, or pass --data-dir DIR");
+            return 1;
+        }
         try
         {
-            Directory.CreateDirectory(dataDir);
+            // A new data directory is the player's alone; one that exists keeps the mode its owner gave it.
+            if (OperatingSystem.IsWindows())
+                Directory.CreateDirectory(dataDir);
+            else
+                Directory.CreateDirectory(dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -219,7 +229,7 @@ public static class GameRunner
         if (!engine.Scenes.LoadNow(scene))
             return false;
         // The first scene's activation hooks may write first-run values: commit them before the first frame.
-        engine.Preferences.Commit();
+        engine.Preferences.CommitOrRetryLater(Time.UnscaledTime);
         return true;
     }
 

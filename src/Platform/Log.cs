@@ -48,13 +48,51 @@ public static class Log
             if (WriteToConsole && level >= ConsoleLevel)
             {
                 var w = level == LogLevel.Error ? Console.Error : Console.Out;
-                w.WriteLine(prefix + text);
+                try
+                {
+                    w.WriteLine(prefix + text);
+                }
+                catch (IOException)
+                {
+                    // A console that has gone (a closed pipe) is no reason to stop playing.
+                }
             }
             if (_file != null)
             {
-                _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{text}");
-                _file.Flush();
+                try
+                {
+                    _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{text}");
+                    _file.Flush();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    // A full disk: the file stops here, said once on the console; the captures and console keep every line.
+                    DropFile(e);
+                }
             }
+        }
+    }
+
+    private static void DropFile(Exception e)
+    {
+        var path = FilePath;
+        var file = _file;
+        _file = null;
+        FilePath = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // What was buffered cannot be written either.
+        }
+        try
+        {
+            Console.Error.WriteLine($"[error] cannot write the log file {path} ({e.Message}); lines go to the console only from here");
+        }
+        catch (IOException)
+        {
         }
     }
 
@@ -81,9 +119,17 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            var file = _file;
             _file = null;
             FilePath = null;
+            try
+            {
+                file?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The last lines cannot reach a full disk; nothing else to do at close.
+            }
         }
     }
 

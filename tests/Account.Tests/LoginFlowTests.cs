@@ -159,6 +159,49 @@ public sealed class LoginFlowTests : AccountTest
     }
 
     [Fact]
+    public async Task LoggingOutANewLogInAndQuittingEachEndTheSessionOnTheServer()
+    {
+        StartServer();
+        await Api.RegisterAsync("ana");
+        var hash = RequestHash.Md5("ana" + Connection.Endpoints.SecretKey);
+        // A live token lets an upload through; an ended one is refused.
+        async Task<bool> Live(string token) => await Api.PostAsync(Connection.Endpoints.SaveStatistics,
+            ("name", "ana"), ("kills", "0"), ("deaths", "0"), ("score", "0"), ("hash", hash), ("token", token)) == "Done";
+
+        LogInToTown("ana", "pw123456");
+        var first = ua_SaveInfo.SessionToken;
+        Assert.True(await Live(first));
+        OpenLogin();
+        Host.Click(W<Button>(LoginScene.LogOutButtonName));
+        Assert.Equal("", ua_SaveInfo.SessionToken);
+        Assert.Equal("", W<ua_SaveInfo>(ua_SaveInfo.SaveInfoName).m_UserName);
+        Assert.True(Pump(() => Logs.Texts(LogLevel.Info).Contains("Logged out.")));
+        Assert.False(await Live(first));
+        Assert.False(O(LoginScene.LogOutButtonName).ActiveSelf);
+
+        LogInWithForm("ana", "pw123456");
+        Assert.True(Pump(() => SceneManager.ActiveScene == TownScene.Name, 15));
+        var second = ua_SaveInfo.SessionToken;
+        OpenLogin();
+        Assert.True(O(LoginScene.LogOutButtonName).ActiveSelf);
+        LogInWithForm("ana", "pw123456");
+        Assert.True(Pump(() => SceneManager.ActiveScene == TownScene.Name, 15));
+        var third = ua_SaveInfo.SessionToken;
+        Assert.NotEqual(second, third);
+        Assert.True(Pump(() => Logs.Texts(LogLevel.Info).Count(t => t == "Logged out.") == 2));
+        Assert.False(await Live(second));
+
+        // Quitting sends the log-out and does not wait for it.
+        Host.Engine.QuitNow();
+        Assert.Equal("", ua_SaveInfo.SessionToken);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (await Live(third) && clock.Elapsed.TotalSeconds < 10)
+            await Task.Delay(20);
+        Assert.False(await Live(third));
+        Assert.Empty(Logs.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
     public void StatisticsPanelWithoutALogInAsksForOne()
     {
         Load(StatisticsScene.Name);

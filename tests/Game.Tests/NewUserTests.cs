@@ -89,6 +89,65 @@ public sealed class NewUserTests : IDisposable
         Assert.Contains("Boulevard starting", File.ReadAllText(Path.Combine(_data.Path, "boulevard.log")));
     }
 
+    [Fact]
+    public void A_weak_hand_edited_secret_is_named_as_the_reason_there_are_no_accounts()
+    {
+        File.WriteAllText(Path.Combine(_data.Path, GameSettings.FileName), """{ "secretKey": "abcd" }""");
+        using var log = Log.Capture();
+        using var accounts = AccountConnection.Open(_data.Path);
+        Assert.NotNull(accounts);
+        Assert.False(accounts.HasAccounts);
+        var reason = AccountConnection.Unavailable!;
+        Assert.StartsWith($"the secretKey in {Path.Combine(_data.Path, GameSettings.FileName)} is refused: The signing secret is too weak", reason);
+        Assert.DoesNotContain("could not be opened", reason);
+        Assert.DoesNotContain("Parameter", reason);
+        Assert.Contains($"the account server could not start: {reason}; playing without accounts", log.Texts(LogLevel.Error));
+        Assert.False(File.Exists(AccountsFile), "the accounts file was never the trouble");
+    }
+
+    [Fact]
+    public void The_executable_plays_on_a_settings_file_it_cannot_read_and_leaves_it_alone()
+    {
+        // A directory in its place stops reading for root as well.
+        var settings = Path.Combine(_data.Path, GameSettings.FileName);
+        Directory.CreateDirectory(settings);
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "10", "--data-dir", _data.Path });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"[error] settings file {settings} cannot be read", line);
+        Assert.True(Directory.Exists(settings));
+        Assert.Contains("simulation 10 ", r.Stdout);
+    }
+
+    [Fact]
+    public void A_home_directory_that_does_not_exist_is_refused_with_the_reason_and_nothing_lands_in_the_current_one()
+    {
+        var home = Path.Combine(_data.Path, "gone");
+        var here = Path.Combine(_data.Path, "here");
+        Directory.CreateDirectory(here);
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "3" },
+            new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null }, workingDirectory: here);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal($"boulevard: no data directory to keep the save in: the home directory {home} does not exist and XDG_DATA_HOME is not set; set HOME or XDG_DATA_HOME, or pass --data-dir DIR",
+            r.Stderr.Trim());
+        Assert.Empty(Directory.GetFileSystemEntries(here));
+        Assert.False(Directory.Exists(home));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_save_the_accounts_and_the_settings_holding_the_secret_are_made_readable_by_their_owner_only()
+    {
+        var data = Path.Combine(_data.Path, "new");
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "3", "--data-dir", data });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains("\"secretKey\"", File.ReadAllText(Path.Combine(data, GameSettings.FileName)));
+        const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        foreach (var name in new[] { DataDirectory.StoreFileName, AccountConnection.DatabaseFileName, GameSettings.FileName, "" })
+            Assert.True((File.GetUnixFileMode(Path.Combine(data, name)) & others) == 0, $"{name} is {File.GetUnixFileMode(Path.Combine(data, name))}");
+    }
+
     public static TheoryData<int?, int?, int, int, int, int> Sizes => new()
     {
         // command line, remembered, expected

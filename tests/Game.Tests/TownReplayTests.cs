@@ -86,6 +86,34 @@ public sealed class TownReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_that_cannot_be_written_fails_the_run_and_leaves_nothing_half_written()
+    {
+        // A directory where the file should go refuses it whoever runs the game.
+        var target = PathOf("taken.drive");
+        Directory.CreateDirectory(target);
+        var r = Game("--headless", "--scene", "Town", "--frames", "20", "--record", target);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains($"[error] cannot save the recording {target}", r.Stderr);
+        Assert.Contains("simulation 20 ", r.Stdout);
+        Assert.False(File.Exists(target + ".part"));
+    }
+
+    [Fact]
+    public void A_file_larger_than_any_recording_is_refused_before_it_is_read()
+    {
+        var big = PathOf("huge.drive");
+        using (var f = File.Create(big))
+        {
+            // Sparse: no disk is spent on it, yet it reads as this long.
+            f.Write("BLVDRIVE"u8);
+            f.SetLength(DriveRecording.MaxFileBytes + 1);
+        }
+        var r = Game("--headless", "--replay", big);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal($"boulevard: {big} is 256 MB, larger than any recording can be (256 MB); it is not a drive recording", r.Stderr.Trim());
+    }
+
+    [Fact]
     public void A_replay_drives_with_the_key_table_it_was_recorded_with_and_leaves_the_players_settings_alone()
     {
         // Recorded by a player who drives on T: the frames hold T where the script holds W.

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Boulevard.Platform.Hosting;
 using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 using Boulevard.Platform.Runtime;
 using Boulevard.Platform.Storage;
 
@@ -163,6 +164,25 @@ public sealed class PreferenceStoreTests : EngineTest
     }
 
     [Fact]
+    public void AnUnreadableFileWhoseMovedAsideNameIsTakenTakesTheNextFreeOne()
+    {
+        var bad = "not a store"u8.ToArray();
+        File.WriteAllBytes(StorePath, bad);
+        var now = DateTime.UtcNow;
+        foreach (var t in new[] { now, now.AddSeconds(1) })
+            File.WriteAllText($"{StorePath}.unreadable-{t:yyyyMMddHHmmss}", "an earlier one");
+        using var log = Log.Capture();
+        using (var store = PreferenceStore.Open(StorePath))
+            store.SetInt("fresh", 1);
+        var error = Assert.Single(log.Texts(LogLevel.Error));
+        var aside = error[(error.IndexOf("moved it to ", StringComparison.Ordinal) + "moved it to ".Length)..error.IndexOf(" and started", StringComparison.Ordinal)];
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+        Assert.Equal(2, Directory.GetFiles(_dir.Path, "*.unreadable-*").Count(f => File.ReadAllText(f) == "an earlier one"));
+        using var reopened = Peek();
+        Assert.Equal(1, reopened.GetInt("fresh"));
+    }
+
+    [Fact]
     public void AStoreInAMissingDirectoryRaisesAndLeavesNoFile()
     {
         var missing = Path.Combine(_dir.Path, "no", "such", "dir");
@@ -217,6 +237,118 @@ public sealed class PreferenceStoreTests : EngineTest
             Assert.Equal($"frame {n}", store.GetString($"s{n}"));
         }
         Assert.Equal(1 + 3 * frames, store.Count);
+    }
+
+    [SkippableTheory]
+    [InlineData(DataDirectory.StoreFileName)]
+    [InlineData(DataDirectory.StoreFileName + "-wal")]
+    public void AFileThatRefusesWritesIsSaidOnceAndOnScreen_PlayGoesOn_AndItSavesOnceItCan(string refusing)
+    {
+        using (var first = PreferenceStore.Open(StorePath))
+        {
+            first.SetInt("kept", 1);
+            first.Commit();
+        }
+        if (!File.Exists(_dir.File(refusing)))
+            File.WriteAllBytes(_dir.File(refusing), []);
+        using var log = Log.Capture();
+        var frames = 0;
+        using (RefuseWrites(_dir.File(refusing)))
+        {
+            UseDataDirectory(_dir.Path);
+            new GameObject("w").AddComponent<Writer>().Writes = () => Prefs.SetInt("money", ++frames);
+            Host.RunFrames(120);
+            var problem = Engine.Preferences.SaveProblem;
+            Assert.Equal("Progress cannot be saved: the file cannot be written (read-only)", problem);
+            Assert.Single(log.Texts(LogLevel.Error), $"{problem} ({StorePath}); playing on, and trying again every 5 s");
+            Assert.Contains(Gui.Commands, c => c.Text == problem);
+            Assert.Equal(120, Prefs.GetInt("money"));
+        }
+        // Writable again: the next try, a few seconds on, saves every frame's value.
+        Host.RunFrames((int)(PreferenceStore.RetrySeconds * 60) + 2);
+        Assert.Null(Engine.Preferences.SaveProblem);
+        Assert.DoesNotContain(Gui.Commands, c => c.Text?.StartsWith("Progress", StringComparison.Ordinal) == true);
+        Assert.Contains($"progress is saved again in {StorePath}", log.Texts(LogLevel.Info));
+        Assert.Single(log.Texts(LogLevel.Error));
+        using var peek = Peek();
+        Assert.Equal(frames, peek.GetInt("money"));
+        Assert.Equal(1, peek.GetInt("kept"));
+    }
+
+    [SkippableFact]
+    public void QuittingOnAFileThatRefusesWritesSaysWhatIsLostAndDoesNotThrow()
+    {
+        using (var first = PreferenceStore.Open(StorePath))
+        {
+            first.SetInt("kept", 1);
+            first.Commit();
+        }
+        using var log = Log.Capture();
+        using (RefuseWrites(StorePath))
+        {
+            UseDataDirectory(_dir.Path);
+            new GameObject("w").AddComponent<Writer>().Writes = () => Prefs.SetInt("money", 5);
+            Host.RunFrames(3);
+            Host.Engine.QuitNow();
+            Host.Dispose();
+        }
+        Assert.Equal(2, log.Texts(LogLevel.Error).Count());
+        Assert.Contains(log.Texts(LogLevel.Error), l => l.EndsWith("the changes since the last save are lost", StringComparison.Ordinal));
+        using var peek = Peek();
+        Assert.Equal(1, peek.GetInt("kept"));
+    }
+
+    [Fact]
+    public void ALogFileOnAFullDiskNeverEndsPlay()
+    {
+        // Every write to /dev/full fails as a full disk does, for root too.
+        Log.OpenFile("/dev/full");
+        Assert.Equal("/dev/full", Log.FilePath);
+        using var log = Log.Capture();
+        for (var i = 0; i < 3; i++)
+            Log.Error($"line {i}");
+        Assert.Null(Log.FilePath);
+        Assert.Equal(3, log.Texts(LogLevel.Error).Count());
+        Log.CloseFile();
+    }
+
+    /// <summary>
+    /// Makes <paramref name="path"/> refuse writes until disposed: by its mode, or, for root, whom modes do
+    /// not stop, by the immutable attribute.
+    /// </summary>
+    private static IDisposable RefuseWrites(string path)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes and attributes are Unix ones");
+        if (!Environment.IsPrivilegedProcess && !OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead);
+            return new Undo(() =>
+            {
+                if (!OperatingSystem.IsWindows())
+                    File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            });
+        }
+        Skip.IfNot(Chattr("+i", path), "running as root on a file system that cannot mark a file immutable: nothing here refuses root's writes");
+        return new Undo(() => Chattr("-i", path));
+    }
+
+    private static bool Chattr(string change, string path)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("chattr", [change, path]) { RedirectStandardError = true, UseShellExecute = false })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     private sealed class Writer : Component

@@ -85,6 +85,7 @@ public sealed class SqliteAccountStore : SqlAccountStore
         {
             Directory.CreateDirectory(directory);
         }
+        CreateOwnerOnly(Path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -97,6 +98,32 @@ public sealed class SqliteAccountStore : SqlAccountStore
     }
 
     public string Path { get; }
+
+    /// <summary>
+    /// A new database file is made empty (which SQLite takes as a new database) and readable by its owner
+    /// only, before SQLite would make it readable by all: it holds password hashes, addresses and sessions.
+    /// Its write-ahead log and shared-memory files take the same mode from it.
+    /// </summary>
+    private static void CreateOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            using var _ = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException)
+        {
+            // Made meanwhile by another instance, or not makeable: opening says which.
+        }
+    }
 
     protected override IReadOnlyList<string[]> SchemaSteps => Steps;
 

@@ -14,6 +14,7 @@ public sealed record AccountAddresses(Uri BaseAddress, string SecretKey, string 
     public string BanList => Path("banlist");
     public string Lookup => Path("lookup");
     public string Ban => Path("ban");
+    public string Logout => Path("logout");
 
     /// <summary>The addresses the scenes use; unset, the screens report a failed transfer and the game goes on.</summary>
     public static AccountAddresses? Current { get; set; }
@@ -95,8 +96,9 @@ public sealed class AccountConnection : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"cannot write {settings.FilePath}: {e.Message}");
-                return null;
+                // The secret signs this run's requests to this run's server; accounts do not depend on it.
+                if (!settings.KeepFile)
+                    Log.Warning($"cannot keep the new signing secret in {settings.FilePath} ({e.Message}); it holds for this run only");
             }
         }
         var options = new AccountServerOptions
@@ -111,6 +113,14 @@ public sealed class AccountConnection : IDisposable
         {
             // Start-up, before the first frame: nothing else runs yet, and the scenes need the bound port.
             server = AccountServerHost.StartAsync(options).GetAwaiter().GetResult();
+        }
+        catch (ArgumentException e) when (e.ParamName == "options")
+        {
+            // A hand-edited secret the server finds too weak: the file is fine, the setting is not.
+            Unavailable = $"the secretKey in {settings.FilePath} is refused: {e.Message.Replace($" (Parameter '{e.ParamName}')", "", StringComparison.Ordinal).TrimEnd('.')}";
+            Log.Error($"the account server could not start: {Unavailable}; playing without accounts");
+            AccountAddresses.Current = null;
+            return new AccountConnection(null, null);
         }
         catch (Exception e)
         {

@@ -21,6 +21,7 @@ public static class LoginScene
     public const string RootName = "Login Manager";
     public const string SettingsButtonName = "Settings Button";
     public const string VersionLabelName = "Version";
+    public const string LogOutButtonName = "Log Out Button";
     public const float SlideSeconds = 0.35f;
     public const float PanelOffset = 900;
 
@@ -31,6 +32,7 @@ public static class LoginScene
         root.AddComponent<ua_SaveInfo>(s =>
         {
             s.SaveInfoPHP_Url = addresses?.SaveStatistics ?? "";
+            s.LogoutPHP_Url = addresses?.Logout ?? "";
             s.SecretKey = addresses?.SecretKey ?? "";
         }));
 
@@ -142,6 +144,16 @@ public static class LoginScene
             b.DesactiveObjects = new List<GameObject> { loginPanel.GameObject, registerPanel.GameObject, infoPanel.GameObject, infoButton.GameObject };
             b.DesactiveObjects.AddRange(nav);
         });
+
+        // Back here with a live session, the player can end it before leaving the machine.
+        var logOut = Button(LogOutButtonName, ui, BottomRight, new Vector2(-582, 24), new Vector2(170, 48), "Log out", () => { });
+        logOut.OnClick.AddListener(() =>
+        {
+            manager.m_SaveInfo?.LogOut();
+            logOut.GameObject.SetActive(false);
+            ua_LoginManager.UpdateDescription("Logged out");
+        });
+        logOut.GameObject.SetActive(ua_SaveInfo.SessionToken.Length > 0);
 
         loginButton.OnClick.AddListener(login.Login);
         toRegister.OnClick.AddListener(manager.ShowRegister);

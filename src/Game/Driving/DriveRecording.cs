@@ -72,6 +72,12 @@ public sealed class DriveRecording
     private const int OldestFormat = 3;
     private const int HashLength = 32;
 
+    /// <summary>
+    /// The largest file a recording may be: hours of driving at the frame rate cap. Saving refuses a larger
+    /// one and reading refuses a larger file before reading any of it, since a recording is read whole.
+    /// </summary>
+    public const long MaxFileBytes = 256L << 20;
+
     public required string Simulation { get; init; }
 
     /// <summary>The game's version that made the recording ("" in files from before recordings carried it).</summary>
@@ -131,6 +137,8 @@ public sealed class DriveRecording
             foreach (var f in Frames)
                 WriteFrame(w, f);
         }
+        if (body.Length + HashLength > MaxFileBytes)
+            throw new IOException($"the recording would take {Megabytes(body.Length + HashLength)}, more than the {Megabytes(MaxFileBytes)} a recording may");
         var bytes = body.ToArray();
         var hash = SHA256.HashData(bytes);
         // Written beside the target and moved over it, so an interrupted save never leaves half a file.
@@ -139,13 +147,28 @@ public sealed class DriveRecording
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
         var temp = full + ".part";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
+        try
         {
-            file.Write(bytes);
-            file.Write(hash);
-            file.Flush(flushToDisk: true);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                file.Write(bytes);
+                file.Write(hash);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
         }
-        File.Move(temp, full, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing half-written is left beside the target.
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+            }
+            throw;
+        }
     }
 
     private static DrivingSettings ReadDriving(string json, string path)
@@ -169,7 +192,11 @@ public sealed class DriveRecording
         byte[] all;
         try
         {
-            all = File.ReadAllBytes(path);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (file.Length > MaxFileBytes)
+                throw new DriveRecordingException($"{path} is {Megabytes(file.Length)}, larger than any recording can be ({Megabytes(MaxFileBytes)}); it is not a drive recording");
+            all = new byte[file.Length];
+            file.ReadExactly(all);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -230,6 +257,8 @@ public sealed class DriveRecording
             throw new DriveRecordingException($"recording {path} is damaged (it ends early)");
         }
     }
+
+    private static string Megabytes(long bytes) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024.0):0.#} MB");
 
     private static void WriteFrame(BinaryWriter w, in InputFrame f)
     {

@@ -180,7 +180,9 @@ public sealed class DriveSession : IFrameSource
         if (_recording != null)
         {
             _recording.FinalLine = line;
-            Save();
+            // A recording asked for and not written is a failed run, whatever else went well.
+            if (!Save())
+                return 1;
         }
         // Stopped by the player (the window closed, --frames) before the recording's end: nothing to compare.
         // A game that quit by itself before then has gone another way, and is compared.
@@ -197,16 +199,18 @@ public sealed class DriveSession : IFrameSource
         return 0;
     }
 
-    private void Save()
+    private bool Save()
     {
         try
         {
             _recording!.Save(_recordPath!);
             Log.Info($"drive recorded: {_recording.Frames.Count} frames in {_recordPath}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"cannot save the recording {_recordPath}: {e.Message}");
+            return false;
         }
     }
 

@@ -137,38 +137,122 @@ public sealed class GameSettings
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
+        // Keys, pad buttons and pad axes this build does not know are read as such and replaced in Normalize.
+        Converters = { new TolerantEnumConverter<Key>(), new TolerantEnumConverter<GamepadButton>(), new TolerantEnumConverter<GamepadAxis>(), new JsonStringEnumConverter() },
     };
 
     /// <summary>
-    /// Reads the file, or starts from defaults when there is none. A file that cannot be read is moved aside
-    /// and reported, never silently overwritten.
+    /// Reads the file, or starts from defaults when there is none. Each value is read on its own: one of the
+    /// wrong type takes its default with a warning naming it, and the rest are kept. A file that is no JSON
+    /// object at all is moved aside and reported, never silently overwritten; one that cannot be read, or
+    /// moved aside, is left as it is and the run plays with the defaults without saving over it.
     /// </summary>
     public static GameSettings Load(string dataDirectory)
     {
         var path = Path.Combine(dataDirectory, FileName);
-        GameSettings settings;
-        if (!File.Exists(path))
+        var settings = new GameSettings { FilePath = path };
+        string? text = null;
+        try
         {
-            settings = new GameSettings();
+            if (File.Exists(path) || Directory.Exists(path))
+                text = File.ReadAllText(path);
         }
-        else
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try
-            {
-                settings = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), Json) ?? new GameSettings();
-            }
-            catch (JsonException e)
-            {
-                var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
-                File.Move(path, aside);
-                Log.Error($"settings file {path} could not be read ({e.Message}); moved it to {aside} and started from defaults");
-                settings = new GameSettings();
-            }
+            Log.Error($"settings file {path} cannot be read ({e.Message}); playing with the default settings, and the file is left as it is");
+            settings.KeepFile = true;
         }
-        settings.FilePath = path;
+        if (text != null)
+            settings.ReadFrom(text, path);
         settings.Normalize();
         return settings;
+    }
+
+    /// <summary>The file could not be read at start: saving would overwrite what its owner has there.</summary>
+    [JsonIgnore]
+    public bool KeepFile { get; private set; }
+
+    private void ReadFrom(string text, string path)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            MoveAside(path, e.Message);
+            return;
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                MoveAside(path, $"it holds a JSON {document.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object");
+                return;
+            }
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                if (property.Name == InputJsonName)
+                {
+                    try
+                    {
+                        Input = property.Value.Deserialize<InputMap>(Json);
+                    }
+                    catch (JsonException e)
+                    {
+                        Log.Warning($"the key bindings in {path} cannot be read ({e.Message}); using the default keys");
+                        Input = null;
+                    }
+                    continue;
+                }
+                if (SettingsTable.ByJsonName(property.Name) is not { } setting)
+                    continue;
+                try
+                {
+                    setting.Assign(this, property.Value.Deserialize(setting.ValueType, Json));
+                }
+                catch (JsonException)
+                {
+                    Log.Warning($"settings file {path}: \"{setting.JsonName}\" must be {Expected(setting.ValueType)}; using its default{Shown(setting)}");
+                    setting.Reset(this);
+                }
+            }
+        }
+    }
+
+    private static readonly string InputJsonName = JsonNamingPolicy.CamelCase.ConvertName(nameof(Input));
+
+    private static string Expected(Type type) =>
+        type == typeof(bool) ? "true or false"
+        : type == typeof(int) ? "a whole number"
+        : type == typeof(float) ? "a number"
+        : type.IsEnum ? "one of " + string.Join(", ", Enum.GetNames(type))
+        : "text";
+
+    // The secret is never written to the log.
+    private static string Shown(Setting setting) =>
+        setting == SettingsTable.SecretKey || setting.DefaultValue is null or "" ? ""
+        : $" ({Convert.ToString(setting.DefaultValue, System.Globalization.CultureInfo.InvariantCulture)?.ToLowerInvariant()})";
+
+    private void MoveAside(string path, string reason)
+    {
+        var stamp = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        var aside = stamp;
+        // A name left by an earlier start in the same second is kept: the next free one is taken.
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = $"{stamp}-{n}";
+        try
+        {
+            File.Move(path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"settings file {path} could not be read ({reason}) nor moved aside ({e.Message}); playing with the default settings, and the file is left as it is");
+            KeepFile = true;
+            return;
+        }
+        Log.Error($"settings file {path} could not be read ({reason}); moved it to {aside} and started from defaults");
     }
 
     /// <summary>
@@ -186,6 +270,8 @@ public sealed class GameSettings
         {
             try
             {
+                foreach (var note in Input.ReplaceUnknown(InputMap.CreateDefault()))
+                    Log.Warning($"the key bindings in {FilePath ?? FileName}: {note}");
                 Input.AddMissing(InputMap.CreateDefault());
                 Input.Validate();
             }
@@ -221,6 +307,8 @@ public sealed class GameSettings
     {
         if (FilePath == null)
             throw new InvalidOperationException("settings were not loaded from a data directory");
+        if (KeepFile)
+            throw new IOException($"{FilePath} could not be read at start, so it is not saved over");
         var temp = FilePath + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())

@@ -33,6 +33,9 @@ public abstract class Setting
 
     public abstract void Reset(GameSettings s);
 
+    /// <summary>Sets a value read from the file as <see cref="ValueType"/> (null included), before <see cref="Normalize"/>.</summary>
+    public abstract void Assign(GameSettings s, object? value);
+
     /// <summary>Brings the value in <paramref name="s"/> into what the setting accepts.</summary>
     public abstract void Normalize(GameSettings s);
 }
@@ -64,6 +67,8 @@ public class Setting<T> : Setting
     public override object? ValueIn(GameSettings s) => _get(s);
 
     public override void Reset(GameSettings s) => _set(s, Default);
+
+    public override void Assign(GameSettings s, object? value) => _set(s, value is T t ? t : Default);
 
     public override void Normalize(GameSettings s) => _set(s, Fit(_get(s)));
 
@@ -258,6 +263,15 @@ public static class SettingsTable
         MasterVolume, EngineVolume, MusicVolume, EffectsVolume, MuteWhenUnfocused,
         ColorBlindMarkers, ReduceFlashing, TextScale, InterfaceScale,
     ];
+
+    /// <summary>The setting settings.json names <paramref name="jsonName"/>, or null for a name it does not know.</summary>
+    public static Setting? ByJsonName(string jsonName)
+    {
+        foreach (var setting in All)
+            if (setting.JsonName == jsonName)
+                return setting;
+        return null;
+    }
 
     /// <summary>Every setting of <paramref name="tab"/> back to its default.</summary>
     public static void ResetTab(string tab, GameSettings s)

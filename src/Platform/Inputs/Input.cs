@@ -104,11 +104,11 @@ public static class Input
 
     public static bool GetPointerButtonUp(PointerButton b) => ButtonReleased[(int)b];
 
-    public static bool GetGamepadButton(GamepadButton b) => b != GamepadButton.None && PadHeld[(int)b];
+    public static bool GetGamepadButton(GamepadButton b) => b != GamepadButton.None && (uint)b < (uint)PadHeld.Length && PadHeld[(int)b];
 
-    public static bool GetGamepadButtonDown(GamepadButton b) => b != GamepadButton.None && PadPressed[(int)b];
+    public static bool GetGamepadButtonDown(GamepadButton b) => b != GamepadButton.None && (uint)b < (uint)PadPressed.Length && PadPressed[(int)b];
 
-    public static float GetGamepadAxis(GamepadAxis a) => a == GamepadAxis.None ? 0 : PadAxes[(int)a];
+    public static float GetGamepadAxis(GamepadAxis a) => a == GamepadAxis.None || (uint)a >= (uint)PadAxes.Length ? 0 : PadAxes[(int)a];
 
     /// <summary>
     /// A named axis: the table's keys (smoothed) and gamepad, plus any value an on-screen control set. Axes

@@ -162,6 +162,57 @@ public sealed class InputMap
         return map;
     }
 
+    /// <summary>
+    /// Puts the binding <paramref name="defaults"/> has in place of every list or pad axis that holds a key,
+    /// pad button or pad axis this build does not know (a hand-edited number, or a name from another build),
+    /// so a table typed wrong still plays; returns a line for each replaced one.
+    /// </summary>
+    public List<string> ReplaceUnknown(InputMap defaults)
+    {
+        var notes = new List<string>();
+        foreach (var a in Axes)
+        {
+            if (a == null)
+                continue;
+            var d = defaults.FindAxis(a.Name);
+            Replace(a.PositiveKeys, d?.PositiveKeys, $"{a.Name} +", "key", notes);
+            Replace(a.NegativeKeys, d?.NegativeKeys, $"{a.Name} -", "key", notes);
+            Replace(a.PositiveButtons, d?.PositiveButtons, $"{a.Name} +", "gamepad button", notes);
+            Replace(a.NegativeButtons, d?.NegativeButtons, $"{a.Name} -", "gamepad button", notes);
+            if (!Enum.IsDefined(a.GamepadAxis))
+            {
+                a.GamepadAxis = d?.GamepadAxis ?? GamepadAxis.None;
+                notes.Add($"{a.Name} names gamepad axis {Shown(a.GamepadAxis)}, which does not exist; using the default ({a.GamepadAxis})");
+            }
+        }
+        foreach (var b in Buttons)
+            if (b != null)
+            {
+                var d = defaults.FindButton(b.Name);
+                Replace(b.Keys, d?.Keys, b.Name, "key", notes);
+                Replace(b.GamepadButtons, d?.GamepadButtons, b.Name, "gamepad button", notes);
+            }
+        return notes;
+    }
+
+    private static void Replace<T>(List<T>? list, List<T>? fallback, string binding, string what, List<string> notes) where T : struct, Enum
+    {
+        if (list == null)
+            return;
+        foreach (var value in list)
+            if (!Enum.IsDefined(value))
+            {
+                list.Clear();
+                if (fallback != null)
+                    list.AddRange(fallback);
+                notes.Add($"{binding} names {what} {Shown(value)}, which does not exist; using the default binding ({(list.Count == 0 ? "none" : string.Join(", ", list))})");
+                return;
+            }
+    }
+
+    private static string Shown<T>(T value) where T : struct, Enum =>
+        Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture) == TolerantEnumConverter<T>.Unknown ? "of an unknown name" : value.ToString();
+
     /// <summary>Every name present once, no null lists; throws <see cref="FormatException"/> otherwise.</summary>
     public void Validate()
     {
@@ -178,6 +229,9 @@ public sealed class InputMap
                 throw new FormatException($"input axis {a.Name} has a dead zone outside 0..1");
             if (!float.IsFinite(a.GamepadScale) || a.GamepadScale < 0)
                 throw new FormatException($"input axis {a.Name} has a gamepad scale that is not a positive number");
+            if (!AllDefined(a.PositiveKeys) || !AllDefined(a.NegativeKeys) || !AllDefined(a.PositiveButtons) || !AllDefined(a.NegativeButtons)
+                || !Enum.IsDefined(a.GamepadAxis))
+                throw new FormatException($"input axis {a.Name} names a key, gamepad button or axis that does not exist");
         }
         foreach (var b in Buttons)
         {
@@ -187,7 +241,17 @@ public sealed class InputMap
                 throw new FormatException($"input table names {b.Name} twice");
             if (b.Keys == null || b.GamepadButtons == null)
                 throw new FormatException($"input button {b.Name} has a missing list");
+            if (!AllDefined(b.Keys) || !AllDefined(b.GamepadButtons))
+                throw new FormatException($"input button {b.Name} names a key or gamepad button that does not exist");
         }
+    }
+
+    private static bool AllDefined<T>(List<T> values) where T : struct, Enum
+    {
+        foreach (var v in values)
+            if (!Enum.IsDefined(v))
+                return false;
+        return true;
     }
 
     /// <summary>The table the game starts with.</summary>
@@ -244,4 +308,27 @@ public sealed class InputMap
         Keys = keys.ToList(),
         GamepadButtons = pad == GamepadButton.None ? new List<GamepadButton>() : new List<GamepadButton> { pad },
     };
+}
+
+/// <summary>
+/// Reads an enum by name or number as the string-enum converter does, but a name or number it does not know
+/// reads as a value outside the enum (<see cref="Unknown"/> for a name) rather than failing the whole
+/// document, so <see cref="InputMap.ReplaceUnknown"/> can put the default in its place.
+/// </summary>
+public sealed class TolerantEnumConverter<T> : JsonConverter<T> where T : struct, Enum
+{
+    /// <summary>What a name the enum does not have reads as.</summary>
+    public const int Unknown = int.MinValue;
+
+    public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Number)
+            return reader.TryGetInt32(out var n) ? (T)Enum.ToObject(typeof(T), n) : (T)Enum.ToObject(typeof(T), Unknown);
+        if (reader.TokenType != JsonTokenType.String)
+            throw new JsonException($"a {typeof(T).Name} is a name or a number");
+        var text = reader.GetString();
+        return Enum.TryParse<T>(text, ignoreCase: true, out var value) && !int.TryParse(text, out _) ? value : (T)Enum.ToObject(typeof(T), Unknown);
+    }
+
+    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToString());
 }

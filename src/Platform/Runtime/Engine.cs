@@ -107,10 +107,26 @@ public sealed partial class Engine : IDisposable
 
         Gui.BeginPass();
         _hookLists[(int)FrameHook.DrawGui].Dispatch();
+        DrawSaveProblem();
         Present?.Invoke();
 
         EndFrame();
         FrameEnded?.Invoke();
+    }
+
+    /// <summary>While progress cannot be saved, a line at the top of the screen says why, above whatever the scene draws.</summary>
+    private void DrawSaveProblem()
+    {
+        if (Preferences.SaveProblem is not { } problem)
+            return;
+        var (color, size, matrix) = (Gui.Color, Gui.FontSize, Gui.Matrix);
+        Gui.Matrix = System.Numerics.Matrix3x2.Identity;
+        var area = new Rect(Screen.Width * 0.5f - 360, 6, 720, 30);
+        Gui.DrawRect(area, new Color(0.3f, 0.05f, 0.05f, 0.9f));
+        Gui.Color = Color.White;
+        Gui.FontSize = 18;
+        Gui.Label(area, problem, TextAnchor.MiddleCenter);
+        (Gui.Color, Gui.FontSize, Gui.Matrix) = (color, size, matrix);
     }
 
     /// <summary>Calls the frame hooks alone, as a frame does after its physics steps (benchmarks measure this).</summary>
@@ -187,17 +203,7 @@ public sealed partial class Engine : IDisposable
         CommitPreferences();
     }
 
-    private void CommitPreferences()
-    {
-        try
-        {
-            Preferences.Commit();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"preference store commit failed: {e.Message}");
-        }
-    }
+    private void CommitPreferences() => Preferences.CommitOrRetryLater(Time.UnscaledTime);
 
     /// <summary>Asks the engine to quit at the end of the current frame (quit hooks, then tear-down).</summary>
     public void RequestQuit() => _quitRequested = true;

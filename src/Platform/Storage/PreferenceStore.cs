@@ -71,7 +71,11 @@ public sealed class PreferenceStore : IDisposable
         catch (SqliteException first) when (File.Exists(full) && IsUnreadable(first))
         {
             store.Close();
-            var aside = $"{full}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            var stamp = $"{full}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            var aside = stamp;
+            // A name left by an earlier start in the same second is kept: the next free one is taken.
+            for (var n = 2; File.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm") || Directory.Exists(aside); n++)
+                aside = $"{stamp}-{n}";
             try
             {
                 File.Move(full, aside);
@@ -115,7 +119,14 @@ public sealed class PreferenceStore : IDisposable
         e.SqliteErrorCode is 26 /* NOTADB */ or 11 /* CORRUPT */ || e.Message.Contains("malformed", StringComparison.OrdinalIgnoreCase)
         || e.Message.Contains("no such column", StringComparison.OrdinalIgnoreCase);
 
-    private void Connect()
+    private void Reconnect()
+    {
+        Close();
+        Connect(loadValues: false);
+    }
+
+    /// <param name="loadValues">false keeps the values in memory, newer than the file's, as they are.</param>
+    private void Connect(bool loadValues = true)
     {
         var inMemory = FilePath == ":memory:";
         if (!inMemory)
@@ -127,6 +138,12 @@ public sealed class PreferenceStore : IDisposable
         var created = !inMemory && !File.Exists(FilePath);
         try
         {
+            // The save is the player's alone: made owner-only before SQLite would make it readable by all,
+            // and its -wal and -shm files take their mode from it.
+            if (created && !OperatingSystem.IsWindows())
+                using (new FileStream(FilePath, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite }))
+                {
+                }
             _connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
                 DataSource = FilePath,
@@ -136,7 +153,8 @@ public sealed class PreferenceStore : IDisposable
             _connection.Open();
             Execute(StoreSettings.Pragmas);
             Execute(StoreSettings.CreateTable);
-            LoadAll();
+            if (loadValues)
+                LoadAll();
             PrepareCommands();
         }
         catch when (created)
@@ -249,11 +267,66 @@ public sealed class PreferenceStore : IDisposable
         _pending[key] = value;
     }
 
+    /// <summary>Seconds between tries to commit while the file refuses writes.</summary>
+    public const float RetrySeconds = 5f;
+
+    private float _retryAt;
+
+    /// <summary>
+    /// Why progress cannot be saved (a read-only file, a full disk), from the first failed commit until one
+    /// succeeds again; null while commits work. The writes stay in memory meanwhile, none lost.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>
+    /// <see cref="Commit"/> as a frame does it: a failure is said once (an error line and
+    /// <see cref="SaveProblem"/>), play goes on, and the commit is tried again every <see cref="RetrySeconds"/>
+    /// of <paramref name="now"/> (real seconds) until it works; between tries nothing touches the disk.
+    /// </summary>
+    public void CommitOrRetryLater(float now)
+    {
+        if (!HasPendingWrites || (SaveProblem != null && now < _retryAt))
+            return;
+        try
+        {
+            // A file found read-only at open stays so on that connection: each retry opens it afresh.
+            if (SaveProblem != null && FilePath != ":memory:")
+                Reconnect();
+            Commit();
+        }
+        catch (Exception e)
+        {
+            _retryAt = now + RetrySeconds;
+            if (SaveProblem != null)
+                return;
+            SaveProblem = $"Progress cannot be saved: {Reason(e)}";
+            Log.Error($"{SaveProblem} ({FilePath}); playing on, and trying again every {RetrySeconds:0} s");
+            return;
+        }
+        if (SaveProblem != null)
+        {
+            SaveProblem = null;
+            Log.Info($"progress is saved again in {FilePath}");
+        }
+    }
+
+    private static string Reason(Exception e) => e is SqliteException s
+        ? s.SqliteErrorCode switch
+        {
+            8 /* READONLY */ => "the file cannot be written (read-only)",
+            13 /* FULL */ => "the disk is full",
+            5 /* BUSY */ or 6 /* LOCKED */ => "the file is locked by another program",
+            _ => s.Message.Replace("SQLite Error ", "error ", StringComparison.Ordinal).TrimEnd('.'),
+        }
+        : e.Message.TrimEnd('.');
+
     /// <summary>Writes every change since the last commit in one transaction.</summary>
     public void Commit()
     {
-        if (!HasPendingWrites || _connection == null)
+        if (!HasPendingWrites)
             return;
+        if (_connection == null)
+            throw new InvalidOperationException($"preference store {FilePath} is not open");
         using var tx = _connection.BeginTransaction();
         _upsert!.Transaction = tx;
         _delete!.Transaction = tx;
@@ -296,12 +369,17 @@ public sealed class PreferenceStore : IDisposable
         _connection = null;
     }
 
-    /// <summary>Commits what is pending and closes the file.</summary>
+    /// <summary>Commits what is pending and closes the file; what cannot be committed then is reported, never raised.</summary>
     public void Dispose()
     {
         try
         {
-            Commit();
+            if (HasPendingWrites)
+                Commit();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Progress cannot be saved: {Reason(e)} ({FilePath}); the changes since the last save are lost");
         }
         finally
         {
