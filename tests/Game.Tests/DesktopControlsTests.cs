@@ -129,8 +129,10 @@ public sealed class DesktopControlsTests : SettingsRunTest
         Hold(Key.W, 30);
         Assert.False(Car.EngineRunning || Car.IsStarting);
         Assert.Contains("Press O or pad Y (top) to start it", hint.Content);
+        Assert.True(hint.GameObject.ActiveInHierarchy, "the message area is hidden");
         Host.RunFrames(7 * 60);
         Assert.Equal("", hint.Content);
+        Assert.False(Game.Town.Hud.MessageArea.ActiveSelf);
         // Once: the throttle again says nothing, in this town or the next.
         Hold(Key.W, 30);
         Assert.Equal("", hint.Content);

@@ -21,6 +21,9 @@ public sealed class EngineStartHelp : Component
 
     public Text? Message;
 
+    /// <summary>The band behind <see cref="Message"/>, shown with it.</summary>
+    public GameObject? MessageArea;
+
     public bool StartWithThrottle;
 
     /// <summary>Seconds the hint stays on screen.</summary>
@@ -42,6 +45,7 @@ public sealed class EngineStartHelp : Component
             _hideAt = -1;
             if (Message != null)
                 Message.Content = "";
+            MessageArea?.SetActive(false);
         }
         var car = Car;
         if (car == null)
@@ -64,6 +68,7 @@ public sealed class EngineStartHelp : Component
             Game.EngineHintShown = true;
         if (Message != null)
             Message.Content = HintText(Input.Map);
+        MessageArea?.SetActive(true);
         _hideAt = Time.UnscaledTime + ShowSeconds;
     }
 }

@@ -18,6 +18,7 @@ public sealed class TownHud
     public const string StartButtonName = "Start Engine Button";
     public const string FineName = "Multa";
     public const string RadarPanelName = "Radar Panel";
+    public const string MessageAreaName = "Message Area";
 
     public required Canvas Canvas { get; init; }
     public required GameObject Driving { get; init; }
@@ -40,7 +41,9 @@ public sealed class TownHud
     public required GameObject Fine { get; init; }
     public required GameObject RadarPanel { get; init; }
     public required Text[] RadarSpeeds { get; init; }
+    /// <summary>The message area's line; its band (<see cref="MessageArea"/>) shows only while it holds a message.</summary>
     public required Text Hint { get; init; }
+    public required GameObject MessageArea { get; init; }
     public required Text Money { get; init; }
 
     private static readonly Vector2 TopLeft = new(0, 1);
@@ -136,8 +139,13 @@ public sealed class TownHud
         var money = SceneKit.Label("Money Text", wallet.Transform, TopLeft, new Vector2(8, 0), new Vector2(154, 38), "", 22, TextAnchor.MiddleRight);
         money.RaycastTarget = false;
 
-        var hint = SceneKit.Label("Hint", root, Top, new Vector2(-300, -16), new Vector2(600, 30), "", 18);
+        // The message area: a line on a dark band under the top row, shown while it has something to say.
+        var messages = SceneKit.Image(MessageAreaName, root, Top, new Vector2(0, -112), new Vector2(640, 36), PanelColor);
+        messages.RaycastTarget = false;
+        var hint = SceneKit.Label("Hint", messages.Transform, BottomLeft, Vector2.Zero, new Vector2(640, 36), "", 19);
+        hint.GameObject.RectTransform.Stretch();
         hint.RaycastTarget = false;
+        messages.GameObject.SetActive(false);
 
         return new TownHud
         {
@@ -159,6 +167,7 @@ public sealed class TownHud
             RadarPanel = radar.GameObject,
             RadarSpeeds = speeds,
             Hint = hint,
+            MessageArea = messages.GameObject,
             Money = money,
         };
     }

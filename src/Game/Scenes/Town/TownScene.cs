@@ -165,6 +165,7 @@ public static class TownScene
             h.Car = car.Controller;
             h.Game = game;
             h.Message = hud.Hint;
+            h.MessageArea = hud.MessageArea;
             h.StartWithThrottle = game.Settings.StartEngineWithThrottle;
         });
 
