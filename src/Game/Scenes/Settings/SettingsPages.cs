@@ -32,10 +32,6 @@ internal static class SettingsPages
         p.Slider(SettingsTable.TiltSensitivity, s, "Tilt Sensitivity", "Tilt sensitivity", Times, changed);
         p.Note("Keys and pad steer in every mode.");
         p.Note("Tilt: the pointer across the window, or a pad's sensor.");
-        p.Choice(SettingsTable.OnScreenControls, s, "On-screen Controls", "On-screen controls", new[] { "Automatic", "Always", "Never" }, changed, useValueColumn: true);
-        p.Note("Automatic: shown while the pointer drives.");
-        p.Section("ENGINE");
-        p.Toggle(SettingsTable.StartEngineWithThrottle, s, "Start With Throttle", "Start with throttle", changed, "the throttle starts the engine");
         p.Section("TRAFFIC");
         p.Choice(SettingsTable.TrafficCars, s, "Traffic Density", "Traffic", TrafficNames, changed, useValueColumn: true);
         p.Section("UNITS");
@@ -54,6 +50,10 @@ internal static class SettingsPages
         p.Info("Pad Layout", "Pedals", "Triggers, analog: RT gas, LT brake");
         p.Info("Pad Steering", "Steering", "Left stick and d-pad together");
         p.Note("Pad buttons are remapped on the Controls tab.");
+        p.Section("ON SCREEN AND ENGINE");
+        p.Choice(SettingsTable.OnScreenControls, s, "On-screen Controls", "On-screen controls", new[] { "Automatic", "Always", "Never" }, changed, useValueColumn: true);
+        p.Note("Automatic: shown while the pointer drives, hidden for keys and pad.");
+        p.Toggle(SettingsTable.StartEngineWithThrottle, s, "Start With Throttle", "Start with throttle", changed, "the first press starts the engine");
     }
 
     /// <summary>The look-back row's value, read from the key table in force.</summary>
