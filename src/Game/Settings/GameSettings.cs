@@ -192,7 +192,7 @@ public sealed class GameSettings
         {
             try
             {
-                Input.AddMissing(InputMap.CreateDefault());
+                Scenes.Settings.InputNames.AddMissing(Input);
                 Input.Validate();
             }
             catch (Exception e) when (e is FormatException or NullReferenceException)

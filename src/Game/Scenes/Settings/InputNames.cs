@@ -85,6 +85,27 @@ public static class InputNames
         return (ContextOf(a.Name) & ContextOf(b.Name)) != 0;
     }
 
+    /// <summary>
+    /// Gives <paramref name="map"/> the entries of the default table it lacks (a table saved by an older build),
+    /// each without the keys and pad buttons the player's own entries already use at the same time: an older
+    /// table's look-back on C keeps it, and the right indicator added beside it comes without one. True when
+    /// something was added.
+    /// </summary>
+    public static bool AddMissing(InputMap map)
+    {
+        var had = map.Bindings();
+        if (!map.AddMissing(InputMap.CreateDefault()))
+            return false;
+        foreach (var added in map.Bindings())
+        {
+            if (had.Contains(added))
+                continue;
+            map.KeysOf(added)!.RemoveAll(k => had.Exists(b => Clash(added, b) && map.KeysOf(b)!.Contains(k)));
+            map.PadButtonsOf(added)!.RemoveAll(p => had.Exists(b => Clash(added, b) && map.PadButtonsOf(b)!.Contains(p)));
+        }
+        return true;
+    }
+
     public static string Key(Key k) => k switch
     {
         >= Platform.Inputs.Key.Alpha0 and <= Platform.Inputs.Key.Alpha9 => ((char)('0' + (k - Platform.Inputs.Key.Alpha0))).ToString(),
