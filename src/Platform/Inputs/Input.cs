@@ -236,7 +236,9 @@ public static class Input
                 Released.Add(k);
             }
         Held.Clear();
-        Held.UnionWith(state.HeldKeys);
+        // Not UnionWith: it walks its argument as an IEnumerable, boxing the enumerator every frame a key is held.
+        foreach (var k in state.HeldKeys)
+            Held.Add(k);
         state.TappedKeys.Clear();
 
         for (var i = 0; i < 3; i++)
