@@ -154,6 +154,22 @@ public sealed class DesktopControlsTests : SettingsRunTest
         Assert.Equal("", Game.Town!.Hud.Hint.Content);
     }
 
+    [Fact]
+    public void The_pad_button_that_gets_in_does_not_also_start_the_engine_it_shares_with_driving()
+    {
+        Run(TownScene.Name);
+        var onFoot = Game.Town!.OnFoot;
+        Assert.True(onFoot.GetOut());
+        Host.RunFrames(2);
+        Host.Input.GamepadConnected = true;
+        Host.Input.SetGamepadButton(GamepadButton.FaceUp, true);
+        Host.RunFrame();
+        Host.Input.SetGamepadButton(GamepadButton.FaceUp, false);
+        Host.RunFrames(90);
+        Assert.True(onFoot.IsDriving, "the pad's get-in button did not put the player back in");
+        Assert.False(Car.EngineRunning || Car.IsStarting, "getting in started the engine too");
+    }
+
     private void VisitAndReturn(string scene)
     {
         var town = Game.Town;
