@@ -30,6 +30,12 @@ public sealed class GameSession
     /// <summary>Keeps a time of day chosen in the town's drawer for the next visit; null keeps it for this visit only.</summary>
     public Action<DayTime>? RememberTimeOfDay { get; set; }
 
+    /// <summary>The player's car's engine ran as the town was left: the next town has it running.</summary>
+    public bool EngineRunning { get; set; }
+
+    /// <summary>The throttle's hint to start the engine was shown; it shows once a run.</summary>
+    public bool EngineHintShown { get; set; }
+
     /// <summary>The town these scenes built last, with what its features placed.</summary>
     public TownSession? Town { get; internal set; }
 }

@@ -42,6 +42,27 @@ public sealed class GameSettingsFileTests : IDisposable
         Assert.Equal(0.4f, GameSettings.Load(_data.Path).MasterVolume);
     }
 
+    [Fact]
+    public void Keys_added_since_an_older_table_was_saved_never_take_a_key_it_already_uses()
+    {
+        // Saved before the lamps were in the table, when look back was on C.
+        var oldTable = InputMap.CreateDefault();
+        oldTable.Buttons.RemoveAll(b => b.Name is "Headlights" or "IndicatorLeft" or "IndicatorRight" or "Hazards" or "GetIn");
+        oldTable.FindButton("LookBack")!.Keys = new List<Key> { Key.C };
+        oldTable.FindButton("Handbrake")!.GamepadButtons = new List<GamepadButton> { GamepadButton.DPadUp };
+        System.IO.File.WriteAllText(File, $$"""{ "input": {{ToCamelJson(oldTable)}} }""");
+
+        var s = GameSettings.Load(_data.Path).Input!;
+        Assert.Equal(new List<Key> { Key.C }, s.FindButton("LookBack")!.Keys);
+        Assert.Empty(s.FindButton("IndicatorRight")!.Keys);
+        Assert.Equal(new List<GamepadButton> { GamepadButton.FaceRight }, s.FindButton("IndicatorRight")!.GamepadButtons);
+        // The headlights keep L, and lose the pad button the handbrake now holds.
+        Assert.Equal(new List<Key> { Key.L }, s.FindButton("Headlights")!.Keys);
+        Assert.Empty(s.FindButton("Headlights")!.GamepadButtons);
+        // Walking shares F with nothing: get in comes whole.
+        Assert.Equal(new List<Key> { Key.F }, s.FindButton("GetIn")!.Keys);
+    }
+
     private static string ToCamelJson(InputMap map)
     {
         var s = new GameSettings { Input = map };

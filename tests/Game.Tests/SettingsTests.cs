@@ -361,10 +361,10 @@ public sealed class SettingsTests : SettingsRunTest
         float Ahead() => System.Numerics.Vector3.Dot(camera.Position - Car.Transform.Position, Car.Transform.Forward);
         Host.RunFrames(180); // the chase camera swings in behind
         Assert.True(Ahead() < -3f);
-        Host.Input.SetKey(Key.C, true);
+        Host.Input.SetKey(Key.B, true);
         Host.RunFrames(2);
         Assert.True(Ahead() > 3f);
-        Host.Input.SetKey(Key.C, false);
+        Host.Input.SetKey(Key.B, false);
         Host.RunFrames(2);
         Assert.True(Ahead() < -3f);
     }

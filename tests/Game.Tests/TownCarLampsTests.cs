@@ -58,7 +58,7 @@ public sealed class TownCarLampsTests : TownTest
         Host.Click(GameObject.Find(CarLights.HeadlightButtonName)!.GetComponent<Button>()!);
         Assert.True(head[0].ActiveSelf && head[1].ActiveSelf);
         Assert.True(Lit(Lamps.FarolMat));
-        Host.Input.TapKey(CarLights.HeadlightKey);
+        Host.Input.TapKey(Key.L);
         Host.RunFrame();
         Assert.False(head[0].ActiveSelf);
         Assert.False(Lit(Lamps.FarolMat));
@@ -73,7 +73,7 @@ public sealed class TownCarLampsTests : TownTest
             }
             return seen;
         }
-        Host.Input.TapKey(CarLights.LeftKey);
+        Host.Input.TapKey(Key.Z);
         Assert.True(Blinks(Lamps.LeftIndicators), "the left indicator does not blink");
         Assert.All(Lamps.RightIndicators, l => Assert.Equal(0, l.Intensity));
         // The glow follows its light a frame later, while the lit phase lasts.
@@ -81,12 +81,12 @@ public sealed class TownCarLampsTests : TownTest
         var glow = Lamps.LeftIndicators[0].Transform.Children[0].GameObject;
         Assert.Equal(Lamps.LeftIndicators[0].Intensity > 0, glow.ActiveSelf);
 
-        Host.Input.TapKey(CarLights.LeftKey);
+        Host.Input.TapKey(Key.Z);
         Host.RunFrames(2);
         // Hazard: the first press after start turns blinking off, the second runs both sides.
-        Host.Input.TapKey(CarLights.HazardKey);
+        Host.Input.TapKey(Key.X);
         Host.RunFrame();
-        Host.Input.TapKey(CarLights.HazardKey);
+        Host.Input.TapKey(Key.X);
         Assert.True(Blinks(Lamps.LeftIndicators) && Blinks(Lamps.RightIndicators), "the hazard flasher does not blink both sides");
     }
 

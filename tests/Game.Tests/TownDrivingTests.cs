@@ -2,6 +2,7 @@ using System.Numerics;
 using Boulevard.Driving.Traffic;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Flow;
+using Boulevard.Game.Settings;
 using Boulevard.Platform.Inputs;
 using Boulevard.Platform.Objects;
 using Boulevard.Platform.Runtime;
@@ -36,13 +37,13 @@ public sealed class TownDrivingTests : TownTest
         Tap(Key.Escape);
         Assert.True(GamePause.IsPaused);
         Tap(Key.F);
-        Tap(CarLights.HeadlightKey);
+        Tap(Key.L);
         Assert.False(Town.OnFoot.IsDriving);
         Assert.Equal(head, Town.Car.Fit.Fitted!.Parts.Lamps!.HeadFlares[0].ActiveSelf);
 
         Tap(Key.Escape);
         Assert.False(GamePause.IsPaused);
-        Tap(CarLights.HeadlightKey);
+        Tap(Key.L);
         Assert.NotEqual(head, Town.Car.Fit.Fitted!.Parts.Lamps!.HeadFlares[0].ActiveSelf);
         Tap(Key.F);
         Assert.True(Town.OnFoot.IsDriving);
@@ -89,7 +90,8 @@ public sealed class TownDrivingTests : TownTest
     [Fact]
     public void The_car_does_not_drive_before_its_engine_is_started()
     {
-        Start(TownPlaces.AvenueWest);
+        // With the throttle left to the throttle: it does not start the engine.
+        Start(TownPlaces.AvenueWest, settings: new GameSettings { StartEngineWithThrottle = false });
         var p0 = CarPosition;
         Hold(2f, Key.W);
         Assert.False(Car.EngineRunning);

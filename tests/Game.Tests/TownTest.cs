@@ -2,6 +2,7 @@ using System.Numerics;
 using Boulevard.Driving.Vehicles;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Scenes;
+using Boulevard.Game.Settings;
 using Boulevard.Platform.Hosting;
 using Boulevard.Platform.Inputs;
 using Boulevard.Platform.Objects;
@@ -31,12 +32,13 @@ public abstract class TownTest : IDisposable
     /// Opens the town with the player's car at <paramref name="spawn"/> (the garage's door when null), a few frames
     /// in; a time of day chosen in the drawer goes to <paramref name="remember"/>.
     /// </summary>
-    protected void Start(SpawnPoint? spawn = null, int seed = 1, bool autodrive = false, DayTime time = DayTime.Day, Action<DayTime>? remember = null)
+    protected void Start(SpawnPoint? spawn = null, int seed = 1, bool autodrive = false, DayTime time = DayTime.Day, Action<DayTime>? remember = null,
+        GameSettings? settings = null)
     {
         Engine.Reset();
         Host = HeadlessHost.WithDataDirectory(_data.Path);
         GameRandom.Seed(seed);
-        Game = new GameSession { Autodrive = autodrive, TimeOfDay = time, RememberTimeOfDay = remember };
+        Game = new GameSession(settings ?? new GameSettings()) { Autodrive = autodrive, TimeOfDay = time, RememberTimeOfDay = remember };
         TownEntry.Next = spawn;
         GameScenes.RegisterAll(Host.Engine.Scenes, Game);
         Assert.True(Host.Engine.Scenes.LoadNow(TownScene.Name));

@@ -29,6 +29,9 @@ public sealed record DrivingSettings
     /// <summary>Traffic cars in the town; a recording from before the choice existed drove with the full 45.</summary>
     public int TrafficCars { get; init; } = Boulevard.Flow.GUIOptions.High;
 
+    /// <summary>The throttle starts the engine; a recording from before the choice drove without it.</summary>
+    public bool StartEngineWithThrottle { get; init; }
+
     public static DrivingSettings From(GameSettings s) => new()
     {
         InputTable = s.Input?.ToJson() ?? "",
@@ -39,6 +42,7 @@ public sealed record DrivingSettings
         TiltSensitivity = s.TiltSensitivity,
         SwapSticks = s.SwapSticks,
         TrafficCars = s.TrafficCars,
+        StartEngineWithThrottle = s.StartEngineWithThrottle,
     };
 
     /// <summary>
@@ -56,6 +60,7 @@ public sealed record DrivingSettings
         s.TiltSensitivity = TiltSensitivity;
         s.SwapSticks = SwapSticks;
         s.TrafficCars = TrafficCars;
+        s.StartEngineWithThrottle = StartEngineWithThrottle;
         s.Normalize();
         return s;
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Boulevard.Flow;
 using Boulevard.Game.Content;
+using Boulevard.Game.Scenes.Settings;
+using Boulevard.Platform.Inputs;
 using Boulevard.Platform.Objects;
 using Boulevard.Platform.Rendering;
 using Boulevard.Platform.Runtime;
@@ -34,15 +36,31 @@ public static class LoadingScene
 
     static LoadingScene() => StaticState.Register(() => _shown = 0);
 
-    private static readonly string[] Hints =
+    /// <summary>The hints, naming the keys of the table in force.</summary>
+    private static string[] Hints(InputMap map)
     {
-        "Drive into the garage's forecourt to buy cars and parts.",
-        "Start the engine with I before you drive off.",
-        "Press E and Q to change gear with the manual gearbox.",
-        "The speed camera on the avenue fines above 48 km/h.",
-        "Leave the car when it stands, and walk with W A S D.",
-        "The barn in its field east of the ring keeps a car inside.",
-    };
+        string Axis(string name, bool positive)
+        {
+            var a = map.FindAxis(name);
+            var keys = positive ? a?.PositiveKeys : a?.NegativeKeys;
+            return keys is { Count: > 0 } ? InputNames.Key(keys[0]) : "-";
+        }
+        return
+        [
+            "Drive into the garage's forecourt to buy cars and parts.",
+            $"Start or stop the engine with {InputNames.HowToPress(map, "StartEngine")}.",
+            $"Press {InputNames.FirstKey(map, "ShiftUp")} and {InputNames.FirstKey(map, "ShiftDown")} to change gear with the manual gearbox.",
+            "The speed camera on the avenue fines above 48 km/h.",
+            $"Leave the car when it stands, and walk with {Axis("Vertical", true)} {Axis("Horizontal", false)} {Axis("Vertical", false)} {Axis("Horizontal", true)}.",
+            "The barn in its field east of the ring keeps a car inside.",
+        ];
+    }
+
+    private static string NextHint()
+    {
+        var hints = Hints(Input.Map);
+        return hints[_shown++ % hints.Length];
+    }
 
     public const string SweepName = "Loading Sweep Light";
 
@@ -93,7 +111,7 @@ public static class LoadingScene
         });
         var caption = SceneKit.Label("Loading Caption", canvas, centre, new Vector2(0, -50), new Vector2(640, 32), Caption, 24);
         SceneKit.Label("Loading Hint", canvas, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(1100, 30),
-            "<color=#9EA6B0>" + Hints[_shown++ % Hints.Length] + "</color>", 20);
+            "<color=#9EA6B0>" + NextHint() + "</color>", 20);
 
         // A load that runs long gets a word past 30 seconds, another every few seconds after.
         var stages = new GameObject[SlowHints.Length];

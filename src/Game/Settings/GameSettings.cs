@@ -64,6 +64,12 @@ public sealed class GameSettings
     /// <summary>The right stick steers and the left one looks round.</summary>
     public bool SwapSticks { get; set; } = SettingsTable.SwapSticks.Default;
 
+    /// <summary>The first press of the throttle with the engine off starts it.</summary>
+    public bool StartEngineWithThrottle { get; set; } = SettingsTable.StartEngineWithThrottle.Default;
+
+    /// <summary>When the on-screen driving controls show, one of <see cref="OnScreenControlsChoices"/>.</summary>
+    public string OnScreenControls { get; set; } = SettingsTable.OnScreenControls.Default;
+
     // Camera.
 
     public float ChaseDistance { get; set; } = SettingsTable.ChaseDistance.Default;
@@ -272,7 +278,7 @@ public sealed class GameSettings
             {
                 foreach (var note in Input.ReplaceUnknown(InputMap.CreateDefault()))
                     Log.Warning($"the key bindings in {FilePath ?? FileName}: {note}");
-                Input.AddMissing(InputMap.CreateDefault());
+                Scenes.Settings.InputNames.AddMissing(Input);
                 Input.Validate();
             }
             catch (Exception e) when (e is FormatException or NullReferenceException)
@@ -348,6 +354,14 @@ public static class SteeringModes
     public const string Arrows = "arrows";
     public const string Wheel = "wheel";
     public const string Tilt = "tilt";
+}
+
+public static class OnScreenControlsChoices
+{
+    /// <summary>While the pointer or touch drives.</summary>
+    public const string Automatic = "automatic";
+    public const string Always = "always";
+    public const string Never = "never";
 }
 
 public static class SpeedUnits

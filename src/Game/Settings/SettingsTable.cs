@@ -197,6 +197,12 @@ public static class SettingsTable
 
     public static readonly Setting<bool> SwapSticks = new(nameof(GameSettings.SwapSticks), DrivingTab, false, s => s.SwapSticks, (s, v) => s.SwapSticks = v);
 
+    public static readonly Setting<bool> StartEngineWithThrottle = new(nameof(GameSettings.StartEngineWithThrottle), DrivingTab, true,
+        s => s.StartEngineWithThrottle, (s, v) => s.StartEngineWithThrottle = v);
+
+    public static readonly ChoiceSetting<string> OnScreenControls = new(nameof(GameSettings.OnScreenControls), DrivingTab, OnScreenControlsChoices.Automatic,
+        [OnScreenControlsChoices.Automatic, OnScreenControlsChoices.Always, OnScreenControlsChoices.Never], s => s.OnScreenControls, (s, v) => s.OnScreenControls = v);
+
     // Camera.
 
     public static readonly RangeSetting ChaseDistance = new(nameof(GameSettings.ChaseDistance), CameraTab, 6.5f, 3f, 14f, 0, s => s.ChaseDistance, (s, v) => s.ChaseDistance = v);
@@ -258,6 +264,7 @@ public static class SettingsTable
     [
         ServerAddress, SecretKey, PublicAddressService, AdminName, RankingAdmin, TimeOfDay, WindowWidth, WindowHeight, Fullscreen,
         SteeringMode, TiltDeadZone, TiltSensitivity, TrafficCars, SpeedUnit, StickDeadZone, StickSensitivity, SwapSticks,
+        StartEngineWithThrottle, OnScreenControls,
         ChaseDistance, ChaseHeight, FieldOfView, CameraShake, InvertOrbitY,
         RenderingPath, AntiAliasing, Hdr, Shadows, RenderScale, VSync, FrameRateCap, FrameRateOnMarker,
         MasterVolume, EngineVolume, MusicVolume, EffectsVolume, MuteWhenUnfocused,

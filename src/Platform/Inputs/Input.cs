@@ -73,6 +73,13 @@ public static class Input
 
     public static bool GamepadConnected { get; private set; }
 
+    /// <summary>
+    /// What the player used last: the pointer (a move of a few pixels, a button or the wheel; touch arrives as
+    /// the pointer), a key, or the gamepad (a button, or a stick or trigger pushed past half-way). Kept from
+    /// scene to scene; <see cref="InputDevice.None"/> until the first input.
+    /// </summary>
+    public static InputDevice LastDevice { get; private set; }
+
     /// <summary>Sideways tilt of a device that senses it, -1..1, or null when there is none.</summary>
     public static float? Tilt { get; private set; }
 
@@ -229,7 +236,9 @@ public static class Input
                 Released.Add(k);
             }
         Held.Clear();
-        Held.UnionWith(state.HeldKeys);
+        // Not UnionWith: it walks its argument as an IEnumerable, boxing the enumerator every frame a key is held.
+        foreach (var k in state.HeldKeys)
+            Held.Add(k);
         state.TappedKeys.Clear();
 
         for (var i = 0; i < 3; i++)
@@ -266,6 +275,29 @@ public static class Input
         VirtualPressed.Clear();
         VirtualReleased.Clear();
         UpdateNamed(Time.UnscaledDeltaTime);
+        NoteDevice();
+    }
+
+    /// <summary>A move under this many pixels is a hand resting on the mouse, not the pointer taking over.</summary>
+    private const float PointerMoveThreshold = 3f;
+
+    private static void NoteDevice()
+    {
+        if (Pressed.Count > 0)
+            LastDevice = InputDevice.Keyboard;
+        if (GamepadConnected)
+        {
+            for (var i = 1; i < PadPressed.Length; i++)
+                if (PadPressed[i])
+                    LastDevice = InputDevice.Gamepad;
+            for (var i = 1; i < PadAxes.Length; i++)
+                if (MathF.Abs(PadAxes[i]) > 0.5f)
+                    LastDevice = InputDevice.Gamepad;
+        }
+        // Last, so that a frame with a key and a pointer move both shows the pointer's controls.
+        if (ButtonPressed[0] || ButtonPressed[1] || ButtonPressed[2] || WheelDelta != 0
+            || PointerDelta.LengthSquared() >= PointerMoveThreshold * PointerMoveThreshold)
+            LastDevice = InputDevice.Pointer;
     }
 
     private static void UpdateNamed(float dt)
@@ -385,6 +417,7 @@ public static class Input
         Rebuild();
         PointerPosition = PointerDelta = Vector2.Zero;
         _hasPointer = false;
+        LastDevice = InputDevice.None;
         WheelDelta = 0;
         TypedText = "";
     }

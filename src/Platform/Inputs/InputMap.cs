@@ -284,8 +284,17 @@ public sealed class InputMap
         map.Buttons.Add(Button("Submit", new[] { Key.Enter }, GamepadButton.FaceDown));
         map.Buttons.Add(Button("Cancel", new[] { Key.Escape }, GamepadButton.FaceRight));
         map.Buttons.Add(Button("Fire1", new[] { Key.LeftControl }, GamepadButton.FaceLeft));
-        map.Buttons.Add(Button("LookBack", new[] { Key.C }, GamepadButton.RightStick));
+        // B, as C flashes the right indicator.
+        map.Buttons.Add(Button("LookBack", new[] { Key.B }, GamepadButton.RightStick));
         map.Buttons.Add(Button("Pause", new[] { Key.Escape }, GamepadButton.Start));
+        // Lamps: Z X C along the bottom row read left, both, right. The d-pad's left and right steer, so the
+        // indicators take the buttons on the pad's left and right halves.
+        map.Buttons.Add(Button("Headlights", new[] { Key.L }, GamepadButton.DPadUp));
+        map.Buttons.Add(Button("IndicatorLeft", new[] { Key.Z }, GamepadButton.Select));
+        map.Buttons.Add(Button("IndicatorRight", new[] { Key.C }, GamepadButton.FaceRight));
+        map.Buttons.Add(Button("Hazards", new[] { Key.X }, GamepadButton.DPadDown));
+        // On foot; the engine's button does nothing there.
+        map.Buttons.Add(Button("GetIn", new[] { Key.F }, GamepadButton.FaceUp));
         return map;
     }
 

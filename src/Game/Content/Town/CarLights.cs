@@ -24,12 +24,15 @@ public sealed class CarLights
     public const string HazardButtonName = "Hazard Button";
     public const string StickerTextName = "Sticker Text";
 
-    /// <summary>Keys: headlights, left and right indicators, hazard flasher.</summary>
-    public const Key HeadlightKey = Key.L, LeftKey = Key.Z, RightKey = Key.C, HazardKey = Key.X;
+    /// <summary>The input table's buttons: headlights, left and right indicators, hazard flasher.</summary>
+    public const string HeadlightInput = "Headlights", LeftInput = "IndicatorLeft", RightInput = "IndicatorRight", HazardInput = "Hazards";
 
     public required luzes_button Buttons { get; init; }
 
     public required Setas Flasher { get; init; }
+
+    /// <summary>The lamp, engine and indicator buttons, one group for the pointer and touch.</summary>
+    public required GameObject TouchButtons { get; init; }
 
     public luzes? Lamps { get; private set; }
 
@@ -48,11 +51,14 @@ public sealed class CarLights
         });
         var grey = new Color(0.16f, 0.18f, 0.22f, 0.9f);
         var topLeft = new Vector2(0, 1);
-        SceneKit.Button(HeadlightButtonName, t, topLeft, new Vector2(16, -150), new Vector2(96, 40), "Lamps", grey, buttons.farois);
-        SceneKit.Button(EngineButtonName, t, topLeft, new Vector2(116, -150), new Vector2(96, 40), "Engine", grey, buttons.motor);
-        SceneKit.Button(LeftButtonName, t, topLeft, new Vector2(16, -194), new Vector2(62, 40), "<", grey, flasher.LeftArrowButton);
-        SceneKit.Button(HazardButtonName, t, topLeft, new Vector2(82, -194), new Vector2(64, 40), "/!\\", new Color(0.55f, 0.12f, 0.1f, 0.9f), flasher.AlertBlickButton);
-        SceneKit.Button(RightButtonName, t, topLeft, new Vector2(150, -194), new Vector2(62, 40), ">", grey, flasher.RightArrowButton);
+        var touch = SceneKit.Panel("Car Lamp Buttons", t, new Vector2(0, 0), Vector2.Zero, new Vector2(1280, 720));
+        touch.RectTransform.Stretch();
+        var group = touch.Transform;
+        SceneKit.Button(HeadlightButtonName, group, topLeft, new Vector2(16, -150), new Vector2(96, 40), "Lamps", grey, buttons.farois);
+        SceneKit.Button(EngineButtonName, group, topLeft, new Vector2(116, -150), new Vector2(96, 40), "Engine", grey, buttons.motor);
+        SceneKit.Button(LeftButtonName, group, topLeft, new Vector2(16, -194), new Vector2(62, 40), "<", grey, flasher.LeftArrowButton);
+        SceneKit.Button(HazardButtonName, group, topLeft, new Vector2(82, -194), new Vector2(64, 40), "/!\\", new Color(0.55f, 0.12f, 0.1f, 0.9f), flasher.AlertBlickButton);
+        SceneKit.Button(RightButtonName, group, topLeft, new Vector2(150, -194), new Vector2(62, 40), ">", grey, flasher.RightArrowButton);
         // The typed sticker of the car in use, as the garage saved it.
         var sticker = SceneKit.Label(StickerTextName, t, topLeft, new Vector2(16, -238), new Vector2(200, 22), "", 17, TextAnchor.MiddleLeft);
         sticker.Color = new Color(0.96f, 0.66f, 0.13f);
@@ -64,7 +70,7 @@ public sealed class CarLights
             k.Flasher = flasher;
         });
 
-        var lights = new CarLights { Buttons = buttons, Flasher = flasher };
+        var lights = new CarLights { Buttons = buttons, Flasher = flasher, TouchButtons = touch };
         var spoiler = car.Root.AddComponent<SpoilerAtSpeed>();
         car.Fit.Ready += fitted =>
         {
@@ -121,7 +127,7 @@ public sealed class CarLights
     }
 }
 
-/// <summary>Keys for the headlights, the indicators and the hazard flasher.</summary>
+/// <summary>The input table's buttons for the headlights, the indicators and the hazard flasher.</summary>
 public sealed class CarLightKeys : Component
 {
     public luzes_button? Buttons;
@@ -133,15 +139,15 @@ public sealed class CarLightKeys : Component
         // Paused, the car is held as it stood, lamps and all.
         if (GamePause.IsPaused)
             return;
-        if (Buttons != null && Input.GetKeyDown(CarLights.HeadlightKey))
+        if (Buttons != null && Input.GetButtonDown(CarLights.HeadlightInput))
             Buttons.farois();
         if (Flasher == null)
             return;
-        if (Input.GetKeyDown(CarLights.LeftKey))
+        if (Input.GetButtonDown(CarLights.LeftInput))
             Flasher.LeftArrowButton();
-        if (Input.GetKeyDown(CarLights.RightKey))
+        if (Input.GetButtonDown(CarLights.RightInput))
             Flasher.RightArrowButton();
-        if (Input.GetKeyDown(CarLights.HazardKey))
+        if (Input.GetButtonDown(CarLights.HazardInput))
             Flasher.AlertBlickButton();
     }
 }

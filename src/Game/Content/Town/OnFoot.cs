@@ -11,7 +11,7 @@ namespace Boulevard.Game.Content.Town;
 
 /// <summary>
 /// Getting out of the car and back in. Out of a car that stands, the avatar appears by the driver's door,
-/// the camera follows it and the stick walks it; near the car, the enter button (or F) puts the player
+/// the camera follows it and the stick walks it; near the car, the enter button (or the table's get-in key, F by default) puts the player
 /// back behind the wheel. While nobody drives, the car holds its handbrake.
 /// </summary>
 public sealed class OnFoot : Component
@@ -35,6 +35,9 @@ public sealed class OnFoot : Component
     /// <summary>How near the car the avatar must be to get in, metres.</summary>
     public float EnterDistance = 4.5f;
 
+    /// <summary>The input table's button that gets back in.</summary>
+    public const string GetInButton = "GetIn";
+
     public bool IsDriving { get; private set; } = true;
 
     private bool _started;
@@ -51,7 +54,7 @@ public sealed class OnFoot : Component
         var near = Vector3.Distance(Avatar.Transform.Position, Car.Transform.Position) <= EnterDistance;
         if (EnterButton != null && EnterButton.ActiveSelf != near)
             EnterButton.SetActive(near);
-        if (near && Input.GetKeyDown(Key.F))
+        if (near && Input.GetButtonDown(GetInButton))
             GetIn();
     }
 

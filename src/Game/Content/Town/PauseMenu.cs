@@ -74,7 +74,7 @@ public sealed class PauseMenu : Component
                 click();
             });
         }
-        SceneKit.Label("Pause Hint", box.Transform, new Vector2(0, 0), new Vector2(0, 6), new Vector2(400, 24), "<color=#9EA6B0>Esc or Start resumes</color>", 15);
+        SceneKit.Label("Pause Hint", box.Transform, new Vector2(0, 0), new Vector2(0, 6), new Vector2(400, 24), "<color=#9EA6B0>" + InputNames.HowToPress(Input.Map, "Pause") + " resumes</color>", 15);
         dim.GameObject.SetActive(false);
 
         // A button on the HUD for the pointer alone, beside the steering modes.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boulevard.Driving.Controls;
+using Boulevard.Game.Scenes.Settings;
 using Boulevard.Platform.Inputs;
 using Boulevard.Platform.Objects;
 using Boulevard.Platform.Rendering;
@@ -17,10 +18,17 @@ public sealed class TownHud
     public const string StartButtonName = "Start Engine Button";
     public const string FineName = "Multa";
     public const string RadarPanelName = "Radar Panel";
+    public const string MessageAreaName = "Message Area";
 
     public required Canvas Canvas { get; init; }
     public required GameObject Driving { get; init; }
     public required GameObject OnFoot { get; init; }
+
+    /// <summary>The pointer's and touch's driving controls: pedals, engine button, steering pads or wheel, the mode row.</summary>
+    public required GameObject TouchDriving { get; init; }
+
+    /// <summary>The on-foot stick.</summary>
+    public required GameObject TouchWalking { get; init; }
     public required Text Speed { get; init; }
     public required Text Gear { get; init; }
     public required Button Exit { get; init; }
@@ -33,7 +41,9 @@ public sealed class TownHud
     public required GameObject Fine { get; init; }
     public required GameObject RadarPanel { get; init; }
     public required Text[] RadarSpeeds { get; init; }
+    /// <summary>The message area's line; its band (<see cref="MessageArea"/>) shows only while it holds a message.</summary>
     public required Text Hint { get; init; }
+    public required GameObject MessageArea { get; init; }
     public required Text Money { get; init; }
 
     private static readonly Vector2 TopLeft = new(0, 1);
@@ -66,16 +76,21 @@ public sealed class TownHud
         SceneKit.Label("Gear Caption", dash.Transform, BottomLeft, new Vector2(14, 4), new Vector2(70, 26), "gear", 16, TextAnchor.MiddleLeft);
         var gear = SceneKit.Label(GearTextName, dash.Transform, BottomLeft, new Vector2(70, 2), new Vector2(60, 30), "1", 26, TextAnchor.MiddleLeft);
 
+        // What the pointer and touch drive with, in one group that hides while the keys or a pad drive.
+        var touch = SceneKit.Panel("Touch Driving Controls", d, BottomLeft, Vector2.Zero, new Vector2(1280, 720));
+        touch.RectTransform.Stretch();
+        var td = touch.Transform;
+
         // Pedals on the right, the start button above them.
-        Touch("Throttle Pedal", d, BottomRight, new Vector2(-124, 20), new Vector2(100, 150), "GO", Go, axis: "Throttle");
-        Touch("Brake Pedal", d, BottomRight, new Vector2(-240, 20), new Vector2(100, 110), "BRAKE", Stop, axis: "Brake");
-        Touch(StartButtonName, d, BottomRight, new Vector2(-184, 190), new Vector2(160, 50), "START / STOP", Accent, button: "StartEngine");
+        Touch("Throttle Pedal", td, BottomRight, new Vector2(-124, 20), new Vector2(100, 150), "GO", Go, axis: "Throttle");
+        Touch("Brake Pedal", td, BottomRight, new Vector2(-240, 20), new Vector2(100, 110), "BRAKE", Stop, axis: "Brake");
+        Touch(StartButtonName, td, BottomRight, new Vector2(-184, 190), new Vector2(160, 50), "START / STOP", Accent, button: "StartEngine");
 
         // Steering: arrows, or a wheel, by mode.
-        var arrows = SceneKit.Panel("Arrow Controls", d, BottomLeft, new Vector2(20, 20), new Vector2(250, 110));
+        var arrows = SceneKit.Panel("Arrow Controls", td, BottomLeft, new Vector2(20, 20), new Vector2(250, 110));
         Touch("Left Arrow", arrows.Transform, BottomLeft, Vector2.Zero, new Vector2(115, 110), "<", Key, axis: "Horizontal", value: -1);
         Touch("Right Arrow", arrows.Transform, BottomLeft, new Vector2(135, 0), new Vector2(115, 110), ">", Key, axis: "Horizontal", value: 1);
-        var wheelObj = SceneKit.Panel("Steering Wheel Controls", d, BottomLeft, new Vector2(30, 20), new Vector2(200, 200));
+        var wheelObj = SceneKit.Panel("Steering Wheel Controls", td, BottomLeft, new Vector2(30, 20), new Vector2(200, 200));
         var wheelImage = SceneKit.Image("Steering Wheel", wheelObj.Transform, BottomLeft, Vector2.Zero, new Vector2(200, 200), new Color(0.15f, 0.16f, 0.18f, 0.85f));
         var rim = SceneKit.Image("Wheel Spoke", wheelImage.Transform, BottomLeft, new Vector2(20, 90), new Vector2(160, 20), new Color(0.8f, 0.8f, 0.82f, 0.9f));
         rim.RaycastTarget = false;
@@ -83,20 +98,22 @@ public sealed class TownHud
         wheelObj.SetActive(false);
 
         // Steering modes and the exit button along the top left.
-        var tilt = SceneKit.Button("Tilt Mode Button", d, TopLeft, new Vector2(16, -16), new Vector2(96, 38), "Tilt", Key);
-        var wheelMode = SceneKit.Button("Wheel Mode Button", d, TopLeft, new Vector2(118, -16), new Vector2(96, 38), "Wheel", Key);
-        var arrowMode = SceneKit.Button("Arrow Mode Button", d, TopLeft, new Vector2(220, -16), new Vector2(96, 38), "Arrows", Key);
+        var tilt = SceneKit.Button("Tilt Mode Button", td, TopLeft, new Vector2(16, -16), new Vector2(96, 38), "Tilt", Key);
+        var wheelMode = SceneKit.Button("Wheel Mode Button", td, TopLeft, new Vector2(118, -16), new Vector2(96, 38), "Wheel", Key);
+        var arrowMode = SceneKit.Button("Arrow Mode Button", td, TopLeft, new Vector2(220, -16), new Vector2(96, 38), "Arrows", Key);
         var exit = SceneKit.Button(ExitButtonName, d, TopLeft, new Vector2(16, -62), new Vector2(140, 42), "Leave car", Stop);
         exit.GameObject.SetActive(false);
 
         // On foot: the stick and the button to get back in.
         var onFoot = SceneKit.Panel("On Foot Controls", root, BottomLeft, Vector2.Zero, new Vector2(1280, 720));
         onFoot.RectTransform.Stretch();
-        var stickBase = SceneKit.Image("Joystick", onFoot.Transform, BottomLeft, new Vector2(40, 40), new Vector2(180, 180), new Color(0.1f, 0.1f, 0.12f, 0.55f));
+        var walking = SceneKit.Panel("Touch Walking Controls", onFoot.Transform, BottomLeft, Vector2.Zero, new Vector2(1280, 720));
+        walking.RectTransform.Stretch();
+        var stickBase = SceneKit.Image("Joystick", walking.Transform, BottomLeft, new Vector2(40, 40), new Vector2(180, 180), new Color(0.1f, 0.1f, 0.12f, 0.55f));
         var knob = SceneKit.Image("Joystick Knob", stickBase.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70), new Color(0.9f, 0.9f, 0.92f, 0.85f));
         knob.RaycastTarget = false;
         stickBase.GameObject.AddComponent<Joystick>(j => j.Knob = knob);
-        var enter = SceneKit.Button(EnterButtonName, onFoot.Transform, BottomRight, new Vector2(-200, 40), new Vector2(170, 60), "Get in (F)", Go);
+        var enter = SceneKit.Button(EnterButtonName, onFoot.Transform, BottomRight, new Vector2(-200, 40), new Vector2(170, 60), "Get in (" + InputNames.FirstKey(Input.Map, Town.OnFoot.GetInButton) + ")", Go);
         enter.GameObject.SetActive(false);
         onFoot.SetActive(false);
 
@@ -122,14 +139,21 @@ public sealed class TownHud
         var money = SceneKit.Label("Money Text", wallet.Transform, TopLeft, new Vector2(8, 0), new Vector2(154, 38), "", 22, TextAnchor.MiddleRight);
         money.RaycastTarget = false;
 
-        var hint = SceneKit.Label("Hint", root, Top, new Vector2(-300, -16), new Vector2(600, 30), "", 18);
+        // The message area: a line on a dark band under the top row, shown while it has something to say.
+        var messages = SceneKit.Image(MessageAreaName, root, Top, new Vector2(0, -112), new Vector2(640, 36), PanelColor);
+        messages.RaycastTarget = false;
+        var hint = SceneKit.Label("Hint", messages.Transform, BottomLeft, Vector2.Zero, new Vector2(640, 36), "", 19);
+        hint.GameObject.RectTransform.Stretch();
         hint.RaycastTarget = false;
+        messages.GameObject.SetActive(false);
 
         return new TownHud
         {
             Canvas = canvas,
             Driving = driving,
             OnFoot = onFoot,
+            TouchDriving = touch,
+            TouchWalking = walking,
             Speed = speed,
             Gear = gear,
             Exit = exit,
@@ -143,6 +167,7 @@ public sealed class TownHud
             RadarPanel = radar.GameObject,
             RadarSpeeds = speeds,
             Hint = hint,
+            MessageArea = messages.GameObject,
             Money = money,
         };
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Boulevard.Driving.Controls;
 using Boulevard.Driving.Vehicles;
 using Boulevard.Game.Scenes;
 using Boulevard.Game.Settings;
@@ -61,6 +62,14 @@ public static class TownSettings
 
         PauseMenu.Build(town);
     }
+
+    /// <summary>The on-screen controls' mode a setting's value names; one the game does not know is automatic.</summary>
+    public static OnScreenControlsMode ControlsMode(string value) => value switch
+    {
+        OnScreenControlsChoices.Always => OnScreenControlsMode.Always,
+        OnScreenControlsChoices.Never => OnScreenControlsMode.Never,
+        _ => OnScreenControlsMode.Automatic,
+    };
 
     private static void Remember(GameSettings s, string mode)
     {

@@ -20,6 +20,11 @@ public static class InputNames
         ("ShiftUp", _) => "Shift up",
         ("ShiftDown", _) => "Shift down",
         ("LookBack", _) => "Look back",
+        ("Headlights", _) => "Headlights",
+        ("IndicatorLeft", _) => "Left indicator",
+        ("IndicatorRight", _) => "Right indicator",
+        ("Hazards", _) => "Hazard lights",
+        ("GetIn", _) => "Get in (on foot)",
         ("Pause", _) => "Pause menu",
         ("Jump", _) => "Jump (on foot)",
         ("Submit", _) => "Confirm (menus)",
@@ -33,7 +38,7 @@ public static class InputNames
     private static readonly string[] ShownOrder =
     {
         "Throttle +", "Brake +", "Horizontal -", "Horizontal +", "Handbrake", "StartEngine", "ShiftUp", "ShiftDown", "LookBack", "Pause",
-        "Vertical +", "Vertical -", "Jump", "Submit", "Cancel", "Fire1", "VHCShiftUp", "right ctrl",
+        "Headlights", "IndicatorLeft", "IndicatorRight", "Hazards", "Vertical +", "Vertical -", "Jump", "GetIn", "Submit", "Cancel", "Fire1", "VHCShiftUp", "right ctrl",
     };
 
     /// <summary>The bindings in the order the key table shows them: driving first; names the game does not know last, in table order.</summary>
@@ -60,10 +65,11 @@ public static class InputNames
     private static Context ContextOf(string name) => name switch
     {
         "Horizontal" => Context.Driving | Context.Walking,
-        "Vertical" or "Jump" => Context.Walking,
+        "Vertical" or "Jump" or "GetIn" => Context.Walking,
         "Submit" or "Cancel" => Context.Menus,
         "Pause" or "LookBack" => Context.Driving | Context.Walking,
-        "Throttle" or "Brake" or "Handbrake" or "StartEngine" or "ShiftUp" or "ShiftDown" or "VHCShiftUp" or "right ctrl" or "Fire1" => Context.Driving,
+        "Throttle" or "Brake" or "Handbrake" or "StartEngine" or "ShiftUp" or "ShiftDown" or "VHCShiftUp" or "right ctrl" or "Fire1"
+            or "Headlights" or "IndicatorLeft" or "IndicatorRight" or "Hazards" => Context.Driving,
         _ => 0,
     };
 
@@ -77,6 +83,27 @@ public static class InputNames
         if (a.Name == b.Name)
             return true;
         return (ContextOf(a.Name) & ContextOf(b.Name)) != 0;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="map"/> the entries of the default table it lacks (a table saved by an older build),
+    /// each without the keys and pad buttons the player's own entries already use at the same time: an older
+    /// table's look-back on C keeps it, and the right indicator added beside it comes without one. True when
+    /// something was added.
+    /// </summary>
+    public static bool AddMissing(InputMap map)
+    {
+        var had = map.Bindings();
+        if (!map.AddMissing(InputMap.CreateDefault()))
+            return false;
+        foreach (var added in map.Bindings())
+        {
+            if (had.Contains(added))
+                continue;
+            map.KeysOf(added)!.RemoveAll(k => had.Exists(b => Clash(added, b) && map.KeysOf(b)!.Contains(k)));
+            map.PadButtonsOf(added)!.RemoveAll(p => had.Exists(b => Clash(added, b) && map.PadButtonsOf(b)!.Contains(p)));
+        }
+        return true;
     }
 
     public static string Key(Key k) => k switch
@@ -151,6 +178,24 @@ public static class InputNames
         if (axis.Length == 0)
             return first.Length == 0 ? "-" : first;
         return first.Length == 0 ? Capitalise(axis) : $"{first} + {axis}";
+    }
+
+    /// <summary>The first key of a button of <paramref name="map"/>, as the key table names it; "-" when it has none.</summary>
+    public static string FirstKey(InputMap map, string button)
+    {
+        var keys = map.FindButton(button)?.Keys;
+        return keys is { Count: > 0 } ? Key(keys[0]) : "-";
+    }
+
+    /// <summary>How to press a button of <paramref name="map"/>: its first key and, where it has one, its pad button ("I or pad Y (top)").</summary>
+    public static string HowToPress(InputMap map, string button)
+    {
+        var key = FirstKey(map, button);
+        var pads = map.FindButton(button)?.GamepadButtons;
+        var pad = pads is { Count: > 0 } ? Pad(pads[0]) : "";
+        if (pad.Length == 0)
+            return key;
+        return key == "-" ? "pad " + pad : $"{key} or pad {pad}";
     }
 
     private static string Capitalise(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];

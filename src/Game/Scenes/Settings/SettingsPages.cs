@@ -50,9 +50,22 @@ internal static class SettingsPages
         p.Info("Pad Layout", "Pedals", "Triggers, analog: RT gas, LT brake");
         p.Info("Pad Steering", "Steering", "Left stick and d-pad together");
         p.Note("Pad buttons are remapped on the Controls tab.");
+        p.Section("ON SCREEN AND ENGINE");
+        p.Choice(SettingsTable.OnScreenControls, s, "On-screen Controls", "On-screen controls", new[] { "Automatic", "Always", "Never" }, changed, useValueColumn: true);
+        p.Note("Automatic: shown while the pointer drives, hidden for keys and pad.");
+        p.Toggle(SettingsTable.StartEngineWithThrottle, s, "Start With Throttle", "Start with throttle", changed, "the first press starts the engine");
     }
 
-    public static void Camera(Transform page, GameSettings s, Action changed)
+    /// <summary>The look-back row's value, read from the key table in force.</summary>
+    public static string LookBackCaption(GameSettings s)
+    {
+        var map = s.Input ?? InputMap.CreateDefault();
+        var look = new InputBinding("LookBack", BindingSide.Button);
+        return $"{InputNames.FirstKey(map, look.Name)} / {InputNames.PadColumn(map, look)}  <color={SettingsTheme.MutedHex}>(hold)</color>";
+    }
+
+    /// <summary>The Camera tab; returns its look-back row, which the Controls tab's changes rewrite.</summary>
+    public static Text Camera(Transform page, GameSettings s, Action changed)
     {
         var p = new SettingsPage(page, Column);
         p.Section("CHASE CAMERA");
@@ -60,10 +73,7 @@ internal static class SettingsPages
         p.Slider(SettingsTable.ChaseHeight, s, "Chase Height", "Height above", v => $"{v:0.0} m", changed);
         p.Slider(SettingsTable.FieldOfView, s, "Field Of View", "Field of view", v => $"{v:0}°", changed);
         p.Toggle(SettingsTable.CameraShake, s, "Camera Shake", "Camera shake", changed, "on bumps, hits and at speed");
-        var map = s.Input ?? InputMap.CreateDefault();
-        var look = new InputBinding("LookBack", BindingSide.Button);
-        var keys = map.KeysOf(look);
-        p.Info("Look Back Key", "Look back", $"{(keys is { Count: > 0 } ? InputNames.Key(keys[0]) : "-")} / {InputNames.PadColumn(map, look)}  <color={SettingsTheme.MutedHex}>(hold)</color>");
+        var lookBack = p.Info("Look Back Key", "Look back", LookBackCaption(s));
 
         p.NextColumn();
         p.Section("GARAGE VIEWER");
@@ -72,6 +82,7 @@ internal static class SettingsPages
             SettingsApply.Input(s);
             changed();
         }, "drag up to look from below");
+        return lookBack;
     }
 
     private static readonly string[] PresetNames = { "Best", "Forward", "Vertex-lit", "Def. lighting", "Def. shading" };

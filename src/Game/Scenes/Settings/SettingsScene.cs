@@ -83,6 +83,7 @@ public static class SettingsScene
         SceneKit.Image("Settings Area Edge", area.Transform, SettingsTheme.TopLeft, Vector2.Zero, new Vector2(PageWidth, 3), SettingsTheme.Accent);
 
         ControlsPage? controls = null;
+        Text? lookBack = null;
         GameObject NewPage(string tab)
         {
             var page = SceneKit.Panel(PageName(tab), area.Transform, SettingsTheme.TopLeft, Vector2.Zero, new Vector2(PageWidth, PageHeight));
@@ -97,13 +98,19 @@ public static class SettingsScene
             {
                 case "Controls":
                     controls = ControlsPage.Build(page.Transform, PageWidth, PageHeight, settings);
-                    controls.Changed = store.Changed;
+                    controls.Changed = () =>
+                    {
+                        store.Changed();
+                        // The Camera tab names the look-back key: it follows a remap at once.
+                        if (lookBack != null)
+                            lookBack.Content = SettingsPages.LookBackCaption(settings);
+                    };
                     break;
                 case "Driving":
                     SettingsPages.Driving(page.Transform, settings, store.Changed);
                     break;
                 case "Camera":
-                    SettingsPages.Camera(page.Transform, settings, store.Changed);
+                    lookBack = SettingsPages.Camera(page.Transform, settings, store.Changed);
                     break;
                 case "Graphics":
                     SettingsPages.Graphics(page.Transform, settings, store.Changed, () => Rebuild("Graphics"));

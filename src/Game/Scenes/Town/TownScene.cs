@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boulevard.Core;
+using Boulevard.Driving.Controls;
 using Boulevard.Driving.Traffic;
 using Boulevard.Driving.Vehicles;
 using Boulevard.Game.Content;
@@ -144,7 +145,12 @@ public static class TownScene
         yield return new SceneStep(0.1f);
 
         TownExtras.Build(hud, car);
-        CarLights.Build(car);
+        var lights = CarLights.Build(car);
+        hud.Canvas.GameObject.AddComponent<OnScreenControlsVisibility>(v =>
+        {
+            v.Targets = new[] { hud.TouchDriving, hud.TouchWalking, lights.TouchButtons };
+            v.Mode = TownSettings.ControlsMode(game.Settings.OnScreenControls);
+        });
         yield return new SceneStep(0.3f);
         TownPhysics.AddColliders(town, car);
         GarageDoor.Build(car.Root);
@@ -152,6 +158,16 @@ public static class TownScene
 
         if (game.Autodrive)
             Driving.Autodrive.Attach(car, traffic);
+        else if (game.EngineRunning)
+            car.Controller.EngineRunning = true;
+        services.AddComponent<EngineStartHelp>(h =>
+        {
+            h.Car = car.Controller;
+            h.Game = game;
+            h.Message = hud.Hint;
+            h.MessageArea = hud.MessageArea;
+            h.StartWithThrottle = game.Settings.StartEngineWithThrottle;
+        });
 
         var session = new TownSession
         {
