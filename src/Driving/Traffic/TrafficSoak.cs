@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Boulevard.Platform;
 
 namespace Boulevard.Driving.Traffic;
 
@@ -146,7 +147,10 @@ public sealed class TrafficSoak
                 s.StuckCounted = false;
                 // The cars the town starts with are there before the player looks.
                 if (playerKnown && _observed > 0 && InView(p, playerPosition, playerForward))
+                {
                     PlacedInView++;
+                    Report(string.Create(CultureInfo.InvariantCulture, $"placed in view {Vector2.Distance(p, playerPosition):0} m from the player"), car);
+                }
             }
             else
                 Metres += Vector2.Distance(p, s.Position);
@@ -166,6 +170,7 @@ public sealed class TrafficSoak
                 {
                     s.OffRoadCounted = true;
                     OffRoad++;
+                    Report("off the road", car);
                 }
             }
 
@@ -175,6 +180,7 @@ public sealed class TrafficSoak
             {
                 s.StuckCounted = true;
                 Stuck++;
+                Report("stuck", car);
             }
         }
 
@@ -200,6 +206,14 @@ public sealed class TrafficSoak
 
         ObserveJunctions(dt);
         _observed++;
+    }
+
+    private void Report(string what, TrafficCar car)
+    {
+        var p = car.Transform.Position;
+        var lane = _traffic.Network.Lanes[car.Lane];
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"traffic soak at {_traffic.SignalTime:0}s: {car.GameObject.Name} {what} at ({p.X:0},{p.Z:0}), lane {car.Lane} at {car.Distance:0.0} of {lane.Length:0.0}, junction ahead {lane.JunctionAtEnd}, gap {car.GapAhead:0.0}, at line {car.WaitingAtLine}, holds {car.Junction}"));
     }
 
     private void Track(ref PairState pair, bool touching, bool placedNow, float dt, bool player)
@@ -281,6 +295,7 @@ public sealed class TrafficSoak
                 {
                     s.Counted = true;
                     Jammed++;
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"traffic soak at {_traffic.SignalTime:0}s: junction {j} jammed"));
                 }
             }
             else

@@ -41,6 +41,11 @@ public sealed partial class TrafficSystem
     private Vector3 _playerForward = Vector3.UnitZ;
     private bool _playerKnown;
 
+    // Where the player is and looks, for placing cars out of sight: on foot, not where its car is.
+    private Vector3 _viewPosition;
+    private Vector3 _viewForward = Vector3.UnitZ;
+    private bool _viewKnown;
+
     // The player's heading in the ground plane, normalised once a step (unknown when it points straight up or down).
     private Vector2 _playerFlatForward;
     private bool _playerFlatForwardKnown;
@@ -67,15 +72,24 @@ public sealed partial class TrafficSystem
 
     private void SamplePlayer()
     {
-        if (Player == null || Player.GameObject.IsDestroyed)
+        var view = Player != null && !Player.GameObject.IsDestroyed ? Player : null;
+        _viewKnown = view != null;
+        if (view != null)
+        {
+            _viewPosition = view.Position;
+            _viewForward = view.Forward;
+        }
+        // The obstacle is the car, wherever the player is.
+        var car = PlayerCar != null && !PlayerCar.GameObject.IsDestroyed && PlayerCar.GameObject.ActiveInHierarchy ? PlayerCar : view;
+        if (car == null)
         {
             _playerKnown = false;
             return;
         }
-        var p = Player.Position;
+        var p = car.Position;
         _playerVelocity = _playerKnown ? (p - _playerPosition) / Time.FixedDeltaTime : Vector3.Zero;
         _playerPosition = p;
-        _playerForward = Player.Forward;
+        _playerForward = car.Forward;
         var flatForward = RoadNetwork.Flat(_playerForward);
         _playerFlatForwardKnown = flatForward.LengthSquared() >= 1e-6f;
         _playerFlatForward = _playerFlatForwardKnown ? Vector2.Normalize(flatForward) : Vector2.Zero;

@@ -32,7 +32,7 @@ public sealed partial class TrafficSystem
         }
     }
 
-    private bool TooFar(TrafficAgent a) => _playerKnown && Distance2D(a.WorldPosition, _playerPosition) > DespawnDistance;
+    private bool TooFar(TrafficAgent a) => _viewKnown && Distance2D(a.WorldPosition, _viewPosition) > DespawnDistance;
 
     /// <summary>Seconds a car may stand before it is taken away (where the player cannot see it): longer than any light's cycle.</summary>
     private float StuckLimit
@@ -49,12 +49,12 @@ public sealed partial class TrafficSystem
     /// <summary>Behind the player's car and not right by it, or far away.</summary>
     private bool OutOfSight(Vector3 p)
     {
-        if (!_playerKnown)
+        if (!_viewKnown)
             return true;
-        var d = Distance2D(p, _playerPosition);
+        var d = Distance2D(p, _viewPosition);
         if (d > SpawnHiddenDistance)
             return true;
-        return d > 20f && Vector2.Dot(RoadNetwork.Flat(p - _playerPosition), RoadNetwork.Flat(_playerForward)) < 0f;
+        return d > 20f && Vector2.Dot(RoadNetwork.Flat(p - _viewPosition), RoadNetwork.Flat(_viewForward)) < 0f;
     }
 
     private static float Distance2D(Vector3 a, Vector3 b) => RoadNetwork.Flat(a - b).Length();
@@ -85,11 +85,11 @@ public sealed partial class TrafficSystem
 
     private bool SpotSuitsPlayer(Vector3 p, bool initial)
     {
-        if (!_playerKnown && Player != null)
+        if (!_viewKnown && Player != null)
             SamplePlayer();
-        if (!_playerKnown)
+        if (!_viewKnown)
             return true;
-        var d = Distance2D(p, _playerPosition);
+        var d = Distance2D(p, _viewPosition);
         if (initial)
             return d >= StartClearance && d <= SpawnMaxDistance;
         if (d < SpawnMinDistance || d > SpawnMaxDistance)
@@ -97,8 +97,8 @@ public sealed partial class TrafficSystem
         if (d >= SpawnHiddenDistance)
             return true;
         // Nearer than that only where the player is not looking.
-        var toSpot = RoadNetwork.Flat(p - _playerPosition);
-        return Vector2.Dot(toSpot, RoadNetwork.Flat(_playerForward)) < 0f;
+        var toSpot = RoadNetwork.Flat(p - _viewPosition);
+        return Vector2.Dot(toSpot, RoadNetwork.Flat(_viewForward)) < 0f;
     }
 
     private bool NearJunction(Vector3 p)
