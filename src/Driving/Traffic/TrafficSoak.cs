@@ -315,8 +315,10 @@ public sealed class TrafficSoak
 
     private bool InView(Vector2 p, Vector2 playerPosition, Vector2 playerForward)
     {
+        // The chase camera's view: within 45° of the way the car points, as far as traffic is kept.
         var d = p - playerPosition;
-        return d.Length() < _traffic.SpawnHiddenDistance && Vector2.Dot(d, playerForward) > 0f;
+        var length = d.Length();
+        return length < _traffic.SpawnMaxDistance && Vector2.Dot(d, playerForward) > 0.7071f * length;
     }
 
     private void Allocate(int n)

@@ -338,6 +338,10 @@ public sealed partial class TrafficSystem
             {
                 ref var e = ref _entries[hit];
                 var gap = laneStart + e.S - a.HalfLength - e.HalfLength;
+                // A car has come between this one and the junction it holds (placed there, say): holding on would
+                // shut the junction to the car in front, which waits for this one, which waits for it.
+                if (a.Movement >= 0 && a.JunctionTravel < 0f && !e.Tail && gap < -a.JunctionTravel)
+                    Release(a);
                 accel = MathF.Min(accel, Idm.Following(v, v0, gap, e.Speed, a.TimeGap, MinimumGap, MaxAcceleration, ComfortableDeceleration));
                 hardLimit = MathF.Min(hardLimit, gap - HardGap);
                 gapSeen = MathF.Min(gapSeen, gap);
@@ -501,12 +505,22 @@ public sealed partial class TrafficSystem
         if (lineGap > askAt)
             return true;
         var movement = Network.GetMovement(m);
-        if (SignalAgainst(lane, canStop) || (lane.Yield && PriorityTrafficComing(movement)) || !ExitHasRoom(a, self, k, lineGap, movement))
+        var j = movement.Junction;
+        if (SignalAgainst(lane, canStop) || !ExitHasRoom(a, self, k, lineGap, movement))
         {
             a.WaitingJunction = -1; // held up by something other than the junction's traffic
             return false;
         }
-        var j = movement.Junction;
+        if (lane.Yield && PriorityTrafficComing(movement, a))
+        {
+            // Long at a give-way line, a car claims the next turn: the stream stops for it and it goes once the
+            // cars still coming stand, so a busy main road never shuts out a side street for good.
+            if (a.StillSeconds > 2f * GiveWayPatience)
+                Wait(a, j, m, lineGap);
+            else
+                a.WaitingJunction = -1;
+            return false;
+        }
         // The car that has waited longest at its line goes first: a stream on one path cannot shut out a crossing one.
         var waiter = _waiters[j];
         if (waiter != null && (!waiter.Placed || waiter.WaitingJunction != j))
@@ -553,10 +567,18 @@ public sealed partial class TrafficSystem
         return state == SignalState.Red || (state == SignalState.Amber && canStop);
     }
 
-    /// <summary>A car on a lane with priority into the same junction, on a crossing path, arriving soon.</summary>
-    private bool PriorityTrafficComing(RoadNetwork.Movement mine)
+    /// <summary>Seconds of waiting at a give-way line after which a driver takes a shorter gap.</summary>
+    private const float GiveWayPatience = 12f;
+
+    /// <summary>Below this a car counts as standing, m/s.</summary>
+    private const float StandingSpeed = 0.5f;
+
+    /// <summary>A car on a lane with priority into the same junction, on a crossing path, moving and arriving soon.</summary>
+    private bool PriorityTrafficComing(RoadNetwork.Movement mine, TrafficAgent a)
     {
         var lanes = Network.Lanes;
+        // A driver who has waited a while takes a shorter gap, as drivers do: a steady stream cannot hold it for good.
+        var seconds = a.StillSeconds > GiveWayPatience ? GiveWaySeconds * 0.6f : GiveWaySeconds;
         foreach (var incoming in Network.IncomingLanes(mine.Junction))
         {
             if (incoming == mine.From || lanes[incoming].Yield)
@@ -571,10 +593,10 @@ public sealed partial class TrafficSystem
                 if (other.Movement >= 0 || other.RouteCount == 0)
                     break; // a holder is checked as one
                 var theirs = Network.MovementBetween(incoming, other.Route[0]);
-                if (theirs < 0 || !Network.MovementsConflict(theirs, mine.Index))
-                    break;
+                if (theirs < 0 || !Network.MovementsConflict(theirs, mine.Index) || e.Speed < StandingSpeed)
+                    break; // one standing at its line is waiting itself: the junction's reservations decide who goes
                 var d = lanes[incoming].Length - e.S - e.HalfLength;
-                if (d < 5f || d < e.Speed * GiveWaySeconds)
+                if (d < 5f || d < e.Speed * seconds)
                     return true;
                 break;
             }
