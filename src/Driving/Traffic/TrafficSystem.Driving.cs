@@ -593,8 +593,10 @@ public sealed partial class TrafficSystem
                 if (other.Movement >= 0 || other.RouteCount == 0)
                     break; // a holder is checked as one
                 var theirs = Network.MovementBetween(incoming, other.Route[0]);
-                if (theirs < 0 || !Network.MovementsConflict(theirs, mine.Index) || e.Speed < StandingSpeed)
-                    break; // one standing at its line is waiting itself: the junction's reservations decide who goes
+                // One standing, or braking for its line because it was refused the junction, is waiting itself:
+                // the junction's reservations decide who goes.
+                if (theirs < 0 || !Network.MovementsConflict(theirs, mine.Index) || e.Speed < StandingSpeed || other.StoppedAtLine)
+                    break;
                 var d = lanes[incoming].Length - e.S - e.HalfLength;
                 if (d < 5f || d < e.Speed * seconds)
                     return true;

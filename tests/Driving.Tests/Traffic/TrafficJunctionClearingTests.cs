@@ -1,0 +1,116 @@
+using System.Numerics;
+using Boulevard.Driving.Traffic;
+using Boulevard.Platform.Objects;
+
+namespace Boulevard.Driving.Tests.Traffic;
+
+/// <summary>Junctions that must clear: no circle of cars each waiting on the next, no side street shut out for good.</summary>
+public class TrafficJunctionClearingTests : TrafficTestBase
+{
+    [Fact]
+    public void ACarPutBetweenAHolderAndItsLineDoesNotLockTheJunction()
+    {
+        var loops = TestRoads.TwoLoops();
+        var side = loops.BIntoJ1; // gives way to A at junction 1
+        var main = loops.AIntoJ1;
+        var traffic = MakeTraffic(loops.Network, 3);
+        PlaceCars(Host, traffic, (side, side.Length - 40f, 10f), (loops.AAfterJ1, 100f, 0f), (loops.AAfterJ1, 150f, 0f));
+        var holder = traffic.Cars[0];
+        Assert.True(Host.RunUntil(() => holder.InJunction, 100), "the side street's car never took the junction");
+        // A car comes to stand between the holder and its line, and one on the main road rolls up to its line:
+        // the main-road car waits for the holder, the holder for the car in front, and that one for the main road.
+        var between = traffic.Cars[1];
+        var main1 = traffic.Cars[2];
+        traffic.Place(between.Agent, side.Id, side.Length - 3.5f, 0f);
+        traffic.Place(main1.Agent, main.Id, main.Length - 25f, 8f);
+        var passed = new bool[3];
+        var last = traffic.Cars.Select(c => c.Transform.Position).ToArray();
+        for (var step = 0; step < 30 * 50 && !passed.All(p => p); step++)
+        {
+            Host.RunFrame();
+            AssertNoOverlap(traffic, step);
+            for (var i = 0; i < 3; i++)
+            {
+                var c = traffic.Cars[i];
+                Assert.True(Vector3.Distance(c.Transform.Position, last[i]) < 2f, $"car {i} was taken away and placed again at step {step}");
+                last[i] = c.Transform.Position;
+                passed[i] |= c.Lane == loops.AThroughJ1.Id || c.Lane == loops.BThroughJ1.Id;
+            }
+        }
+        Assert.True(passed.All(p => p), $"cars through the junction in 30 s: {string.Join(", ", passed)}");
+    }
+
+    /// <summary>
+    /// A closed main road through an unsignalled junction at (200, 0) and a side street from the south that
+    /// gives way to it and joins it there.
+    /// </summary>
+    private static (RoadNetwork Network, Lane Main, Lane Side) MainRoadWithSideStreet()
+    {
+        var n = new RoadNetwork();
+        const float r = 8f;
+        n.AddJunction(new Vector3(200, 0, 0), r);
+        var into = n.AddLane(TestRoads.Speed, new(200 + r, 0, 0), new(400, 0, 0), new(400, 0, 80), new(0, 0, 80), new(0, 0, 0), new(200 - r, 0, 0));
+        var through = n.AddLane(TestRoads.Speed, new(200 - r, 0, 0), new(200 + r, 0, 0));
+        var side = n.AddLane(TestRoads.Speed, new(200, 0, -150), new(200, 0, -r));
+        var turn = n.AddLane(6f, new(200, 0, -r), new(200 + r * 0.07f, 0, -r * 0.5f), new(200 + r * 0.5f, 0, -r * 0.07f), new(200 + r, 0, 0));
+        n.Connect(into, through);
+        n.Connect(through, into);
+        n.Connect(side, turn);
+        n.Connect(turn, into);
+        into.JunctionAtEnd = 0;
+        side.JunctionAtEnd = 0;
+        side.Yield = true;
+        return (n, into, side);
+    }
+
+    [Fact]
+    public void ASideStreetCarWaitingLongOnABusyMainRoadGetsOut()
+    {
+        var (net, main, side) = MainRoadWithSideStreet();
+        // Main-road cars a shade over two seconds apart: never the four seconds a driver wants.
+        const int onMain = 36;
+        var spacing = (main.Length + 16f) / onMain;
+        var spots = new List<(Lane, float, float)> { (side, side.Length - 30f, 8f) };
+        for (var i = 0; i < onMain; i++)
+            spots.Add((main, 10f + i * spacing, TestRoads.Speed * 0.95f));
+        var traffic = MakeTraffic(net, spots.Count);
+        PlaceCars(Host, traffic, spots.ToArray());
+        var car = traffic.Cars[0];
+        var seconds = 0f;
+        for (var step = 0; step < 45 * 50 && car.Lane == side.Id; step++)
+        {
+            Host.RunFrame();
+            AssertNoOverlap(traffic, step);
+            seconds += 0.02f;
+        }
+        Assert.NotEqual(side.Id, car.Lane);
+        Assert.True(seconds < 40f, $"the side street's car waited {seconds:0} s");
+        // The main road stopped for it rather than being driven into: nobody overlapped on the way (checked each step).
+    }
+
+    [Fact]
+    public void TrafficKeepsClearOfThePlayersCarWhileThePlayerIsOnFoot()
+    {
+        var net = TestRoads.Ring();
+        var lane = net.Lanes[0];
+        var walker = new GameObject("On foot");
+        walker.Transform.Position = new Vector3(200, 0, -30); // off the road, beside the car
+        var car = new GameObject("Player's car");
+        car.Transform.Position = new Vector3(200, 0, 0);
+        car.Transform.Rotation = EulerMath.FromEuler(new Vector3(0, 90, 0));
+        var traffic = MakeTraffic(net, 3, t =>
+        {
+            t.Player = walker.Transform;
+            t.PlayerCar = car.Transform;
+        });
+        PlaceCars(Host, traffic, (lane, 100, 12), (lane, 125, 12), (lane, 150, 12));
+        var carBox = (new Vector2(200, 0), Vector2.UnitX, traffic.PlayerLength / 2, traffic.PlayerWidth / 2);
+        for (var step = 0; step < 1000; step++)
+        {
+            Host.RunFrame();
+            foreach (var c in traffic.Cars)
+                Assert.False(Overlap(Footprint(c), carBox), $"step {step}: a car drove into the parked car");
+        }
+        Assert.All(traffic.Cars, c => Assert.True(c.Speed < 0.05f && c.Distance < 200, $"car at {c.Distance:0.0} going {c.Speed:0.0} m/s"));
+    }
+}
