@@ -14,15 +14,15 @@ public class TrafficJunctionClearingTests : TrafficTestBase
         var side = loops.BIntoJ1; // gives way to A at junction 1
         var main = loops.AIntoJ1;
         var traffic = MakeTraffic(loops.Network, 3);
-        PlaceCars(Host, traffic, (side, side.Length - 40f, 10f), (loops.AAfterJ1, 100f, 0f), (loops.AAfterJ1, 150f, 0f));
+        // The side street's car takes the junction from afar; a main-road car standing at its line waits for it.
+        PlaceCars(Host, traffic, (side, side.Length - 50f, 10f), (main, main.Length - 3.5f, 0f), (loops.AAfterJ1, 100f, 0f));
         var holder = traffic.Cars[0];
-        Assert.True(Host.RunUntil(() => holder.InJunction, 100), "the side street's car never took the junction");
-        // A car comes to stand between the holder and its line, and one on the main road rolls up to its line:
-        // the main-road car waits for the holder, the holder for the car in front, and that one for the main road.
-        var between = traffic.Cars[1];
-        var main1 = traffic.Cars[2];
-        traffic.Place(between.Agent, side.Id, side.Length - 3.5f, 0f);
-        traffic.Place(main1.Agent, main.Id, main.Length - 25f, 8f);
+        var waiting = traffic.Cars[1];
+        Host.RunFrames(5);
+        Assert.True(holder.InJunction && waiting.WaitingAtLine, "the side street's car did not take the junction ahead of the main road's");
+        // A car comes to stand between the holder and its line: it waits for the main road's car, which waits
+        // for the holder, which waits for the car in front.
+        traffic.Place(traffic.Cars[2].Agent, side.Id, side.Length - 3.5f, 0f);
         var passed = new bool[3];
         var last = traffic.Cars.Select(c => c.Transform.Position).ToArray();
         for (var step = 0; step < 30 * 50 && !passed.All(p => p); step++)
@@ -49,7 +49,12 @@ public class TrafficJunctionClearingTests : TrafficTestBase
         var n = new RoadNetwork();
         const float r = 8f;
         n.AddJunction(new Vector3(200, 0, 0), r);
-        var into = n.AddLane(TestRoads.Speed, new(200 + r, 0, 0), new(400, 0, 0), new(400, 0, 80), new(0, 0, 80), new(0, 0, 0), new(200 - r, 0, 0));
+        // Round a 400 m by 80 m block with rounded corners, back to the junction.
+        var outline = RoundedRing.Outline(400f, 80f, 30f);
+        var round = new List<Vector3> { new(200 + r, 0, 0) };
+        round.AddRange(outline.Skip(1).Take(outline.Count - 2));
+        round.Add(new(200 - r, 0, 0));
+        var into = n.AddLane(TestRoads.Speed, round.ToArray());
         var through = n.AddLane(TestRoads.Speed, new(200 - r, 0, 0), new(200 + r, 0, 0));
         var side = n.AddLane(TestRoads.Speed, new(200, 0, -150), new(200, 0, -r));
         var turn = n.AddLane(6f, new(200, 0, -r), new(200 + r * 0.07f, 0, -r * 0.5f), new(200 + r * 0.5f, 0, -r * 0.07f), new(200 + r, 0, 0));
@@ -67,8 +72,8 @@ public class TrafficJunctionClearingTests : TrafficTestBase
     public void ASideStreetCarWaitingLongOnABusyMainRoadGetsOut()
     {
         var (net, main, side) = MainRoadWithSideStreet();
-        // Main-road cars a shade over two seconds apart: never the four seconds a driver wants.
-        const int onMain = 36;
+        // Main-road cars about two seconds apart: never the gap a driver wants, even after waiting a while.
+        const int onMain = 40;
         var spacing = (main.Length + 16f) / onMain;
         var spots = new List<(Lane, float, float)> { (side, side.Length - 30f, 8f) };
         for (var i = 0; i < onMain; i++)
