@@ -46,6 +46,10 @@ public sealed partial class TrafficSystem
     private Vector3 _viewForward = Vector3.UnitZ;
     private bool _viewKnown;
 
+    // The player on foot, away from its car: an obstacle of its own.
+    private bool _walkerKnown;
+    private Vector3 _walkerVelocity;
+
     // The player's heading in the ground plane, normalised once a step (unknown when it points straight up or down).
     private Vector2 _playerFlatForward;
     private bool _playerFlatForwardKnown;
@@ -73,14 +77,18 @@ public sealed partial class TrafficSystem
     private void SamplePlayer()
     {
         var view = Player != null && !Player.GameObject.IsDestroyed ? Player : null;
-        _viewKnown = view != null;
-        if (view != null)
-        {
-            _viewPosition = view.Position;
-            _viewForward = view.Forward;
-        }
         // The obstacle is the car, wherever the player is.
         var car = PlayerCar != null && !PlayerCar.GameObject.IsDestroyed && PlayerCar.GameObject.ActiveInHierarchy ? PlayerCar : view;
+        var walking = view != null && car != view;
+        if (view != null)
+        {
+            var at = view.Position;
+            _walkerVelocity = walking && _walkerKnown ? (at - _viewPosition) / Time.FixedDeltaTime : Vector3.Zero;
+            _viewPosition = at;
+            _viewForward = view.Forward;
+        }
+        _viewKnown = view != null;
+        _walkerKnown = walking;
         if (car == null)
         {
             _playerKnown = false;
@@ -409,7 +417,7 @@ public sealed partial class TrafficSystem
     }
 
     /// <summary>
-    /// Where the player's car is on the agent's path ahead, when it stands in the lane corridor there:
+    /// Where the player's car (and the player, when out of it on foot) is on the agent's path ahead, when it stands in the lane corridor there:
     /// the bumper gap and its speed along the path go to <see cref="TrafficAgent.PlayerGap"/> and
     /// <see cref="TrafficAgent.PlayerSpeed"/> (infinity when it is not in the way).
     /// </summary>
@@ -417,20 +425,36 @@ public sealed partial class TrafficSystem
     {
         a.PlayerGap = float.PositiveInfinity;
         a.PlayerSpeed = 0f;
-        if (!_playerKnown || a.IsDriver)
+        if (a.IsDriver)
             return;
-        var toPlayer = RoadNetwork.Flat(_playerPosition - a.WorldPosition);
-        if (toPlayer.LengthSquared() > (lookahead + PlayerLength) * (lookahead + PlayerLength))
+        if (_playerKnown)
+            FindObstacleAhead(a, lookahead, _playerPosition, _playerFlatForwardKnown, _playerFlatForward, _playerVelocity, PlayerLength, PlayerWidth);
+        // On foot the player is in the way as well as the car.
+        if (_walkerKnown)
+            FindObstacleAhead(a, lookahead, _viewPosition, false, Vector2.Zero, _walkerVelocity, WalkerSize, WalkerSize);
+    }
+
+    /// <summary>A person on foot, as an obstacle: a square this wide, metres.</summary>
+    private const float WalkerSize = 0.8f;
+
+    /// <summary>
+    /// As <see cref="FindPlayerAhead"/> for one obstacle at <paramref name="position"/> (its heading, when known,
+    /// in the ground plane), keeping the nearer of it and what was found before.
+    /// </summary>
+    private void FindObstacleAhead(TrafficAgent a, float lookahead, Vector3 position, bool forwardKnown, Vector2 flatForward, Vector3 velocity, float length, float width)
+    {
+        var toPlayer = RoadNetwork.Flat(position - a.WorldPosition);
+        if (toPlayer.LengthSquared() > (lookahead + length) * (lookahead + length))
             return;
         var lanes = Network.Lanes;
         // No segment nearer than this can hold the player in the car's way, whatever its heading: half the
         // player's diagonal bounds its half extent across any lane (with a margin for rounding).
-        var outOfReach = a.Width * 0.5f + 0.5f * MathF.Sqrt(PlayerLength * PlayerLength + PlayerWidth * PlayerWidth) + 0.3f + 0.01f;
+        var outOfReach = a.Width * 0.5f + 0.5f * MathF.Sqrt(length * length + width * width) + 0.3f + 0.01f;
         var laneStart = -a.S;
         for (var k = 0; k <= a.RouteCount && laneStart < lookahead; k++)
         {
             var lane = lanes[a.LaneAhead(k)];
-            if (lane.FlatDistanceToBounds(_playerPosition) > outOfReach)
+            if (lane.FlatDistanceToBounds(position) > outOfReach)
             {
                 // Every segment would be passed over; a lane reaching past the look-ahead ends the search all the same.
                 laneStart += lane.Length;
@@ -444,7 +468,7 @@ public sealed partial class TrafficSystem
                     continue;
                 if (laneStart + lane.CumulativeAt(i) > lookahead)
                     return;
-                var offsetDistance = lane.ProjectOnSegment(i, _playerPosition, out var along, out var offset);
+                var offsetDistance = lane.ProjectOnSegment(i, position, out var along, out var offset);
                 var ahead = laneStart + along;
                 if (ahead <= 0f || offsetDistance > outOfReach)
                     continue;
@@ -454,18 +478,21 @@ public sealed partial class TrafficSystem
                 if (len < 1e-4f)
                     continue;
                 dir /= len;
-                var fwd = _playerFlatForwardKnown ? _playerFlatForward : dir;
+                var fwd = forwardKnown ? flatForward : dir;
                 var c = MathF.Abs(Vector2.Dot(fwd, dir));
                 var sn = MathF.Sqrt(MathF.Max(0f, 1f - c * c));
-                var halfAlong = c * PlayerLength * 0.5f + sn * PlayerWidth * 0.5f;
-                var halfAcross = sn * PlayerLength * 0.5f + c * PlayerWidth * 0.5f;
+                var halfAlong = c * length * 0.5f + sn * width * 0.5f;
+                var halfAcross = sn * length * 0.5f + c * width * 0.5f;
                 if (offsetDistance > a.Width * 0.5f + halfAcross + 0.3f)
                     continue;
                 var gap = ahead - a.HalfLength - halfAlong;
                 if (gap < -a.HalfLength)
                     continue; // beside or behind the car's centre: not in its way ahead
-                a.PlayerGap = gap;
-                a.PlayerSpeed = MathF.Max(0f, Vector2.Dot(RoadNetwork.Flat(_playerVelocity), dir));
+                if (gap < a.PlayerGap)
+                {
+                    a.PlayerGap = gap;
+                    a.PlayerSpeed = MathF.Max(0f, Vector2.Dot(RoadNetwork.Flat(velocity), dir));
+                }
                 return;
             }
             laneStart += lane.Length;

@@ -93,13 +93,15 @@ public class TrafficJunctionClearingTests : TrafficTestBase
         // The main road stopped for it rather than being driven into: nobody overlapped on the way (checked each step).
     }
 
-    [Fact]
-    public void TrafficKeepsClearOfThePlayersCarWhileThePlayerIsOnFoot()
+    [Theory]
+    [InlineData(200f, -30f, 200f)] // off the road beside the car: the car is what stops them
+    [InlineData(170f, 0f, 170f)]   // standing in the lane behind it: the walker is
+    public void TrafficKeepsClearOfThePlayersCarAndThePlayerOnFoot(float walkerX, float walkerZ, float stopBefore)
     {
         var net = TestRoads.Ring();
         var lane = net.Lanes[0];
         var walker = new GameObject("On foot");
-        walker.Transform.Position = new Vector3(200, 0, -30); // off the road, beside the car
+        walker.Transform.Position = new Vector3(walkerX, 0, walkerZ);
         var car = new GameObject("Player's car");
         car.Transform.Position = new Vector3(200, 0, 0);
         car.Transform.Rotation = EulerMath.FromEuler(new Vector3(0, 90, 0));
@@ -110,12 +112,16 @@ public class TrafficJunctionClearingTests : TrafficTestBase
         });
         PlaceCars(Host, traffic, (lane, 100, 12), (lane, 125, 12), (lane, 150, 12));
         var carBox = (new Vector2(200, 0), Vector2.UnitX, traffic.PlayerLength / 2, traffic.PlayerWidth / 2);
+        var walkerBox = (new Vector2(walkerX, walkerZ), Vector2.UnitX, 0.3f, 0.3f);
         for (var step = 0; step < 1000; step++)
         {
             Host.RunFrame();
             foreach (var c in traffic.Cars)
+            {
                 Assert.False(Overlap(Footprint(c), carBox), $"step {step}: a car drove into the parked car");
+                Assert.False(Overlap(Footprint(c), walkerBox), $"step {step}: a car drove into the player on foot");
+            }
         }
-        Assert.All(traffic.Cars, c => Assert.True(c.Speed < 0.05f && c.Distance < 200, $"car at {c.Distance:0.0} going {c.Speed:0.0} m/s"));
+        Assert.All(traffic.Cars, c => Assert.True(c.Speed < 0.05f && c.Distance < stopBefore, $"car at {c.Distance:0.0} going {c.Speed:0.0} m/s"));
     }
 }
