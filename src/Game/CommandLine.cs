@@ -43,6 +43,12 @@ public sealed record GameOptions
 
     /// <summary>The player's car drives itself around the town (--autodrive).</summary>
     public bool Autodrive { get; init; }
+
+    /// <summary>The seed of the game's random sequence (--seed); null takes the default.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Run this many minutes of game time and sum up how the traffic drove (--soak).</summary>
+    public double? SoakMinutes { get; init; }
 }
 
 public static class CommandLine
@@ -63,6 +69,9 @@ public static class CommandLine
           --replay FILE       play back a recorded drive (in the window, or with --headless), ending
                               where the recording ended
           --autodrive         the car drives itself around the town, obeying lights and junctions
+          --seed N            start the game's random sequence from N (default 1)
+          --soak MINUTES      headless: run MINUTES of game time, then print one line counting what
+                              went wrong with the traffic
           --version           show the game's version
           --write-icon FILE   write the game's icon as a 256-pixel PNG to FILE
           --help              show this text
@@ -170,6 +179,25 @@ public static class CommandLine
                 case "--autodrive":
                     o = o with { Autodrive = true };
                     break;
+                case "--seed":
+                    var seed = Value();
+                    if (seed == null || !int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seedValue))
+                    {
+                        error = "--seed needs a whole number";
+                        return null;
+                    }
+                    o = o with { Seed = seedValue };
+                    break;
+                case "--soak":
+                    var minutes = Value();
+                    if (minutes == null || !double.TryParse(minutes, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var soak)
+                        || soak <= 0 || soak > 24 * 60)
+                    {
+                        error = "--soak needs a number of minutes above 0, at most a day";
+                        return null;
+                    }
+                    o = o with { SoakMinutes = soak };
+                    break;
                 default:
                     error = $"unknown argument: {a}";
                     return null;
@@ -183,6 +211,16 @@ public static class CommandLine
         if (o.ReplayPath != null && o.Autodrive)
         {
             error = "--replay plays the recorded drive as it was driven; it cannot be used with --autodrive";
+            return null;
+        }
+        if (o.ReplayPath != null && o.Seed != null)
+        {
+            error = "--replay plays with the recorded seed; it cannot be used with --seed";
+            return null;
+        }
+        if (o.SoakMinutes != null && (!o.Headless || o.Frames != null || o.ReplayPath != null))
+        {
+            error = "--soak runs headless for the minutes it is given; it needs --headless and cannot be used with --frames or --replay";
             return null;
         }
         if (o.Headless && o.Fullscreen)

@@ -41,6 +41,15 @@ public sealed partial class TrafficSystem
     private Vector3 _playerForward = Vector3.UnitZ;
     private bool _playerKnown;
 
+    // Where the player is and looks, for placing cars out of sight: on foot, not where its car is.
+    private Vector3 _viewPosition;
+    private Vector3 _viewForward = Vector3.UnitZ;
+    private bool _viewKnown;
+
+    // The player on foot, away from its car: an obstacle of its own.
+    private bool _walkerKnown;
+    private Vector3 _walkerVelocity;
+
     // The player's heading in the ground plane, normalised once a step (unknown when it points straight up or down).
     private Vector2 _playerFlatForward;
     private bool _playerFlatForwardKnown;
@@ -67,15 +76,28 @@ public sealed partial class TrafficSystem
 
     private void SamplePlayer()
     {
-        if (Player == null || Player.GameObject.IsDestroyed)
+        var view = Player != null && !Player.GameObject.IsDestroyed ? Player : null;
+        // The obstacle is the car, wherever the player is.
+        var car = PlayerCar != null && !PlayerCar.GameObject.IsDestroyed && PlayerCar.GameObject.ActiveInHierarchy ? PlayerCar : view;
+        var walking = view != null && car != view;
+        if (view != null)
+        {
+            var at = view.Position;
+            _walkerVelocity = walking && _walkerKnown ? (at - _viewPosition) / Time.FixedDeltaTime : Vector3.Zero;
+            _viewPosition = at;
+            _viewForward = view.Forward;
+        }
+        _viewKnown = view != null;
+        _walkerKnown = walking;
+        if (car == null)
         {
             _playerKnown = false;
             return;
         }
-        var p = Player.Position;
+        var p = car.Position;
         _playerVelocity = _playerKnown ? (p - _playerPosition) / Time.FixedDeltaTime : Vector3.Zero;
         _playerPosition = p;
-        _playerForward = Player.Forward;
+        _playerForward = car.Forward;
         var flatForward = RoadNetwork.Flat(_playerForward);
         _playerFlatForwardKnown = flatForward.LengthSquared() >= 1e-6f;
         _playerFlatForward = _playerFlatForwardKnown ? Vector2.Normalize(flatForward) : Vector2.Zero;
@@ -324,6 +346,10 @@ public sealed partial class TrafficSystem
             {
                 ref var e = ref _entries[hit];
                 var gap = laneStart + e.S - a.HalfLength - e.HalfLength;
+                // A car has come between this one and the junction it holds (placed there, say): holding on would
+                // shut the junction to the car in front, which waits for this one, which waits for it.
+                if (a.Movement >= 0 && a.JunctionTravel < 0f && !e.Tail && gap < -a.JunctionTravel)
+                    Release(a);
                 accel = MathF.Min(accel, Idm.Following(v, v0, gap, e.Speed, a.TimeGap, MinimumGap, MaxAcceleration, ComfortableDeceleration));
                 hardLimit = MathF.Min(hardLimit, gap - HardGap);
                 gapSeen = MathF.Min(gapSeen, gap);
@@ -391,7 +417,7 @@ public sealed partial class TrafficSystem
     }
 
     /// <summary>
-    /// Where the player's car is on the agent's path ahead, when it stands in the lane corridor there:
+    /// Where the player's car (and the player, when out of it on foot) is on the agent's path ahead, when it stands in the lane corridor there:
     /// the bumper gap and its speed along the path go to <see cref="TrafficAgent.PlayerGap"/> and
     /// <see cref="TrafficAgent.PlayerSpeed"/> (infinity when it is not in the way).
     /// </summary>
@@ -399,20 +425,36 @@ public sealed partial class TrafficSystem
     {
         a.PlayerGap = float.PositiveInfinity;
         a.PlayerSpeed = 0f;
-        if (!_playerKnown || a.IsDriver)
+        if (a.IsDriver)
             return;
-        var toPlayer = RoadNetwork.Flat(_playerPosition - a.WorldPosition);
-        if (toPlayer.LengthSquared() > (lookahead + PlayerLength) * (lookahead + PlayerLength))
+        if (_playerKnown)
+            FindObstacleAhead(a, lookahead, _playerPosition, _playerFlatForwardKnown, _playerFlatForward, _playerVelocity, PlayerLength, PlayerWidth);
+        // On foot the player is in the way as well as the car.
+        if (_walkerKnown)
+            FindObstacleAhead(a, lookahead, _viewPosition, false, Vector2.Zero, _walkerVelocity, WalkerSize, WalkerSize);
+    }
+
+    /// <summary>A person on foot, as an obstacle: a square this wide, metres.</summary>
+    private const float WalkerSize = 0.8f;
+
+    /// <summary>
+    /// As <see cref="FindPlayerAhead"/> for one obstacle at <paramref name="position"/> (its heading, when known,
+    /// in the ground plane), keeping the nearer of it and what was found before.
+    /// </summary>
+    private void FindObstacleAhead(TrafficAgent a, float lookahead, Vector3 position, bool forwardKnown, Vector2 flatForward, Vector3 velocity, float length, float width)
+    {
+        var toPlayer = RoadNetwork.Flat(position - a.WorldPosition);
+        if (toPlayer.LengthSquared() > (lookahead + length) * (lookahead + length))
             return;
         var lanes = Network.Lanes;
         // No segment nearer than this can hold the player in the car's way, whatever its heading: half the
         // player's diagonal bounds its half extent across any lane (with a margin for rounding).
-        var outOfReach = a.Width * 0.5f + 0.5f * MathF.Sqrt(PlayerLength * PlayerLength + PlayerWidth * PlayerWidth) + 0.3f + 0.01f;
+        var outOfReach = a.Width * 0.5f + 0.5f * MathF.Sqrt(length * length + width * width) + 0.3f + 0.01f;
         var laneStart = -a.S;
         for (var k = 0; k <= a.RouteCount && laneStart < lookahead; k++)
         {
             var lane = lanes[a.LaneAhead(k)];
-            if (lane.FlatDistanceToBounds(_playerPosition) > outOfReach)
+            if (lane.FlatDistanceToBounds(position) > outOfReach)
             {
                 // Every segment would be passed over; a lane reaching past the look-ahead ends the search all the same.
                 laneStart += lane.Length;
@@ -426,7 +468,7 @@ public sealed partial class TrafficSystem
                     continue;
                 if (laneStart + lane.CumulativeAt(i) > lookahead)
                     return;
-                var offsetDistance = lane.ProjectOnSegment(i, _playerPosition, out var along, out var offset);
+                var offsetDistance = lane.ProjectOnSegment(i, position, out var along, out var offset);
                 var ahead = laneStart + along;
                 if (ahead <= 0f || offsetDistance > outOfReach)
                     continue;
@@ -436,18 +478,21 @@ public sealed partial class TrafficSystem
                 if (len < 1e-4f)
                     continue;
                 dir /= len;
-                var fwd = _playerFlatForwardKnown ? _playerFlatForward : dir;
+                var fwd = forwardKnown ? flatForward : dir;
                 var c = MathF.Abs(Vector2.Dot(fwd, dir));
                 var sn = MathF.Sqrt(MathF.Max(0f, 1f - c * c));
-                var halfAlong = c * PlayerLength * 0.5f + sn * PlayerWidth * 0.5f;
-                var halfAcross = sn * PlayerLength * 0.5f + c * PlayerWidth * 0.5f;
+                var halfAlong = c * length * 0.5f + sn * width * 0.5f;
+                var halfAcross = sn * length * 0.5f + c * width * 0.5f;
                 if (offsetDistance > a.Width * 0.5f + halfAcross + 0.3f)
                     continue;
                 var gap = ahead - a.HalfLength - halfAlong;
                 if (gap < -a.HalfLength)
                     continue; // beside or behind the car's centre: not in its way ahead
-                a.PlayerGap = gap;
-                a.PlayerSpeed = MathF.Max(0f, Vector2.Dot(RoadNetwork.Flat(_playerVelocity), dir));
+                if (gap < a.PlayerGap)
+                {
+                    a.PlayerGap = gap;
+                    a.PlayerSpeed = MathF.Max(0f, Vector2.Dot(RoadNetwork.Flat(velocity), dir));
+                }
                 return;
             }
             laneStart += lane.Length;
@@ -487,12 +532,22 @@ public sealed partial class TrafficSystem
         if (lineGap > askAt)
             return true;
         var movement = Network.GetMovement(m);
-        if (SignalAgainst(lane, canStop) || (lane.Yield && PriorityTrafficComing(movement)) || !ExitHasRoom(a, self, k, lineGap, movement))
+        var j = movement.Junction;
+        if (SignalAgainst(lane, canStop) || !ExitHasRoom(a, self, k, lineGap, movement))
         {
             a.WaitingJunction = -1; // held up by something other than the junction's traffic
             return false;
         }
-        var j = movement.Junction;
+        if (lane.Yield && PriorityTrafficComing(movement, a))
+        {
+            // Long at a give-way line, a car claims the next turn: the stream stops for it and it goes once the
+            // cars still coming stand, so a busy main road never shuts out a side street for good.
+            if (a.StillSeconds > 2f * GiveWayPatience)
+                Wait(a, j, m, lineGap);
+            else
+                a.WaitingJunction = -1;
+            return false;
+        }
         // The car that has waited longest at its line goes first: a stream on one path cannot shut out a crossing one.
         var waiter = _waiters[j];
         if (waiter != null && (!waiter.Placed || waiter.WaitingJunction != j))
@@ -539,10 +594,18 @@ public sealed partial class TrafficSystem
         return state == SignalState.Red || (state == SignalState.Amber && canStop);
     }
 
-    /// <summary>A car on a lane with priority into the same junction, on a crossing path, arriving soon.</summary>
-    private bool PriorityTrafficComing(RoadNetwork.Movement mine)
+    /// <summary>Seconds of waiting at a give-way line after which a driver takes a shorter gap.</summary>
+    private const float GiveWayPatience = 12f;
+
+    /// <summary>Below this a car counts as standing, m/s.</summary>
+    private const float StandingSpeed = 0.5f;
+
+    /// <summary>A car on a lane with priority into the same junction, on a crossing path, moving and arriving soon.</summary>
+    private bool PriorityTrafficComing(RoadNetwork.Movement mine, TrafficAgent a)
     {
         var lanes = Network.Lanes;
+        // A driver who has waited a while takes a shorter gap, as drivers do: a steady stream cannot hold it for good.
+        var seconds = a.StillSeconds > GiveWayPatience ? GiveWaySeconds * 0.6f : GiveWaySeconds;
         foreach (var incoming in Network.IncomingLanes(mine.Junction))
         {
             if (incoming == mine.From || lanes[incoming].Yield)
@@ -557,10 +620,12 @@ public sealed partial class TrafficSystem
                 if (other.Movement >= 0 || other.RouteCount == 0)
                     break; // a holder is checked as one
                 var theirs = Network.MovementBetween(incoming, other.Route[0]);
-                if (theirs < 0 || !Network.MovementsConflict(theirs, mine.Index))
+                // One standing, or braking for its line because it was refused the junction, is waiting itself:
+                // the junction's reservations decide who goes.
+                if (theirs < 0 || !Network.MovementsConflict(theirs, mine.Index) || e.Speed < StandingSpeed || other.StoppedAtLine)
                     break;
                 var d = lanes[incoming].Length - e.S - e.HalfLength;
-                if (d < 5f || d < e.Speed * GiveWaySeconds)
+                if (d < 5f || d < e.Speed * seconds)
                     return true;
                 break;
             }

@@ -32,7 +32,7 @@ public sealed partial class TrafficSystem
         }
     }
 
-    private bool TooFar(TrafficAgent a) => _playerKnown && Distance2D(a.WorldPosition, _playerPosition) > DespawnDistance;
+    private bool TooFar(TrafficAgent a) => _viewKnown && Distance2D(a.WorldPosition, _viewPosition) > DespawnDistance;
 
     /// <summary>Seconds a car may stand before it is taken away (where the player cannot see it): longer than any light's cycle.</summary>
     private float StuckLimit
@@ -49,12 +49,13 @@ public sealed partial class TrafficSystem
     /// <summary>Behind the player's car and not right by it, or far away.</summary>
     private bool OutOfSight(Vector3 p)
     {
-        if (!_playerKnown)
+        if (!_viewKnown)
             return true;
-        var d = Distance2D(p, _playerPosition);
-        if (d > SpawnHiddenDistance)
+        var d = Distance2D(p, _viewPosition);
+        if (d > SpawnMaxDistance)
             return true;
-        return d > 20f && Vector2.Dot(RoadNetwork.Flat(p - _playerPosition), RoadNetwork.Flat(_playerForward)) < 0f;
+        var ahead = ViewCosine(p, d);
+        return d > SpawnHiddenDistance ? ahead < FarViewCosine : d > 20f && ahead < 0f;
     }
 
     private static float Distance2D(Vector3 a, Vector3 b) => RoadNetwork.Flat(a - b).Length();
@@ -85,20 +86,31 @@ public sealed partial class TrafficSystem
 
     private bool SpotSuitsPlayer(Vector3 p, bool initial)
     {
-        if (!_playerKnown && Player != null)
+        if (!_viewKnown && Player != null)
             SamplePlayer();
-        if (!_playerKnown)
+        if (!_viewKnown)
             return true;
-        var d = Distance2D(p, _playerPosition);
+        var d = Distance2D(p, _viewPosition);
         if (initial)
             return d >= StartClearance && d <= SpawnMaxDistance;
         if (d < SpawnMinDistance || d > SpawnMaxDistance)
             return false;
-        if (d >= SpawnHiddenDistance)
-            return true;
-        // Nearer than that only where the player is not looking.
-        var toSpot = RoadNetwork.Flat(p - _playerPosition);
-        return Vector2.Dot(toSpot, RoadNetwork.Flat(_playerForward)) < 0f;
+        // Nearer than that only behind the player; further away anywhere but the way it looks, down a street.
+        var ahead = ViewCosine(p, d);
+        return d >= SpawnHiddenDistance ? ahead < FarViewCosine : ahead < 0f;
+    }
+
+    /// <summary>Beyond <see cref="SpawnHiddenDistance"/> a car comes or goes only further than 60° off the way the player looks.</summary>
+    private const float FarViewCosine = 0.5f;
+
+    /// <summary>The cosine of the angle between the way the player looks and the way to <paramref name="p"/>, <paramref name="d"/> away.</summary>
+    private float ViewCosine(Vector3 p, float d)
+    {
+        var forward = RoadNetwork.Flat(_viewForward);
+        var length = forward.Length();
+        if (length < 1e-4f || d < 1e-4f)
+            return 0f;
+        return Vector2.Dot(RoadNetwork.Flat(p - _viewPosition), forward) / (length * d);
     }
 
     private bool NearJunction(Vector3 p)

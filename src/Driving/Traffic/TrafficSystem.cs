@@ -39,8 +39,14 @@ public sealed partial class TrafficSystem : Component
 
     public Template? CarTemplate { get; set; }
 
-    /// <summary>Traffic stays around this car and treats it as an obstacle.</summary>
+    /// <summary>Traffic stays around this car (or the player on foot) and treats it as an obstacle.</summary>
     public Transform? Player { get; set; }
+
+    /// <summary>
+    /// The player's car, which traffic keeps clear of and never places a car on even while the player is out
+    /// of it and <see cref="Player"/> is someone on foot; <see cref="Player"/> itself when not set.
+    /// </summary>
+    public Transform? PlayerCar { get; set; }
 
     public float PlayerLength { get; set; } = 4.6f;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Boulevard.Driving.Traffic;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
 using Boulevard.Platform.Hosting;
@@ -29,13 +30,17 @@ public sealed class DriveSession : IFrameSource
     private int _frames;
     private ulong _lastHash;
     private bool _gameQuit;
+    private TrafficSoak? _soak;
+
+    /// <summary>Frames per second of game time in a headless run: the headless host's fixed frame.</summary>
+    public const int HeadlessFrameRate = 60;
 
     private DriveSession(GameOptions options, DriveRecording? replay, string? recordPath)
     {
         Options = options;
         _replay = replay;
         _recordPath = recordPath;
-        Seed = replay?.Seed ?? DefaultSeed;
+        Seed = replay?.Seed ?? options.Seed ?? DefaultSeed;
         if (recordPath != null)
         {
             _recording = new DriveRecording
@@ -106,6 +111,9 @@ public sealed class DriveSession : IFrameSource
             if (replay.Frames.Count > 0 && replay.Frames[0] is { ScreenWidth: >= CommandLine.MinWidth and <= CommandLine.MaxSide, ScreenHeight: >= CommandLine.MinHeight and <= CommandLine.MaxSide } first)
                 options = options with { Width = options.Width ?? first.ScreenWidth, Height = options.Height ?? first.ScreenHeight };
         }
+        // A soak runs its minutes of game time flat out.
+        if (options.SoakMinutes is { } minutes)
+            options = options with { Frames = (int)Math.Ceiling(minutes * 60 * HeadlessFrameRate) };
         return new DriveSession(options, replay, options.RecordPath);
     }
 
@@ -152,6 +160,19 @@ public sealed class DriveSession : IFrameSource
             _gameQuit = true;
         else
             _lastHash = SimulationHash.Of(_engine);
+        if (Options.SoakMinutes != null && !_gameQuit)
+            ObserveTraffic();
+    }
+
+    // The soak only reads the traffic, after the frame's hash is taken: the simulation runs as without it.
+    private void ObserveTraffic()
+    {
+        if (_soak == null || _soak.Traffic.IsDestroyed)
+        {
+            var traffic = _engine!.ComponentsOf<TrafficSystem>();
+            _soak = traffic.Count > 0 ? new TrafficSoak(traffic[0]) : null;
+        }
+        _soak?.Observe();
     }
 
     /// <summary>The next recorded frame, for either host; false when the replay has run out (or there is none).</summary>
@@ -177,6 +198,12 @@ public sealed class DriveSession : IFrameSource
     {
         var line = Line(_frames, _lastHash);
         Console.WriteLine(line);
+        if (Options.SoakMinutes is { } minutes)
+        {
+            if (_soak != null)
+                Log.Info(_soak.Details());
+            Console.WriteLine(_soak?.Line(minutes) ?? $"traffic {minutes.ToString("0.##", CultureInfo.InvariantCulture)} min: no traffic in this scene");
+        }
         if (_recording != null)
         {
             _recording.FinalLine = line;

@@ -110,6 +110,7 @@ public static class TownScene
             t.Network = TownTraffic.Network(town.Plan);
             t.CarCount = TownTraffic.CarCount;
             t.Player = car.Root.Transform;
+            t.PlayerCar = car.Root.Transform;
             t.CarFactory = () =>
             {
                 var obj = makeCar();
