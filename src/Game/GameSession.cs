@@ -30,6 +30,9 @@ public sealed class GameSession
     /// <summary>Keeps a time of day chosen in the town's drawer for the next visit; null keeps it for this visit only.</summary>
     public Action<DayTime>? RememberTimeOfDay { get; set; }
 
+    /// <summary>Whether this run has told the player it found no sound device (once a run).</summary>
+    public bool NoSoundNoticeShown { get; set; }
+
     /// <summary>The town these scenes built last, with what its features placed.</summary>
     public TownSession? Town { get; internal set; }
 }
