@@ -1,3 +1,4 @@
+using Boulevard.Platform.Runtime;
 using Boulevard.Platform.UI;
 
 namespace Boulevard.Platform;
@@ -20,6 +21,13 @@ public static class Log
     private static readonly object Gate = new();
     private static readonly List<LogCapture> Captures = new();
     private static StreamWriter? _file;
+    private static readonly HashSet<string> InformationTexts = new(StringComparer.Ordinal);
+
+    static Log() => StaticState.Register(() =>
+    {
+        lock (Gate)
+            InformationTexts.Clear();
+    });
 
     /// <summary>Console output can be silenced (tests, benchmarks); the file and captures still get every line.</summary>
     public static bool WriteToConsole { get; set; } = true;
@@ -38,10 +46,23 @@ public static class Log
     /// <summary>Logs an exception raised inside a hook or task; play goes on.</summary>
     public static void Exception(Exception e) => Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
+    /// <summary>
+    /// Warnings with exactly this text are written as information lines from now on (until the engine is reset):
+    /// a game marks what a component warns about but is the player's own doing, such as a mistyped password,
+    /// so it stays in the file and off a console that shows warnings.
+    /// </summary>
+    public static void TreatAsInformation(string text)
+    {
+        lock (Gate)
+            InformationTexts.Add(text);
+    }
+
     public static void Write(LogLevel level, string text)
     {
         lock (Gate)
         {
+            if (level == LogLevel.Warning && InformationTexts.Count > 0 && InformationTexts.Contains(text))
+                level = LogLevel.Info;
             foreach (var c in Captures)
                 c.Add(new LogLine(level, text));
             var prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
