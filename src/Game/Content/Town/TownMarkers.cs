@@ -182,6 +182,7 @@ public static class TownMarkers
         var streetsIcon = Element(obj, "Minimap Streets", -999.95f, streets.Texture, Color.White);
         var car = Element(obj, "Minimap Car", -999.75f, icons.Car, Color.White);
         car.Enabled = false;
+        var legendGround = Element(obj, "Legend Ground", -999.65f, null, new Color(0.08f, 0.1f, 0.13f, 0.72f));
         Texture2D[] pictures = { icons.Garage, icons.Casino, icons.Petrol, icons.Barn, icons.Dot, icons.Dot, icons.Car, icons.Player };
         MarkerKind?[] kinds = { MarkerKind.Garage, MarkerKind.Casino, MarkerKind.PetrolStation, MarkerKind.Barn, MarkerKind.Job, MarkerKind.Pickup, null, null };
         var legend = new LegendRow[LegendCaptions.Length];
@@ -205,13 +206,14 @@ public static class TownMarkers
             m.Streets = streets;
             m.StreetsIcon = streetsIcon;
             m.CarMark = car;
+            m.LegendGround = legendGround;
             m.Car = town.Car.Root.Transform;
             m.OnFoot = town.OnFoot;
             m.Legend = legend;
         });
     }
 
-    private static ScreenIcon Element(GameObject parent, string name, float z, Texture2D texture, Color color)
+    private static ScreenIcon Element(GameObject parent, string name, float z, Texture2D? texture, Color color)
     {
         var obj = Child(parent, name);
         obj.Transform.LocalPosition = new Vector3(0, 0, z);

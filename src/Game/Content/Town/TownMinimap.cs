@@ -128,6 +128,8 @@ public sealed class MinimapOverlay : Component
     public StreetMap? Streets;
     public ScreenIcon? StreetsIcon;
     public ScreenIcon? CarMark;
+    /// <summary>A dark band behind the legend, so it reads over sky and walls alike.</summary>
+    public ScreenIcon? LegendGround;
     public Transform? Car;
     public OnFoot? OnFoot;
     public LegendRow[] Legend = [];
@@ -201,6 +203,8 @@ public sealed class MinimapOverlay : Component
     {
         _legendFrame = frame;
         var rows = (Legend.Length + 1) / 2;
+        if (LegendGround != null)
+            LegendGround.PixelInset = new Rect(frame.XMax - 2 * LegendColumnWidth - 4, frame.Y - 4 - rows * LegendRowHeight - 3, 2 * LegendColumnWidth + 4, rows * LegendRowHeight + 5);
         for (var i = 0; i < Legend.Length; i++)
         {
             var column = i / rows;
