@@ -47,11 +47,12 @@ public static class Log
     public static void Exception(Exception e) => Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     /// <summary>
-    /// Warnings with exactly this text are written as information lines from now on (until the engine is reset):
-    /// a game marks what a component warns about but is the player's own doing, such as a mistyped password,
-    /// so it stays in the file and off a console that shows warnings.
+    /// Warnings with exactly this text are shown as information lines from now on (until the engine is reset):
+    /// the console and the log file take them at that level, so a console that shows warnings leaves them out.
+    /// A game marks so what a component warns about but is the player's own doing, such as a mistyped password.
+    /// Captures keep the level the line was written at: what the component said is unchanged.
     /// </summary>
-    public static void TreatAsInformation(string text)
+    public static void ShowAsInformation(string text)
     {
         lock (Gate)
             InformationTexts.Add(text);
@@ -61,10 +62,10 @@ public static class Log
     {
         lock (Gate)
         {
-            if (level == LogLevel.Warning && InformationTexts.Count > 0 && InformationTexts.Contains(text))
-                level = LogLevel.Info;
             foreach (var c in Captures)
                 c.Add(new LogLine(level, text));
+            if (level == LogLevel.Warning && InformationTexts.Count > 0 && InformationTexts.Contains(text))
+                level = LogLevel.Info;
             var prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
             if (WriteToConsole && level >= ConsoleLevel)
             {

@@ -67,7 +67,7 @@ public sealed class LoginScreenTests : IDisposable
     {
         using var accounts = AccountConnection.Open(_data.Path);
         using var host = Open();
-        using var log = Log.Capture();
+        using var log = new ShownLog(_data.Path);
         var user = Find<InputField>("User Field");
         var pass = Find<InputField>("Password Field");
 
@@ -88,16 +88,15 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal("nobody", user.Text);
 
         WaitFor(host, () => Description.Content == ServerReplies.WrongCredentials, "the refusal");
-        Assert.True(log.Contains(LogLevel.Info, ServerReplies.WrongCredentials));
-        Assert.DoesNotContain(ServerReplies.WrongCredentials, log.Texts(LogLevel.Warning));
+        Assert.Contains(ServerReplies.WrongCredentials, log.Information);
 
         // An empty form sent by Enter: the components' own lines, as information too.
         pass.Text = "";
         host.RunFrames(2);
         PressEnter(host);
         Assert.Equal("complete all fields", Description.Content);
-        Assert.True(log.Contains(LogLevel.Info, "Password is Emty"));
-        Assert.Empty(log.Texts(LogLevel.Warning));
+        Assert.Contains("Password is Emty", log.Information);
+        Assert.Empty(log.Warnings);
         host.Quit();
     }
 
@@ -106,7 +105,7 @@ public sealed class LoginScreenTests : IDisposable
     {
         using var accounts = AccountConnection.Open(_data.Path);
         using var host = Open();
-        using var log = Log.Capture();
+        using var log = new ShownLog(_data.Path);
         host.Click(Find<Button>("To Register Button"));
         host.RunFrames(30);
         var fields = new[] { "New User Field", "New Password Field", "Repeat Password Field" }.Select(Find<InputField>).ToArray();
@@ -134,8 +133,8 @@ public sealed class LoginScreenTests : IDisposable
         host.RunFrames(30);
         Fill("Taken Name");
         WaitFor(host, () => Description.Content == ServerReplies.NameTaken, "the refusal");
-        Assert.True(log.Contains(LogLevel.Info, ServerReplies.NameTaken));
-        Assert.Empty(log.Texts(LogLevel.Warning));
+        Assert.Contains(ServerReplies.NameTaken, log.Information);
+        Assert.Empty(log.Warnings);
         host.Quit();
     }
 
@@ -183,5 +182,33 @@ public sealed class LoginScreenTests : IDisposable
     {
         Engine.Reset();
         _data.Dispose();
+    }
+
+    /// <summary>The log file as the game writes it, read back: its information and warning lines, without their times.</summary>
+    private sealed class ShownLog : IDisposable
+    {
+        private readonly string _path;
+
+        public ShownLog(string dir)
+        {
+            _path = Path.Combine(dir, "shown.log");
+            Log.OpenFile(_path);
+        }
+
+        // "yyyy-MM-dd HH:mm:ss.fff " before each line; the file is still open for writing.
+        private string[] Lines
+        {
+            get
+            {
+                using var reader = new StreamReader(new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+                return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')[24..]).ToArray();
+            }
+        }
+
+        public string[] Information => Lines.Where(l => !l.StartsWith('[')).ToArray();
+
+        public string[] Warnings => Lines.Where(l => l.StartsWith("[warning] ", StringComparison.Ordinal)).Select(l => l[10..]).ToArray();
+
+        public void Dispose() => Log.CloseFile();
     }
 }

@@ -30,11 +30,11 @@ public sealed class LoginKeys : Component
         ServerReplies.PasswordTooShort(8), ServerReplies.TooLong("Password", 128),
     ];
 
-    /// <summary>The player's typing mistakes go to the log as information lines, off a console that shows warnings.</summary>
+    /// <summary>The player's typing mistakes are shown in the log as information lines, off a console that shows warnings.</summary>
     public static void LogMistakesAsInformation()
     {
         foreach (var text in PlayerMistakes)
-            Log.TreatAsInformation(text);
+            Log.ShowAsInformation(text);
     }
 
     private bool InLogin => Manager == null || Manager.InLogin;
@@ -54,8 +54,7 @@ public sealed class LoginKeys : Component
     protected override void OnFrame()
     {
         // The other form slid into view: the keyboard goes to its first field, rather than staying in one off screen.
-        var hidden = InLogin ? RegisterFields : LoginFields;
-        if ((_wasInLogin != InLogin || (UiSystem.Focused != null && Array.IndexOf(hidden, UiSystem.Focused) >= 0)) && Fields.Length > 0)
+        if (_wasInLogin != InLogin && Fields.Length > 0)
             UiSystem.Focus(Fields[0]);
         _wasInLogin = InLogin;
         if (Input.GetKeyDown(Key.Tab))
