@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using Boulevard.Driving.Traffic;
 using Boulevard.Driving.Vehicles;
 using Boulevard.Game;
+using Boulevard.Game.Content.Town;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform;
 using Boulevard.Platform.Dynamics;
@@ -299,6 +300,35 @@ public class TownAllocationBenchmarks
 
     [GlobalSetup(Target = nameof(Driving))]
     public void SetupTown() => _run = new TownRun();
+
+    /// <summary>Out of the car, the minimap marking it: the overlay's every per-frame path at work.</summary>
+    [GlobalSetup(Target = nameof(OnFoot))]
+    public void SetupOnFoot()
+    {
+        _run = new TownRun();
+        var car = _run.Town.Car.Controller;
+        // The car's own driver stands down and brakes it to a stop.
+        car.GetComponent<TrafficDriver>()!.Enabled = false;
+        car.ExternalControl = true;
+        car.Controls = new VehicleControls(0, 1, 0, handbrake: true);
+        if (!_run.Host.RunUntil(() => car.Speed < 1 && _run.Town.OnFoot.GetOut(), 600))
+            throw new InvalidOperationException("could not get out of the car");
+        _run.Host.RunFrames(10);
+    }
+
+    /// <summary>The same driving with the minimap's streets, legend and car mark switched off.</summary>
+    [GlobalSetup(Target = nameof(DrivingWithoutMinimapOverlay))]
+    public void SetupWithoutOverlay()
+    {
+        _run = new TownRun();
+        GameObject.Find(TownMarkers.OverlayName)!.GetComponent<MinimapOverlay>()!.Enabled = false;
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames, Description = "town: a frame on foot, the minimap marking the car (per frame)")]
+    public void OnFoot() => _run!.Host.RunFrames(Frames);
+
+    [Benchmark(OperationsPerInvoke = Frames, Description = "town: a frame of driving, no minimap overlay (per frame)")]
+    public void DrivingWithoutMinimapOverlay() => _run!.Host.RunFrames(Frames);
 
     [GlobalSetup(Target = nameof(EmptyFrames))]
     public void SetupEmpty()

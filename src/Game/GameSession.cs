@@ -36,6 +36,9 @@ public sealed class GameSession
     /// <summary>The throttle's hint to start the engine was shown; it shows once a run.</summary>
     public bool EngineHintShown { get; set; }
 
+    /// <summary>Whether this run has told the player it found no sound device (once a run).</summary>
+    public bool NoSoundNoticeShown { get; set; }
+
     /// <summary>The town these scenes built last, with what its features placed.</summary>
     public TownSession? Town { get; internal set; }
 }

@@ -228,6 +228,7 @@ public static class GameRunner
         GameScenes.RegisterAll(engine.Scenes, game);
         if (!engine.Scenes.LoadNow(scene))
             return false;
+        Content.Components.NoSoundNotice.ShowIfSilent(game);
         // The first scene's activation hooks may write first-run values: commit them before the first frame.
         engine.Preferences.CommitOrRetryLater(Time.UnscaledTime);
         return true;

@@ -32,6 +32,7 @@ public sealed class DesktopHost : IDisposable
         Renderer = renderer;
         Engine.Present = Present;
         _audio = RaylibAudioOutput.TryStart();
+        AudioMixer.DeviceMissing = _audio == null;
     }
 
     public Engine Engine { get; }
@@ -352,6 +353,7 @@ public sealed class DesktopHost : IDisposable
         Renderer.Dispose();
         Engine.Dispose();
         _audio?.Dispose();
+        AudioMixer.DeviceMissing = false;
         Raylib.CloseWindow();
         if (_open == this)
             _open = null;

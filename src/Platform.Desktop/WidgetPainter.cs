@@ -65,10 +65,7 @@ internal sealed class WidgetPainter
                     if (icon.Color.A <= 0 || area.Width <= 0 || area.Height <= 0)
                         break;
                     if (icon.Texture != null)
-                    {
-                        var tex = _textures.Get(icon.Texture);
-                        Raylib.DrawTexturePro(tex, new Rl.Rectangle(0, 0, tex.Width, tex.Height), RaylibConvert.ToRl(area), Vector2.Zero, 0, RaylibConvert.ToRl(icon.Color));
-                    }
+                        DrawIcon(camera, icon, area);
                     else
                     {
                         Raylib.DrawRectangleRec(RaylibConvert.ToRl(area), RaylibConvert.ToRl(icon.Color));
@@ -82,6 +79,34 @@ internal sealed class WidgetPainter
                     break;
             }
         }
+    }
+
+    private void DrawIcon(Camera camera, ScreenIcon icon, Rect area)
+    {
+        var tex = _textures.Get(icon.Texture!);
+        var uv = icon.UvRect;
+        // Engine textures count rows from the bottom, raylib's from the top.
+        var source = new Rl.Rectangle(uv.X * tex.Width, (1 - uv.YMax) * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        var clip = icon.ClipInset.Width > 0 && icon.ClipInset.Height > 0;
+        if (clip)
+        {
+            var c = icon.ClipRectIn(camera);
+            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(Screen.Height - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        }
+        var tint = RaylibConvert.ToRl(icon.Color);
+        if (icon.Rotation == 0)
+        {
+            Raylib.DrawTexturePro(tex, source, RaylibConvert.ToRl(area), Vector2.Zero, 0, tint);
+        }
+        else
+        {
+            // raylib turns about the origin given in the destination, clockwise on a screen whose y runs down.
+            var half = new Vector2(area.Width / 2, area.Height / 2);
+            var centred = new Rl.Rectangle(area.X + half.X, area.Y + half.Y, area.Width, area.Height);
+            Raylib.DrawTexturePro(tex, source, centred, half, -icon.Rotation, tint);
+        }
+        if (clip)
+            Raylib.EndScissorMode();
     }
 
     public void Draw(int frame)

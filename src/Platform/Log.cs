@@ -1,3 +1,4 @@
+using Boulevard.Platform.Runtime;
 using Boulevard.Platform.UI;
 
 namespace Boulevard.Platform;
@@ -20,6 +21,13 @@ public static class Log
     private static readonly object Gate = new();
     private static readonly List<LogCapture> Captures = new();
     private static StreamWriter? _file;
+    private static readonly HashSet<string> InformationTexts = new(StringComparer.Ordinal);
+
+    static Log() => StaticState.Register(() =>
+    {
+        lock (Gate)
+            InformationTexts.Clear();
+    });
 
     /// <summary>Console output can be silenced (tests, benchmarks); the file and captures still get every line.</summary>
     public static bool WriteToConsole { get; set; } = true;
@@ -38,12 +46,26 @@ public static class Log
     /// <summary>Logs an exception raised inside a hook or task; play goes on.</summary>
     public static void Exception(Exception e) => Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
+    /// <summary>
+    /// Warnings with exactly this text are shown as information lines from now on (until the engine is reset):
+    /// the console and the log file take them at that level, so a console that shows warnings leaves them out.
+    /// A game marks so what a component warns about but is the player's own doing, such as a mistyped password.
+    /// Captures keep the level the line was written at: what the component said is unchanged.
+    /// </summary>
+    public static void ShowAsInformation(string text)
+    {
+        lock (Gate)
+            InformationTexts.Add(text);
+    }
+
     public static void Write(LogLevel level, string text)
     {
         lock (Gate)
         {
             foreach (var c in Captures)
                 c.Add(new LogLine(level, text));
+            if (level == LogLevel.Warning && InformationTexts.Count > 0 && InformationTexts.Contains(text))
+                level = LogLevel.Info;
             var prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
             if (WriteToConsole && level >= ConsoleLevel)
             {

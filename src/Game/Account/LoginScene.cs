@@ -22,6 +22,8 @@ public static class LoginScene
     public const string SettingsButtonName = "Settings Button";
     public const string VersionLabelName = "Version";
     public const string LogOutButtonName = "Log Out Button";
+    public const string QuitButtonName = "Quit Button";
+    public const string DescriptionName = "Description";
     public const float SlideSeconds = 0.35f;
     public const float PanelOffset = 900;
 
@@ -84,8 +86,12 @@ public static class LoginScene
         // Start as the clip's first frame: off the edge and transparent.
         infoAnim.Sample(infoAnim["Info_Show"]);
         var infoButton = Button("Info Button", ui, TopRight, new Vector2(-24, -24), new Vector2(120, 48), "Info", () => { });
+        // Beside Info, and kept on the ban screen: a banned player can still leave.
+        Button(QuitButtonName, ui, TopRight, new Vector2(-156, -24), new Vector2(120, 48), "Quit", () => Engine.Require().RequestQuit());
 
-        var description = SceneKit.Label("Description", ui, Bottom, new Vector2(0, 150), new Vector2(960, 130), "", 22);
+        // Refusals and the welcome read from just under the forms, above the buttons along the bottom.
+        var description = SceneKit.Label(DescriptionName, ui, Center, new Vector2(0, 40 - 190 - 10), new Vector2(960, 120), "", 22, TextAnchor.UpperCenter);
+        description.Rect.Pivot = new Vector2(0.5f, 1);
         var spinner = Spinner(ui, BottomLeft, new Vector2(40, 40));
         // The version a player names when reporting a problem.
         var version = SceneKit.Label(VersionLabelName, ui, TopLeft, new Vector2(34, -78), new Vector2(320, 24), $"Version {GameVersion.Number}", 16, TextAnchor.UpperLeft);
@@ -143,6 +149,16 @@ public static class LoginScene
             b.BanUI = banUi.GameObject;
             b.DesactiveObjects = new List<GameObject> { loginPanel.GameObject, registerPanel.GameObject, infoPanel.GameObject, infoButton.GameObject };
             b.DesactiveObjects.AddRange(nav);
+        });
+
+        LoginKeys.LogMistakesAsInformation();
+        root.AddComponent<LoginKeys>(k =>
+        {
+            k.Manager = manager;
+            k.Login = login;
+            k.Register = register;
+            k.LoginFields = [user, pass];
+            k.RegisterFields = [newUser, newPass, rePass];
         });
 
         // Back here with a live session, the player can end it before leaving the machine.

@@ -62,6 +62,12 @@ public static class AudioMixer
 
     public static float GetGroupVolume(AudioGroup group) => GroupVolumes[(int)group];
 
+    /// <summary>
+    /// Set by a host that has sound but found no device to play it on, so the game can tell the player; a
+    /// headless run has no sound by choice and leaves it false.
+    /// </summary>
+    public static bool DeviceMissing { get; set; }
+
     /// <summary>Set while an output device pulls samples; frames then no longer advance the voices.</summary>
     public static bool OutputAttached { get; set; }
 
@@ -233,6 +239,7 @@ public static class AudioMixer
         _masterVolume = 1f;
         Array.Fill(GroupVolumes, 1f);
         _paused = false;
+        DeviceMissing = false;
         Focused = true;
         MuteWhenUnfocused = false;
     }

@@ -42,6 +42,32 @@ public abstract class ScreenElement : Component
 public sealed class ScreenIcon : ScreenElement
 {
     public Texture2D? Texture { get; set; }
+
+    /// <summary>
+    /// The part of the texture drawn, in 0..1 of its width and height from its lower-left corner (the whole
+    /// texture by default). Parts outside 0..1 repeat the texture.
+    /// </summary>
+    public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary>Degrees the picture is turned counterclockwise, about the centre of its rectangle.</summary>
+    public float Rotation { get; set; }
+
+    /// <summary>
+    /// Pixels around the anchor, like <see cref="ScreenElement.PixelInset"/>, outside which nothing of the picture
+    /// is drawn; an empty rectangle (the default) cuts nothing off.
+    /// </summary>
+    public Rect ClipInset { get; set; }
+
+    /// <summary>The rectangle <see cref="ClipInset"/> covers in a camera's view, window pixels with the origin lower-left.</summary>
+    public Rect ClipRectIn(Camera camera)
+    {
+        var view = camera.PixelRect;
+        var p = Transform.Position;
+        var s = Transform.LossyScale;
+        var clip = ClipInset;
+        var anchor = new Vector2(view.X + p.X * view.Width, view.Y + p.Y * view.Height);
+        return new Rect(anchor.X + clip.X * s.X, anchor.Y + clip.Y * s.Y, clip.Width * s.X, clip.Height * s.Y);
+    }
 }
 
 /// <summary>A screen-space text, with colour markup, aligned on the anchor inside its inset.</summary>

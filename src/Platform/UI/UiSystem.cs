@@ -185,6 +185,23 @@ public static class UiSystem
         }
     }
 
+    /// <summary>
+    /// Gives <paramref name="field"/> the keyboard as a click on it would (a field that cannot take it is
+    /// refused); the field that had it ends its edit first. Null takes the keyboard from whichever field has it.
+    /// </summary>
+    public static void Focus(InputField? field)
+    {
+        if (field == _focused)
+            return;
+        if (field != null && (!field.IsActiveAndEnabled || !field.Interactable))
+            return;
+        if (_focused != null)
+            Unfocus(_focused);
+        _focused = field;
+        if (field != null)
+            field.IsFocused = true;
+    }
+
     internal static void Unfocus(InputField f)
     {
         if (_focused != f)

@@ -58,6 +58,24 @@ internal static class MarkerIcons
     /// <summary>The minimap's ground: a disc.</summary>
     public static Texture2D Disc() => Draw("Minimap Ground", 128, 128, (x, y) => x * x + y * y < 0.96f * 0.96f);
 
+    /// <summary>The minimap's ground: a square with rounded corners, the shape the streets are cut to.</summary>
+    public static Texture2D Square() => Draw("Minimap Square", 128, 128, (x, y) => RoundedSquare(x, y, 0.99f));
+
+    /// <summary>The square minimap's frame.</summary>
+    public static Texture2D Frame() => Draw("Minimap Frame", 128, 128, (x, y) => RoundedSquare(x, y, 0.99f) && !RoundedSquare(x, y, 0.95f));
+
+    /// <summary>The parked car on the minimap, seen from above, nose up: a body with a gap for the windscreen.</summary>
+    public static Texture2D Car() => Draw("Minimap Car", 16, 24, (x, y) =>
+        MathF.Abs(x) < 0.8f && MathF.Abs(y) < 0.95f && !(y > 0.2f && y < 0.4f && MathF.Abs(x) < 0.55f));
+
+    private static bool RoundedSquare(float x, float y, float half)
+    {
+        const float corner = 0.16f;
+        var qx = MathF.Max(MathF.Abs(x) - (half - corner), 0);
+        var qy = MathF.Max(MathF.Abs(y) - (half - corner), 0);
+        return MathF.Abs(x) < half && MathF.Abs(y) < half && qx * qx + qy * qy < corner * corner;
+    }
+
     // A white ring with the symbol inside, on a dark disc, so it reads over sky and road alike.
     private static Texture2D Badge(string name, Shape symbol)
     {

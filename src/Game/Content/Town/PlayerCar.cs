@@ -66,6 +66,10 @@ public sealed class PlayerCar
             v.EngineTorque = 320f;
             v.MaxSpeed = 170f;
             v.StartClip = Sounds.EngineStart();
+            // The engine's loop is mastered hot: at these levels the radio sits a few dB under it at speed
+            // instead of being drowned (RadioMixLevelTests measures both).
+            v.MaxEngineSoundVolume = 0.4f;
+            v.MinEngineSoundVolume = 0.14f;
         });
         var inputs = root.AddComponent<DashboardInputs>();
         // Added after the inventory, so its start hook sees the loaded garage.

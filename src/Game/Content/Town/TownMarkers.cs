@@ -19,6 +19,18 @@ public static class TownMarkers
     public const int FirstMarkerLayer = 8;
     public static readonly string[] MarkerLayers = { "Markers 1", "Markers 2" };
 
+    /// <summary>
+    /// Metres of empty map around the outermost lanes: more than half the diagonal of the ground the minimap
+    /// shows (its side over its distance scale), so the part shown never runs off the streets' texture.
+    /// </summary>
+    public const float StreetsMargin = MinimapCorner.Side * 1.42f / 2 / MinimapDistanceScale + 8;
+
+    /// <summary>Pixels of the minimap per metre of the town.</summary>
+    public const float MinimapDistanceScale = 0.25f;
+
+    /// <summary>The legend under the minimap, in its order: the places, then what else it marks.</summary>
+    public static readonly string[] LegendCaptions = { "Garage", "Casino", "Fuel", "Barn", "Delivery", "Money", "Your car", "You" };
+
     /// <summary>A layer no camera draws: the places' boxes that say when a place is in view.</summary>
     public const string PlaceBoundsLayer = "Place Bounds";
     public const int PlaceBoundsLayerNumber = 10;
@@ -47,7 +59,7 @@ public static class TownMarkers
         {
             t.OnScreenDisplayPrefab = OnScreenTemplate();
             t.OffScreenDisplayPrefab = OffScreenTemplate();
-            t.Minimap_Prefab = MinimapTemplate(icons);
+            t.Minimap_Prefab = MinimapTemplate(icons, town, StreetMap.Draw(town.Traffic.Network, StreetsMargin));
         });
         town.Camera.GameObject.AddComponent<MinimapCorner>();
         return new Made(manager, tracking, places);
@@ -74,6 +86,9 @@ public static class TownMarkers
         public readonly Texture2D Player = MarkerIcons.Player();
         public readonly Texture2D Ring = MarkerIcons.Ring();
         public readonly Texture2D Disc = MarkerIcons.Disc();
+        public readonly Texture2D Square = MarkerIcons.Square();
+        public readonly Texture2D Frame = MarkerIcons.Frame();
+        public readonly Texture2D Car = MarkerIcons.Car();
     }
 
     private static Location Place(string name, WorldBox box, MarkerKind kind, Texture2D icon, string caption, Icons icons)
@@ -92,7 +107,8 @@ public static class TownMarkers
             l.Distance_2_Units = "m";
             l.PointerArrowIcon = icons.Arrow;
             l.DisplayStyle = Location.DisplayStyleEnum.EdgeOfScreen;
-            l.Minimap_Display_Icon = icons.Dot;
+            // The place's own badge on the minimap too, so the legend can name it.
+            l.Minimap_Display_Icon = icon;
         });
         obj.AddComponent<PaletteColour>(p => p.Kind = kind);
         return location;
@@ -136,27 +152,68 @@ public static class TownMarkers
         return child;
     }
 
-    private static Template MinimapTemplate(Icons icons) => new("Minimap", o =>
+    private static Template MinimapTemplate(Icons icons, TownSession town, StreetMap streets) => new("Minimap", o =>
     {
-        // Far down the drawing order: the place markers, which stand at the camera's z, go over the map.
-        var ground = Element(o, "Minimap Ground", -1000f, icons.Disc, new Color(0.08f, 0.1f, 0.13f, 0.78f));
+        // Far down the drawing order: the place markers, which stand at the camera's z, go over the map. The
+        // map is square, as the streets are cut to it.
+        var ground = Element(o, "Minimap Ground", -1000f, icons.Square, new Color(0.08f, 0.1f, 0.13f, 0.8f));
         var template = Element(o, "Minimap Place", -999.8f, icons.Dot, Color.White);
         template.Enabled = false;
         var player = Element(o, "Minimap Player", -999.7f, icons.Player, Color.White);
-        var trim = Element(o, "Minimap Trim", -999.9f, icons.Ring, new Color(0.95f, 0.95f, 0.95f, 0.9f));
-        o.AddComponent<MinimapDisplay>(m =>
+        var trim = Element(o, "Minimap Trim", -999.9f, icons.Frame, new Color(0.95f, 0.95f, 0.95f, 0.9f));
+        var map = o.AddComponent<MinimapDisplay>(m =>
         {
             m.Minimap_Background = ground;
             m.Minimap_Trim = trim;
             m.Minimap_Location = template;
             m.Player_Display_Icon = player;
             m.Minimap_Scale = MinimapCorner.Side;
-            m.Distance_Scale = 0.25f;
+            m.Distance_Scale = MinimapDistanceScale;
             m.Minimap_Position = MinimapCorner.Corner();
         });
+        Overlay(o, map, icons, town, streets);
     });
 
-    private static ScreenIcon Element(GameObject parent, string name, float z, Texture2D texture, Color color)
+    public const string OverlayName = "Minimap Overlay";
+
+    private static void Overlay(GameObject minimap, MinimapDisplay map, Icons icons, TownSession town, StreetMap streets)
+    {
+        var obj = Child(minimap, OverlayName);
+        var streetsIcon = Element(obj, "Minimap Streets", -999.95f, streets.Texture, Color.White);
+        var car = Element(obj, "Minimap Car", -999.75f, icons.Car, Color.White);
+        car.Enabled = false;
+        var legendGround = Element(obj, "Legend Ground", -999.65f, null, new Color(0.08f, 0.1f, 0.13f, 0.72f));
+        Texture2D[] pictures = { icons.Garage, icons.Casino, icons.Petrol, icons.Barn, icons.Dot, icons.Dot, icons.Car, icons.Player };
+        MarkerKind?[] kinds = { MarkerKind.Garage, MarkerKind.Casino, MarkerKind.PetrolStation, MarkerKind.Barn, MarkerKind.Job, MarkerKind.Pickup, null, null };
+        var legend = new LegendRow[LegendCaptions.Length];
+        for (var i = 0; i < legend.Length; i++)
+        {
+            var row = legend[i] = new LegendRow { Caption = LegendCaptions[i], Kind = kinds[i] };
+            row.Icon = Element(obj, "Legend " + row.Caption, -999.6f, pictures[i], row.Color);
+            var text = Child(obj, "Legend " + row.Caption + " Text");
+            text.Transform.LocalPosition = new Vector3(0, 0, -999.6f);
+            row.Text = text.AddComponent<ScreenText>(t =>
+            {
+                t.Text = row.Caption;
+                t.FontSize = 11;
+                t.Alignment = TextAnchor.MiddleLeft;
+                t.RichText = false;
+            });
+        }
+        obj.AddComponent<MinimapOverlay>(m =>
+        {
+            m.Map = map;
+            m.Streets = streets;
+            m.StreetsIcon = streetsIcon;
+            m.CarMark = car;
+            m.LegendGround = legendGround;
+            m.Car = town.Car.Root.Transform;
+            m.OnFoot = town.OnFoot;
+            m.Legend = legend;
+        });
+    }
+
+    private static ScreenIcon Element(GameObject parent, string name, float z, Texture2D? texture, Color color)
     {
         var obj = Child(parent, name);
         obj.Transform.LocalPosition = new Vector3(0, 0, z);

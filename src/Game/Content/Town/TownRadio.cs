@@ -64,7 +64,8 @@ public static class TownRadio
         {
             s.PlayOnActivate = false;
             s.Group = AudioGroup.Music;
-            s.Volume = 0.7f;
+            // Full: the music group's default and the engine's levels set the mix (RadioMixLevelTests).
+            s.Volume = 1f;
         });
         var radio = radioObj.AddComponent<PegarMusicas>(r =>
         {
