@@ -1,3 +1,4 @@
+using Boulevard.Game.Content.Cars;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Scenes;
 using Boulevard.Game.Settings;
@@ -29,6 +30,12 @@ public sealed class GameSession
 
     /// <summary>Keeps a time of day chosen in the town's drawer for the next visit; null keeps it for this visit only.</summary>
     public Action<DayTime>? RememberTimeOfDay { get; set; }
+
+    /// <summary>How each car drives and what its parts do.</summary>
+    public CarTable Cars { get; init; } = CarTable.BuiltIn;
+
+    /// <summary>The cars' figures measured from <see cref="Cars"/>, by car; null where none were measured (the shop then shows none).</summary>
+    public IReadOnlyList<CarFigure>? CarFigures { get; init; }
 
     /// <summary>The town these scenes built last, with what its features placed.</summary>
     public TownSession? Town { get; internal set; }
