@@ -29,6 +29,9 @@ public sealed record DrivingSettings
     /// <summary>Traffic cars in the town; a recording from before the choice existed drove with the full 45.</summary>
     public int TrafficCars { get; init; } = Boulevard.Flow.GUIOptions.High;
 
+    /// <summary>The gearbox; a recording from before the choice existed drove the automatic.</summary>
+    public string Gearbox { get; init; } = Gearboxes.Automatic;
+
     public static DrivingSettings From(GameSettings s) => new()
     {
         InputTable = s.Input?.ToJson() ?? "",
@@ -39,6 +42,7 @@ public sealed record DrivingSettings
         TiltSensitivity = s.TiltSensitivity,
         SwapSticks = s.SwapSticks,
         TrafficCars = s.TrafficCars,
+        Gearbox = s.Gearbox,
     };
 
     /// <summary>
@@ -56,6 +60,7 @@ public sealed record DrivingSettings
         s.TiltSensitivity = TiltSensitivity;
         s.SwapSticks = SwapSticks;
         s.TrafficCars = TrafficCars;
+        s.Gearbox = Gearbox;
         s.Normalize();
         return s;
     }

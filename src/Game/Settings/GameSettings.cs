@@ -128,6 +128,9 @@ public sealed class GameSettings
     /// <summary>The dashboard's unit, one of <see cref="SpeedUnits"/>.</summary>
     public string SpeedUnit { get; set; } = SettingsTable.SpeedUnit.Default;
 
+    /// <summary>The player's car's gearbox, one of <see cref="Gearboxes"/>.</summary>
+    public string Gearbox { get; set; } = SettingsTable.Gearbox.Default;
+
     [JsonIgnore]
     public string? FilePath { get; private set; }
 
@@ -348,6 +351,12 @@ public static class SteeringModes
     public const string Arrows = "arrows";
     public const string Wheel = "wheel";
     public const string Tilt = "tilt";
+}
+
+public static class Gearboxes
+{
+    public const string Automatic = "automatic";
+    public const string Manual = "manual";
 }
 
 public static class SpeedUnits
