@@ -156,6 +156,19 @@ public sealed class TownDrivingTests : TownTest
         Assert.InRange(walked, 6f, 10f); // about 4 m/s
         Assert.True(Vector3.Distance(car, CarPosition) < 0.05f, "the empty car moved");
 
+        // Space jumps on foot: up, then back on the ground, once per press.
+        var ground = Town.Avatar.Transform.Position.Y;
+        Host.Input.TapKey(Key.Space);
+        var peak = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            Host.RunFrame();
+            peak = MathF.Max(peak, Town.Avatar.Transform.Position.Y - ground);
+        }
+        Assert.InRange(peak, 0.5f, 1.2f);
+        Assert.Equal(ground, Town.Avatar.Transform.Position.Y, 3);
+        Assert.True(Vector3.Distance(car, CarPosition) < 0.05f, "the jump moved the car");
+
         // Too far to get in; back by the door it works.
         Assert.False(Town.Hud.Enter.GameObject.ActiveSelf);
         Host.Input.TapKey(Key.F);
