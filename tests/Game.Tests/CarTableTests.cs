@@ -86,6 +86,29 @@ public sealed class CarTableTests
             Assert.True(fitted.Grip > stock.Grip + 0.005f, $"{item}: {fitted.Grip:0.000} g against {stock.Grip:0.000} g stock");
     }
 
+    [Fact]
+    public void The_figures_are_measured_once_per_table_and_simulation_and_read_back_after()
+    {
+        var dir = Directory.CreateTempSubdirectory("car-figures").FullName;
+        try
+        {
+            Engine.Reset();
+            var first = CarFigures.ForTable(Table, dir, "sim-a");
+            Assert.Equal(Stock.Value, first);
+            var path = Path.Combine(dir, CarFigures.CacheFileName);
+            // A cache marked by hand (a 1 before every top speed) proves the next start reads it instead of measuring.
+            File.WriteAllText(path, File.ReadAllText(path).Replace("\"TopSpeed\":", "\"TopSpeed\":1", StringComparison.Ordinal));
+            Assert.All(CarFigures.ForTable(Table, dir, "sim-a"), f => Assert.InRange(f.TopSpeed, 1000f, 1999f));
+            Assert.Equal(Stock.Value, CarFigures.ForTable(Table, dir, "sim-b")); // another simulation measures again
+            File.WriteAllText(path, "{ damaged");
+            Assert.Equal(Stock.Value, CarFigures.ForTable(Table, dir, "sim-b"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     public static TheoryData<string, string> BadTables => new()
     {
         { "{ not json", "not a car table" },
