@@ -32,9 +32,6 @@ internal static class SettingsPages
         p.Slider(SettingsTable.TiltSensitivity, s, "Tilt Sensitivity", "Tilt sensitivity", Times, changed);
         p.Note("Keys and pad steer in every mode.");
         p.Note("Tilt: the pointer across the window, or a pad's sensor.");
-        p.Section("GEARBOX");
-        p.Choice(SettingsTable.Gearbox, s, "Gearbox", "Gearbox", new[] { "Automatic", "Manual" }, changed, useValueColumn: true);
-        p.Note("Manual: shift up E / RB, down Q / LB; down from first at rest is reverse.");
         p.Section("TRAFFIC");
         p.Choice(SettingsTable.TrafficCars, s, "Traffic Density", "Traffic", TrafficNames, changed, useValueColumn: true);
         p.Section("UNITS");
@@ -53,6 +50,9 @@ internal static class SettingsPages
         p.Info("Pad Layout", "Pedals", "Triggers, analog: RT gas, LT brake");
         p.Info("Pad Steering", "Steering", "Left stick and d-pad together");
         p.Note("Pad buttons are remapped on the Controls tab.");
+        p.Section("GEARBOX");
+        p.Choice(SettingsTable.Gearbox, s, "Gearbox", "Gearbox", new[] { "Automatic", "Manual" }, changed, useValueColumn: true);
+        p.Note("Manual: shift up E / RB, down Q / LB; down from first at rest is reverse.");
     }
 
     public static void Camera(Transform page, GameSettings s, Action changed)
