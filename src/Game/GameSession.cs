@@ -1,3 +1,4 @@
+using Boulevard.Game.Content.Cars;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Scenes;
 using Boulevard.Game.Settings;
@@ -38,6 +39,12 @@ public sealed class GameSession
 
     /// <summary>Whether this run has told the player it found no sound device (once a run).</summary>
     public bool NoSoundNoticeShown { get; set; }
+
+    /// <summary>How each car drives and what its parts do.</summary>
+    public CarTable Cars { get; init; } = CarTable.BuiltIn;
+
+    /// <summary>The cars' figures measured from <see cref="Cars"/>, by car; null where none were measured (the shop then shows none).</summary>
+    public IReadOnlyList<CarFigure>? CarFigures { get; init; }
 
     /// <summary>The town these scenes built last, with what its features placed.</summary>
     public TownSession? Town { get; internal set; }

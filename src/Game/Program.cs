@@ -111,6 +111,11 @@ public static class GameRunner
 
     private static int RunIn(string dataDir, GameOptions options, Driving.DriveSession drive)
     {
+        // Measured before anything else: the measurement runs engines of its own, and an engine's end clears
+        // the class-level state (the device folder set above with it).
+        var cars = Content.Cars.CarTable.BuiltIn;
+        var figures = Content.Cars.CarFigures.ForTable(cars, dataDir, Driving.DriveSession.SimulationIdentity);
+        DeviceDirectory.Root = dataDir;
         PreferenceStore store;
         try
         {
@@ -136,6 +141,8 @@ public static class GameRunner
         // What every scene is handed: the settings the run plays with, and its options.
         var game = new GameSession(drive.SettingsFor(settings))
         {
+            Cars = cars,
+            CarFigures = figures,
             Autodrive = options.Autodrive,
             TimeOfDay = Content.Town.TownDaylight.Parse(settings.TimeOfDay),
         };

@@ -77,6 +77,7 @@ public sealed class SettingsTableTests : IDisposable
         { "steeringMode", null, SettingsTable.SteeringMode.Default },
         { "trafficCars", 25, SettingsTable.TrafficCars.Default },
         { "speedUnit", "knots", SettingsTable.SpeedUnit.Default },
+        { "gearbox", "sequential", SettingsTable.Gearbox.Default },
         { "renderingPath", (RenderingPath)99, SettingsTable.RenderingPath.Default },
         { "frameRateCap", 7, SettingsTable.FrameRateCap.Default },
         { "frameRateCap", 1001, SettingsTable.FrameRateCap.Default },

@@ -175,6 +175,7 @@ public sealed class SettingsTests : SettingsRunTest
         { "Driving", "Steering Mode Tilt", "the car's steering mode" },
         { "Driving", "Tilt Dead Zone", "the tilt steering's dead zone" },
         { "Driving", "Stick Dead Zone", "the sticks' dead zone in the input table" },
+        { "Driving", "Gearbox Manual", "the car's gearbox" },
     };
 
     [Theory]
@@ -237,6 +238,42 @@ public sealed class SettingsTests : SettingsRunTest
                 break;
             case "Anti Aliasing":
                 Assert.False(town.Camera.AllowMsaa);
+                break;
+            case "Gearbox Manual":
+                Assert.False(Car.AutomaticGear);
+                StartEngine();
+                DriveHolding(Key.W, 2.5f);
+                Assert.Equal(0, Car.CurrentGear);
+                Host.Input.TapKey(Key.E);
+                Host.RunFrame();
+                Assert.Equal(1, Car.CurrentGear);
+                Host.Input.GamepadConnected = true;
+                Host.Input.SetGamepadButton(GamepadButton.RightBumper, true);
+                Host.RunFrame();
+                Host.Input.SetGamepadButton(GamepadButton.RightBumper, false);
+                Host.RunFrame();
+                Assert.Equal(2, Car.CurrentGear);
+                // Braked to a stop and held there, it stays in third: no shift down, no reverse, until asked.
+                Host.Input.SetKey(Key.S, true);
+                Assert.True(Host.RunUntil(() => Car.Speed < 0.5f, 600), "the car did not stop");
+                Host.RunFrames(60);
+                Host.Input.SetKey(Key.S, false);
+                Assert.Equal(2, Car.CurrentGear);
+                Host.Input.SetGamepadButton(GamepadButton.LeftBumper, true);
+                Host.RunFrame();
+                Host.Input.SetGamepadButton(GamepadButton.LeftBumper, false);
+                Host.RunFrame();
+                Assert.Equal(1, Car.CurrentGear);
+                Host.Input.TapKey(Key.Q);
+                Host.RunFrame();
+                Assert.Equal(0, Car.CurrentGear);
+                // The dashboard shows the gear and the revs.
+                Assert.Equal("1", town.Hud.Gear.Content);
+                var revs = town.Hud.Gear.Transform.Parent!.Find(Revs.TextName)!.GameObject.GetComponent<Text>()!;
+                Assert.Equal(((int)(Car.Rpm / 100) * 100).ToString(System.Globalization.CultureInfo.InvariantCulture), revs.Content);
+                Host.Input.TapKey(Key.Q);
+                Host.RunFrame();
+                Assert.Equal(-1, Car.CurrentGear); // down from first at rest is reverse
                 break;
             case "Steering Mode Tilt":
                 Assert.True(Car.UseAccelerometer);

@@ -143,6 +143,25 @@ public sealed class TownDrivingTests : TownTest
     }
 
     [Fact]
+    public void The_car_in_use_drives_by_its_entry_in_the_car_table_and_its_fitted_parts()
+    {
+        Start(TownPlaces.AvenueWest);
+        var spec = Game.Cars.Cars[0];
+        Assert.Equal((spec.Torque, spec.TopSpeed, spec.Mass), (Car.EngineTorque, Car.MaxSpeed, Car.Body!.Mass));
+        Assert.Equal(spec.Gears, Car.GearRatios);
+        Assert.Equal(spec.Grip, Car.TyreGrip);
+
+        // The turbo and the black wheels fitted: more torque and grip, by the table's factors.
+        var car = Town.Car.Fit.Fitted!;
+        foreach (var item in car.Record.itens)
+            if (item._name.StartsWith("Exhaust", StringComparison.Ordinal) || item._name.StartsWith("Wheels", StringComparison.Ordinal))
+                item.Equipped = item._name is "ExhaustTurbo" or "WheelsBlackSport";
+        Town.Car.Fit.FitNow();
+        Assert.Equal(spec.Torque * Game.Cars.EffectOf("ExhaustTurbo")!.Power, Car.EngineTorque, 3);
+        Assert.Equal(spec.Grip * Game.Cars.EffectOf("WheelsBlackSport")!.Grip, Car.TyreGrip, 3);
+    }
+
+    [Fact]
     public void Leaving_the_car_walks_the_avatar_and_getting_back_in_drives_again()
     {
         Start(TownPlaces.AvenueWest);
@@ -157,6 +176,19 @@ public sealed class TownDrivingTests : TownTest
         var walked = Vector3.Distance(start, Town.Avatar.Transform.Position);
         Assert.InRange(walked, 6f, 10f); // about 4 m/s
         Assert.True(Vector3.Distance(car, CarPosition) < 0.05f, "the empty car moved");
+
+        // Space jumps on foot: up, then back on the ground, once per press.
+        var ground = Town.Avatar.Transform.Position.Y;
+        Host.Input.TapKey(Key.Space);
+        var peak = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            Host.RunFrame();
+            peak = MathF.Max(peak, Town.Avatar.Transform.Position.Y - ground);
+        }
+        Assert.InRange(peak, 0.5f, 1.2f);
+        Assert.Equal(ground, Town.Avatar.Transform.Position.Y, 3);
+        Assert.True(Vector3.Distance(car, CarPosition) < 0.05f, "the jump moved the car");
 
         // Too far to get in; back by the door it works.
         Assert.False(Town.Hud.Enter.GameObject.ActiveSelf);

@@ -53,6 +53,11 @@ public sealed class TownHudUtilitiesTests : SettingsRunTest
 
         var older = DrivingSettings.FromJson("""{"InputTable":"","SteeringMode":"arrows"}""");
         Assert.Equal(GUIOptions.High, older.Over(new GameSettings { TrafficCars = GUIOptions.Low }).TrafficCars);
+
+        // The gearbox too: a manual drive replays manual on an automatic player's settings, an older one automatic.
+        var manual = DrivingSettings.FromJson(DrivingSettings.From(new GameSettings { Gearbox = Gearboxes.Manual }).ToJson());
+        Assert.Equal(Gearboxes.Manual, manual.Over(new GameSettings()).Gearbox);
+        Assert.Equal(Gearboxes.Automatic, older.Over(new GameSettings { Gearbox = Gearboxes.Manual }).Gearbox);
     }
 
     [Fact]

@@ -31,6 +31,8 @@ public sealed record DrivingSettings
 
     /// <summary>The throttle starts the engine; a recording from before the choice drove without it.</summary>
     public bool StartEngineWithThrottle { get; init; }
+    /// <summary>The gearbox; a recording from before the choice existed drove the automatic.</summary>
+    public string Gearbox { get; init; } = Gearboxes.Automatic;
 
     public static DrivingSettings From(GameSettings s) => new()
     {
@@ -43,6 +45,7 @@ public sealed record DrivingSettings
         SwapSticks = s.SwapSticks,
         TrafficCars = s.TrafficCars,
         StartEngineWithThrottle = s.StartEngineWithThrottle,
+        Gearbox = s.Gearbox,
     };
 
     /// <summary>
@@ -61,6 +64,7 @@ public sealed record DrivingSettings
         s.SwapSticks = SwapSticks;
         s.TrafficCars = TrafficCars;
         s.StartEngineWithThrottle = StartEngineWithThrottle;
+        s.Gearbox = Gearbox;
         s.Normalize();
         return s;
     }

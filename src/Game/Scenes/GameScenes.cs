@@ -13,7 +13,7 @@ public static class GameScenes
     // Each scene's builder, handed what it uses of the game's session.
     private static readonly Dictionary<string, Func<GameSession, Action<SceneContext>>> Builders = new(StringComparer.Ordinal)
     {
-        [GarageScene.Name] = game => ctx => GarageScene.Build(ctx, game.Settings),
+        [GarageScene.Name] = game => ctx => GarageScene.Build(ctx, game.Settings, game.Cars, game.CarFigures),
         [TownScene.Name] = game => ctx => TownScene.Build(ctx, game),
         [LoginScene.Name] = _ => LoginScene.Build,
         [RankingScene.Name] = _ => RankingScene.Build,

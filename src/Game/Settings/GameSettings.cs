@@ -134,6 +134,9 @@ public sealed class GameSettings
     /// <summary>The dashboard's unit, one of <see cref="SpeedUnits"/>.</summary>
     public string SpeedUnit { get; set; } = SettingsTable.SpeedUnit.Default;
 
+    /// <summary>The player's car's gearbox, one of <see cref="Gearboxes"/>.</summary>
+    public string Gearbox { get; set; } = SettingsTable.Gearbox.Default;
+
     [JsonIgnore]
     public string? FilePath { get; private set; }
 
@@ -362,6 +365,12 @@ public static class OnScreenControlsChoices
     public const string Automatic = "automatic";
     public const string Always = "always";
     public const string Never = "never";
+}
+
+public static class Gearboxes
+{
+    public const string Automatic = "automatic";
+    public const string Manual = "manual";
 }
 
 public static class SpeedUnits

@@ -191,6 +191,9 @@ public static class SettingsTable
     public static readonly ChoiceSetting<string> SpeedUnit = new(nameof(GameSettings.SpeedUnit), DrivingTab, SpeedUnits.Kmh,
         [SpeedUnits.Kmh, SpeedUnits.Mph], s => s.SpeedUnit, (s, v) => s.SpeedUnit = v);
 
+    public static readonly ChoiceSetting<string> Gearbox = new(nameof(GameSettings.Gearbox), DrivingTab, Gearboxes.Automatic,
+        [Gearboxes.Automatic, Gearboxes.Manual], s => s.Gearbox, (s, v) => s.Gearbox = v);
+
     public static readonly RangeSetting StickDeadZone = new(nameof(GameSettings.StickDeadZone), DrivingTab, 0.15f, 0f, 0.9f, 0, s => s.StickDeadZone, (s, v) => s.StickDeadZone = v);
 
     public static readonly RangeSetting StickSensitivity = new(nameof(GameSettings.StickSensitivity), DrivingTab, 1f, 0.25f, 3f, 0, s => s.StickSensitivity, (s, v) => s.StickSensitivity = v);
@@ -263,7 +266,7 @@ public static class SettingsTable
     public static readonly IReadOnlyList<Setting> All =
     [
         ServerAddress, SecretKey, PublicAddressService, AdminName, RankingAdmin, TimeOfDay, WindowWidth, WindowHeight, Fullscreen,
-        SteeringMode, TiltDeadZone, TiltSensitivity, TrafficCars, SpeedUnit, StickDeadZone, StickSensitivity, SwapSticks,
+        SteeringMode, TiltDeadZone, TiltSensitivity, TrafficCars, SpeedUnit, Gearbox, StickDeadZone, StickSensitivity, SwapSticks,
         StartEngineWithThrottle, OnScreenControls,
         ChaseDistance, ChaseHeight, FieldOfView, CameraShake, InvertOrbitY,
         RenderingPath, AntiAliasing, Hdr, Shadows, RenderScale, VSync, FrameRateCap, FrameRateOnMarker,

@@ -112,11 +112,20 @@ public sealed class OnFoot : Component
 
 /// <summary>
 /// A person on foot: walks where the stick or the keys point, relative to the camera, turning to face the
-/// way it goes, and stops at walls and cars.
+/// way it goes, and stops at walls and cars. "Jump" (Space, the pad's A) hops from the ground.
 /// </summary>
 public sealed class Walker : Component
 {
     public float Speed = 4.2f;
+
+    /// <summary>Take-off speed of a jump, m/s: about 0.8 m up and back in 0.8 s.</summary>
+    public float JumpSpeed = 4f;
+
+    private float _lift, _liftSpeed;
+    private bool _jumpAsked;
+
+    /// <summary>Height above the ground, metres: above 0 while a jump lasts.</summary>
+    public float Lift => _lift;
 
     public float Radius = 0.35f;
 
@@ -133,11 +142,23 @@ public sealed class Walker : Component
         Transform.Position = position with { Y = GroundHeight(position) };
         Transform.EulerAngles = new Vector3(0, yaw, 0);
         Velocity = Vector3.Zero;
+        _lift = _liftSpeed = 0;
+        _jumpAsked = false;
+    }
+
+    // A press is seen once a frame; the physics steps of the frame take it from here.
+    protected override void OnFrame()
+    {
+        if (Input.GetButtonDown("Jump"))
+            _jumpAsked = true;
     }
 
     protected override void OnPhysicsStep()
     {
         const float dt = Time.FixedDeltaTime;
+        // The ground is found from the feet as they were on it, not from the height of the jump.
+        var wasLifted = _lift;
+        StepJump(dt);
         var h = Input.GetAxis("Horizontal");
         var v = Input.GetAxis("Vertical");
         var stick = new Vector2(h, v);
@@ -149,15 +170,38 @@ public sealed class Walker : Component
         var move = (forward * stick.Y + right * stick.X) * Speed;
         Velocity = move;
         if (move.LengthSquared() < 1e-6f)
+        {
+            if (wasLifted > 0 || _lift > 0)
+            {
+                var at = Transform.Position;
+                Transform.Position = at with { Y = GroundHeight(at with { Y = at.Y - wasLifted }) + _lift };
+            }
             return;
+        }
         var step = move * dt;
         var from = Transform.Position;
         var to = Blocked(from, step) ? from : from + step;
-        to.Y = GroundHeight(to);
+        to.Y = GroundHeight(to with { Y = to.Y - wasLifted }) + _lift;
         Transform.Position = to;
         var wanted = MathF.Atan2(move.X, move.Z) * 180f / MathF.PI;
         _yaw = LerpAngle(_yaw, wanted, MathF.Min(1, dt * 10f));
         Transform.EulerAngles = new Vector3(0, _yaw, 0);
+    }
+
+    private void StepJump(float dt)
+    {
+        if (_jumpAsked && _lift <= 0)
+            _liftSpeed = JumpSpeed;
+        _jumpAsked = false;
+        if (_lift <= 0 && _liftSpeed <= 0)
+            return;
+        _liftSpeed -= 9.81f * dt;
+        _lift += _liftSpeed * dt;
+        if (_lift <= 0)
+        {
+            _lift = 0;
+            _liftSpeed = 0;
+        }
     }
 
     private static Vector3 Flat(Vector3 v)

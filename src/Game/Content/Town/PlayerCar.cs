@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boulevard.Core;
 using Boulevard.Driving.Vehicles;
+using Boulevard.Game.Content.Cars;
 using Boulevard.Game.Content.Components;
 using Boulevard.Game.Scenes;
 using Boulevard.Platform.Objects;
@@ -30,7 +31,7 @@ public sealed class PlayerCar
     public required PlayerCarFit Fit { get; init; }
 
     /// <summary>Builds the car at <paramref name="spawn"/>, with the inventory and savers on <paramref name="services"/>.</summary>
-    public static PlayerCar Build(SpawnPoint spawn, GameObject services, Text? moneyText)
+    public static PlayerCar Build(SpawnPoint spawn, GameObject services, Text? moneyText, CarTable? table = null)
     {
         var root = new GameObject(ObjectName);
         root.Transform.Position = spawn.Position;
@@ -61,10 +62,9 @@ public sealed class PlayerCar
         GarageSaving.AddInventory(services, cars, savers, moneyText);
 
         TownPhysics.CarBody(root);
+        // Torque, gearing, grip and the rest come from the car table once the car in use is known.
         var controller = root.AddComponent<VehicleController>(v =>
         {
-            v.EngineTorque = 320f;
-            v.MaxSpeed = 170f;
             v.StartClip = Sounds.EngineStart();
             // The engine's loop is mastered hot: at these levels the radio sits a few dB under it at speed
             // instead of being drowned (RadioMixLevelTests measures both).
@@ -77,6 +77,7 @@ public sealed class PlayerCar
         {
             f.Cars = cars;
             f.Controller = controller;
+            f.Table = table ?? CarTable.BuiltIn;
         });
         return new PlayerCar { Root = root, Controller = controller, Inputs = inputs, Cars = cars, Fit = fit };
     }
@@ -124,6 +125,9 @@ public sealed class PlayerCarFit : Component
 
     public VehicleController? Controller;
 
+    /// <summary>How each car drives and what its parts do.</summary>
+    public CarTable Table = CarTable.Defaults;
+
     /// <summary>The car in use, once fitted.</summary>
     public GarageCar? Fitted { get; private set; }
 
@@ -145,12 +149,24 @@ public sealed class PlayerCarFit : Component
         var d = car.Parts.Design;
         var wheelSet = ActiveWheelSet(car.Parts.Root) ?? car.Parts.WheelSet;
         Controller.Wheels = PlayerCar.Wheels(d, wheelSet);
+        var spec = (uint)index < (uint)Table.Cars.Count ? Table.Cars[index] : new CarSpec { Name = d.Name };
+        CarSetup.Apply(Controller, GetComponent<Boulevard.Platform.Dynamics.Rigidbody>(), spec, FittedEffect(car, Table));
         // The exhaust the garage fitted set the idle note on the model's own source; the controller plays it now.
         Controller.EngineClip = car.Parts.Engine.Clip ?? Sounds.EngineLoop(ExhaustSound.Stock);
         car.Parts.Engine.Stop();
         car.Parts.Engine.Enabled = false;
         FitBody(car);
         Ready?.Invoke(car);
+    }
+
+    /// <summary>What the parts fitted to <paramref name="car"/> do together.</summary>
+    public static PartEffect FittedEffect(GarageCar car, CarTable table)
+    {
+        var effects = new List<PartEffect?>();
+        foreach (var item in car.Record.itens)
+            if (item.Equipped)
+                effects.Add(table.EffectOf(item._name));
+        return CarSetup.Combine(effects);
     }
 
     /// <summary>Sets the body's collision box and centre of mass to the car's shape.</summary>

@@ -49,6 +49,10 @@ public static class TownSettings
         town.Hud.WheelMode.OnClick.AddListener(() => Remember(s, SteeringModes.Wheel));
         town.Hud.ArrowMode.OnClick.AddListener(() => Remember(s, SteeringModes.Arrows));
 
+        // A car that drives itself (--autodrive) does not shift: it keeps the automatic.
+        town.Car.Controller.AutomaticGear = s.Gearbox != Gearboxes.Manual || town.Car.Controller.ExternalControl;
+        Revs.Build(town);
+
         var unit = town.Hud.Speed.Transform.Parent?.Find(SpeedUnitName)?.GameObject.GetComponent<Text>();
         var mph = s.SpeedUnit == SpeedUnits.Mph;
         if (unit != null)

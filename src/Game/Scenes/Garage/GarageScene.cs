@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boulevard.Core;
 using Boulevard.Game.Content;
+using Boulevard.Game.Content.Cars;
 using Boulevard.Game.Content.Components;
 using Boulevard.Game.Flow;
 using Boulevard.Game.Settings;
@@ -59,7 +60,7 @@ public static class GarageScene
 
     private const float MessageWidth = GarageShopUi.ViewWidth - 380 - 12;
 
-    public static void Build(SceneContext ctx, GameSettings settings)
+    public static void Build(SceneContext ctx, GameSettings settings, CarTable? table = null, IReadOnlyList<CarFigure>? figures = null)
     {
         GarageRoom.Build();
         var bay = new GameObject("Bay");
@@ -126,7 +127,7 @@ public static class GarageScene
             Toast(what);
             if (what.StartsWith("Wash", StringComparison.Ordinal))
                 Polish();
-        });
+        }, table ?? CarTable.BuiltIn, figures);
         GarageTuningUi.Build(canvas, services, cars, shopUi.View, reflections);
 
         GarageSaving.AddInventory(services, cars, savers, shopUi.Money);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boulevard.Core;
 using Boulevard.Game.Content;
+using Boulevard.Game.Content.Cars;
 using Boulevard.Game.Content.Components;
 using Boulevard.Platform.Objects;
 using Boulevard.Platform.Rendering;
@@ -35,7 +36,7 @@ internal static class GarageTheme
 }
 
 /// <summary>What the shop interface hands back to the scene and to tests.</summary>
-internal sealed record ShopUi(Shop Shop, GameObject Window, Text Title, Text Price, Text Warning, Button Buy, Button Cancel, Text Money, ActiveCarView View);
+internal sealed record ShopUi(Shop Shop, GameObject Window, Text Title, Text Price, Text Warning, Button Buy, Button Cancel, Text Money, ActiveCarView View, Text Detail);
 
 /// <summary>The shop panel on the right: car slots, the parts of the car in use, the wallet and the confirmation window.</summary>
 internal static class GarageShopUi
@@ -51,7 +52,11 @@ internal static class GarageShopUi
     /// <summary>The left edge of the shop panel in reference pixels: the scene shows to the left of it.</summary>
     public const float ViewWidth = 1280 - 16 - PanelWidth;
 
-    public static ShopUi Build(Transform canvas, GameObject services, IReadOnlyList<GarageCar> cars, Action<string> toast)
+    public const string WindowDetailName = "Window Detail";
+
+    public static string FiguresName(string car) => car + " Figures";
+
+    public static ShopUi Build(Transform canvas, GameObject services, IReadOnlyList<GarageCar> cars, Action<string> toast, CarTable table, IReadOnlyList<CarFigure>? figures)
     {
         var chosen = ""; // what the open window is about, for the message after a purchase
 
@@ -61,12 +66,14 @@ internal static class GarageShopUi
         var money = SceneKit.Label(GarageScene.MoneyTextName, wallet.Transform, GarageTheme.BottomRight, new Vector2(-14, 6), new Vector2(240, 40), "", 32, TextAnchor.MiddleRight);
 
         // Confirmation window, over the top of the scene.
-        var window = SceneKit.Image(GarageScene.WindowName, canvas, GarageTheme.TopLeft, new Vector2(ViewWidth / 2 - 200, -92), new Vector2(400, 214), GarageTheme.Panel).GameObject;
+        var window = SceneKit.Image(GarageScene.WindowName, canvas, GarageTheme.TopLeft, new Vector2(ViewWidth / 2 - 200, -92), new Vector2(400, 244), GarageTheme.Panel).GameObject;
         SceneKit.Image("Window Edge", window.Transform, GarageTheme.TopLeft, Vector2.Zero, new Vector2(400, 4), GarageTheme.PanelEdge);
         var title = SceneKit.Label("Window Title", window.Transform, GarageTheme.TopLeft, new Vector2(0, -16), new Vector2(400, 30), "", 24);
         var price = SceneKit.Label(GarageScene.PriceTextName, window.Transform, GarageTheme.TopLeft, new Vector2(0, -52), new Vector2(400, 50), "", 42);
         price.Color = new Color(0.96f, 0.66f, 0.13f);
-        var warning = SceneKit.Label(GarageScene.WarningTextName, window.Transform, GarageTheme.TopLeft, new Vector2(0, -104), new Vector2(400, 26), "Not enough money", 20);
+        // What the car or part does, measured or stated, before it is bought.
+        var detail = SceneKit.Label(WindowDetailName, window.Transform, GarageTheme.TopLeft, new Vector2(0, -104), new Vector2(400, 26), "", 17);
+        var warning = SceneKit.Label(GarageScene.WarningTextName, window.Transform, GarageTheme.TopLeft, new Vector2(0, -132), new Vector2(400, 26), "Not enough money", 20);
         warning.Color = GarageTheme.Warning;
         var buy = SceneKit.Button(GarageScene.BuyButtonName, window.Transform, GarageTheme.BottomLeft, new Vector2(24, 20), new Vector2(170, 52), "Buy", GarageTheme.BuyGreen);
         var cancel = SceneKit.Button(GarageScene.CancelButtonName, window.Transform, GarageTheme.BottomRight, new Vector2(-24, 20), new Vector2(170, 52), "Cancel", GarageTheme.ButtonGrey);
@@ -109,6 +116,7 @@ internal static class GarageShopUi
             {
                 chosen = car.Name;
                 title.Content = $"Buy the {car.Name}?";
+                detail.Content = FiguresOf(figures, car.Index);
                 Click();
                 shop.ActiveShop(slot.Controller);
             });
@@ -125,6 +133,9 @@ internal static class GarageShopUi
         {
             var grid = SceneKit.Panel(car.Name + " Parts", panel, GarageTheme.TopLeft, new Vector2(0, -y), new Vector2(PanelWidth, PanelHeight - y - 36));
             var rowY = 0f;
+            // The car's measured figures, on the line of the first header.
+            var shown = SceneKit.Label(FiguresName(car.Name), grid.Transform, GarageTheme.TopLeft, new Vector2(Pad, 0), new Vector2(PanelWidth - 2 * Pad, 16), FiguresOf(figures, car.Index), 14, TextAnchor.MiddleRight);
+            shown.Color = GarageTheme.PanelEdge;
             foreach (var section in Enum.GetValues<ShopSection>())
             {
                 var entries = car.Entries.Where(e => e.Section == section).ToList();
@@ -143,6 +154,7 @@ internal static class GarageShopUi
                         var thing = $"{entry.Label} {SectionNoun(section)}".TrimEnd();
                         chosen = thing;
                         title.Content = entry.Item.type == ItemType.Fixable ? $"{entry.Label} the {car.Name}?" : $"{thing} for the {car.Name}?";
+                        detail.Content = table.EffectOf(entry.Item._name)?.Describe() is { Length: > 0 } effect ? effect : "looks only";
                         Click();
                         shop.ActiveShop(slot.Controller);
                     });
@@ -168,7 +180,7 @@ internal static class GarageShopUi
             v.Caption = caption;
             v.CaptionFormat = "<color=" + GarageTheme.MutedHex + ">PARTS FOR THE</color>  {0}";
         });
-        return new ShopUi(shop, window, title, price, warning, buy, cancel, money, view);
+        return new ShopUi(shop, window, title, price, warning, buy, cancel, money, view, detail);
     }
 
     /// <summary>The sticker text of the car with its field and save button, and the switches for its doors, boot and muffler.</summary>
@@ -292,6 +304,9 @@ internal static class GarageShopUi
         ShopSection.Exhaust => "exhaust",
         _ => "",
     };
+
+    private static string FiguresOf(IReadOnlyList<CarFigure>? figures, int car) =>
+        figures != null && (uint)car < (uint)figures.Count ? figures[car].Describe() : "";
 
     public static string PriceLabel(int price) => price == 0 ? "stock" : Money(price);
 

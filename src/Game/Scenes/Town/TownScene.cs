@@ -72,7 +72,7 @@ public static class TownScene
         var spawn = TownEntry.Take();
         var hud = TownHud.Build();
         yield return new SceneStep(0.3f);
-        var car = PlayerCar.Build(spawn, services, hud.Money);
+        var car = PlayerCar.Build(spawn, services, hud.Money, game.Cars);
 
         var dashboard = car.Root.AddComponent<VHCSmartButton>(b =>
         {
