@@ -34,8 +34,9 @@ internal static class SettingsPages
         p.Note("Tilt: the pointer across the window, or a pad's sensor.");
         p.Section("TRAFFIC");
         p.Choice(SettingsTable.TrafficCars, s, "Traffic Density", "Traffic", TrafficNames, changed, useValueColumn: true);
-        p.Section("UNITS");
+        p.Section("DASHBOARD AND GEARBOX");
         p.Choice(SettingsTable.SpeedUnit, s, "Speed Unit", "Dashboard speed", new[] { "km/h", "mph" }, changed, useValueColumn: true);
+        p.Choice(SettingsTable.Gearbox, s, "Gearbox", "Gearbox", new[] { "Automatic", "Manual" }, changed, useValueColumn: true);
 
         p.NextColumn();
         p.Section("GAMEPAD");
@@ -54,9 +55,6 @@ internal static class SettingsPages
         p.Choice(SettingsTable.OnScreenControls, s, "On-screen Controls", "On-screen controls", new[] { "Automatic", "Always", "Never" }, changed, useValueColumn: true);
         p.Note("Automatic: shown while the pointer drives, hidden for keys and pad.");
         p.Toggle(SettingsTable.StartEngineWithThrottle, s, "Start With Throttle", "Start with throttle", changed, "the first press starts the engine");
-        p.Section("GEARBOX");
-        p.Choice(SettingsTable.Gearbox, s, "Gearbox", "Gearbox", new[] { "Automatic", "Manual" }, changed, useValueColumn: true);
-        p.Note("Manual: shift up E / RB, down Q / LB; down from first at rest is reverse.");
     }
 
     /// <summary>The look-back row's value, read from the key table in force.</summary>
