@@ -48,7 +48,10 @@ public static class MusicTracks
     private static MusicTrack[]? _tracks;
 
     /// <summary>The tracks, their scores written on first use (their samples are rendered later).</summary>
-    public static IReadOnlyList<MusicTrack> All => _tracks ??= Styles.Select(s => new MusicTrack(s)).ToArray();
+    public static IReadOnlyList<MusicTrack> All => Tracks;
+
+    // The array itself, for the per-frame paths: walking the interface would box an enumerator each time.
+    internal static MusicTrack[] Tracks => _tracks ??= Styles.Select(s => new MusicTrack(s)).ToArray();
 
     /// <summary>Registers every track's clip as a packaged resource under <see cref="Folder"/>, in playlist order.</summary>
     public static void Register()
@@ -63,7 +66,7 @@ public static class MusicTracks
     {
         if (clip == null)
             return null;
-        foreach (var t in All)
+        foreach (var t in Tracks)
             if (ReferenceEquals(t.Clip, clip))
                 return t;
         return null;
@@ -93,7 +96,7 @@ public sealed class MusicRenderer : Component
             playing.RenderSome(SamplesPerFrame * 2);
             return;
         }
-        foreach (var t in MusicTracks.All)
+        foreach (var t in MusicTracks.Tracks)
             if (t.RenderSome(SamplesPerFrame))
                 break;
     }
