@@ -88,16 +88,29 @@ public sealed class MusicRenderer : Component
 
     public AudioSource? Source;
 
-    protected override void OnFrame()
+    protected override void OnFrame() => RenderFrame(MusicTracks.Tracks, Source);
+
+    /// <summary>One frame's rendering of <paramref name="tracks"/>, the one <paramref name="source"/> plays first (the radio's benchmark runs it too).</summary>
+    public static void RenderFrame(MusicTrack[] tracks, AudioSource? source)
     {
-        if (MusicTracks.Of(Source?.Clip) is { IsComplete: false } playing
-            && playing.ReadySamples < (Source!.Time + Lead) * MusicTrack.SampleRate)
+        if (Playing(tracks, source?.Clip) is { IsComplete: false } playing
+            && playing.ReadySamples < (source!.Time + Lead) * MusicTrack.SampleRate)
         {
             playing.RenderSome(SamplesPerFrame * 2);
             return;
         }
-        foreach (var t in MusicTracks.Tracks)
+        foreach (var t in tracks)
             if (t.RenderSome(SamplesPerFrame))
                 break;
+    }
+
+    private static MusicTrack? Playing(MusicTrack[] tracks, AudioClip? clip)
+    {
+        if (clip == null)
+            return null;
+        foreach (var t in tracks)
+            if (ReferenceEquals(t.Clip, clip))
+                return t;
+        return null;
     }
 }
