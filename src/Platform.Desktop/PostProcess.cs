@@ -131,6 +131,8 @@ internal sealed unsafe class PostProcess : IDisposable
 
     private readonly Pass _downsample, _blur, _composite, _fxaa;
     private readonly List<Targets> _targets = new();
+    // Swept targets keep their (emptied) holders, so a size or mode used again later makes no garbage.
+    private readonly Stack<Targets> _spare = new(4);
 
     public PostProcess()
     {
@@ -186,7 +188,8 @@ internal sealed unsafe class PostProcess : IDisposable
                 t.LastUsedFrame = frame;
                 return t;
             }
-        var made = new Targets { Width = width, Height = height, Hdr = hdr, LastUsedFrame = frame };
+        var made = _spare.TryPop(out var spare) ? spare : new Targets();
+        (made.Width, made.Height, made.Hdr, made.LastUsedFrame) = (width, height, hdr, frame);
         var format = hdr ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
         var ok = Make(width, height, format, depth: true, out made.Scene);
         if (hdr)
@@ -200,6 +203,7 @@ internal sealed unsafe class PostProcess : IDisposable
         if (!ok)
         {
             made.Dispose();
+            _spare.Push(made);
             return null;
         }
         _targets.Add(made);
@@ -213,6 +217,7 @@ internal sealed unsafe class PostProcess : IDisposable
             if (frame - _targets[i].LastUsedFrame > 60)
             {
                 _targets[i].Dispose();
+                _spare.Push(_targets[i]);
                 _targets.RemoveAt(i);
             }
     }
