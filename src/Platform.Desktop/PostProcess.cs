@@ -141,6 +141,9 @@ internal sealed unsafe class PostProcess : IDisposable
         _composite = new Pass(CompositeSource, "bloomNear", "bloomFar", "bloomStrength");
         _fxaa = new Pass(FxaaSource, "texel");
         IsValid = _downsample.IsValid && _blur.IsValid && _composite.IsValid && _fxaa.IsValid;
+        // The runtime binds a native call on its first use, making a few bytes of garbage: bind the unload of
+        // targets now (an empty target unloads nothing), not in the frame that first sweeps one.
+        Raylib.UnloadRenderTexture(default);
         if (!IsValid)
             Log.Error("the post-processing shaders did not compile; cameras draw without bloom, tone mapping and anti-aliasing");
     }
