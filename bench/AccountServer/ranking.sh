@@ -8,10 +8,12 @@
 # a change in the machine's load falls on all three alike; the ratios compare their means, and the
 # median of the rounds' own ratios is printed beside them.
 # Both servers get the same wrk threads and connections over plain HTTP/1.1 keep-alive, neither is
-# pinned to cores. nginx runs one worker per core (NGINX_WORKERS=auto; fewer workers measured slower
+# pinned to cores. The generator's threads are chosen first (THREADS=auto): too few cap both servers at
+# what wrk itself can send, so the count is raised until neither server's throughput rises by more than
+# 5% with more, and the counts tried are printed with their figures. nginx runs one worker per core (NGINX_WORKERS=auto; fewer workers measured slower
 # here), the server its default socket threads (half the cores; SOCKET_THREADS=N to change).
 # Target: the server at least as fast as nginx (100%).
-#   ACCOUNTS=10000 ROUNDS=8 DURATION=3s CONNECTIONS=64 THREADS=4 UPLOADS_PER_SECOND=10 OPEN_FILE_CACHE=0 \
+#   ACCOUNTS=10000 ROUNDS=8 DURATION=3s CONNECTIONS=64 THREADS=auto UPLOADS_PER_SECOND=10 OPEN_FILE_CACHE=0 \
 #   NGINX_WORKERS=auto SOCKET_THREADS= bench/AccountServer/ranking.sh
 set -euo pipefail
 source "$(dirname "$0")/common.sh"
@@ -20,7 +22,7 @@ accounts="${ACCOUNTS:-10000}"
 rounds="${ROUNDS:-8}"
 duration="${DURATION:-3s}"
 connections="${CONNECTIONS:-64}"
-threads="${THREADS:-4}"
+threads="${THREADS:-auto}"
 uploads_per_second="${UPLOADS_PER_SECOND:-10}"
 
 need wrk wrk
@@ -108,8 +110,41 @@ python3 "$work/uploads.py" "$server_url/stats" "$token" "$signature" 100000 1 "$
     || { cat "$work/uploads-warm.log" >&2; exit 1; }
 read -r _ warm_failed _ <"$work/uploads-warm.log"
 [[ $warm_failed -eq 0 ]] || { echo "$warm_failed warm-up uploads failed" >&2; exit 1; }
-wrk -t"$threads" -c"$connections" -d3s "$server_url/ranking" >/dev/null
-wrk -t"$threads" -c"$connections" -d3s "http://127.0.0.1:$nginx_port/ranking" >/dev/null
+warm_threads="$threads"
+[[ "$threads" == auto ]] && warm_threads=4
+wrk -t"$warm_threads" -c"$connections" -d3s "$server_url/ranking" >/dev/null
+wrk -t"$warm_threads" -c"$connections" -d3s "http://127.0.0.1:$nginx_port/ranking" >/dev/null
+
+# The generator's threads: doubled from 2 (then by a quarter of the cores) while either server still
+# gains more than 5% from the extra threads; the count kept is the last that gained, where neither is capped.
+if [[ "$threads" == auto ]]; then
+    cores="$(nproc)"
+    step_rps() { # step_rps THREADS URL
+        wrk -t"$1" -c"$(( connections > $1 ? connections : $1 ))" -d2s "$2" >"$work/step.wrk"
+        rps "$work/step.wrk"
+    }
+    gains() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a > b * 1.05) }'; }
+    threads=2
+    best_nginx="$(step_rps 2 "http://127.0.0.1:$nginx_port/ranking")"
+    best_server="$(step_rps 2 "$server_url/ranking")"
+    tried="2: nginx $best_nginx, server $best_server"
+    while :; do
+        next=$(( threads < 8 ? threads * 2 : threads + (cores + 3) / 4 ))
+        (( next <= 2 * cores )) || break
+        n="$(step_rps "$next" "http://127.0.0.1:$nginx_port/ranking")"
+        s="$(step_rps "$next" "$server_url/ranking")"
+        tried="$tried; $next: nginx $n, server $s"
+        if gains "$n" "$best_nginx" || gains "$s" "$best_server"; then
+            threads="$next"
+            best_nginx="$(awk -v a="$n" -v b="$best_nginx" 'BEGIN { print (a > b ? a : b) }')"
+            best_server="$(awk -v a="$s" -v b="$best_server" 'BEGIN { print (a > b ? a : b) }')"
+        else
+            break
+        fi
+    done
+    echo "generator threads: $threads (requests/s by threads over 2 s, $tried)"
+fi
+(( connections >= threads )) || connections="$threads"
 
 # cpu_ticks PID: CPU time used so far by the process and its children (nginx's workers), in clock ticks.
 cpu_ticks() {

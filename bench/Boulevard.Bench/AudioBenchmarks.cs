@@ -12,8 +12,10 @@ namespace Boulevard.Bench;
 /// <summary>
 /// The whole life of one pooled sound effect through the audio service: take a hidden sound object from the
 /// pool, show it (its source starts), send it "OnSpawned" (a one-shot timer of the clip's length), then the
-/// timer step that returns it to the pool. Against the baseline of playing and stopping one audio source
-/// directly. Playing a pooled sound should allocate nothing.
+/// timer step that returns it to the pool. Against the same life by plain means: a pool of eight hidden sound
+/// objects in an array, the first hidden one placed, given its volume and shown (its source starts), a timer
+/// of the clip's length kept beside it, and the same step past that length hiding it again; no messages, no
+/// timer service. Playing a pooled sound allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class AudioBenchmarks
@@ -22,7 +24,8 @@ public class AudioBenchmarks
     private Audio_Manager _manager = null!;
     private TimeMaster _timers = null!;
     private AudioClip _clip = null!;
-    private AudioSource _direct = null!;
+    private AudioSource[] _plainPool = [];
+    private readonly float[] _plainTimers = new float[8];
 
     [GlobalSetup]
     public void Setup()
@@ -43,11 +46,9 @@ public class AudioBenchmarks
             m.audioPoolItems = new[] { _clip };
             m.audioPoolLength = new[] { 8 };
         });
-        _direct = new GameObject("Direct").AddComponent<AudioSource>(s =>
-        {
-            s.PlayOnActivate = false;
-            s.Clip = _clip;
-        });
+        _plainPool = Enumerable.Range(0, _plainTimers.Length).Select(i => new GameObject("Plain " + i).AddComponent<AudioSource>(s => s.Clip = _clip)).ToArray();
+        foreach (var source in _plainPool)
+            source.GameObject.SetActive(false);
         _host.RunFrame(); // start hooks build the pool
         for (var i = 0; i < 100; i++)
             SpawnPooledSound(); // warm the timer list and the message-method cache
@@ -61,12 +62,31 @@ public class AudioBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public bool PlaySourceDirectly()
+    public AudioSource? PlainPool()
     {
-        _direct.Play();
-        var playing = _direct.IsPlaying;
-        _direct.Stop();
-        return playing;
+        AudioSource? taken = null;
+        for (var i = 0; i < _plainPool.Length; i++)
+        {
+            var obj = _plainPool[i].GameObject;
+            if (obj.ActiveSelf)
+                continue;
+            taken = _plainPool[i];
+            taken.Volume = 1f;
+            obj.Transform.Position = Vector3.Zero;
+            obj.SetActive(true);
+            _plainTimers[i] = _clip.Length;
+            break;
+        }
+        // The same step past the clip's length: each running timer counts down and hides its sound at 0.
+        for (var i = 0; i < _plainPool.Length; i++)
+        {
+            if (_plainTimers[i] <= 0)
+                continue;
+            _plainTimers[i] -= 0.05f;
+            if (_plainTimers[i] <= 0)
+                _plainPool[i].GameObject.SetActive(false);
+        }
+        return taken;
     }
 
     [Benchmark]

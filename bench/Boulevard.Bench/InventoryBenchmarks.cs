@@ -5,6 +5,7 @@ using Boulevard.Platform.Audio;
 using Boulevard.Platform.Hosting;
 using Boulevard.Platform.Inputs;
 using Boulevard.Platform.Objects;
+using Boulevard.Platform.Rendering;
 using Boulevard.Platform.Runtime;
 using Boulevard.Platform.UI;
 using Microsoft.Data.Sqlite;
@@ -148,16 +149,16 @@ public class InventorySaveBenchmarks : RawStoreComparison
 }
 
 /// <summary>
-/// A confirmed purchase (a repair, bought again each time) with 60 active slot buttons: pay and save the
-/// balance, play the purchase sound, fit the item in every car, save the garage, broadcast
-/// "UpdateGraphic" so every slot recolours; against saving the garage alone. Neither commits: the
-/// commit costs the same for both and is many times their own work, so it is measured on its own in
-/// <see cref="InventoryCommitBenchmarks"/>. The writes stay pending and are overwritten in place, so
-/// the pending set does not grow. Target: at most 2×.
+/// The purchase's own work, on its own: a confirmed purchase (a repair, bought again each time) with 60 active
+/// slot buttons, doing what the shop's confirmation does but for the garage's save (measured by
+/// <see cref="InventorySaveBenchmarks"/>): close the window, pay and save the balance and show it, play the
+/// purchase sound, mark the item owned and fit it in every car, broadcast "UpdateGraphic" so every slot
+/// recolours, show the price. The baseline is the same purchase by plain means: the balance kept in a field,
+/// written to the store and shown; the sound object shown straight from an array; the item's flags set and its
+/// part shown in every car by a loop; the 60 slots recoloured by a loop over their images, each from the same
+/// flags. Neither commits, and writes stay pending, overwritten in place. Target: at most 2×.
 /// </summary>
 [MemoryDiagnoser]
-// Both sides are mostly the same save, so their ratio sits near 1 and only many launches make it repeatable.
-[SimpleJob(launchCount: 5, warmupCount: 5, iterationCount: 30)]
 public class InventoryPurchaseBenchmarks
 {
     private const int SlotCount = 60;
@@ -165,6 +166,18 @@ public class InventoryPurchaseBenchmarks
     private BenchGarage _garage = null!;
     private Shop _shop = null!;
     private AudioClip _buy = null!;
+    private Item_Class _repair = null!;
+    private int _price;
+
+    // The plain purchase's own objects: a balance, its text, a sound object, slots as images with what they stand for.
+    private int _plainMoney;
+    private Text _plainMoneyText = null!;
+    private Text _plainPriceText = null!;
+    private GameObject _plainWindow = null!;
+    private AudioSource _plainSound = null!;
+    private Image[] _plainImages = [];
+    private Button[] _plainButtons = [];
+    private (bool Vehicle, int Car, int Item)[] _plainSlots = [];
 
     [GlobalSetup]
     public void Setup()
@@ -191,6 +204,9 @@ public class InventoryPurchaseBenchmarks
             s.UIPriceText = new GameObject("Price").AddComponent<Text>();
             s.ConfirmButton = new GameObject("Buy").AddComponent<Button>();
         });
+        _plainSlots = new (bool, int, int)[SlotCount];
+        _plainImages = new Image[SlotCount];
+        _plainButtons = new Button[SlotCount];
         for (var i = 0; i < SlotCount; i++)
         {
             var slot = new GameObject("Slot" + i);
@@ -204,7 +220,17 @@ public class InventoryPurchaseBenchmarks
                 b.ReferenceID = index < BenchGarage.Cars ? index : 0;
                 b.ID = index - BenchGarage.Cars;
             });
+            var plain = new GameObject("Plain Slot" + i);
+            plain.Transform.SetParent(canvas.Transform);
+            _plainImages[i] = plain.AddComponent<Image>();
+            _plainButtons[i] = plain.AddComponent<Button>();
+            _plainSlots[i] = (index < BenchGarage.Cars, index < BenchGarage.Cars ? index : 0, index - BenchGarage.Cars);
         }
+        _plainMoneyText = new GameObject("Plain Money").AddComponent<Text>();
+        _plainPriceText = new GameObject("Plain Price").AddComponent<Text>();
+        _plainWindow = new GameObject("Plain Window");
+        _plainSound = new GameObject("Plain Sound").AddComponent<AudioSource>(s => s.Clip = _buy);
+        _plainSound.GameObject.SetActive(false);
         engine.EndBatch();
         _garage.Host.RunFrame();
         Database_Manager.Load();
@@ -217,21 +243,83 @@ public class InventoryPurchaseBenchmarks
             b.ID = (int)ItemCategory.Consertar;
         });
         _shop.ActiveShop(repairSlot);
-        Purchase();
+        _repair = _garage.Db.cars[0].itens[(int)ItemCategory.Consertar];
+        _price = _repair.price;
+        // The whole confirmation once, so both sides start from the state it leaves.
+        Currency.instance!.Money = 1_000_000;
+        _shop.ConfirmBuy();
+        FreeSounds();
+        PurchaseOwnWork();
+        PlainPurchase();
     }
 
     [GlobalCleanup]
     public void Cleanup() => _garage.Dispose();
 
     [Benchmark(Baseline = true)]
-    public void SaveAlone() => Database_Manager.Save();
+    public void PlainPurchase()
+    {
+        _plainMoney = 1_000_000;
+        _plainWindow.SetActive(false);
+        _plainMoney -= _price;
+        _plainMoneyText.Content = MoneyFormat.Money(_plainMoney);
+        Memory.SaveInt(Data.Money, _plainMoney);
+        _plainSound.GameObject.SetActive(true);
+        _repair.Owned = true;
+        var cars = _garage.Db.cars;
+        for (var c = 0; c < cars.Count; c++)
+        {
+            var item = cars[c].itens[(int)ItemCategory.Consertar];
+            item.objectPrefab_1?.SetActive(true);
+            item.Equipped = true;
+        }
+        var active = _garage.Db.currenActiveCar;
+        for (var i = 0; i < _plainSlots.Length; i++)
+        {
+            var (vehicle, car, id) = _plainSlots[i];
+            bool owned, fitted;
+            if (vehicle)
+            {
+                owned = cars[car].Owned;
+                fitted = cars[car].Equipped;
+            }
+            else
+            {
+                var item = cars[car].itens[id];
+                owned = item.Owned;
+                fitted = item.Equipped;
+            }
+            _plainImages[i].Color = owned && fitted ? Equipped : owned ? Bought : NotBought;
+            if (!vehicle)
+                _plainButtons[i].Interactable = active == car;
+        }
+        _plainPriceText.Content = MoneyFormat.Prefix + MoneyFormat.Group(_price, ".");
+        _plainSound.GameObject.SetActive(false);
+    }
 
     [Benchmark]
-    public void Purchase()
+    public void PurchaseOwnWork()
     {
         Currency.instance!.Money = 1_000_000;
-        _shop.ConfirmBuy();
-        // Free the sound object again, as its despawn timer would, so every purchase finds one.
+        // The shop's confirmation, step by step, but for its garage save.
+        _shop.ToggleConfirmationWindow(false);
+        Currency.LoseMoney(_price);
+        Audio_Library.instance!.BuyFX();
+        _repair.Owned = true;
+        _garage.Db.EquipItem(ItemCategory.Consertar, (int)ItemCategory.Consertar);
+        Messenger.Broadcast(Data.UpdateGraphic);
+        _shop.UIPriceText!.Content = MoneyFormat.Prefix + _shop.AddSeparatorInInt(_price, ".");
+        FreeSounds();
+    }
+
+    // The slot colours of Button_Controller.
+    private static readonly Color Bought = new(0, 1, 0, 1);
+    private static readonly Color NotBought = new(1, 0, 0, 1);
+    private static readonly Color Equipped = new(1, 0.92156863f, 0.015686275f, 1);
+
+    // Free the sound object again, as its despawn timer would, so every purchase finds one.
+    private void FreeSounds()
+    {
         foreach (var source in Audio_Manager.instance!.PoolOf(_buy)!)
             source.GameObject.SetActive(false);
     }

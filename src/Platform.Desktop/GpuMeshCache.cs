@@ -94,16 +94,13 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// <summary>Unloads meshes that were not drawn in the last <see cref="EvictAfterFrames"/> frames.</summary>
     public void Sweep(int frame)
     {
-        List<Mesh>? stale = null;
+        // Removing while enumerating is allowed for a dictionary, so no list of the stale ones is made.
         foreach (var (mesh, e) in _entries)
-            if (frame - e.LastUsedFrame > EvictAfterFrames)
-                (stale ??= new()).Add(mesh);
-        if (stale == null)
-            return;
-        foreach (var m in stale)
         {
-            Unload(_entries[m]);
-            _entries.Remove(m);
+            if (frame - e.LastUsedFrame <= EvictAfterFrames)
+                continue;
+            Unload(e);
+            _entries.Remove(mesh);
         }
     }
 

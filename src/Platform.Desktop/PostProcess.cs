@@ -131,6 +131,8 @@ internal sealed unsafe class PostProcess : IDisposable
 
     private readonly Pass _downsample, _blur, _composite, _fxaa;
     private readonly List<Targets> _targets = new();
+    // Swept targets keep their (emptied) holders, so a size or mode used again later makes no garbage.
+    private readonly Stack<Targets> _spare = new(4);
 
     public PostProcess()
     {
@@ -139,6 +141,9 @@ internal sealed unsafe class PostProcess : IDisposable
         _composite = new Pass(CompositeSource, "bloomNear", "bloomFar", "bloomStrength");
         _fxaa = new Pass(FxaaSource, "texel");
         IsValid = _downsample.IsValid && _blur.IsValid && _composite.IsValid && _fxaa.IsValid;
+        // The runtime binds a native call on its first use, making a few bytes of garbage: bind the unload of
+        // targets now (an empty target unloads nothing), not in the frame that first sweeps one.
+        Raylib.UnloadRenderTexture(default);
         if (!IsValid)
             Log.Error("the post-processing shaders did not compile; cameras draw without bloom, tone mapping and anti-aliasing");
     }
@@ -186,7 +191,8 @@ internal sealed unsafe class PostProcess : IDisposable
                 t.LastUsedFrame = frame;
                 return t;
             }
-        var made = new Targets { Width = width, Height = height, Hdr = hdr, LastUsedFrame = frame };
+        var made = _spare.TryPop(out var spare) ? spare : new Targets();
+        (made.Width, made.Height, made.Hdr, made.LastUsedFrame) = (width, height, hdr, frame);
         var format = hdr ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
         var ok = Make(width, height, format, depth: true, out made.Scene);
         if (hdr)
@@ -200,6 +206,7 @@ internal sealed unsafe class PostProcess : IDisposable
         if (!ok)
         {
             made.Dispose();
+            _spare.Push(made);
             return null;
         }
         _targets.Add(made);
@@ -213,6 +220,7 @@ internal sealed unsafe class PostProcess : IDisposable
             if (frame - _targets[i].LastUsedFrame > 60)
             {
                 _targets[i].Dispose();
+                _spare.Push(_targets[i]);
                 _targets.RemoveAt(i);
             }
     }

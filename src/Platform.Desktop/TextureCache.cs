@@ -75,7 +75,8 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Sweep(int frame)
     {
-        foreach (var (tex, e) in _entries.ToArray())
+        // Removing while enumerating is allowed for a dictionary, and copies nothing.
+        foreach (var (tex, e) in _entries)
         {
             if (frame - e.LastUsedFrame <= EvictAfterFrames)
                 continue;

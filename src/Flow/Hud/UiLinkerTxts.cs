@@ -25,7 +25,16 @@ public sealed class UiLinkerTxts : Component
         (5, 0.85f, 5), (15, 1.3f, 1), (30, 1.6f, 1), (50, 1.8f, 0.8f), (80, 2.0f, 0.5f), (100, 2.4f, 0.4f), (float.MaxValue, 2.8f, 0.2f),
     };
 
-    private static readonly string?[] Captions = new string?[1000];
+    // Every caption below 1000 made up front: a speed reached for the first time makes no text mid-drive.
+    private static readonly string[] Captions = MakeCaptions();
+
+    private static string[] MakeCaptions()
+    {
+        var captions = new string[1000];
+        for (var i = 0; i < captions.Length; i++)
+            captions[i] = i.ToString("000", System.Globalization.CultureInfo.InvariantCulture);
+        return captions;
+    }
 
     // A vehicle controller plays its engine on a source of its own, which may not be the object's first.
     protected override void OnStart() => audioCar = vehicle != null && carro == null ? vehicle.EngineAudio : GetComponent<AudioSource>();
@@ -35,7 +44,7 @@ public sealed class UiLinkerTxts : Component
     {
         var whole = (int)v;
         if (whole is >= 0 and < 1000)
-            return Captions[whole] ??= (whole < 10 ? "00" : whole < 100 ? "0" : "") + whole.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Captions[whole];
         return whole.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 

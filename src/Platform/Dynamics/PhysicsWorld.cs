@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IInterpolatedSimu
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _triggers = new();
+    private const int TriggerOccupants = 8;
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<Rigidbody> _dirtyBodies = new();
@@ -158,7 +159,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IInterpolatedSimu
         c.SyncedVersion = -1;
         _colliders.Add(c);
         if (c.IsTrigger)
+        {
             InsertBySerial(_triggers, c);
+            // Room for a few occupants up front, so the first car to drive in grows no list mid-step.
+            c.Inside.EnsureCapacity(TriggerOccupants);
+            c.InsideNext.EnsureCapacity(TriggerOccupants);
+        }
         MarkShapeDirty(c);
     }
 

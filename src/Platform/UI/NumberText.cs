@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Boulevard.Platform.UI;
 
 /// <summary>
-/// The texts of whole numbers, made once and then handed out again, so read-outs that show a changing
+/// The texts of whole numbers, made up front and then handed out again, so read-outs that show a changing
 /// number every frame (speeds, gears, counters) make no new string each time the digits change. Each text
 /// is exactly what ToString with the same format and culture returns; formats and values outside what is
 /// cached fall back to ToString.
@@ -13,7 +13,16 @@ public static class NumberText
     /// <summary>Whole numbers from -Limit to Limit are cached.</summary>
     public const int Limit = 9999;
 
-    private static readonly string?[] Positive = new string?[Limit + 1];
+    // Made up front, as are the tables with units: a number first reached mid-drive makes no text in the frame.
+    private static readonly string[] Positive = MakePositive();
+
+    private static string[] MakePositive()
+    {
+        var texts = new string[Limit + 1];
+        for (var i = 0; i <= Limit; i++)
+            texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
 
     // Negative texts depend on the culture's minus sign: one table per sign seen, "-" being the usual one.
     private static readonly object Gate = new();
@@ -70,7 +79,7 @@ public static class NumberText
     private static string Cached(int magnitude, bool negative, IFormatProvider? provider)
     {
         if (!negative)
-            return Positive[magnitude] ??= magnitude.ToString(CultureInfo.InvariantCulture);
+            return Positive[magnitude];
         var sign = NumberFormatInfo.GetInstance(provider).NegativeSign;
         var table = _negatives;
         if (table.Sign != sign)
@@ -82,7 +91,7 @@ public static class NumberText
                 table = _negatives;
             }
         }
-        return table.Texts[magnitude] ??= string.Concat(sign, Positive[magnitude] ??= magnitude.ToString(CultureInfo.InvariantCulture));
+        return table.Texts[magnitude] ??= string.Concat(sign, Positive[magnitude]);
     }
 
     /// <summary>
@@ -105,9 +114,14 @@ public static class NumberText
     /// <summary>Whole numbers with one units text; see <see cref="WithUnits"/>.</summary>
     public sealed class UnitsTexts
     {
-        private readonly string?[] _texts = new string?[Limit + 1];
+        private readonly string[] _texts = new string[Limit + 1];
 
-        internal UnitsTexts(string units) => Units = units;
+        internal UnitsTexts(string units)
+        {
+            Units = units;
+            for (var i = 0; i <= Limit; i++)
+                _texts[i] = string.Concat(Positive[i], " ", units);
+        }
 
         public string Units { get; }
 
@@ -119,8 +133,7 @@ public static class NumberText
                 var rounded = MathF.Round(value, MidpointRounding.ToEven);
                 if (rounded <= Limit)
                 {
-                    var i = (int)rounded;
-                    return _texts[i] ??= string.Concat(Cached(i, false, null), " ", Units);
+                    return _texts[(int)rounded];
                 }
             }
             return string.Concat(NumberText.Format(value, "F0"), " ", Units);

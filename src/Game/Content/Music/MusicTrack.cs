@@ -20,6 +20,8 @@ public sealed class MusicTrack
 
     private readonly float[] _samples;
     private readonly int _barSamples;
+    // The style's bar count, summed once: it is read several times a frame while a track is made.
+    private readonly int _bars;
     private int _finalised;
     // Where rendering stands in the current bar: the part (chords, bass, lead, drums) and its next note.
     private int _part;
@@ -29,8 +31,9 @@ public sealed class MusicTrack
     {
         Style = style;
         _barSamples = (int)MathF.Round(style.BarSeconds * SampleRate);
+        _bars = style.Bars;
         Score = Composer.Compose(style);
-        _samples = new float[_barSamples * style.Bars + SampleRate / 2];
+        _samples = new float[_barSamples * _bars + SampleRate / 2];
         Clip = new AudioClip(style.Name, SampleRate, _samples);
     }
 
@@ -43,7 +46,7 @@ public sealed class MusicTrack
     /// <summary>Bars rendered so far.</summary>
     public int RenderedBars { get; private set; }
 
-    public bool IsComplete => RenderedBars >= Style.Bars;
+    public bool IsComplete => RenderedBars >= _bars;
 
     /// <summary>Samples from the start that are final.</summary>
     public int ReadySamples => IsComplete ? _samples.Length : _finalised;

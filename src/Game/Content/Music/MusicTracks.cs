@@ -48,7 +48,10 @@ public static class MusicTracks
     private static MusicTrack[]? _tracks;
 
     /// <summary>The tracks, their scores written on first use (their samples are rendered later).</summary>
-    public static IReadOnlyList<MusicTrack> All => _tracks ??= Styles.Select(s => new MusicTrack(s)).ToArray();
+    public static IReadOnlyList<MusicTrack> All => Tracks;
+
+    // The array itself, for the per-frame paths: walking the interface would box an enumerator each time.
+    internal static MusicTrack[] Tracks => _tracks ??= Styles.Select(s => new MusicTrack(s)).ToArray();
 
     /// <summary>Registers every track's clip as a packaged resource under <see cref="Folder"/>, in playlist order.</summary>
     public static void Register()
@@ -63,7 +66,7 @@ public static class MusicTracks
     {
         if (clip == null)
             return null;
-        foreach (var t in All)
+        foreach (var t in Tracks)
             if (ReferenceEquals(t.Clip, clip))
                 return t;
         return null;
@@ -85,16 +88,29 @@ public sealed class MusicRenderer : Component
 
     public AudioSource? Source;
 
-    protected override void OnFrame()
+    protected override void OnFrame() => RenderFrame(MusicTracks.Tracks, Source);
+
+    /// <summary>One frame's rendering of <paramref name="tracks"/>, the one <paramref name="source"/> plays first (the radio's benchmark runs it too).</summary>
+    public static void RenderFrame(MusicTrack[] tracks, AudioSource? source)
     {
-        if (MusicTracks.Of(Source?.Clip) is { IsComplete: false } playing
-            && playing.ReadySamples < (Source!.Time + Lead) * MusicTrack.SampleRate)
+        if (Playing(tracks, source?.Clip) is { IsComplete: false } playing
+            && playing.ReadySamples < (source!.Time + Lead) * MusicTrack.SampleRate)
         {
             playing.RenderSome(SamplesPerFrame * 2);
             return;
         }
-        foreach (var t in MusicTracks.All)
+        foreach (var t in tracks)
             if (t.RenderSome(SamplesPerFrame))
                 break;
+    }
+
+    private static MusicTrack? Playing(MusicTrack[] tracks, AudioClip? clip)
+    {
+        if (clip == null)
+            return null;
+        foreach (var t in tracks)
+            if (ReferenceEquals(t.Clip, clip))
+                return t;
+        return null;
     }
 }
