@@ -22,8 +22,8 @@ namespace Boulevard.Bench;
 /// prints the bytes the renderer allocates per frame over 600 frames (GC.GetAllocatedBytesForCurrentThread).
 /// </summary>
 [MemoryDiagnoser]
-[WarmupCount(3)]
-[IterationCount(12)]
+// Frames on a shared machine swing with its load: two launches of 30 iterations each keep reruns within 10%.
+[SimpleJob(launchCount: 2, warmupCount: 5, iterationCount: 30)]
 public class TownFrameBenchmarks
 {
     private DesktopHost _host = null!;
