@@ -130,6 +130,10 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
             arrow.LocalPosition = Vector3.Zero;
     }
 
+    private protected override ScreenText? FirstText => _text;
+
+    private protected override ScreenText? SecondText => Secondary_Text_Display;
+
     public override void Hide(bool enable)
     {
         NoteShown(enable);

@@ -53,6 +53,10 @@ public sealed class OnScreenDisplay : LocationTrackingDisplay
         Show(shows);
     }
 
+    private protected override ScreenText? FirstText => _text;
+
+    private protected override ScreenText? SecondText => Secondary_Text_Display;
+
     public override void Hide(bool enable)
     {
         NoteShown(enable);
