@@ -279,7 +279,7 @@ public abstract class LocationTrackingDisplay : Component
     /// that show them. False, having changed nothing, when a line is a timer, whose refresh may switch the
     /// place's flags: the caller steps the marker in full.
     /// </summary>
-    internal bool RefreshDistanceLines(float d)
+    private protected bool RefreshDistanceLines(float d, ScreenText? text, ScreenText? second)
     {
         // The place's line types and units are as the last refresh saw them, which kept what they were.
         var lines = _distanceLines;
@@ -299,7 +299,6 @@ public abstract class LocationTrackingDisplay : Component
             _line2.Narrow(ref _sameFrom, ref _sameTo);
         }
         // Only the texts can have changed since the last push: the icon and colours are as the last refresh left them.
-        var text = FirstText;
         if (text != null && (text != _sentText || !ReferenceEquals(Display_1_Text, _sent1) || Text_1_Colour != _sentColour1))
         {
             text.Text = Display_1_Text;
@@ -308,7 +307,6 @@ public abstract class LocationTrackingDisplay : Component
             _sent1 = Display_1_Text;
             _sentColour1 = Text_1_Colour;
         }
-        var second = SecondText;
         if (second != null && (second != _sentSecond || !ReferenceEquals(Display_2_Text, _sent2) || Text_2_Colour != _sentColour2))
         {
             second.Text = Display_2_Text;
@@ -319,11 +317,6 @@ public abstract class LocationTrackingDisplay : Component
         }
         return true;
     }
-
-    /// <summary>The elements that show the two lines, as a push gives them.</summary>
-    private protected abstract ScreenText? FirstText { get; }
-
-    private protected abstract ScreenText? SecondText { get; }
 
     // Which lines showed a distance at the last refresh (bit 0 the first, bit 1 the second); -1 when a line is a timer.
     private int _distanceLines = -1;

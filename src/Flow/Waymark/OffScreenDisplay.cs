@@ -130,9 +130,8 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
             arrow.LocalPosition = Vector3.Zero;
     }
 
-    private protected override ScreenText? FirstText => _text;
-
-    private protected override ScreenText? SecondText => Secondary_Text_Display;
+    /// <inheritdoc cref="LocationTrackingDisplay.RefreshDistanceLines(float, ScreenText?, ScreenText?)"/>
+    internal bool RefreshDistanceLines(float d) => RefreshDistanceLines(d, _text, Secondary_Text_Display);
 
     public override void Hide(bool enable)
     {
