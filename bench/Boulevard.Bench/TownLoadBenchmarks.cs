@@ -129,8 +129,9 @@ public sealed class TownLoadConfig : ManualConfig
             .WithToolchain(InProcessEmitToolchain.Instance)
             .WithInvocationCount(1)
             .WithUnrollFactor(1)
-            .WithWarmupCount(5)
-            .WithIterationCount(40));
+            .WithWarmupCount(10)
+            // A load is a few tens of milliseconds, which a busy machine's other work moves a lot: many are averaged.
+            .WithIterationCount(120));
         AddColumn(new MaxFrameGapColumn());
         // Alphabetical puts "Background" before "Blocking".
         if (Environment.GetEnvironmentVariable("TOWN_LOAD_ORDER") == "background")
