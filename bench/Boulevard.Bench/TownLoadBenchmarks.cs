@@ -32,8 +32,11 @@ public class TownLoadBenchmarks
     private HeadlessHost? _host;
     private GameSession? _game;
 
-    /// <summary>Town loads each way before anything is timed: enough for the tiered compiler to finish with the loading code.</summary>
-    private const int WarmLoads = 6;
+    /// <summary>
+    /// Town loads each way before anything is timed: much of the loading code runs once a load, and the tiered
+    /// compiler optimises a method after some 30 calls, so fewer leave the first row measured half compiled.
+    /// </summary>
+    private const int WarmLoads = 40;
 
     private static bool _warm;
 
