@@ -12,9 +12,10 @@ namespace Boulevard.Bench;
 
 /// <summary>
 /// One frame of the place markers: 200 places and 2 tracking cameras (400 place-and-camera pairs, each with
-/// an on-screen and an off-screen marker), the cameras turning and moving a little each frame as a chase
-/// camera does. Against the baseline of the same camera move and a plain loop that projects the same 400
-/// points to the screen and writes the 400 positions. The figure: at most 1.5 times the baseline.
+/// an on-screen and an off-screen marker), the cameras driving round the town at driving speed as a chase
+/// camera does, so the distance lines change as they do in play. Against the baseline of the same camera move
+/// and a plain loop that projects the same 400 points to the screen and writes the 400 positions. The figure:
+/// at most 1.5 times the baseline.
 /// </summary>
 [MemoryDiagnoser]
 public class MarkerBenchmarks
@@ -121,17 +122,26 @@ public class MarkerBenchmarks
         Engine.Reset();
     }
 
-    // The chase camera's frame: it swings round and shifts a little, so every projection changes.
+    /// <summary>Driving speed, metres a frame: 54 km/h at 60 frames a second.</summary>
+    private const float Speed = 15f / 60f;
+
+    /// <summary>The radius of the ring the cameras drive round, metres: it crosses the places' square.</summary>
+    private const float Ring = 150f;
+
+    // The chase camera's frame: it drives round a ring through the places at driving speed, looking along its
+    // way and swinging a little, so every projection changes and the distance lines count the metres down and up.
     private void MoveCameras()
     {
         _frame++;
-        var swing = MathF.Sin(_frame * 0.01f) * 1.2f;
-        var shift = MathF.Sin(_frame * 0.37f) * 0.02f;
+        var swing = MathF.Sin(_frame * 0.01f) * 0.3f;
         for (var c = 0; c < 2; c++)
         {
+            var angle = _frame * (Speed / Ring) + c * MathF.PI;
             var t = _cameras[c].Transform;
-            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, swing + c * MathF.PI);
-            t.Position = new Vector3(c * 40 + shift, 3, shift);
+            t.Position = new Vector3(MathF.Cos(angle) * Ring, 3, MathF.Sin(angle) * Ring);
+            // Along the ring (anticlockwise seen from above), the way the car drives.
+            var ahead = new Vector3(-MathF.Sin(angle), 0, MathF.Cos(angle));
+            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(ahead.X, ahead.Z) + swing);
         }
     }
 

@@ -16,13 +16,14 @@ namespace Boulevard.Bench;
 /// <summary>
 /// One frame of a town with 45 traffic cars (the grid town of <see cref="TownFrameScene"/>, or the game's own
 /// town) drawn by the scene renderer, against the baseline of a bare Raylib-cs loop that draws every object
-/// with DrawMesh through the same lit shader and the same sun shadow map. Both move the cars first, as traffic
-/// does. Needs a display (run under xvfb-run); the window is opened in the benchmark process. The setup also
+/// with DrawMesh through the same lit shader and the same sun shadow map, culled as the scene renderer culls
+/// (each object's bounding sphere against the view's frustum for the main pass and against the shadow map's box
+/// for the shadow pass). Both move the cars first, as traffic does. Needs a display (run under xvfb-run); the window is opened in the benchmark process. The setup also
 /// prints the bytes the renderer allocates per frame over 600 frames (GC.GetAllocatedBytesForCurrentThread).
 /// </summary>
 [MemoryDiagnoser]
-[WarmupCount(3)]
-[IterationCount(12)]
+// Frames on a shared machine swing with its load: two launches of 30 iterations each keep reruns within 10%.
+[SimpleJob(launchCount: 2, warmupCount: 5, iterationCount: 30)]
 public class TownFrameBenchmarks
 {
     private DesktopHost _host = null!;
@@ -115,8 +116,10 @@ public class TownFrameBenchmarks
     }
 
     /// <summary>
-    /// The plain way to draw the scene: every shadow caster into the sun's map, then every object, one DrawMesh
-    /// each, reading its transform and material as it goes. Same meshes, same shaders, same lights.
+    /// The plain way to draw the scene: each object's bounding sphere worked out from its transform, tested against
+    /// the sun's shadow box and the view's frustum; the casters the shadow box catches into the sun's map, then
+    /// every object in view, one DrawMesh each, reading its material as it goes. Same meshes, same shaders, same
+    /// lights, the same culling as the scene renderer's.
     /// </summary>
     private sealed unsafe class BareLoop : IDisposable
     {
@@ -126,6 +129,10 @@ public class TownFrameBenchmarks
         private readonly ShadowMap _shadow = new();
         private readonly LightGrid _grid = new();
         private readonly List<(MeshRenderer Renderer, GpuMeshCache.Entry Mesh)> _items = new();
+        private Matrix4x4[] _models = Array.Empty<Matrix4x4>();
+        private bool[] _visible = Array.Empty<bool>();
+        private bool[] _casts = Array.Empty<bool>();
+        private readonly Vector4[] _planes = new Vector4[6];
         private readonly PointLightData[] _lights;
         private readonly Camera _camera;
         private readonly Light _sun;
@@ -148,6 +155,9 @@ public class TownFrameBenchmarks
             _lights = lights.Where(l => l.Kind == LightKind.Point).Take(LitShader.MaxLights)
                 .Select(l => new PointLightData(l.Transform.Position, RaylibConvert.Rgb(l.Color) * l.Intensity, l.Range, Vector3.UnitZ, -2)).ToArray();
             _shadow.Ensure();
+            _models = new Matrix4x4[_items.Count];
+            _visible = new bool[_items.Count];
+            _casts = new bool[_items.Count];
         }
 
         public void Draw()
@@ -162,17 +172,17 @@ public class TownFrameBenchmarks
             var sunColor = RaylibConvert.Rgb(_sun.Color) * _sun.Intensity;
 
             _shadow.Place(sunDir, camPos, Vector3.Transform(Vector3.UnitZ, camRot));
+            Cull(viewProj);
             _shadow.Begin();
             _depth.Use();
             _depth.SetInstanced(false);
             _depth.SetFrame(_shadow.LightViewProjection, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero);
-            foreach (var (r, mesh) in _items)
+            for (var i = 0; i < _items.Count; i++)
             {
-                if (!r.CastShadows || r.SharedMaterial?.IsTransparent == true)
+                if (!_casts[i])
                     continue;
-                var model = RaylibConvert.ToRl(r.Transform.LocalToWorldMatrix);
-                foreach (var part in mesh.Parts)
-                    Raylib.DrawMesh(part.Gpu, _depth.Material, model);
+                foreach (var part in _items[i].Mesh.Parts)
+                    Raylib.DrawMesh(part.Gpu, _depth.Material, _models[i]);
             }
             ShadowMap.End();
 
@@ -203,11 +213,46 @@ public class TownFrameBenchmarks
             Rlgl.DisableDepthTest();
         }
 
+        /// <summary>Each object's sphere from its transform, against the view's frustum and the shadow map's box.</summary>
+        private void Cull(in Matrix4x4 viewProj)
+        {
+            var c1 = new Vector4(viewProj.M11, viewProj.M21, viewProj.M31, viewProj.M41);
+            var c2 = new Vector4(viewProj.M12, viewProj.M22, viewProj.M32, viewProj.M42);
+            var c3 = new Vector4(viewProj.M13, viewProj.M23, viewProj.M33, viewProj.M43);
+            var c4 = new Vector4(viewProj.M14, viewProj.M24, viewProj.M34, viewProj.M44);
+            _planes[0] = c4 + c1;
+            _planes[1] = c4 - c1;
+            _planes[2] = c4 + c2;
+            _planes[3] = c4 - c2;
+            _planes[4] = c4 + c3;
+            _planes[5] = c4 - c3;
+            for (var p = 0; p < _planes.Length; p++)
+                _planes[p] /= new Vector3(_planes[p].X, _planes[p].Y, _planes[p].Z).Length();
+            for (var i = 0; i < _items.Count; i++)
+            {
+                var (r, mesh) = _items[i];
+                var model = r.Transform.LocalToWorldMatrix;
+                _models[i] = RaylibConvert.ToRl(model);
+                var center = Vector3.Transform(mesh.Center, model);
+                var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
+                    MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+                var radius = mesh.Radius * scale;
+                var visible = true;
+                foreach (var p in _planes)
+                    visible &= p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W >= -radius;
+                _visible[i] = visible;
+                _casts[i] = r.CastShadows && r.SharedMaterial?.IsTransparent != true && _shadow.Catches(center, radius);
+            }
+        }
+
         private void DrawAll(bool transparent)
         {
             var maps = _lit.Material.Maps;
-            foreach (var (r, mesh) in _items)
+            for (var i = 0; i < _items.Count; i++)
             {
+                if (!_visible[i])
+                    continue;
+                var (r, mesh) = _items[i];
                 var mat = r.SharedMaterial ?? Plain;
                 if (mat.IsTransparent != transparent)
                     continue;
@@ -215,9 +260,8 @@ public class TownFrameBenchmarks
                 maps[(int)MaterialMapIndex.Albedo].Color = new Rl.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
                 var e = mat.HasProperty(Material.EmissionColorName) ? mat.GetColor(Material.EmissionColorName) : Color.Black;
                 Raylib.SetShaderValue(_lit.Shader, _lit.SurfaceEmissionLocation, new Vector4(e.R, e.G, e.B, mat.GetFloat("_Glossiness")), ShaderUniformDataType.Vec4);
-                var model = RaylibConvert.ToRl(r.Transform.LocalToWorldMatrix);
                 foreach (var part in mesh.Parts)
-                    Raylib.DrawMesh(part.Gpu, _lit.Material, model);
+                    Raylib.DrawMesh(part.Gpu, _lit.Material, _models[i]);
             }
         }
 

@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Order;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
@@ -20,6 +21,9 @@ namespace Boulevard.Bench;
 /// Loading the town from the loading screen, as the game does, against the blocking load of the same town in
 /// the same run. The background load's figure is the whole load's time (the Ratio column, at most 1.2) and the
 /// longest wall-time gap between two frames while it loads (the MaxFrameGapMs column, at most 50 ms).
+/// Both are measured warm: before either is timed the set-up loads the town both ways a few times, so the code
+/// both share is compiled as far as it goes and neither pays for the other's first runs. The blocking load runs
+/// first; with TOWN_LOAD_ORDER=background the background load does, and the ratio is the same.
 /// Runs in-process so the gap each iteration saw reaches the column.
 /// </summary>
 [Config(typeof(TownLoadConfig))]
@@ -27,6 +31,34 @@ public class TownLoadBenchmarks
 {
     private HeadlessHost? _host;
     private GameSession? _game;
+
+    /// <summary>
+    /// Town loads each way before anything is timed: much of the loading code runs once a load, and the tiered
+    /// compiler optimises a method after some 30 calls, so fewer leave the first row measured half compiled.
+    /// </summary>
+    private const int WarmLoads = 40;
+
+    private static bool _warm;
+
+    [GlobalSetup]
+    public void WarmBoth()
+    {
+        if (_warm)
+            return;
+        for (var i = 0; i < WarmLoads; i++)
+        {
+            OpenLoadingScreen();
+            Blocking();
+            Close();
+            OpenLoadingScreen();
+            Background();
+            Close();
+            // The compiler's promotions to optimised code wait for a quiet spell: give it one.
+            Thread.Sleep(200);
+        }
+        FrameGaps.Clear();
+        _warm = true;
+    }
 
     [IterationSetup]
     public void OpenLoadingScreen()
@@ -80,7 +112,7 @@ public class TownLoadBenchmarks
     }
 }
 
-/// <summary>The longest frame gap each benchmark saw, over all its iterations (warm-up ones included).</summary>
+/// <summary>The longest frame gap each benchmark saw, over all its measured and warm-up iterations (not the set-up's warm loads).</summary>
 internal static class FrameGaps
 {
     private static readonly ConcurrentDictionary<string, double> Longest = new();
@@ -88,6 +120,8 @@ internal static class FrameGaps
     public static void Record(string method, double ms) => Longest.AddOrUpdate(method, ms, (_, old) => Math.Max(old, ms));
 
     public static double? Of(string method) => Longest.TryGetValue(method, out var v) ? v : null;
+
+    public static void Clear() => Longest.Clear();
 }
 
 public sealed class TownLoadConfig : ManualConfig
@@ -98,9 +132,13 @@ public sealed class TownLoadConfig : ManualConfig
             .WithToolchain(InProcessEmitToolchain.Instance)
             .WithInvocationCount(1)
             .WithUnrollFactor(1)
-            .WithWarmupCount(5)
-            .WithIterationCount(40));
+            .WithWarmupCount(10)
+            // A load is a few tens of milliseconds, which a busy machine's other work moves a lot: many are averaged.
+            .WithIterationCount(120));
         AddColumn(new MaxFrameGapColumn());
+        // Alphabetical puts "Background" before "Blocking".
+        if (Environment.GetEnvironmentVariable("TOWN_LOAD_ORDER") == "background")
+            Orderer = new DefaultOrderer(SummaryOrderPolicy.Default, MethodOrderPolicy.Alphabetical);
     }
 
     private sealed class MaxFrameGapColumn : IColumn

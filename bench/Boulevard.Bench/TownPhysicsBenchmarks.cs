@@ -70,10 +70,12 @@ internal sealed class TownRun : IDisposable
 
 /// <summary>
 /// One physics step of the town with 45 traffic cars and the player's car, against bare Jitter2 stepping
-/// the same bodies (the same world) with the same wheel ray casts: one ray per wheel of every dynamic car
-/// with a controller, with its spring and damper impulse; four rays down per placed traffic car, from
-/// where its wheels are, as traffic casts them to sit the car on the ground; and the traffic's kinematic
-/// bodies moved by velocities toward the poses the town gave them.
+/// the same bodies (the same world) with the same wheel ray work: one tree ray cast per wheel of every dynamic
+/// car with a controller, with its spring and damper impulse, as the car casts them; four rays down per placed
+/// traffic car, from where its wheels are, batched as traffic's are (one tree query for the box the car's four
+/// rays sweep, and each leaf it finds ray cast by the four rays); and the traffic's kinematic bodies moved by
+/// velocities toward the poses the town gave them. So the ratio is the town's step against a bare world step
+/// plus that ray work, done by the plain means Jitter2's own queries give.
 /// Both sides measure the same ten seconds of driving from the same state: every iteration loads the town
 /// afresh and warms it up (the run is deterministic, and the set-up checks that it starts where the
 /// recording did), then the town drives its next 600 steps, or the bare loop replays the poses and tracks
@@ -256,14 +258,15 @@ public class TownPhysicsBenchmarks
         }
 
         var up = new JVector(0, 1.5f, 0);
-        var downY = -JVector.UnitY;
+        var rays = _rays;
         foreach (var car in _kinematic)
         {
             var body = car.Body;
-            _ownBody = body;
             var orientation = body.Orientation;
-            foreach (var w in car.Wheels)
-                tree.RayCast(body.Position + JVector.Transform(w, orientation) + up, downY, 4f, _notOwn, null, out _, out _, out _);
+            // The four wheel rays down as a batch: one tree query for the box they sweep, each leaf in it tested against all four.
+            for (var w = 0; w < PlainDownRays.Count; w++)
+                rays.Origins[w] = body.Position + JVector.Transform(car.Wheels[w], orientation) + up;
+            rays.Cast(tree, GroundReach, body);
             // Moved to the next recorded pose by its velocities, as a kinematic move target is.
             body.Velocity = (car.Positions[frame] - body.Position) * (1f / dt);
             body.AngularVelocity = AngularVelocityBetween(orientation, car.Orientations[frame], dt);
@@ -272,6 +275,11 @@ public class TownPhysicsBenchmarks
         }
         world.Step(dt, false);
     }
+
+    /// <summary>How far down a traffic car's wheel rays reach, metres, from 1.5 m above the wheel.</summary>
+    private const float GroundReach = 4f;
+
+    private readonly PlainDownRays _rays = new();
 
     private static JVector AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
     {

@@ -11,8 +11,9 @@ namespace Boulevard.Bench;
 
 /// <summary>
 /// One physics step with 45 traffic cars on a 4 x 4 grid of signalled two-way streets, against the same 45
-/// kinematic bodies moved along the same lanes at a constant speed with the same four wheel rays each:
-/// the ratio is what the driving model (car following, lights, junction reservations, respawning) adds.
+/// kinematic bodies moved along the same lanes at a constant speed with the same four wheel rays each, batched
+/// by the plain means Jitter2's queries give (see <see cref="PlainDownRays"/>): the ratio is what the driving
+/// model (car following, lights, junction reservations, respawning) adds.
 /// Both run the engine's frame with its physics step; neither should allocate.
 /// </summary>
 [MemoryDiagnoser]
@@ -72,13 +73,17 @@ public class TrafficBenchmarks
     [Benchmark]
     public void TrafficModel() => _host!.RunFrame();
 
-    /// <summary>Kinematic boxes carried along lanes at a constant speed, each sitting on four wheel rays.</summary>
+    /// <summary>
+    /// Kinematic boxes carried along lanes at a constant speed, each sitting on four wheel rays, batched as
+    /// traffic's are: one tree query for the box the car's four rays sweep, each leaf in it ray cast by all four.
+    /// </summary>
     public sealed class BareMovers : Component
     {
         public RoadNetwork Network = new();
         private readonly List<Rigidbody> _bodies = new();
         private int[] _lane = Array.Empty<int>();
         private float[] _s = Array.Empty<float>();
+        private readonly PlainDownRays _rays = new();
 
         protected override void OnStart()
         {
@@ -105,6 +110,7 @@ public class TrafficBenchmarks
 
         protected override void OnPhysicsStep()
         {
+            var tree = PhysicsWorld.Current!.World.DynamicTree;
             for (var i = 0; i < _bodies.Count; i++)
             {
                 var lane = Network.Lanes[_lane[i]];
@@ -117,13 +123,16 @@ public class TrafficBenchmarks
                 }
                 lane.Sample(_s[i], out var p, out var h);
                 var right = new Vector3(h.Z, 0, -h.X);
-                var y = 0f;
-                for (var w = 0; w < 4; w++)
+                for (var w = 0; w < PlainDownRays.Count; w++)
                 {
                     var at = p + h * ((w < 2 ? 1.3f : -1.3f)) + right * (w % 2 == 0 ? -0.75f : 0.75f);
-                    if (Physics.Raycast(at + Vector3.UnitY * 1.5f, -Vector3.UnitY, out var hit, 4f, -1, _bodies[i]))
-                        y += hit.Point.Y;
+                    _rays.Origins[w] = at + Vector3.UnitY * 1.5f;
                 }
+                var hits = _rays.Cast(tree, 4f, _bodies[i].Body);
+                var y = 0f;
+                for (var w = 0; w < PlainDownRays.Count; w++)
+                    if ((hits & (1 << w)) != 0)
+                        y += _rays.Origins[w].Y - _rays.Distance[w];
                 _bodies[i].MovePosition(new Vector3(p.X, y / 4, p.Z));
                 _bodies[i].MoveRotation(EulerMath.LookRotation(h, Vector3.UnitY));
             }

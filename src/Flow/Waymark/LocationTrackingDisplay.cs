@@ -263,11 +263,70 @@ public abstract class LocationTrackingDisplay : Component
             _line1.Narrow(ref _sameFrom, ref _sameTo);
         if (place.Display_2_Type == Location.DisplayTypeEnum.Distance)
             _line2.Narrow(ref _sameFrom, ref _sameTo);
+        _distanceLines = place.Display_1_Type == Location.DisplayTypeEnum.Timer || place.Display_2_Type == Location.DisplayTypeEnum.Timer
+            ? -1
+            : (place.Display_1_Type == Location.DisplayTypeEnum.Distance ? 1 : 0) | (place.Display_2_Type == Location.DisplayTypeEnum.Distance ? 2 : 0);
         Changed();
     }
 
     /// <summary>Sets <see cref="Distance"/> alone, for a frame whose look is current.</summary>
     internal void KeepLook(float d) => _distance = d;
+
+    /// <summary>
+    /// The refresh of a marker whose look is due only because a distance line rounds to another number (nothing
+    /// of its place changed since its last refresh, and no fade or pulse moves it by itself): what
+    /// <see cref="UpdateBase"/> then changes, which is the distance and the distance lines, pushed to the elements
+    /// that show them. False, having changed nothing, when a line is a timer, whose refresh may switch the
+    /// place's flags: the caller steps the marker in full.
+    /// </summary>
+    private protected bool RefreshDistanceLines(float d, ScreenText? text, ScreenText? second)
+    {
+        // The place's line types and units are as the last refresh saw them, which kept what they were.
+        var lines = _distanceLines;
+        if (lines < 0)
+            return false;
+        _distance = d;
+        _sameFrom = float.NegativeInfinity;
+        _sameTo = float.PositiveInfinity;
+        if ((lines & 1) != 0)
+        {
+            Display_1_Text = _line1.Distance(d);
+            _line1.Narrow(ref _sameFrom, ref _sameTo);
+        }
+        if ((lines & 2) != 0)
+        {
+            Display_2_Text = _line2.Distance(d);
+            _line2.Narrow(ref _sameFrom, ref _sameTo);
+        }
+        // Only the texts can have changed since the last push: the icon and colours are as the last refresh left them.
+        if (text != null && (text != _sentText || !ReferenceEquals(Display_1_Text, _sent1) || Text_1_Colour != _sentColour1))
+        {
+            text.Text = Display_1_Text;
+            text.Color = Text_1_Colour;
+            _sentText = text;
+            _sent1 = Display_1_Text;
+            _sentColour1 = Text_1_Colour;
+        }
+        if (second != null && (second != _sentSecond || !ReferenceEquals(Display_2_Text, _sent2) || Text_2_Colour != _sentColour2))
+        {
+            second.Text = Display_2_Text;
+            second.Color = Text_2_Colour;
+            _sentSecond = second;
+            _sent2 = Display_2_Text;
+            _sentColour2 = Text_2_Colour;
+        }
+        return true;
+    }
+
+    // Which lines showed a distance at the last refresh (bit 0 the first, bit 1 the second); -1 when a line is a timer.
+    private int _distanceLines = -1;
+
+    /// <summary>The distances over which the texts stay as they are, for the tracking camera's copy.</summary>
+    internal void GetSameRange(out float from, out float to)
+    {
+        from = _sameFrom;
+        to = _sameTo;
+    }
 
     private Color Faded(Color c, float t) => c with { A = c.A + (SmoothAlpha - c.A) * t };
 
@@ -314,6 +373,9 @@ public abstract class LocationTrackingDisplay : Component
             from = MathF.Max(from, _low);
             to = MathF.Min(to, _high);
         }
+
+        /// <summary>The text at <paramref name="d"/> in the units of the last call.</summary>
+        public string Distance(float d) => Distance(d, _units);
 
         public string Distance(float d, string? units)
         {

@@ -324,6 +324,11 @@ public sealed class LocationTrackingSystem : Component
     {
         public const int On = 1;
         public const int Off = 2;
+
+        // Due only a new text for a distance line (bit 2 on screen, bit 3 off screen): moved with the others,
+        // then given its texts (see LocationTrackingDisplay.RefreshDistanceLines).
+        public const int OnText = 4;
+        public const int OffText = 8;
     }
 
     private void Step(int i, int due, MarkerFrame frame)
@@ -335,6 +340,23 @@ public sealed class LocationTrackingSystem : Component
         var style = (Location.DisplayStyleEnum)PlaceBlock.Lane(ref b.Style, k);
         var sight = PlaceBlock.Lane(ref b.Sight, k);
         var distance = PlaceBlock.Lane(ref b.Distance, k);
+        // Already moved: a marker that cannot refresh its lines alone is stepped in full, which leaves it there.
+        if ((due & Due.OnText) != 0)
+        {
+            if (p.On!.RefreshDistanceLines(distance))
+                p.On.GetSameRange(out PlaceBlock.Lane(ref b.On.SameFrom, k), out PlaceBlock.Lane(ref b.On.SameTo, k));
+            else
+                due |= Due.On;
+        }
+        if ((due & Due.OffText) != 0)
+        {
+            if (p.Off!.RefreshDistanceLines(distance))
+                p.Off.GetSameRange(out PlaceBlock.Lane(ref b.Off.SameFrom, k), out PlaceBlock.Lane(ref b.Off.SameTo, k));
+            else
+                due |= Due.Off;
+        }
+        if ((due & (Due.On | Due.Off)) == 0)
+            return;
         if ((due & Due.On) != 0)
         {
             p.On!.Step(location, style, sight, distance, new Vector2(PlaceBlock.Lane(ref b.Vx, k), PlaceBlock.Lane(ref b.Vy, k)), frame);
@@ -397,6 +419,11 @@ public sealed class LocationTrackingSystem : Component
             var onLook = EightMarkers.LookCurrent(distance, b.On.SameFrom, b.On.SameTo, b.On.LookSeen, look, b.On.EveryFrame);
             var onLive = valid & Vector256.Equals(b.On.Live, one);
             var onStep = onLive & EightMarkers.Due(~onShows, onShows, b.On.Shown, onLogs, Vector256.AndNot(onShows, onLook));
+            // Due only because a distance line rounds anew: shown and staying so, nothing to log, the place's
+            // look as the marker last saw it and nothing moving it by itself. Moved as the rest, then given its texts.
+            var onText = onStep & onShows & Vector256.Equals(b.On.Shown, one)
+                & Vector256.AndNot(Vector256.Equals(b.On.LookSeen, look), onLogs | b.On.EveryFrame);
+            onStep = Vector256.AndNot(onStep, onText);
             var onMove = Vector256.AndNot(onLive & onShows, onStep)
                 & EightMarkers.Moved(b.On.AtX, b.On.AtY, b.Vx, b.Vy, width, height);
             MoveCopy(ref b.On, onMove, b.Vx, b.Vy);
@@ -417,12 +444,17 @@ public sealed class LocationTrackingSystem : Component
             var offLook = EightMarkers.LookCurrent(distance, b.Off.SameFrom, b.Off.SameTo, b.Off.LookSeen, look, b.Off.EveryFrame);
             var offLive = valid & Vector256.Equals(b.Off.Live, one);
             var offStep = offLive & EightMarkers.Due(offHidden, offShows, b.Off.Shown, offLogs, ~(offHidden | offLook));
+            // The same for the off-screen marker: not hidden, and shown already where its style shows it.
+            var offText = Vector256.AndNot(offStep, offHidden | offLogs | b.Off.EveryFrame)
+                & Vector256.AndNot(Vector256.Equals(b.Off.LookSeen, look), Vector256.AndNot(offShows, Vector256.Equals(b.Off.Shown, one)));
+            offStep = Vector256.AndNot(offStep, offText);
             var offMove = Vector256.AndNot(offLive & offPlaced, offStep)
                 & EightMarkers.Moved(b.Off.AtX, b.Off.AtY, tx, ty, width, height);
             MoveCopy(ref b.Off, offMove, tx, ty);
             Gather(offMove, first, _offMoves, ref offMoves);
 
-            b.Due = (onStep & Vector256.Create(Due.On)) | (offStep & Vector256.Create(Due.Off));
+            b.Due = (onStep & Vector256.Create(Due.On)) | (offStep & Vector256.Create(Due.Off))
+                | (onText & Vector256.Create(Due.OnText)) | (offText & Vector256.Create(Due.OffText));
         }
         _onMoveCount = onMoves;
         _offMoveCount = offMoves;

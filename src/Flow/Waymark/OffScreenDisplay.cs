@@ -130,6 +130,9 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
             arrow.LocalPosition = Vector3.Zero;
     }
 
+    /// <inheritdoc cref="LocationTrackingDisplay.RefreshDistanceLines(float, ScreenText?, ScreenText?)"/>
+    internal bool RefreshDistanceLines(float d) => RefreshDistanceLines(d, _text, Secondary_Text_Display);
+
     public override void Hide(bool enable)
     {
         NoteShown(enable);

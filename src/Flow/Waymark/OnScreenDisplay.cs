@@ -53,6 +53,9 @@ public sealed class OnScreenDisplay : LocationTrackingDisplay
         Show(shows);
     }
 
+    /// <inheritdoc cref="LocationTrackingDisplay.RefreshDistanceLines(float, ScreenText?, ScreenText?)"/>
+    internal bool RefreshDistanceLines(float d) => RefreshDistanceLines(d, _text, Secondary_Text_Display);
+
     public override void Hide(bool enable)
     {
         NoteShown(enable);

@@ -3,6 +3,7 @@ using Boulevard.Flow.Waymark;
 using Boulevard.Platform.Animations;
 using Boulevard.Platform.Objects;
 using Boulevard.Platform.Rendering;
+using Boulevard.Platform.UI;
 
 namespace Boulevard.Flow.Tests.Waymark;
 
@@ -27,6 +28,7 @@ public sealed class MarkerPassDecisionTests : WaymarkTest
     [InlineData("pulsing")]
     [InlineData("distance rounds on screen")]
     [InlineData("distance rounds off screen")]
+    [InlineData("distance rounds beside a timer")]
     [InlineData("sub-pixel on screen")]
     [InlineData("sub-pixel off screen")]
     [InlineData("no bounds")]
@@ -110,6 +112,12 @@ public sealed class MarkerPassDecisionTests : WaymarkTest
             }),
             "distance rounds on screen" => new(new Vector3(0, 2, 40), (f, camera, place) => camera.Position = new Vector3(0, 2, f * 0.27f)),
             "distance rounds off screen" => new(new Vector3(-60, 2, 10), (f, camera, place) => camera.Position = new Vector3(0, 2, f * 0.27f)),
+            "distance rounds beside a timer" => new(new Vector3(0, 2, 40), (f, camera, place) => camera.Position = new Vector3(0, 2, f * 0.27f),
+                Configure: l =>
+                {
+                    l.Display_2_Type = Location.DisplayTypeEnum.Timer;
+                    l.Display_2_Timer = 7;
+                }),
             // A few thousandths of a pixel a frame: the marker stays until the place has gone an eighth of a pixel.
             "sub-pixel on screen" => new(new Vector3(0, 2, 50), (f, camera, place) => place.Transform.Position = new Vector3(f * 0.0005f, 2, 50)),
             "sub-pixel off screen" => new(new Vector3(300, 2, 50), (f, camera, place) => place.Transform.Position = new Vector3(300, 2 + f * 0.004f, 50)),
@@ -166,6 +174,13 @@ public sealed class MarkerPassDecisionTests : WaymarkTest
     private static T Marker<T>(List<GameObject> markers, Camera camera) where T : LocationTrackingDisplay =>
         markers.Select(m => m.GetComponent<T>()!).Single(m => m.thisLocationsCamera == camera);
 
+    private static string? SecondLine(LocationTrackingDisplay marker) => marker switch
+    {
+        OnScreenDisplay on => on.Secondary_Text_Display?.Text,
+        OffScreenDisplay off => off.Secondary_Text_Display?.Text,
+        _ => null,
+    };
+
     // What a frame of a marker leaves: shown or not, where (within an eighth of a pixel either side of a
     // 1280 x 720 view, as each moves only past that), its texts, colours and size.
     private static void AssertSame(LocationTrackingDisplay fast, LocationTrackingDisplay plain, string at)
@@ -177,6 +192,8 @@ public sealed class MarkerPassDecisionTests : WaymarkTest
         Assert.True(MathF.Abs(a.X - b.X) * 1280 <= 0.25f && MathF.Abs(a.Y - b.Y) * 720 <= 0.25f && a.Z == b.Z,
             $"{at}: at {a}, by its own step {b}");
         Assert.Equal((plain.Display_1_Text, plain.Display_2_Text), (fast.Display_1_Text, fast.Display_2_Text));
+        // What the elements were given, not only what the marker holds.
+        Assert.Equal((plain.GetComponent<ScreenText>()!.Text, SecondLine(plain)), (fast.GetComponent<ScreenText>()!.Text, SecondLine(fast)));
         Assert.True(fast.IconColour == plain.IconColour && fast.Text_1_Colour == plain.Text_1_Colour
             && fast.PointerColour == plain.PointerColour, at + ": colours");
         Assert.True(fast.Transform.LocalScale == plain.Transform.LocalScale, at + ": size");
