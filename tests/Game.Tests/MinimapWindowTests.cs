@@ -24,10 +24,11 @@ public sealed class MinimapWindowTests
             for (var x = 1280 - 112; x < 1280 - 12; x++)
             {
                 var (pr, pg, pb) = png.Pixel(x, y);
-                // Grey-blue streets over the dark ground; the dark ground itself.
+                // Grey-blue streets over the dark ground; the dark ground itself, which lets a fifth of the
+                // town through: over the brightest sky it is still no lighter than (67, 71, 77).
                 if (pr > 90 && pb > pr && pb - pr < 40 && Math.Abs(pg - pr) < 30)
                     street++;
-                else if (pr < 50 && pg < 50 && pb < 60)
+                else if (pr < 80 && pg < 85 && pb < 95)
                     ground++;
             }
         Assert.True(street > 400, $"{street} street pixels in the minimap");
@@ -39,9 +40,10 @@ public sealed class MinimapWindowTests
             for (var x = 1280 - 148; x < 1280 - 6; x++)
             {
                 var (pr, pg, pb) = png.Pixel(x, y);
+                // The band lets 28% of the town through: over white it is still no lighter than (86, 89, 95).
                 if (pr > 170 && pg > 170 && pb > 170)
                     light++;
-                else if (pr < 60 && pg < 60 && pb < 70)
+                else if (pr < 92 && pg < 96 && pb < 102)
                     dark++;
             }
         Assert.True(light > 100, $"{light} light pixels where the legend is");
