@@ -172,8 +172,11 @@ public sealed class LoginFlowTests : AccountTest
         var first = ua_SaveInfo.SessionToken;
         Assert.True(await Live(first));
         OpenLogin();
+        // Staff rights go with the session: the next player at this machine does not inherit them.
+        ua_SaveInfo.isAdmin = ua_SaveInfo.isModerator = true;
         Host.Click(W<Button>(LoginScene.LogOutButtonName));
         Assert.Equal("", ua_SaveInfo.SessionToken);
+        Assert.False(ua_SaveInfo.isAdmin || ua_SaveInfo.isModerator);
         Assert.Equal("", W<ua_SaveInfo>(ua_SaveInfo.SaveInfoName).m_UserName);
         Assert.True(Pump(() => Logs.Texts(LogLevel.Info).Contains("Logged out.")));
         Assert.False(await Live(first));
