@@ -34,6 +34,10 @@ public sealed class WindowIconTests : IDisposable
         host.Step(1);
         var display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY")!);
         Assert.NotEqual(IntPtr.Zero, display);
+        // Other test runs open and close windows on this display while the tree is walked: a window gone
+        // between the listing and the read is an X error, which Xlib's default handler answers by ending
+        // the process. Such a read counts as "no property" instead.
+        var previous = XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(IgnoreErrors));
         try
         {
             // This process's window among the top-level ones (raylib hands out no X11 id; other test runs may
@@ -55,8 +59,14 @@ public sealed class WindowIconTests : IDisposable
         finally
         {
             XCloseDisplay(display);
+            XSetErrorHandler(previous);
         }
     }
+
+    private delegate int ErrorHandler(IntPtr display, IntPtr error);
+
+    // Kept in a field: Xlib holds the pointer, so the delegate must outlive every call that may report.
+    private static readonly ErrorHandler IgnoreErrors = (_, _) => 0;
 
     private static List<(nuint Window, string? Name)> TopLevelNames(IntPtr display)
     {
@@ -88,8 +98,9 @@ public sealed class WindowIconTests : IDisposable
     private static long[] ReadLongs(IntPtr display, nuint window, string property)
     {
         var atom = XInternAtom(display, property, false);
-        Assert.Equal(0, XGetWindowProperty(display, window, atom, 0, 1 << 20, false, 0, out _, out var format, out var items, out _, out var data));
-        if (data == IntPtr.Zero)
+        // A failed read (the window went away) returns non-zero and leaves no data.
+        if (XGetWindowProperty(display, window, atom, 0, 1 << 20, false, 0, out _, out var format, out var items, out _, out var data) != 0
+            || data == IntPtr.Zero)
             return [];
         try
         {
@@ -124,6 +135,9 @@ public sealed class WindowIconTests : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XFree(IntPtr data);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XSetErrorHandler(IntPtr handler);
 
     [DllImport("libX11.so.6")]
     private static extern nuint XDefaultRootWindow(IntPtr display);
