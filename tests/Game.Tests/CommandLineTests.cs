@@ -71,8 +71,9 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData(null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
-    // A display number no X server listens on: opening it used to crash the process inside raylib.
-    [InlineData(":87", "cannot open display :87")]
+    // A display number no X server listens on (xvfb-run -a counts down from 99, so far from those): opening it
+    // used to crash the process inside raylib.
+    [InlineData(":4087", "cannot open display :4087")]
     public void Without_a_display_the_window_run_says_so_in_one_line(string? display, string reason)
     {
         using var data = new TempDir();

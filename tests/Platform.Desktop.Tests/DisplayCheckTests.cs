@@ -34,7 +34,7 @@ public sealed class DisplayCheckTests
     public void The_x_probe_refuses_a_display_no_server_listens_on()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "X displays are a Linux matter");
-        Assert.False(XDisplayProbe.TryOpen(":87", out var reason));
+        Assert.False(XDisplayProbe.TryOpen(":4087", out var reason));
         Assert.False(string.IsNullOrEmpty(reason));
     }
 
