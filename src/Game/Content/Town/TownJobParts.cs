@@ -53,6 +53,19 @@ public sealed class DeliveryJob : Component
         StartZone?.SetActive(false);
     }
 
+    /// <summary>
+    /// Carries on from an earlier visit to the town: <paramref name="delivered"/> jobs done, and, when
+    /// <paramref name="secondsLeft"/> is above zero, the job under way with that much of its countdown left.
+    /// </summary>
+    public void Resume(int delivered, float secondsLeft)
+    {
+        Delivered = Math.Max(0, delivered);
+        if (!(secondsLeft > 0) || Counter == null)
+            return;
+        Begin();
+        Counter.contagem = MathF.Min(secondsLeft, Seconds);
+    }
+
     public void Arrive()
     {
         if (State != JobState.Running || Counter == null || Counter.contagem <= 0)

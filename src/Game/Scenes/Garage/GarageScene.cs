@@ -131,6 +131,7 @@ public static class GarageScene
         GarageTuningUi.Build(canvas, services, cars, shopUi.View, reflections);
 
         GarageSaving.AddInventory(services, cars, savers, shopUi.Money);
+        BodyShop.Build(canvas, cars);
     }
 
     // A wash leaves the paint fully polished: the shine slider goes to the top, which sets and saves the tint.
