@@ -38,8 +38,8 @@ public sealed class BarnSale : Component
 
     public static BarnSale Build(Transform shop, int car)
     {
-        var offer = SceneKit.Label(OfferTextName, shop, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(290, 40), "", 15);
-        var buy = SceneKit.Button(BuyButtonName, shop, new Vector2(0.5f, 0), new Vector2(-72, 10), new Vector2(136, 32), "Buy", new Color(0.13f, 0.55f, 0.3f, 1f));
+        var offer = SceneKit.Label(OfferTextName, shop, new Vector2(0.5f, 1), new Vector2(0, -52), new Vector2(296, 22), "", 14);
+        var buy = SceneKit.Button(BuyButtonName, shop, new Vector2(0.5f, 0), new Vector2(-72, 6), new Vector2(136, 32), "Buy", new Color(0.13f, 0.55f, 0.3f, 1f));
         var sale = shop.GameObject.AddComponent<BarnSale>(s =>
         {
             s.Car = car;
@@ -84,9 +84,9 @@ public sealed class BarnSale : Component
         else if (find is { Owned: true })
             text = $"You already have a {name} in your garage.";
         else
-            text = $"Yours for <color=#F5A822>{MoneyFormat.Money(Price)}</color>"
-                + $" <color=#9EA6B0>(the garage asks {MoneyFormat.Money(GarageCatalog.CarPrices[Math.Clamp(Car, 0, GarageCatalog.CarPrices.Length - 1)])})</color>"
-                + (Currency.HaveMoney(Price) ? "" : "\n<color=#FF5C4D>Not enough money</color>");
+            text = $"Yours for <color=#F5A822>{MoneyFormat.Money(Price)}</color> " + (Currency.HaveMoney(Price)
+                ? $"<color=#9EA6B0>(the garage asks {MoneyFormat.Money(GarageCatalog.CarPrices[Math.Clamp(Car, 0, GarageCatalog.CarPrices.Length - 1)])})</color>"
+                : "<color=#FF5C4D>(not enough money)</color>");
         if (Offer != null)
             Offer.Content = text;
         if (Buy != null)

@@ -310,12 +310,12 @@ public sealed class TownJobs
         });
         Hidden(cameraObject);
 
-        var shop = Hidden(SceneKit.Image("Barn Shop", canvas, new Vector2(0, 0.5f), new Vector2(16, -185), new Vector2(304, 150), WorldHud.PanelColor).GameObject);
+        var shop = Hidden(SceneKit.Image("Barn Shop", canvas, new Vector2(0, 0.5f), new Vector2(16, -168), new Vector2(304, 118), WorldHud.PanelColor).GameObject);
         SceneKit.Label("Barn Shop Title", shop.Transform, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(280, 26), "BARN FIND", 19);
-        var part = Hidden(SceneKit.Label("Barn Part", shop.Transform, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(290, 24),
-            "<color=#9EA6B0>" + find.Name + " under a dust sheet, and its old wheels</color>", 14).GameObject);
+        var part = Hidden(SceneKit.Label("Barn Part", shop.Transform, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(290, 20),
+            "<color=#9EA6B0>" + find.Name + " under a dust sheet, and its old wheels</color>", 13).GameObject);
         BarnSale.Build(shop.Transform, CarModels.Designs.Length - 1);
-        var close = SceneKit.Button("Barn Close Button", shop.Transform, new Vector2(0.5f, 0), new Vector2(78, 10), new Vector2(120, 32), "Close", WorldHud.Key);
+        var close = SceneKit.Button("Barn Close Button", shop.Transform, new Vector2(0.5f, 0), new Vector2(78, 6), new Vector2(120, 32), "Close", WorldHud.Key);
         close.OnClick.AddListener(() => shop.SetActive(false));
         var closeButton = Hidden(close.GameObject);
 
