@@ -180,6 +180,9 @@ public sealed class GiftDrop : Component
     /// <summary>The line that says where the gift lies while it lies there.</summary>
     public Text? Where;
 
+    /// <summary>What <see cref="Where"/> stands on, shown and hidden with it.</summary>
+    public GameObject? WhereBand;
+
     /// <summary>The place, as the line names it.</summary>
     public string Place = "";
 
@@ -201,6 +204,7 @@ public sealed class GiftDrop : Component
             Where.Content = lying ? WhereText(Value, Place) : "";
             Where.GameObject.SetActive(lying);
         }
+        WhereBand?.SetActive(lying);
     }
 
     protected override void OnActivate()

@@ -223,14 +223,16 @@ public sealed class TownJobs
         var gift = Hidden(new GameObject("Gift"));
         gift.Transform.SetParent(root.Transform, keepWorldPlacement: false);
         gift.Transform.Position = new Vector3(-104, 0, 58);
-        var where = SceneKit.Label(GiftWhereName, canvas, new Vector2(0, 1), new Vector2(16, -296), new Vector2(360, 24), "", 15, TextAnchor.MiddleLeft);
+        // Beside the clock, on a band of its own, while the gift lies in the street.
+        var band = Hidden(SceneKit.Image("Gift Where Band", canvas, new Vector2(0, 1), new Vector2(256, -252), new Vector2(420, 40), WorldHud.PanelColor).GameObject);
+        var where = SceneKit.Label(GiftWhereName, band.Transform, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(404, 30), "", 15, TextAnchor.MiddleLeft);
         where.Color = new Color(0.96f, 0.66f, 0.13f);
-        where.GameObject.SetActive(false);
         gift.AddComponent<GiftDrop>(g =>
         {
             g.Car = car;
             g.Value = GiftValue;
             g.Where = where;
+            g.WhereBand = band;
             g.Place = "in the street before the garage's door";
         });
         var clock = panel.GameObject.AddComponent<Cronometro24H>(c =>
