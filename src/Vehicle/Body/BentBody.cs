@@ -6,7 +6,7 @@ namespace Boulevard.Vehicle;
 /// <summary>
 /// A badly bent body drives a little worse: while the mean displacement of the body's vertices is above
 /// <see cref="Threshold"/>, the car's top speed and tyre grip are cut by <see cref="SpeedLoss"/> and
-/// <see cref="GripLoss"/> from what they were when <see cref="Fit"/> took them. The bend is measured again
+/// <see cref="GripLoss"/>. The bend is measured again
 /// only in a frame after a dent has changed a mesh, so a straight or steady body costs one version check per mesh.
 /// </summary>
 public sealed class BentBody : Component
@@ -22,8 +22,7 @@ public sealed class BentBody : Component
     public float SpeedLoss = 0.08f;
     public float GripLoss = 0.08f;
 
-    private float _baseSpeed;
-    private float _baseGrip;
+    private bool _applied;
     private int[] _versions = Array.Empty<int>();
     private bool _fitted;
 
@@ -32,13 +31,12 @@ public sealed class BentBody : Component
 
     public bool IsBadlyBent => Bend > Threshold;
 
-    /// <summary>Takes the controller's top speed and grip as the straight car's, and measures the body now.</summary>
+    /// <summary>Takes the controller's top speed and grip, as just set for the car, as the straight car's, and measures the body now.</summary>
     public void Fit()
     {
         if (Controller == null)
             return;
-        _baseSpeed = Controller.MaxSpeed;
-        _baseGrip = Controller.TyreGrip;
+        _applied = false;
         _fitted = true;
         Measure();
     }
@@ -72,7 +70,11 @@ public sealed class BentBody : Component
             _versions[i] = Dents.CapturedMesh(i)?.Version ?? 0;
         Bend = DentSet.MeanDisplacementOf(Dents);
         var bent = IsBadlyBent;
-        Controller.MaxSpeed = bent ? _baseSpeed * (1 - SpeedLoss) : _baseSpeed;
-        Controller.TyreGrip = bent ? _baseGrip * (1 - GripLoss) : _baseGrip;
+        if (bent == _applied)
+            return;
+        // Scaled as the state flips, not set: whatever else tunes the car since the fit is kept.
+        _applied = bent;
+        Controller.MaxSpeed *= bent ? 1 - SpeedLoss : 1 / (1 - SpeedLoss);
+        Controller.TyreGrip *= bent ? 1 - GripLoss : 1 / (1 - GripLoss);
     }
 }
