@@ -6,8 +6,8 @@ namespace Boulevard.Vehicle;
 /// <summary>
 /// A badly bent body drives a little worse: while the mean displacement of the body's vertices is above
 /// <see cref="Threshold"/>, the car's top speed and tyre grip are cut by <see cref="SpeedLoss"/> and
-/// <see cref="GripLoss"/>. The bend is measured again
-/// only in a frame after a dent has changed a mesh, so a straight or steady body costs one version check per mesh.
+/// <see cref="GripLoss"/>. The bend is measured again only in a frame after a dent has changed a mesh, so a
+/// straight or steady body costs one version check per mesh.
 /// </summary>
 public sealed class BentBody : Component
 {
