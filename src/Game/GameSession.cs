@@ -34,6 +34,9 @@ public sealed class GameSession
     /// <summary>The player's car's engine ran as the town was left: the next town has it running.</summary>
     public bool EngineRunning { get; set; }
 
+    /// <summary>The town as it was last left in this run (gift clock, radio, delivery job, lamps); null before the first visit.</summary>
+    public TownState? LeftTown { get; set; }
+
     /// <summary>The throttle's hint to start the engine was shown; it shows once a run.</summary>
     public bool EngineHintShown { get; set; }
 

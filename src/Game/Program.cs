@@ -119,7 +119,10 @@ public static class GameRunner
         PreferenceStore store;
         try
         {
-            store = drive.Replaying ? drive.OpenReplayStore() : PreferenceStore.Open(Path.Combine(dataDir, DataDirectory.StoreFileName));
+            var storePath = Path.Combine(dataDir, DataDirectory.StoreFileName);
+            store = drive.Replaying ? drive.OpenReplayStore()
+                : options.Autodrive ? Driving.DriveSession.OpenCopyOf(storePath)
+                : PreferenceStore.Open(storePath);
         }
         catch (PreferenceStoreException e)
         {

@@ -20,6 +20,9 @@ public abstract class TownTest : IDisposable
 
     protected HeadlessHost Host { get; private set; } = null!;
 
+    /// <summary>The data directory every <see cref="Start"/> of this test uses.</summary>
+    protected string DataPath => _data.Path;
+
     /// <summary>What the scenes of the last <see cref="Start"/> were handed.</summary>
     protected GameSession Game { get; private set; } = null!;
 

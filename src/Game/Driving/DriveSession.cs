@@ -150,6 +150,24 @@ public sealed class DriveSession : IFrameSource
         return store;
     }
 
+    /// <summary>
+    /// A self-driving run's save: a copy of the player's store at <paramref name="path"/> held in memory (empty when
+    /// there is none yet), so the car it drives is the player's but nothing it picks up, pays or dents is kept.
+    /// </summary>
+    public static PreferenceStore OpenCopyOf(string path)
+    {
+        var copy = PreferenceStore.OpenInMemory();
+        if (File.Exists(path))
+        {
+            using var player = PreferenceStore.Open(path);
+            foreach (var e in player.Snapshot())
+                copy.Restore(e);
+            copy.Commit();
+        }
+        Log.Info("the car drives itself on a copy of the save: nothing this run does is kept");
+        return copy;
+    }
+
     private void Capture() => _recording!.Frames.Add(InputTape.Capture());
 
     // Taken every frame: a frame in which the game quits tears the world down before the host sees it.

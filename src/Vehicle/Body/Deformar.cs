@@ -62,6 +62,15 @@ public sealed class Deformar : Component
 
     private MissingReferences _missing;
 
+    /// <summary>How many mesh slots the last activation captured (one per entry of <see cref="meshes"/>).</summary>
+    public int CapturedCount => _captured.Length;
+
+    /// <summary>The mesh of slot <paramref name="i"/> as captured, or null when that slot was empty.</summary>
+    public Mesh? CapturedMesh(int i) => (uint)i < (uint)_captured.Length ? _captured[i] : null;
+
+    /// <summary>The undeformed vertices of slot <paramref name="i"/>, as captured at activation; empty for an empty slot.</summary>
+    public ReadOnlySpan<Vector3> CapturedShape(int i) => (uint)i < (uint)meshesOriginais.Length ? meshesOriginais[i] : default;
+
     protected override void OnStart() => rigidB = GetComponent<Rigidbody>();
 
     protected override void OnActivate()

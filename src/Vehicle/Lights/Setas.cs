@@ -131,6 +131,22 @@ public sealed class Setas : Component
         RightArroBlock = on;
     }
 
+    /// <summary>Everything the buttons and the blinking have set, so a car built again can carry on where this one was.</summary>
+    public SignalState Capture() => new(RightClick, LeftClick, AlertButtonClick, Effect, RightArroBlock, LeftArroBlock, Blinck, cdelay);
+
+    /// <summary>Takes up a state <see cref="Capture"/> gave, counters and phase included.</summary>
+    public void Restore(in SignalState state)
+    {
+        RightClick = state.RightClick;
+        LeftClick = state.LeftClick;
+        AlertButtonClick = state.HazardClick;
+        Effect = state.Blinking;
+        RightArroBlock = state.RightSide;
+        LeftArroBlock = state.LeftSide;
+        Blinck = state.LitPhase;
+        cdelay = state.PhaseTime;
+    }
+
     private void SetAll(Light?[] lights, string field, float intensity)
     {
         if (!_missing.Ok(lights, this, field))
@@ -144,3 +160,6 @@ public sealed class Setas : Component
         }
     }
 }
+
+/// <summary>The turn signals' whole state: the three press counters, which sides blink, and the blink phase.</summary>
+public readonly record struct SignalState(int RightClick, int LeftClick, int HazardClick, bool Blinking, bool RightSide, bool LeftSide, bool LitPhase, float PhaseTime);

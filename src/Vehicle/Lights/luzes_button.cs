@@ -15,6 +15,9 @@ public sealed class luzes_button : Component
 
     private MissingReferences _missing;
 
+    /// <summary>Whether the headlight button last switched the headlights on.</summary>
+    public bool HeadlightsOn => act;
+
     protected override void OnFrame() => FindCar();
 
     /// <summary>Toggles the headlights of the car in use.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boulevard.Game.Flow;
+using Boulevard.Game.Scenes;
 using Boulevard.Platform.Dynamics;
 using Boulevard.Platform.Inputs;
 using Boulevard.Platform.Objects;
@@ -74,7 +75,7 @@ public sealed class CarLights
         var spoiler = car.Root.AddComponent<SpoilerAtSpeed>();
         car.Fit.Ready += fitted =>
         {
-            lights.Fit(car, fitted.Parts);
+            lights.Fit(car, fitted);
             if (fitted.Gadgets is { } g)
                 g.Spoiler.VhcV2 = car.Controller;
             spoiler.Spoiler = fitted.Gadgets?.Spoiler;
@@ -82,8 +83,9 @@ public sealed class CarLights
         return lights;
     }
 
-    private void Fit(PlayerCar car, CarParts parts)
+    private void Fit(PlayerCar car, GarageCar fitted)
     {
+        var parts = fitted.Parts;
         if (parts.Lamps is not { } set)
             return;
         foreach (var l in set.LeftIndicators)
@@ -110,14 +112,10 @@ public sealed class CarLights
 
         if (Dents != null)
             GameObject.Destroy(Dents);
-        var meshes = new List<MeshFilter?> { parts.Body.GetComponent<MeshFilter>() };
-        foreach (var door in parts.Doors)
-            meshes.AddRange(door.Pivot.GetComponentsInChildren<MeshFilter>());
-        if (parts.Boot != null)
-            meshes.AddRange(parts.Boot.Pivot.GetComponentsInChildren<MeshFilter>());
+        var meshes = CarDents.Meshes(fitted);
         Dents = car.Root.AddComponent<Deformar>(d =>
         {
-            d.meshes = meshes.ToArray();
+            d.meshes = meshes;
             d.colisores = car.Root.GetComponents<Collider>().ToArray();
             // Metres on a car a few metres long: the affected patch and the bound are sized to the body.
             d.areaDeDeform = 1.2f;

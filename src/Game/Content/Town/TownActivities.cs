@@ -175,11 +175,11 @@ public static class TownActivities
         var levelNames = new[] { "Trainee", "Level 1: pump hand", "Level 2: attendant", "Level 3: mechanic", "Level 4: manager", "Level 5: owner" };
         var infoTexts = new[]
         {
-            "Tyres and windscreens. 25 served for the next level.",
-            "Oil checks too. 45 served for the next level.",
-            "Tune-ups at the counter. 65 served for the next level.",
-            "The whole forecourt runs on you. 95 for the last level.",
-            "The station is yours: every service unlocked.",
+            $"Tyres and windscreens: {MoneyFormat.Money(ServicePay.Pay[1])} a customer. 25 served for the next level.",
+            $"Oil checks too: {MoneyFormat.Money(ServicePay.Pay[2])} a customer. 45 served for the next level.",
+            $"Tune-ups at the counter: {MoneyFormat.Money(ServicePay.Pay[3])} a customer. 65 served for the next level.",
+            $"The whole forecourt runs on you: {MoneyFormat.Money(ServicePay.Pay[4])} a customer. 95 for the last level.",
+            $"The station is yours, every service unlocked: {MoneyFormat.Money(ServicePay.Pay[5])} a customer.",
         };
         var levels = new GameObject[6];
         for (var i = 0; i < levels.Length; i++)
@@ -196,7 +196,7 @@ public static class TownActivities
             infos[i].SetActive(false);
         }
         // The first level's hint goes with its title, so it hides when level 1 is reached.
-        var first = SceneKit.Label("Service Info 0", levels[0].Transform, topLeft, new Vector2(0, -32), new Vector2(276, 60), "Serve 10 customers to become a pump hand.", 16, TextAnchor.UpperLeft);
+        var first = SceneKit.Label("Service Info 0", levels[0].Transform, topLeft, new Vector2(0, -32), new Vector2(276, 60), $"{MoneyFormat.Money(ServicePay.Pay[0])} a customer. Serve 10 to become a pump hand.", 16, TextAnchor.UpperLeft);
         first.Color = new Color(0.8f, 0.82f, 0.86f);
 
         var counter = new GameObject("Service Counter");
@@ -218,11 +218,16 @@ public static class TownActivities
             s.Info5 = infos[4];
         });
         counter.AddComponent<LoadServiceCount>();
+        var paid = SceneKit.Label("Service Paid", t, topLeft, new Vector2(200, -76), new Vector2(88, 30), "", 18, TextAnchor.MiddleRight);
+        var pay = counter.AddComponent<ServicePay>(p =>
+        {
+            p.Service = service;
+            p.Paid = paid;
+        });
         var serve = SceneKit.Button(ServeButtonName, t, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(240, 48), "Serve a customer", Accent, () =>
         {
             Audio_Library.instance?.ClickFX();
-            service.Mais1Click(1);
-            MsService.Save();
+            pay.ServeOne();
         });
         counter.AddComponent<Canvason>(c =>
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boulevard.Core;
 using Boulevard.Flow;
+using Boulevard.Flow.Waymark;
 using Boulevard.Platform;
 using Boulevard.Platform.Animations;
 using Boulevard.Platform.Audio;
@@ -51,6 +52,19 @@ public sealed class DeliveryJob : Component
         Counter.Contagem(Seconds);
         Caption?.GameObject.SetActive(true);
         StartZone?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Carries on from an earlier visit to the town: <paramref name="delivered"/> jobs done, and, when
+    /// <paramref name="secondsLeft"/> is above zero, the job under way with that much of its countdown left.
+    /// </summary>
+    public void Resume(int delivered, float secondsLeft)
+    {
+        Delivered = Math.Max(0, delivered);
+        if (!(secondsLeft > 0) || Counter == null)
+            return;
+        Begin();
+        Counter.contagem = MathF.Min(secondsLeft, Seconds);
     }
 
     public void Arrive()
@@ -152,15 +166,46 @@ public sealed class SprintStart : Component
     }
 }
 
-/// <summary>Where the gift clock's reward lies: each time the clock shows it, money to pick up is there again.</summary>
+/// <summary>
+/// Where the gift clock's reward lies: each time the clock shows it, money to pick up is there again, with a
+/// marker (on screen, on its edge and on the minimap) and a line under the clock saying where it is.
+/// </summary>
 public sealed class GiftDrop : Component
 {
+    public const string MarkerText = "GIFT";
+
     public GameObject? Car;
     public int Value = 1000;
 
+    /// <summary>The line that says where the gift lies while it lies there.</summary>
+    public Text? Where;
+
+    /// <summary>What <see cref="Where"/> stands on, shown and hidden with it.</summary>
+    public GameObject? WhereBand;
+
+    /// <summary>The place, as the line names it.</summary>
+    public string Place = "";
+
     private GameObject? _money;
+    private bool _lying;
 
     public PegarDolar? Money { get; private set; }
+
+    public static string WhereText(int value, string place) => $"Your gift of {MoneyFormat.Money(value)} lies {place}.";
+
+    protected override void OnLateFrame()
+    {
+        var lying = Money is { Taken: false } && _money is { IsDestroyed: false };
+        if (lying == _lying)
+            return;
+        _lying = lying;
+        if (Where != null)
+        {
+            Where.Content = lying ? WhereText(Value, Place) : "";
+            Where.GameObject.SetActive(lying);
+        }
+        WhereBand?.SetActive(lying);
+    }
 
     protected override void OnActivate()
     {
@@ -180,6 +225,23 @@ public sealed class GiftDrop : Component
             p.ValorDinheiro = Value;
             p.collectors = Car == null ? Array.Empty<GameObject>() : new[] { Car };
         });
+        // Off screen too: the gift is worth driving to, unlike the street money.
+        var dot = MarkerIcons.Dot();
+        _money.AddComponent<Location>(l =>
+        {
+            l.DisplayIcon = dot;
+            l.Display_1_Type = Location.DisplayTypeEnum.CustomText;
+            l.Display_1_Text = MarkerText;
+            l.Display_2_Type = Location.DisplayTypeEnum.Distance;
+            l.Distance_2_Units = "m";
+            l.PointerArrowIcon = MarkerIcons.Arrow();
+            l.DisplayStyle = Location.DisplayStyleEnum.EdgeOfScreen;
+            l.Minimap_Display_Icon = dot;
+            l.PulsingAnimation = true;
+            l.PulsingSpeed = 0.5f;
+        });
+        _money.AddComponent<PaletteColour>(c => c.Kind = MarkerKind.Reward);
+        _money.AddComponent<DropMarkersWhenGone>();
     }
 }
 

@@ -27,6 +27,7 @@ public sealed class TownJobs
     public const string GiftClockName = "Gift Clock";
     public const string ClaimButtonName = "Claim Gift Button";
     public const string BarnEntranceName = "Barn Entrance";
+    public const string GiftWhereName = "Gift Where";
 
     /// <summary>Seconds the delivery allows, and what it pays.</summary>
     public const int DeliverySeconds = 45;
@@ -222,10 +223,17 @@ public sealed class TownJobs
         var gift = Hidden(new GameObject("Gift"));
         gift.Transform.SetParent(root.Transform, keepWorldPlacement: false);
         gift.Transform.Position = new Vector3(-104, 0, 58);
+        // Beside the clock, on a band of its own, while the gift lies in the street.
+        var band = Hidden(SceneKit.Image("Gift Where Band", canvas, new Vector2(0, 1), new Vector2(256, -252), new Vector2(420, 40), WorldHud.PanelColor).GameObject);
+        var where = SceneKit.Label(GiftWhereName, band.Transform, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(404, 30), "", 15, TextAnchor.MiddleLeft);
+        where.Color = new Color(0.96f, 0.66f, 0.13f);
         gift.AddComponent<GiftDrop>(g =>
         {
             g.Car = car;
             g.Value = GiftValue;
+            g.Where = where;
+            g.WhereBand = band;
+            g.Place = "in the street before the garage's door";
         });
         var clock = panel.GameObject.AddComponent<Cronometro24H>(c =>
         {
@@ -304,11 +312,12 @@ public sealed class TownJobs
         });
         Hidden(cameraObject);
 
-        var shop = Hidden(SceneKit.Image("Barn Shop", canvas, new Vector2(0, 0.5f), new Vector2(16, -165), new Vector2(304, 110), WorldHud.PanelColor).GameObject);
+        var shop = Hidden(SceneKit.Image("Barn Shop", canvas, new Vector2(0, 0.5f), new Vector2(16, -168), new Vector2(304, 118), WorldHud.PanelColor).GameObject);
         SceneKit.Label("Barn Shop Title", shop.Transform, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(280, 26), "BARN FIND", 19);
-        var part = Hidden(SceneKit.Label("Barn Part", shop.Transform, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(290, 24),
-            "<color=#9EA6B0>" + find.Name + " under a dust sheet, and its old wheels</color>", 14).GameObject);
-        var close = SceneKit.Button("Barn Close Button", shop.Transform, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(120, 32), "Close", WorldHud.Key);
+        var part = Hidden(SceneKit.Label("Barn Part", shop.Transform, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(290, 20),
+            "<color=#9EA6B0>" + find.Name + " under a dust sheet, and its old wheels</color>", 13).GameObject);
+        BarnSale.Build(shop.Transform, CarModels.Designs.Length - 1);
+        var close = SceneKit.Button("Barn Close Button", shop.Transform, new Vector2(0.5f, 0), new Vector2(78, 6), new Vector2(120, 32), "Close", WorldHud.Key);
         close.OnClick.AddListener(() => shop.SetActive(false));
         var closeButton = Hidden(close.GameObject);
 

@@ -74,6 +74,8 @@ public static class GarageScene
 
         var canvasObj = SceneKit.Canvas();
         var canvas = canvasObj.Transform;
+        // First, so the graphics panel and the buy window open over it.
+        BodyShop.Build(canvas, cars);
         GarageViewer.Build(canvas, settings);
         SceneKit.Label("Title", canvas, GarageTheme.TopLeft, new Vector2(24, -18), new Vector2(420, 48), $"BOULEVARD  <color={GarageTheme.AccentHex}>garage</color>", 34, TextAnchor.MiddleLeft);
         SceneKit.Button(LampButtonName, canvas, GarageTheme.TopLeft, new Vector2(24, -74), new Vector2(150, 44), "Lamps", GarageTheme.ButtonGrey, () =>
