@@ -32,8 +32,15 @@ public sealed class FuelTank : Component
     /// <summary>What the tank holds when full, litres.</summary>
     public float CapacityLitres = 50f;
 
+    // Kept in double: a step's few hundredths of a millilitre would round away against a full tank's float.
+    private double _litres = 50;
+
     /// <summary>What it holds now, litres, 0..<see cref="CapacityLitres"/>.</summary>
-    public float Litres = 50f;
+    public float Litres
+    {
+        get => (float)_litres;
+        set => _litres = float.IsFinite(value) ? Math.Clamp(value, 0f, MathF.Max(0f, CapacityLitres)) : 0;
+    }
 
     /// <summary>Litres a second the running engine burns at idle.</summary>
     public float IdleLitresPerSecond = 0.002f;
@@ -41,10 +48,10 @@ public sealed class FuelTank : Component
     /// <summary>Litres a second at full throttle on the limiter.</summary>
     public float FullLoadLitresPerSecond = 0.1f;
 
-    public bool IsEmpty => Litres <= 0f;
+    public bool IsEmpty => _litres <= 0;
 
     /// <summary>The level as a share of the tank, 0..1.</summary>
-    public float Fraction => CapacityLitres > 0 ? Math.Clamp(Litres / CapacityLitres, 0f, 1f) : 0f;
+    public float Fraction => CapacityLitres > 0 ? (float)Math.Clamp(_litres / CapacityLitres, 0, 1) : 0f;
 
     /// <summary>Litres a second the engine burns at this throttle and these revs (0 with the engine off).</summary>
     public float Rate(VehicleController car)
@@ -59,7 +66,7 @@ public sealed class FuelTank : Component
     public void SetCapacity(float litres)
     {
         CapacityLitres = float.IsFinite(litres) && litres > 0 ? litres : 50f;
-        Litres = Math.Min(Litres, CapacityLitres);
+        _litres = Math.Min(_litres, CapacityLitres);
     }
 
     /// <summary>Puts up to <paramref name="litres"/> in; returns what went in. Saves.</summary>
@@ -67,10 +74,11 @@ public sealed class FuelTank : Component
     {
         if (!float.IsFinite(litres) || litres <= 0)
             return 0f;
-        var added = Math.Min(litres, CapacityLitres - Litres);
-        if (added <= 0)
+        var room = CapacityLitres - _litres;
+        if (room <= 0)
             return 0f;
-        Litres += added;
+        var added = (float)Math.Min(litres, room);
+        _litres = litres >= room ? CapacityLitres : _litres + litres;
         ApplyLevel();
         Save();
         return added;
@@ -124,10 +132,10 @@ public sealed class FuelTank : Component
         var car = Car;
         if (car == null || !car.EngineRunning)
             return;
-        Litres -= Rate(car) * Time.FixedDeltaTime;
-        if (Litres > 0)
+        _litres -= (double)Rate(car) * Time.FixedDeltaTime;
+        if (_litres > 0)
             return;
-        Litres = 0;
+        _litres = 0;
         ApplyLevel();
         Save();
     }

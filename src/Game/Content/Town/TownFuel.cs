@@ -82,11 +82,11 @@ public static class TownFuel
     {
         var dash = town.Hud.Speed.Transform.Parent!;
         var topLeft = new Vector2(0, 1);
-        var back = SceneKit.Image(GaugeName, dash, topLeft, new Vector2(168, -11), new Vector2(FuelGauge.Width + 2, 8), new Color(0.2f, 0.22f, 0.25f, 0.9f));
+        var back = SceneKit.Image(GaugeName, dash, topLeft, new Vector2(168, -9), new Vector2(FuelGauge.Width + 2, 8), new Color(0.2f, 0.22f, 0.25f, 0.9f));
         back.RaycastTarget = false;
         var fill = SceneKit.Image("Fuel Level", back.Transform, new Vector2(0, 0.5f), new Vector2(1, 0), new Vector2(FuelGauge.Width, 6), FuelGauge.Full);
         fill.RaycastTarget = false;
-        var text = SceneKit.Label(GaugeTextName, dash, topLeft, new Vector2(168, -20), new Vector2(FuelGauge.Width + 2, 14), "", 12, TextAnchor.MiddleLeft);
+        var text = SceneKit.Label(GaugeTextName, dash, topLeft, new Vector2(168, -18), new Vector2(FuelGauge.Width + 2, 12), "", 11, TextAnchor.MiddleLeft);
         text.Color = new Color(0.72f, 0.75f, 0.8f);
         text.RaycastTarget = false;
         return back.GameObject.AddComponent<FuelGauge>(g =>
