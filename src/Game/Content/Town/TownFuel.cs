@@ -107,7 +107,8 @@ public static class TownFuel
                 if (child.GameObject.GetComponent<Boulevard.Flow.abastecer>() != null)
                     pumps.Add(child.Position);
         var hud = SceneKit.Canvas("Fuel HUD", 9).Transform;
-        var panel = SceneKit.Image(PumpPanelName, hud, new Vector2(1, 0.5f), new Vector2(-16, -40), new Vector2(280, 176), PanelColor);
+        // Over the dashboard: the service counter's panel takes the left side at the station, the radio the right.
+        var panel = SceneKit.Image(PumpPanelName, hud, new Vector2(0.5f, 0), new Vector2(-120, 122), new Vector2(280, 176), PanelColor);
         var t = panel.Transform;
         var topLeft = new Vector2(0, 1);
         SceneKit.Label("Pump Title", t, topLeft, new Vector2(12, -6), new Vector2(256, 32), "<color=#F5A822>FUEL PUMP</color>", 22, TextAnchor.MiddleLeft);
@@ -278,7 +279,12 @@ public sealed class FuelPump : Component
             return;
         var near = Car.Speed < StandingSpeed && IsNear(Car.Transform.Position);
         if (near == _near)
+        {
+            // The tank may change under the panel (the engine idles, another fill): the button follows it.
+            if (near && FillButton != null && Tank != null && FillButton.Interactable != Tank.CapacityLitres - Tank.Litres > 0.01f)
+                Refresh("");
             return;
+        }
         _near = near;
         // The panel lives on its own canvas object, so showing it never stops this hook.
         if (Panel.ActiveSelf != near)
