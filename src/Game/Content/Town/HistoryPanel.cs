@@ -34,7 +34,7 @@ public sealed class HistoryPanel : Component
     /// <summary>Adds the "History" button to the pause menu's box and the panel over the menu.</summary>
     public static HistoryPanel Build(Transform box, Transform menu)
     {
-        var panel = SceneKit.Image(PanelName, menu, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 520), new Color(0.09f, 0.1f, 0.125f, 0.98f));
+        var panel = SceneKit.Image(PanelName, menu, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 520), new Color(0.09f, 0.1f, 0.125f, 1f));
         var t = panel.Transform;
         var topLeft = new Vector2(0, 1);
         SceneKit.Image("History Edge", t, topLeft, Vector2.Zero, new Vector2(620, 4), new Color(0.96f, 0.66f, 0.13f));
