@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Boulevard.Platform;
 using Boulevard.Platform.Runtime;
 using Boulevard.Platform.Storage;
@@ -36,12 +35,16 @@ public static class History
     public static Func<DateTimeOffset> Clock = () => DateTimeOffset.UtcNow;
 
     private static readonly List<HistoryEntry> Items = new(Capacity);
+
+    // Each entry's saved line, made once as it is added, so a save joins them without formatting again.
+    private static readonly List<string> Lines = new(Capacity);
     private static PreferenceStore? _loadedFrom;
     private static int _version;
 
     static History() => StaticState.Register(() =>
     {
         Items.Clear();
+        Lines.Clear();
         _loadedFrom = null;
         _version = 0;
         Clock = () => DateTimeOffset.UtcNow;
@@ -65,25 +68,19 @@ public static class History
     {
         EnsureLoaded();
         if (Items.Count == Capacity)
+        {
             Items.RemoveAt(Capacity - 1);
-        Items.Insert(0, new HistoryEntry(kind, amount, Clock().ToUnixTimeSeconds(), Clean(text)));
+            Lines.RemoveAt(Capacity - 1);
+        }
+        var entry = new HistoryEntry(kind, amount, Clock().ToUnixTimeSeconds(), Clean(text));
+        Items.Insert(0, entry);
+        Lines.Insert(0, Line(entry));
         _version++;
-        Memory.SaveString(Key, Serialise(Items));
+        Memory.SaveString(Key, string.Concat(Lines));
     }
 
-    /// <summary>One line per entry, tab-separated: kind, amount, Unix seconds, text.</summary>
-    public static string Serialise(IReadOnlyList<HistoryEntry> entries)
-    {
-        var sb = new StringBuilder();
-        foreach (var e in entries)
-        {
-            sb.Append(((int)e.Kind).ToString(CultureInfo.InvariantCulture)).Append('\t')
-              .Append(e.Amount.ToString(CultureInfo.InvariantCulture)).Append('\t')
-              .Append(e.UnixSeconds.ToString(CultureInfo.InvariantCulture)).Append('\t')
-              .Append(e.Text).Append('\n');
-        }
-        return sb.ToString();
-    }
+    /// <summary>An entry's saved line, tab-separated: kind, amount, Unix seconds, text.</summary>
+    private static string Line(in HistoryEntry e) => string.Create(CultureInfo.InvariantCulture, $"{(int)e.Kind}\t{e.Amount}\t{e.UnixSeconds}\t{e.Text}\n");
 
     /// <summary>The entries a saved text holds, or null when it is damaged in any line.</summary>
     public static List<HistoryEntry>? Parse(string saved)
@@ -129,7 +126,7 @@ public static class History
     {
         if (string.IsNullOrEmpty(text))
             return "";
-        var t = text.Replace('\t', ' ').Replace('\n', ' ').Replace('\r', ' ');
+        var t = text.AsSpan().IndexOfAny('\t', '\n', '\r') < 0 ? text : text.Replace('\t', ' ').Replace('\n', ' ').Replace('\r', ' ');
         return t.Length > 80 ? t[..80] : t;
     }
 
@@ -140,12 +137,17 @@ public static class History
             return;
         _loadedFrom = store;
         Items.Clear();
+        Lines.Clear();
         _version++;
         var saved = Memory.LoadString(Key);
         if (saved.Length == 0)
             return;
         if (Parse(saved) is { } entries)
+        {
             Items.AddRange(entries);
+            foreach (var e in entries)
+                Lines.Add(Line(e));
+        }
         else
             Log.Warning($"money history under \"{Key}\" is damaged; starting an empty history");
     }
