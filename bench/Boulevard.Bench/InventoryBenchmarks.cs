@@ -304,6 +304,7 @@ public class InventoryPurchaseBenchmarks
         // The shop's confirmation, step by step, but for its garage save.
         _shop.ToggleConfirmationWindow(false);
         Currency.LoseMoney(_price);
+        History.Add(HistoryKind.Purchase, -_price, _garage.Db.cars[0]._name + ": " + _repair._name);
         Audio_Library.instance!.BuyFX();
         _repair.Owned = true;
         _garage.Db.EquipItem(ItemCategory.Consertar, (int)ItemCategory.Consertar);

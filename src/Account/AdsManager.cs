@@ -140,6 +140,7 @@ public sealed class AdsManager : Component
     public void HandleRewardBasedVideoRewarded(object? sender, AdReward args)
     {
         Currency.GainMoney(moneyReward);
+        History.Add(HistoryKind.Reward, moneyReward, "Advert watched");
         AdsAviso?.SetActive(true);
         if (Audio_Library.instance is { } library)
             library.BuyFX();

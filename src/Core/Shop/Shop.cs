@@ -161,6 +161,7 @@ public sealed class Shop : Component
             return;
         ToggleConfirmationWindow(false);
         Currency.LoseMoney(itemPrice);
+        History.Add(HistoryKind.Purchase, -itemPrice, carShop ? car._name : car._name + ": " + item!._name);
         PlayPurchaseSound();
 
         if (carShop)

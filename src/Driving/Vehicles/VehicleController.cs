@@ -25,6 +25,7 @@ public sealed partial class VehicleController : Component
     private float _rpmShown;
     private float _forwardSpeed;
     private float _appliedThrottle;
+    private bool _outOfFuel;
     private AudioClip? _engineClip;
 
     /// <summary>Speed over the ground, km/h, never negative. Tests of the dashboard set it on a disabled controller.</summary>
@@ -50,6 +51,8 @@ public sealed partial class VehicleController : Component
         {
             if (value)
             {
+                if (_outOfFuel)
+                    return;
                 IsStarting = false;
                 _running = true;
                 _rpm = MathF.Max(_rpm, IdleRpm);
@@ -70,7 +73,7 @@ public sealed partial class VehicleController : Component
     /// <summary>Starts the engine: the start clip plays, and after <see cref="StartDuration"/> the engine runs.</summary>
     public void StartEngine()
     {
-        if (_running || IsStarting)
+        if (_running || IsStarting || _outOfFuel)
             return;
         IsStarting = true;
         _startElapsed = 0;
@@ -80,6 +83,24 @@ public sealed partial class VehicleController : Component
             StartAudio.Play();
         }
     }
+
+    /// <summary>
+    /// The tank is dry: setting it stops the engine, and while it holds the engine will not start (the car
+    /// rolls on and slows as it would with the engine off).
+    /// </summary>
+    public bool OutOfFuel
+    {
+        get => _outOfFuel;
+        set
+        {
+            _outOfFuel = value;
+            if (value && (_running || IsStarting))
+                StopEngine();
+        }
+    }
+
+    /// <summary>The throttle that reached the engine in its last running step, 0..1.</summary>
+    public float AppliedThrottle => _appliedThrottle;
 
     public void StopEngine()
     {

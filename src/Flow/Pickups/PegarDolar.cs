@@ -33,6 +33,7 @@ public sealed class PegarDolar : Component
         if (Obj != null)
             GameObject.Destroy(Obj);
         Currency.GainMoney(ValorDinheiro);
+        History.Add(HistoryKind.Pickup, ValorDinheiro, "Money picked up in the street");
         Audio_Library.instance?.BuyFX();
     }
 

@@ -16,7 +16,7 @@ public static class TownExtras
 
     public static void Build(TownHud hud, PlayerCar car)
     {
-        PlaceSign(hud, "Petrol Station", "PETROL STATION\nfuel and services", WorldBox.FromMinMax(new Vector3(105, 0, -86), new Vector3(135, 3, -64)));
+        PlaceSign(hud, "Petrol Station", "PETROL STATION\nfuel " + Boulevard.Core.MoneyFormat.Money(Boulevard.Core.Payments.FuelPricePerLitre) + " a litre, and services", WorldBox.FromMinMax(new Vector3(105, 0, -86), new Vector3(135, 3, -64)));
         PlaceSign(hud, "Casino", "CASINO\ndrive up to the doors to spin the prize wheel", WorldBox.FromMinMax(new Vector3(-14, 0, -12), new Vector3(14, 3, 6)));
         PlaceSign(hud, "Barn", "THE BARN\njobs on the farm", WorldBox.FromMinMax(new Vector3(220, 0, 6), new Vector3(234, 3, 34)));
         Sparks(car);

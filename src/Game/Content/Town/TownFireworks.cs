@@ -134,6 +134,7 @@ public static class TownFireworks
                 return;
             }
             Currency.LoseMoney(PackPrice);
+            History.Add(HistoryKind.Purchase, -PackPrice, "Fireworks, a pack of " + PackSize);
             Audio_Library.instance?.BuyFX();
             fogos.MaisFogos(PackSize);
             fogos.ComprarFogos();

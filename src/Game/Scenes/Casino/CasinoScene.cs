@@ -78,6 +78,8 @@ public static class CasinoScene
             };
         });
 
+        CasinoCashier.Build(canvas, services, casino);
+
         // Captions of the sectors, following the wheel round.
         var labels = new List<RectTransform>();
         var places = new List<Vector3>();

@@ -30,12 +30,23 @@ public static class GarageAds
         notice.GameObject.AddComponent<HideAfter>(h => h.Seconds = 3);
         notice.GameObject.SetActive(false);
 
+        GarageAdLimit? limit = null;
+        var ready = "Watch an advert for " + MoneyFormat.Money(ads.moneyReward);
         var watch = SceneKit.Button(WatchButtonName, canvas, GarageTheme.TopLeft, new Vector2(24, -128), new Vector2(330, 44),
-            "Watch an advert for " + MoneyFormat.Money(ads.moneyReward), GarageTheme.ButtonGrey, () =>
+            ready, GarageTheme.ButtonGrey, () =>
             {
                 Audio_Library.instance?.ClickFX();
-                ads.ShowVideoRewarded();
+                if (limit == null)
+                    ads.ShowVideoRewarded();
+                else
+                    limit.TryWatch(ads);
             });
+        limit = watch.GameObject.AddComponent<GarageAdLimit>(l =>
+        {
+            l.Watch = watch;
+            l.Caption = watch.GetComponentInChildren<Text>();
+            l.ReadyCaption = ready;
+        });
         ads.GameObject.AddComponent<HideWhileShown>(h =>
         {
             h.Hidden = watch.GameObject;

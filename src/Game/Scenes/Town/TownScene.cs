@@ -32,6 +32,7 @@ public sealed class TownSession
     public TownActivitiesSession? Activities { get; internal set; }
     public TownFireworksSession? Fireworks { get; internal set; }
     public TownRadioSession? Radio { get; internal set; }
+    public TownFuelSession? Fuel { get; internal set; }
 }
 
 /// <summary>The town: streets, traffic, the player's car and the places to drive to. The game's main scene.</summary>
@@ -192,6 +193,7 @@ public static class TownScene
         session.Activities = TownActivities.Build(session);
         session.Fireworks = TownFireworks.Build(session);
         session.Radio = TownRadio.Build(session);
+        session.Fuel = TownFuel.Build(session);
         TownSettings.Build(session, game.Settings);
         TownHudUtilities.Build(session, markers, game.Settings);
         TownKeeper.Build(session, services, lights, game);
