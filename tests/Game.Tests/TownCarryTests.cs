@@ -103,6 +103,7 @@ public sealed class TownCarryTests(ITestOutputHelper output) : TownTest
         Assert.Equal(before - price, Memory.LoadInt(Data.Money));
         Assert.False(Host.Engine.Preferences.HasKey(CarDents.Key("Salleiro")));
         Assert.Equal(0, shop.Price);
+        Assert.Equal((HistoryKind.Repair, -price), (History.Entries[0].Kind, History.Entries[0].Amount));
         Assert.False(GameObject.Find(BodyShop.RepairButtonName)!.GetComponent<Button>()!.Interactable);
 
         // A second press with nothing to repair takes nothing.

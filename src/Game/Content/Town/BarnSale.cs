@@ -64,6 +64,7 @@ public sealed class BarnSale : Component
             return;
         }
         Currency.LoseMoney(Price);
+        History.Add(HistoryKind.Purchase, -Price, find._name + " from the barn");
         Audio_Library.instance?.BuyFX();
         find.Owned = true;
         Database_Manager.Save();

@@ -78,6 +78,7 @@ public sealed class BodyShop : Component
         var car = Cars[_shownCar];
         var paid = Price;
         Currency.LoseMoney(paid);
+        History.Add(HistoryKind.Repair, -paid, car.Name + ": body repaired");
         Audio_Library.instance?.BuyFX();
         Memory.GlobalDeletekey(CarDents.Key(car.Name));
         _shapes[_shownCar]?.Restore();
