@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Boulevard.Core;
 using Boulevard.Platform;
@@ -156,7 +157,9 @@ public class InventorySaveBenchmarks : RawStoreComparison
 /// recolours, show the price. The baseline is the same purchase by plain means: the balance kept in a field,
 /// written to the store and shown; the sound object shown straight from an array; the item's flags set and its
 /// part shown in every car by a loop; the 60 slots recoloured by a loop over their images, each from the same
-/// flags. Neither commits, and writes stay pending, overwritten in place. Target: at most 2×.
+/// flags. Both write the purchase's line of the money history: the shop through the history, the baseline by
+/// keeping the last 20 lines in an array and storing them joined. Neither commits, and writes stay pending,
+/// overwritten in place. Target: at most 2×.
 /// </summary>
 [MemoryDiagnoser]
 public class InventoryPurchaseBenchmarks
@@ -178,6 +181,7 @@ public class InventoryPurchaseBenchmarks
     private Image[] _plainImages = [];
     private Button[] _plainButtons = [];
     private (bool Vehicle, int Car, int Item)[] _plainSlots = [];
+    private readonly string[] _plainHistory = new string[History.Capacity];
 
     [GlobalSetup]
     public void Setup()
@@ -294,6 +298,10 @@ public class InventoryPurchaseBenchmarks
                 _plainButtons[i].Interactable = active == car;
         }
         _plainPriceText.Content = MoneyFormat.Prefix + MoneyFormat.Group(_price, ".");
+        Array.Copy(_plainHistory, 0, _plainHistory, 1, _plainHistory.Length - 1);
+        _plainHistory[0] = string.Create(CultureInfo.InvariantCulture,
+            $"{(int)HistoryKind.Purchase}\t{-_price}\t{DateTimeOffset.UtcNow.ToUnixTimeSeconds()}\t{cars[0]._name}: {_repair._name}\n");
+        Memory.SaveString("Plain" + History.Key, string.Concat(_plainHistory));
         _plainSound.GameObject.SetActive(false);
     }
 
