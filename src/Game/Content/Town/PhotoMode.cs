@@ -107,9 +107,10 @@ public sealed class PhotoMode : Component
         Menu?.Resume();
         IsActive = true;
         _changedFrame = Time.FrameCount;
-        GamePause.Pause();
+        // The menu resumes the game when it is switched off, so it goes first.
         if (Menu != null)
             Menu.Enabled = false;
+        GamePause.Pause();
         if (Inputs != null)
             Inputs.Enabled = false;
         if (OnFoot != null)
