@@ -78,30 +78,28 @@ public sealed class CameraRig : Component
         }
         if (View == CameraViews.Chase || Car == null || followed != Car)
             return false;
-        var d = Fit?.Fitted?.Parts.Design;
-        var bodyTop = d == null ? 0.8f : d.RideHeight + d.BodyHeight;
-        Vector3 local;
-        float pitch;
-        if (View == CameraViews.Hood)
-        {
-            // Over the bonnet, just ahead of the windscreen.
-            var cabinFront = d == null ? 0.7f : d.CabinOffset + d.CabinLength / 2;
-            local = new Vector3(0, bodyTop + 0.28f, cabinFront + 0.3f);
-            pitch = 4f;
-        }
-        else
-        {
-            // The driver sits on the left, eyes a little under the roof.
-            var width = d?.Width ?? 1.8f;
-            var cabinHeight = d?.CabinHeight ?? 0.48f;
-            var cabin = d?.CabinOffset ?? -0.35f;
-            local = new Vector3(-width * 0.21f, bodyTop + cabinHeight * 0.55f, cabin + 0.05f);
-            pitch = 2f;
-        }
+        var (local, pitch) = Seat(View, Fit?.Fitted?.Parts.Design);
         var rotation = Car.Rotation * EulerMath.FromEuler(new Vector3(pitch, Input.GetButton("LookBack") ? 180f : 0f, 0));
         camera.Position = Car.TransformPoint(local);
         camera.Rotation = rotation;
         return true;
+    }
+
+    /// <summary>Where the hood or in-car camera sits on a car of design <paramref name="d"/> (car space), and how far it looks down, degrees.</summary>
+    public static (Vector3 Local, float Pitch) Seat(string view, CarDesign? d)
+    {
+        var bodyTop = d == null ? 0.8f : d.RideHeight + d.BodyHeight;
+        if (view == CameraViews.Hood)
+        {
+            // Over the bonnet, just ahead of the windscreen.
+            var cabinFront = d == null ? 0.7f : d.CabinOffset + d.CabinLength / 2;
+            return (new Vector3(0, bodyTop + 0.3f, cabinFront + 0.35f), 2f);
+        }
+        // The driver sits on the left, eyes a little under the roof.
+        var width = d?.Width ?? 1.8f;
+        var cabinHeight = d?.CabinHeight ?? 0.48f;
+        var cabin = d?.CabinOffset ?? -0.35f;
+        return (new Vector3(-width * 0.21f, bodyTop + cabinHeight * 0.55f, cabin + 0.05f), 2f);
     }
 
     /// <summary>Where the chase camera (or look-back) that wants <paramref name="desired"/> may be this frame.</summary>
