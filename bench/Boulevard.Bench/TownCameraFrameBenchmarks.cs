@@ -18,8 +18,9 @@ namespace Boulevard.Bench;
 /// the avenue: the chase camera with its clearance test (one sphere swept toward the camera and one ray
 /// down, against the town's colliders) every frame, the hood camera and the in-car camera, each placed as the
 /// game places them. The scene renderer against the bare Raylib-cs loop of <see cref="TownFrameBenchmarks"/>
-/// drawing the same view; the ratio is to be read beside that benchmark's "Real" forward row. The setup prints
-/// the bytes allocated over 600 frames, the placement and the casts included. Needs a display.
+/// drawing the same view. The "fixed" row is that benchmark's "Real" forward frame (the camera where the town
+/// scene put it, no cast), the reference each view's ratio is read against in the same run. The setup prints
+/// the bytes allocated over 300 frames, the placement and the casts included. Needs a display.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)]
@@ -32,7 +33,9 @@ public class TownCameraFrameBenchmarks
     private Transform _car = null!;
     private int _tick;
 
-    [Params(CameraViews.Chase, CameraViews.Hood, CameraViews.Inside)]
+    public const string Fixed = "fixed";
+
+    [Params(Fixed, CameraViews.Chase, CameraViews.Hood, CameraViews.Inside)]
     public string View { get; set; } = CameraViews.Chase;
 
     [GlobalSetup]
@@ -52,10 +55,10 @@ public class TownCameraFrameBenchmarks
             SceneRendererWithCamera();
         }
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 600; i++)
+        for (var i = 0; i < 300; i++)
             SceneRendererWithCamera();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"// {View} camera over the real town: {bytes} bytes allocated over 600 frames ({bytes / 600.0:0.#} per frame), "
+        Console.WriteLine($"// {View} camera over the real town: {bytes} bytes allocated over 300 frames ({bytes / 300.0:0.#} per frame), "
             + $"camera pulled in on the last: {_clearance.PulledIn}");
     }
 
@@ -75,6 +78,8 @@ public class TownCameraFrameBenchmarks
         for (var i = 0; i < _frame.Cars.Count; i++)
             _frame.Cars[i].Position += _frame.Cars[i].Forward * (i == 0 ? step : ((_tick / 60) % 2 == 0 ? 0.1f : -0.1f));
         var cam = _frame.Camera.Transform;
+        if (View == Fixed)
+            return;
         if (View == CameraViews.Chase)
         {
             var wanted = _car.Position - _car.Forward * 6.5f + new Vector3(0, 2.6f, 0);
