@@ -136,7 +136,7 @@ public sealed class TownCameraTests : TownTest, IDisposable
         var seen = new List<string>();
         for (var i = 0; i < 4; i++)
         {
-            Tap(Key.V);
+            Tap(Key.N);
             Host.RunFrame();
             seen.Add(Rig.View);
         }
@@ -148,7 +148,7 @@ public sealed class TownCameraTests : TownTest, IDisposable
 
         Start(settings: GameSettings.Load(_settingsDir.Path));
         Assert.Equal(CameraViews.Hood, Rig.View);
-        Tap(Key.V);
+        Tap(Key.N);
         Start(settings: GameSettings.Load(_settingsDir.Path));
         Assert.Equal(CameraViews.Inside, Rig.View);
         local = Car.Transform.InverseTransformPoint(Cam.Position);
@@ -253,7 +253,7 @@ public sealed class TownCameraTests : TownTest, IDisposable
         foreach (var name in new[] { "PhotoMoveX", "PhotoMoveZ", "PhotoOrbitX", "PhotoOrbitY" })
             Assert.NotEqual(GamepadAxis.None, map.FindAxis(name)!.GamepadAxis);
         // The camera key is asked for before it goes to a driving action; photo mode's Space is no handbrake.
-        Assert.Equal(new InputBinding(CameraRig.CycleButton, BindingSide.Button), map.KeyOwner(Key.V, new InputBinding("Headlights", BindingSide.Button), InputNames.Clash));
+        Assert.Equal(new InputBinding(CameraRig.CycleButton, BindingSide.Button), map.KeyOwner(Key.N, new InputBinding("Headlights", BindingSide.Button), InputNames.Clash));
         Assert.Null(map.KeyOwner(Key.Space, new InputBinding(PhotoMode.ShootButton, BindingSide.Button), InputNames.Clash));
         Assert.Equal(new InputBinding("Cancel", BindingSide.Button), map.KeyOwner(Key.Escape, new InputBinding(PhotoMode.ShootButton, BindingSide.Button), InputNames.Clash));
     }

@@ -295,8 +295,8 @@ public sealed class InputMap
         map.Buttons.Add(Button("Hazards", new[] { Key.X }, GamepadButton.DPadDown));
         // On foot; the engine's button does nothing there.
         map.Buttons.Add(Button("GetIn", new[] { Key.F }, GamepadButton.FaceUp));
-        // Cameras: chase, hood, in the car, round again.
-        map.Buttons.Add(Button("CycleCamera", new[] { Key.V }, GamepadButton.LeftStick));
+        // Cameras: chase, hood, in the car, round again; N for "next".
+        map.Buttons.Add(Button("CycleCamera", new[] { Key.N }, GamepadButton.LeftStick));
         // Photo mode, and what it reads while the game stands still: the keys and sticks that drive or walk
         // are free then, so it takes them.
         map.Buttons.Add(Button("PhotoMode", new[] { Key.P }, GamepadButton.Home));
