@@ -13,9 +13,12 @@ namespace Boulevard.Bench;
 /// </summary>
 public static class RealTownScene
 {
-    public static TownFrame Build()
+    /// <summary>The town; <paramref name="withColliders"/> adds the game's ground, kerb and building colliders for queries against it.</summary>
+    public static TownFrame Build(bool withColliders = false)
     {
         var town = TownContent.Build();
+        if (withColliders)
+            TownPhysics.AddStaticColliders(town);
         SceneKit.Sun(new Vector3(48, -35, 0), new Color(1f, 0.95f, 0.84f), 1.05f);
         var holder = new GameObject("Traffic");
         var make = TownTraffic.CarFactory(holder.Transform);

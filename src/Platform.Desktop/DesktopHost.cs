@@ -33,6 +33,7 @@ public sealed class DesktopHost : IDisposable
         Engine.Present = Present;
         _audio = RaylibAudioOutput.TryStart();
         AudioMixer.DeviceMissing = _audio == null;
+        ScreenCapture.Available = true;
     }
 
     public Engine Engine { get; }
@@ -222,6 +223,9 @@ public sealed class DesktopHost : IDisposable
         Engine.RunFrame(frameTime);
         _audio?.Update();
         FrameCount++;
+        // A picture the game asked for: its failure is the game's to report, and the run goes on.
+        if (ScreenCapture.TryTake(out var picture, out var pictureDone))
+            pictureDone?.Invoke(picture, WritePng(picture));
         if (_pendingScreenshot != null)
         {
             SaveScreenshot(_pendingScreenshot);
@@ -316,6 +320,16 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Reads the back buffer before it is swapped and writes it as a PNG at the full path given.</summary>
     private void SaveScreenshot(string path)
     {
+        var error = WritePng(path);
+        if (error == null)
+            Log.Info($"screenshot saved: {path}");
+        else
+            FailScreenshot(path, error);
+    }
+
+    /// <summary>Writes the back buffer at <paramref name="path"/>, making its folder; null, or why it could not.</summary>
+    private static string? WritePng(string path)
+    {
         Rlgl.DrawRenderBatchActive();
         try
         {
@@ -326,16 +340,12 @@ public sealed class DesktopHost : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A file standing where the folder should be, or a folder that may not be made.
-            FailScreenshot(path, e.Message);
-            return;
+            return e.Message;
         }
         var image = Raylib.LoadImageFromScreen();
         var ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
-        if (ok)
-            Log.Info($"screenshot saved: {path}");
-        else
-            FailScreenshot(path, "the file could not be written");
+        return ok ? null : "the file could not be written";
     }
 
     private void FailScreenshot(string path, string why)
@@ -350,6 +360,8 @@ public sealed class DesktopHost : IDisposable
             return;
         _disposed = true;
         Engine.Present = null;
+        ScreenCapture.Available = false;
+        Rumble.Stop();
         Renderer.Dispose();
         Engine.Dispose();
         _audio?.Dispose();

@@ -133,7 +133,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         CollectLights(engine.ComponentsOf<Light>());
         var flares = engine.ComponentsOf<Flare>();
         _widgets.BeginFrame(_frame);
-        var elements = ScreenElements.Count > 0 ? ScreenElements.InDrawingOrder() : null;
+        var elements = ScreenElements.Count > 0 && !ScreenElements.Hidden ? ScreenElements.InDrawingOrder() : null;
         for (var i = 0; i < cameras.Count; i++)
         {
             DrawCamera(cameras[i], i == 0, renderers, flares);

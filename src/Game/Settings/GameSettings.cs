@@ -83,6 +83,12 @@ public sealed class GameSettings
     /// <summary>The garage's orbit viewer turns up when the pointer moves up.</summary>
     public bool InvertOrbitY { get; set; } = SettingsTable.InvertOrbitY.Default;
 
+    /// <summary>The town's view, one of <see cref="CameraViews"/>.</summary>
+    public string Camera { get; set; } = SettingsTable.Camera.Default;
+
+    /// <summary>The pad rumbles on hits and at the limit of grip.</summary>
+    public bool Rumble { get; set; } = SettingsTable.Rumble.Default;
+
     // Graphics.
 
     /// <summary>Every camera's path; the project's default (forward) unless chosen.</summary>
@@ -350,6 +356,13 @@ public sealed class GameSettings
         SecretKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         return true;
     }
+}
+
+public static class CameraViews
+{
+    public const string Chase = "chase";
+    public const string Hood = "hood";
+    public const string Inside = "inside";
 }
 
 public static class SteeringModes

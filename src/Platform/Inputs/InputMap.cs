@@ -295,6 +295,18 @@ public sealed class InputMap
         map.Buttons.Add(Button("Hazards", new[] { Key.X }, GamepadButton.DPadDown));
         // On foot; the engine's button does nothing there.
         map.Buttons.Add(Button("GetIn", new[] { Key.F }, GamepadButton.FaceUp));
+        // Cameras: chase, hood, in the car, round again; N for "next".
+        map.Buttons.Add(Button("CycleCamera", new[] { Key.N }, GamepadButton.LeftStick));
+        // Photo mode, and what it reads while the game stands still: the keys and sticks that drive or walk
+        // are free then, so it takes them.
+        map.Buttons.Add(Button("PhotoMode", new[] { Key.P }, GamepadButton.Home));
+        map.Buttons.Add(Button("PhotoShoot", new[] { Key.Space }, GamepadButton.RightTriggerButton));
+        map.Axes.Add(Axis("PhotoMoveX", new[] { Key.D }, new[] { Key.A }, GamepadAxis.LeftX, Array.Empty<GamepadButton>(), Array.Empty<GamepadButton>()));
+        map.Axes.Add(Axis("PhotoMoveZ", new[] { Key.W }, new[] { Key.S }, GamepadAxis.LeftY, Array.Empty<GamepadButton>(), Array.Empty<GamepadButton>()));
+        map.Axes.Add(Axis("PhotoMoveY", new[] { Key.R }, new[] { Key.F }, GamepadAxis.None,
+            new[] { GamepadButton.RightBumper }, new[] { GamepadButton.LeftBumper }));
+        map.Axes.Add(Axis("PhotoOrbitX", new[] { Key.Right }, new[] { Key.Left }, GamepadAxis.RightX, Array.Empty<GamepadButton>(), Array.Empty<GamepadButton>()));
+        map.Axes.Add(Axis("PhotoOrbitY", new[] { Key.Up }, new[] { Key.Down }, GamepadAxis.RightY, Array.Empty<GamepadButton>(), Array.Empty<GamepadButton>()));
         return map;
     }
 

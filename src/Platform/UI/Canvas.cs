@@ -30,6 +30,21 @@ public sealed class Canvas : Component
 
     private int _sortOrder;
 
+    /// <summary>A hidden canvas draws nothing and takes no pointer; its widgets keep their state and hooks.</summary>
+    public bool Hidden
+    {
+        get => _hidden;
+        set
+        {
+            if (_hidden == value)
+                return;
+            _hidden = value;
+            UiSystem.SortVersion++;
+        }
+    }
+
+    private bool _hidden;
+
     /// <summary>Whether the player's interface scale (<see cref="Accessibility.InterfaceScale"/>) applies to this canvas.</summary>
     public bool FollowsInterfaceScale { get; set; } = true;
 

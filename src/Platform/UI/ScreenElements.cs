@@ -92,7 +92,12 @@ public static class ScreenElements
 {
     private static readonly List<ScreenElement> Items = new();
 
+    static ScreenElements() => Runtime.StaticState.Register(() => Hidden = false);
+
     public static int Count => Items.Count;
+
+    /// <summary>While set, no camera draws the elements (a photo taken without the HUD); they keep their state.</summary>
+    public static bool Hidden { get; set; }
 
     /// <summary>The elements in drawing order; sorted on each call, which costs one pass when nothing moved in z.</summary>
     public static IReadOnlyList<ScreenElement> InDrawingOrder()

@@ -66,7 +66,7 @@ public static class UiSystem
         for (var i = 0; i < live.Count; i++)
         {
             var c = live[i];
-            if (!c.Awoken || c.IsDestroyed)
+            if (!c.Awoken || c.IsDestroyed || c.Hidden)
                 continue;
             // Nested canvases come with their root.
             if (c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() != null)

@@ -28,11 +28,15 @@ public sealed class PauseMenu : Component
     public const string LoginButtonName = "Pause Login Button";
     public const string QuitButtonName = "Pause Quit Button";
     public const string PauseButtonName = "Pause HUD Button";
+    public const string PhotoButtonName = "Pause Photo Button";
 
     public GameObject? Panel;
     public DashboardInputs? Inputs;
     public OnFoot? OnFoot;
     public Transform? Car;
+
+    /// <summary>What the photo-mode button opens (set by the town's cameras).</summary>
+    public Action? PhotoMode;
 
     private int _openedFrame = -1;
 
@@ -45,7 +49,7 @@ public sealed class PauseMenu : Component
         var dim = SceneKit.Image(PanelName, root, Vector2.Zero, Vector2.Zero, new Vector2(1280, 720), new Color(0.02f, 0.025f, 0.035f, 0.72f));
         dim.GameObject.RectTransform.Stretch();
         var center = new Vector2(0.5f, 0.5f);
-        var box = SceneKit.Image("Pause Box", dim.Transform, center, Vector2.Zero, new Vector2(400, 420), new Color(0.09f, 0.1f, 0.125f, 0.97f));
+        var box = SceneKit.Image("Pause Box", dim.Transform, center, Vector2.Zero, new Vector2(400, 484), new Color(0.09f, 0.1f, 0.125f, 0.97f));
         SceneKit.Image("Pause Edge", box.Transform, new Vector2(0, 1), Vector2.Zero, new Vector2(400, 4), new Color(0.96f, 0.66f, 0.13f));
         SceneKit.Label("Pause Title", box.Transform, new Vector2(0, 1), new Vector2(0, -18), new Vector2(400, 50), "PAUSED", 34);
 
@@ -60,6 +64,7 @@ public sealed class PauseMenu : Component
         {
             (ResumeButtonName, "Resume", menu.Resume),
             (SettingsButtonName, "Settings", menu.ToSettings),
+            (PhotoButtonName, "Photo mode", () => menu.PhotoMode?.Invoke()),
             (GarageButtonName, "Garage", menu.ToGarage),
             (LoginButtonName, "Log-in screen", menu.ToLogin),
             (QuitButtonName, "Quit game", menu.Quit),

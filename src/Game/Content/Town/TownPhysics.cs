@@ -7,7 +7,10 @@ namespace Boulevard.Game.Content.Town;
 /// <summary>The town's colliders: the ground, the kerbs and blocks as one triangle mesh, and a box for every solid thing.</summary>
 public static class TownPhysics
 {
-    public static void AddColliders(TownContent town, PlayerCar car)
+    public static void AddColliders(TownContent town, PlayerCar car) => AddStaticColliders(town);
+
+    /// <summary>The ground, the kerbs and every solid thing of the town.</summary>
+    public static void AddStaticColliders(TownContent town)
     {
         var statics = new GameObject("Colliders");
         statics.Transform.SetParent(town.Root.Transform, keepWorldPlacement: false);

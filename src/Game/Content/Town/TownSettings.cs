@@ -64,7 +64,8 @@ public static class TownSettings
                 r.Text = town.Hud.Speed;
             });
 
-        PauseMenu.Build(town);
+        var menu = PauseMenu.Build(town);
+        town.Camera.GetComponent<ChaseExtras>()!.Rig = TownCameras.Build(town, s, menu);
     }
 
     /// <summary>The on-screen controls' mode a setting's value names; one the game does not know is automatic.</summary>
@@ -146,6 +147,9 @@ public sealed class ChaseExtras : Component
     public VehicleController? Car;
     public bool ShakeOn = true;
 
+    /// <summary>The other views, photo mode and the clearance from walls; the plain chase camera without it.</summary>
+    public CameraRig? Rig;
+
     private bool _moved;
     private Vector3 _position;
     private Quaternion _rotation;
@@ -174,6 +178,12 @@ public sealed class ChaseExtras : Component
             return;
         _position = Transform.Position;
         _rotation = Transform.Rotation;
+        if (Rig != null && Rig.PlaceOwnView(Transform, target))
+        {
+            LookingBack = false;
+            _moved = true;
+            return;
+        }
         var position = _position;
         LookingBack = Input.GetButton("LookBack");
         Vector3 lookAt = default;
@@ -184,11 +194,17 @@ public sealed class ChaseExtras : Component
             position.Y = target.Position.Y + Chase.height;
             lookAt = target.Position;
         }
+        // Pulled in short of a wall, a car or the ground, the camera still looks at its target.
+        var cleared = Rig?.Clear(target, position) ?? position;
+        var pulled = cleared != position;
+        if (pulled && !LookingBack)
+            lookAt = target.Position;
+        position = cleared;
         var offset = Shake(position);
-        if (!LookingBack && offset == Vector3.Zero)
+        if (!LookingBack && !pulled && offset == Vector3.Zero)
             return;
         Transform.Position = position + offset;
-        if (LookingBack)
+        if (LookingBack || pulled)
             Transform.LookAt(lookAt + offset);
         _moved = true;
     }

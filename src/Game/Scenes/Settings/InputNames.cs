@@ -32,13 +32,28 @@ public static class InputNames
         ("Fire1", _) => "Action",
         ("VHCShiftUp", _) => "Gear-up test (dashboard)",
         ("right ctrl", _) => "Gear-down test (dashboard)",
+        ("CycleCamera", _) => "Change camera",
+        ("PhotoMode", _) => "Photo mode",
+        ("PhotoShoot", _) => "Take photo (photo mode)",
+        ("PhotoMoveX", BindingSide.Positive) => "Photo: move right",
+        ("PhotoMoveX", BindingSide.Negative) => "Photo: move left",
+        ("PhotoMoveZ", BindingSide.Positive) => "Photo: move forward",
+        ("PhotoMoveZ", BindingSide.Negative) => "Photo: move back",
+        ("PhotoMoveY", BindingSide.Positive) => "Photo: move up",
+        ("PhotoMoveY", BindingSide.Negative) => "Photo: move down",
+        ("PhotoOrbitX", BindingSide.Positive) => "Photo: orbit right",
+        ("PhotoOrbitX", BindingSide.Negative) => "Photo: orbit left",
+        ("PhotoOrbitY", BindingSide.Positive) => "Photo: orbit up",
+        ("PhotoOrbitY", BindingSide.Negative) => "Photo: orbit down",
         _ => b.ToString(),
     };
 
     private static readonly string[] ShownOrder =
     {
-        "Throttle +", "Brake +", "Horizontal -", "Horizontal +", "Handbrake", "StartEngine", "ShiftUp", "ShiftDown", "LookBack", "Pause",
+        "Throttle +", "Brake +", "Horizontal -", "Horizontal +", "Handbrake", "StartEngine", "ShiftUp", "ShiftDown", "LookBack", "CycleCamera", "Pause",
         "Headlights", "IndicatorLeft", "IndicatorRight", "Hazards", "Vertical +", "Vertical -", "Jump", "GetIn", "Submit", "Cancel", "Fire1", "VHCShiftUp", "right ctrl",
+        "PhotoMode", "PhotoShoot", "PhotoMoveZ +", "PhotoMoveZ -", "PhotoMoveX -", "PhotoMoveX +", "PhotoMoveY +", "PhotoMoveY -",
+        "PhotoOrbitX -", "PhotoOrbitX +", "PhotoOrbitY +", "PhotoOrbitY -",
     };
 
     /// <summary>The bindings in the order the key table shows them: driving first; names the game does not know last, in table order.</summary>
@@ -60,13 +75,20 @@ public static class InputNames
         Driving = 1,
         Walking = 2,
         Menus = 4,
+        // Photo mode: the game stands still, so its keys may be the ones that drive or walk.
+        Photo = 8,
     }
 
     private static Context ContextOf(string name) => name switch
     {
         "Horizontal" => Context.Driving | Context.Walking,
         "Vertical" or "Jump" or "GetIn" => Context.Walking,
-        "Submit" or "Cancel" => Context.Menus,
+        "Submit" => Context.Menus,
+        // Back also leaves photo mode.
+        "Cancel" => Context.Menus | Context.Photo,
+        "PhotoMode" => Context.Driving | Context.Walking | Context.Photo,
+        "CycleCamera" => Context.Driving,
+        "PhotoShoot" or "PhotoMoveX" or "PhotoMoveY" or "PhotoMoveZ" or "PhotoOrbitX" or "PhotoOrbitY" => Context.Photo,
         "Pause" or "LookBack" => Context.Driving | Context.Walking,
         "Throttle" or "Brake" or "Handbrake" or "StartEngine" or "ShiftUp" or "ShiftDown" or "VHCShiftUp" or "right ctrl" or "Fire1"
             or "Headlights" or "IndicatorLeft" or "IndicatorRight" or "Hazards" => Context.Driving,

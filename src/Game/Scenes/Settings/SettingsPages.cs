@@ -48,6 +48,7 @@ internal static class SettingsPages
         p.Slider(SettingsTable.StickDeadZone, s, "Stick Dead Zone", "Stick dead zone", Percent, ApplyInput);
         p.Slider(SettingsTable.StickSensitivity, s, "Stick Sensitivity", "Stick sensitivity", Times, ApplyInput);
         p.Toggle(SettingsTable.SwapSticks, s, "Swap Sticks", "Swap sticks", ApplyInput, "the right stick steers");
+        p.Toggle(SettingsTable.Rumble, s, "Rumble", "Rumble", changed, "on hits and at the limit of grip");
         p.Info("Pad Layout", "Pedals", "Triggers, analog: RT gas, LT brake");
         p.Info("Pad Steering", "Steering", "Left stick and d-pad together");
         p.Note("Pad buttons are remapped on the Controls tab.");
@@ -75,6 +76,7 @@ internal static class SettingsPages
         p.Slider(SettingsTable.FieldOfView, s, "Field Of View", "Field of view", v => $"{v:0}°", changed);
         p.Toggle(SettingsTable.CameraShake, s, "Camera Shake", "Camera shake", changed, "on bumps, hits and at speed");
         var lookBack = p.Info("Look Back Key", "Look back", LookBackCaption(s));
+        p.Choice(SettingsTable.Camera, s, "Camera View", "View", new[] { "Chase", "Hood", "In the car" }, changed, useValueColumn: true);
 
         p.NextColumn();
         p.Section("GARAGE VIEWER");
