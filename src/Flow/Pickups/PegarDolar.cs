@@ -33,6 +33,7 @@ public sealed class PegarDolar : Component
         if (Obj != null)
             GameObject.Destroy(Obj);
         Currency.GainMoney(ValorDinheiro);
+        PlayerTotals.AddPickup(ValorDinheiro);
         Audio_Library.instance?.BuyFX();
     }
 

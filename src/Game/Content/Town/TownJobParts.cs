@@ -67,6 +67,7 @@ public sealed class DeliveryJob : Component
         if (Caption != null)
             Caption.Content = "Delivered with " + NumberText.Format(MathF.Floor(left), "F0") + " s to spare!  <color=#F5A822>+ $ " + Reward + "</color>";
         Currency.GainMoney(Reward);
+        PlayerTotals.AddDelivery(Reward);
         Audio_Library.instance?.BuyFX();
         _endsAt = Time.TimeSinceStart + EndSeconds;
     }

@@ -86,6 +86,7 @@ public static class TownRadar
             c.Object = obj;
         });
         hud.Fine.AddComponent<HideAfter>(h => h.Seconds = FineSeconds);
+        obj.AddComponent<FineTally>(f => (f.Radar, f.Player) = (radar, player));
         return radar;
     }
 }
