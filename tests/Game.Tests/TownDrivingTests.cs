@@ -65,7 +65,6 @@ public sealed class TownDrivingTests : TownTest
         StartEngine();
         CruiseEastTo(TownPlaces.RadarTrigger.Max.X + 3, cruise);
         Assert.Equal(fined, Town.Hud.Fine.ActiveSelf);
-        // One pass is one fine in the totals, however many of the car's colliders set the camera off.
         Assert.Equal(fined ? 1 : 0, PlayerTotals.Fines);
         // The camera's read-out shows the player's speed while near it.
         Assert.True(Town.Hud.RadarPanel.ActiveSelf);

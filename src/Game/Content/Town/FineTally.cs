@@ -1,6 +1,5 @@
 using Boulevard.Core;
 using Boulevard.Driving.Vehicles;
-using Boulevard.Platform;
 using Boulevard.Platform.Objects;
 using Boulevard.Vehicle;
 
@@ -8,24 +7,17 @@ namespace Boulevard.Game.Content.Town;
 
 /// <summary>
 /// Counts the speed camera's fines of the player's car in the player's totals. It sits beside the camera
-/// and sees the same trigger entries; the camera fires at every collider that enters, so one pass past
-/// it counts as one fine for as long as the notice stays up.
+/// and sees the same trigger entries, so it counts a fine each time the camera fines that car.
 /// </summary>
 public sealed class FineTally : Component
 {
     public Radar? Radar;
     public VehicleController? Player;
 
-    private float _nextFineAt = float.NegativeInfinity;
-
     protected override void OnTriggerEnter(Component other)
     {
         if (Radar == null || !Radar.IsActiveAndEnabled || Player == null || Player.IsDestroyed || Player.Speed <= Radar.SpeedLimit)
             return;
-        var now = Time.TimeSinceStart;
-        if (now < _nextFineAt)
-            return;
-        _nextFineAt = now + TownRadar.FineSeconds;
         PlayerTotals.AddFine();
     }
 }
