@@ -15,6 +15,18 @@ public sealed class StatisticsUploadTests : AccountTest
 
     private Task<string> Ranking() => Api.GetAsync(Connection.Endpoints.Ranking);
 
+    /// <summary>Opens the town's pause menu and reads its statistics panel.</summary>
+    private string PauseStatistics()
+    {
+        Host.Input.TapKey(Boulevard.Platform.Inputs.Key.Escape);
+        Host.RunFrame();
+        Host.RunFrame();
+        var text = W<Text>(Boulevard.Game.Content.Town.StatisticsPanel.TextName).Content;
+        Host.Input.TapKey(Boulevard.Platform.Inputs.Key.Escape);
+        Host.RunFrame();
+        return text;
+    }
+
     [Fact]
     public async Task Activity_goes_up_once_play_settles_and_what_is_left_goes_up_at_quit()
     {
@@ -37,6 +49,9 @@ public sealed class StatisticsUploadTests : AccountTest
         Assert.Equal((3, 0, 40 + 100 + 10 + 250), (record.m_Kills, record.m_Deaths, record.Score));
         Assert.Equal("ana|3|0|400|0", await Ranking());
         Assert.Single(Logs.Texts(LogLevel.Info), t => t == "Saved Info Successfully.");
+        Assert.Equal("Deliveries: <color=#F5A822>1</color>\nSprint bests: <color=#F5A822>1</color>\nFines taken: <color=#F5A822>0</color>\n"
+            + "Pickups: <color=#F5A822>1</color>\nMoney earned: <color=#F5A822>$ 600</color>\n\nRanking: kills 3, deaths 0, score 400\n"
+            + "<color=#7FD67F>Uploaded to the ranking</color>", PauseStatistics());
 
         // Quitting straight after a fine: it is sent before the log-out ends the session.
         PlayerTotals.AddFine();
@@ -61,6 +76,8 @@ public sealed class StatisticsUploadTests : AccountTest
         PlayerTotals.AddPickup(100);
         Assert.Equal("boulevard statistics 1\nana\n1 0 110\n", File.ReadAllText(QueueFile));
         Assert.Equal(UploadState.Queued, Upload.State);
+        Assert.EndsWith("Ranking: kills 1, deaths 0, score 110\n<color=#F5A822>Queued: the server cannot be reached;\nsent at the next activity or start</color>",
+            PauseStatistics());
 
         Restart();
         StartServer();
@@ -69,6 +86,23 @@ public sealed class StatisticsUploadTests : AccountTest
         Assert.True(Pump(() => Upload.State == UploadState.UpToDate));
         Assert.Equal("ana|1|0|110|0", await Ranking());
         Assert.False(File.Exists(QueueFile));
+    }
+
+    [Fact]
+    public async Task Activity_not_yet_sent_at_a_log_out_goes_up_at_the_next_log_in()
+    {
+        StartServer();
+        await Api.RegisterAsync("ana");
+        LogInToTown("ana", "pw123456");
+        PlayerTotals.AddDelivery(500);
+        OpenLogin();
+        Host.Click(W<Button>(Boulevard.Game.Account.LoginScene.LogOutButtonName));
+        Assert.True(Pump(() => Upload.State == UploadState.Queued));
+        Assert.Equal("ana|0|0|0|0", await Ranking());
+
+        LogInWithForm("ana", "pw123456");
+        Assert.True(Pump(() => Upload.State == UploadState.UpToDate && !File.Exists(QueueFile), 15));
+        Assert.Equal("ana|1|0|100|0", await Ranking());
     }
 
     [Fact]

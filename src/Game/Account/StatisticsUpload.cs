@@ -149,7 +149,11 @@ public sealed class StatisticsUpload : Component
         var record = Record;
         if (record == null || record.m_UserName.Length == 0 || !string.Equals(record.m_UserName, _account, StringComparison.Ordinal))
         {
-            State = UploadState.NoAccount;
+            // Logged out before it went: kept for that account's next log-in.
+            if (_account.Length > 0 && State == UploadState.Waiting)
+                Queue();
+            else
+                State = UploadState.NoAccount;
             return;
         }
         var missing = _target.Beyond(Confirmed(record));
