@@ -62,6 +62,29 @@ public sealed class StatisticsUploadTests : AccountTest
     }
 
     [Fact]
+    public async Task Logged_in_with_the_totals_up_to_date_a_town_frame_allocates_nothing_paused_or_not()
+    {
+        StartServer();
+        await Api.RegisterAsync("ana");
+        LogInToTown("ana", "pw123456");
+        PlayerTotals.AddPickup(100);
+        Assert.True(Pump(() => Upload.State == UploadState.UpToDate));
+        long Bytes(int frames)
+        {
+            Host.RunFrames(300);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Host.RunFrames(frames);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, Bytes(600));
+        Host.Input.TapKey(Boulevard.Platform.Inputs.Key.Escape);
+        Host.RunFrame();
+        Assert.True(O(Boulevard.Game.Content.Town.StatisticsPanel.PanelName).ActiveInHierarchy);
+        Assert.Equal(0, Bytes(600));
+    }
+
+    [Fact]
     public async Task While_the_server_is_down_the_upload_waits_on_disk_and_goes_at_the_next_start()
     {
         StartServer();
