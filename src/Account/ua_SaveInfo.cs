@@ -114,7 +114,10 @@ public sealed class ua_SaveInfo : Component
             Log.Warning($"Statistics not sent: kills, deaths and score must be whole numbers (got \"{k}\", \"{d}\", \"{s}\")");
             return;
         }
-        SaveInfo(kills, deaths, score);
+        if (SaveInfoPHP_Url.Length == 0)
+            return;
+        // Marked as typed in: the server takes such totals from staff only.
+        StartTask(Save(kills, deaths, score, null, typedIn: true));
     }
 
     private static bool TryRead(string text, out int value)
@@ -123,30 +126,38 @@ public sealed class ua_SaveInfo : Component
         return text.Length == 0 || Replies.TryInt(text.Trim(), out value);
     }
 
-    public IEnumerator Save(int k, int d, int s)
+    public IEnumerator Save(int k, int d, int s) => Save(k, d, s, null);
+
+    /// <summary>The upload, telling <paramref name="finished"/> how its transfer ended (the game's own totals need to know).</summary>
+    public IEnumerator Save(int k, int d, int s, Action<WebRequest>? finished, bool typedIn = false)
     {
         var hash = RequestHash.Md5(m_UserName + SecretKey);
         var kills = Add(m_Kills, k);
         var deaths = Add(m_Deaths, d);
         var score = Add(Score, s);
-        var request = WebRequest.Post(SaveInfoPHP_Url, new WebForm()
+        var form = new WebForm()
             .AddField("name", m_UserName)
             .AddField("kills", kills)
             .AddField("deaths", deaths)
             .AddField("score", score)
             .AddField("hash", hash)
-            .AddField("token", SessionToken));
+            .AddField("token", SessionToken);
+        if (typedIn)
+            form.AddField("typed", 1);
+        var request = WebRequest.Post(SaveInfoPHP_Url, form);
         Log.Info("Processing...");
         yield return request;
         if (request.Error != null)
         {
             Log.Warning("Saving info failed: " + Replies.Shown(request));
+            finished?.Invoke(request);
             yield break;
         }
         Log.Info("Saved Info Successfully.");
         m_Kills = kills;
         m_Deaths = deaths;
         Score = score;
+        finished?.Invoke(request);
     }
 
     // Totals saturate: a wrapped total would turn a high score negative.

@@ -166,6 +166,8 @@ internal sealed class AccountService
         var score = form.Statistic("score");
         var signature = form.Signature();
         var token = form.Token();
+        // The game's staff test panel marks its typed-in totals; played uploads carry no mark.
+        var typedIn = form.Number("typed", required: false);
         if (form.Error is { } error)
         {
             return error;
@@ -182,6 +184,11 @@ internal sealed class AccountService
         if (AccountNames.Key(account.Name) != AccountNames.Key(name))
         {
             return Foreign();
+        }
+        // By the status in the store, not the one the client was told at log-in.
+        if (typedIn != 0 && Rank(account.Status) == 0)
+        {
+            return new Reply(StatusCodes.Status403Forbidden, Replies.NotStaff);
         }
         if (await BanOfAsync(account, form, cancellationToken) is { } ban)
         {

@@ -133,7 +133,12 @@ public sealed class LoginFlowTests : AccountTest
         StartServer();
         await Api.RegisterAsync("ana");
         await Api.SetScoreAsync("ana", 10, 2, 300);
+        // The typed-in panel is a staff tool.
+        SetStatus("ana", 3);
         LogInToTown("ana", "pw123456");
+        Load(RankingScene.Name);
+        Host.RunFrame();
+        Assert.True(O("Statistics Button").ActiveSelf);
 
         Load(StatisticsScene.Name);
         Host.RunFrame();
@@ -149,7 +154,7 @@ public sealed class LoginFlowTests : AccountTest
         Assert.Equal("", W<InputField>("Kills Field").Text);
         RunFor(5.1f);
         Assert.Equal("User: ana\n Kills: 11\n Deaths: 2\n Score: 325", W<Text>("Player Info").Content);
-        Assert.Equal("ana|11|2|325|0", await Api.GetAsync(Connection.Endpoints.Ranking));
+        Assert.Equal("ana|11|2|325|3", await Api.GetAsync(Connection.Endpoints.Ranking));
 
         // A refused upload (here a stale session) keeps the totals and says why.
         ua_SaveInfo.SessionToken = new string('0', 64);

@@ -112,6 +112,23 @@ public abstract class AccountServerBehaviour : AccountServerContract
     // ---- session tokens ----
 
     [SkippableFact]
+    public async Task Typed_in_statistics_are_taken_from_staff_only_by_the_status_in_the_store()
+    {
+        var playerToken = await Client.SignUpAsync("ana");
+        var modToken = await Client.SignUpAsync("mod");
+        await SetStatusAsync("mod", 3);
+        Task<Answer> Typed(string name, int score, string token) => Client.PostAsync("/stats", ("name", name), ("kills", "0"),
+            ("deaths", "0"), ("score", score.ToString()), ("hash", RequestSignature.Compute(name + Secret)), ("token", token), ("typed", "1"));
+
+        Assert.Equal(new Answer(HttpStatusCode.Forbidden, "Only administrators and moderators can do this"), await Typed("ana", 99999, playerToken));
+        // The moderator's token dates from before the promotion: the store decides, not the log-in reply.
+        Assert.Equal("Done", (await Typed("mod", 99999, modToken)).Body);
+        // A played upload carries no mark and is taken from anyone.
+        Assert.Equal("Done", (await Client.SaveStatisticsAsync("ana", 1, 0, 100, playerToken)).Body);
+        Assert.Equal("mod|0|0|99999|3\nana|1|0|100|0", (await Client.GetAsync("/ranking")).Body);
+    }
+
+    [SkippableFact]
     public async Task Statistics_upload_is_accepted_only_for_the_tokens_own_account()
     {
         var anaToken = await Client.SignUpAsync("ana");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boulevard.Core;
 using Boulevard.Driving.Traffic;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Flow;
@@ -64,6 +65,7 @@ public sealed class TownDrivingTests : TownTest
         StartEngine();
         CruiseEastTo(TownPlaces.RadarTrigger.Max.X + 3, cruise);
         Assert.Equal(fined, Town.Hud.Fine.ActiveSelf);
+        Assert.Equal(fined ? 1 : 0, PlayerTotals.Fines);
         // The camera's read-out shows the player's speed while near it.
         Assert.True(Town.Hud.RadarPanel.ActiveSelf);
         Assert.Equal(Car.Speed.ToString("F0", System.Globalization.CultureInfo.InvariantCulture), Town.Hud.RadarSpeeds[0].Content);

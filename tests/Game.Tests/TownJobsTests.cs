@@ -57,6 +57,8 @@ public sealed class TownJobsTests : TownTest
         Assert.Equal(DeliveryJob.JobState.Done, Jobs.Delivery.State);
         Assert.True(Jobs.DeliveryCounter.contagem > 0, "it arrived before the countdown ran out");
         Assert.Equal(money + TownJobs.DeliveryReward, Currency.instance.Money);
+        // The drive there may cross a money stack on the way.
+        Assert.Equal((1, TownJobs.DeliveryReward + 100 * PlayerTotals.Pickups), (PlayerTotals.Deliveries, PlayerTotals.MoneyEarned));
         var caption = GameObject.Find(TownJobs.DeliveryCaptionName)!.GetComponent<Text>()!;
         Assert.StartsWith("Delivered with ", caption.Content);
         Assert.False(destination.ActiveSelf);
@@ -77,6 +79,7 @@ public sealed class TownJobsTests : TownTest
         Assert.True(Host.RunUntil(() => Jobs.Delivery.State == DeliveryJob.JobState.Failed, (int)((TownJobs.DeliverySeconds + 2) / Host.FrameTime)));
         Host.RunFrame();
         Assert.Equal(TryAgain, GameObject.Find(TownJobs.DeliveryCaptionName)!.GetComponent<Text>()!.Content);
+        Assert.Equal(0, PlayerTotals.Deliveries);
         Assert.False(Jobs.DeliveryCounter.ativar!.ActiveSelf);
         Assert.False(Jobs.DeliveryCounter.desativar!.ActiveSelf);
         Assert.False(Jobs.DeliveryMarker.GameObject.ActiveInHierarchy);

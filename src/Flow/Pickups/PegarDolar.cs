@@ -34,6 +34,7 @@ public sealed class PegarDolar : Component
             GameObject.Destroy(Obj);
         Currency.GainMoney(ValorDinheiro);
         History.Add(HistoryKind.Pickup, ValorDinheiro, "Money picked up in the street");
+        PlayerTotals.AddPickup(ValorDinheiro);
         Audio_Library.instance?.BuyFX();
     }
 

@@ -83,7 +83,8 @@ public static class RankingScene
         });
         Button("Search Button", ui, BottomLeft, new Vector2(336, 24), new Vector2(140, 48), "Search", ranking.Search, accent: true);
         Button("Refresh Button", ui, BottomLeft, new Vector2(488, 24), new Vector2(140, 48), "Refresh", ranking.Refresh);
-        SceneButton(ui, loader, StatisticsScene.Name, "Statistics", BottomRight, new Vector2(-396, 24));
+        // The typed-in upload is a staff tool; players do not see the way to it.
+        SceneButton(ui, loader, StatisticsScene.Name, "Statistics", BottomRight, new Vector2(-396, 24)).GameObject.SetActive(StatisticsScene.IsStaff);
         SceneButton(ui, loader, BanToolScene.Name, "Ban tool", BottomRight, new Vector2(-210, 24));
         SceneButton(ui, loader, LoginScene.Name, "Back", BottomRight, new Vector2(-24, 24));
     }
@@ -93,6 +94,10 @@ public static class RankingScene
 public static class StatisticsScene
 {
     public const string Name = "Statistics";
+    public const string StaffOnly = "Staff only: typed-in statistics are for\nadministrators and moderators";
+
+    /// <summary>A staff log-in (status 2 or 3) this session; the server checks the account's status again.</summary>
+    public static bool IsStaff => ua_SaveInfo.isAdmin || ua_SaveInfo.isModerator;
 
     public static void Build(SceneContext ctx)
     {
@@ -101,6 +106,14 @@ public static class StatisticsScene
         var loader = canvas.GameObject.AddComponent<LevelLoader>();
         var panel = PanelBox("Statistics Panel", ui, Center, Vector2.Zero, new Vector2(560, 440));
         var p = panel.Transform;
+        var loggedIn = GameObject.Find(ua_SaveInfo.SaveInfoName)?.GetComponent<ua_SaveInfo>() is { m_UserName.Length: > 0 };
+        if (loggedIn && !IsStaff)
+        {
+            // A player reaching the scene by name gets no way to post: what he plays is uploaded on its own.
+            SceneKit.Label("Player Info", p, Center, Vector2.Zero, new Vector2(500, 130), StaffOnly, 24);
+            SceneButton(ui, loader, RankingScene.Name, "Back", BottomRight, new Vector2(-24, 24));
+            return;
+        }
         var record = SceneKit.Label("Player Info", p, Top, new Vector2(0, -24), new Vector2(500, 130), "", 24);
         var kills = Field("Kills Field", p, Top, new Vector2(0, -176), new Vector2(400, 46), "Kills to add", InputContentType.IntegerNumber);
         var deaths = Field("Deaths Field", p, Top, new Vector2(0, -232), new Vector2(400, 46), "Deaths to add", InputContentType.IntegerNumber);

@@ -31,12 +31,16 @@ public static class LoginScene
     public static string NextLevel { get; set; } = Scenes.TownScene.Name;
 
     public static Template PlayerInfoTemplate(AccountAddresses? addresses) => new(ua_SaveInfo.SaveInfoName, root =>
+    {
+        // Ahead of the record: its quit upload must go before the record's log-out.
+        root.AddComponent<StatisticsUpload>();
         root.AddComponent<ua_SaveInfo>(s =>
         {
             s.SaveInfoPHP_Url = addresses?.SaveStatistics ?? "";
             s.LogoutPHP_Url = addresses?.Logout ?? "";
             s.SecretKey = addresses?.SecretKey ?? "";
-        }));
+        });
+    });
 
     public static void Build(SceneContext ctx)
     {

@@ -94,6 +94,7 @@ public sealed class PickupTests : EngineTest
 
         Assert.Equal(1100, Currency.instance!.Money);
         Assert.Equal(1100, Store.GetInt(Data.Money));
+        Assert.Equal((1, 100), (PlayerTotals.Pickups, PlayerTotals.MoneyEarned));
         Assert.True(money.IsDestroyed);
         Assert.Equal(1, BuySoundsPlaying());
     }
@@ -110,6 +111,7 @@ public sealed class PickupTests : EngineTest
         DriveThrough(traffic, -8, 8);
 
         Assert.Equal(0, Currency.instance!.Money);
+        Assert.Equal(0, PlayerTotals.Pickups);
         Assert.False(money.IsDestroyed);
     }
 

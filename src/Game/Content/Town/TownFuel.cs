@@ -374,6 +374,7 @@ public sealed class SpeedFine : Component
         var paid = Payments.PayUpTo(fine);
         LastFine = fine;
         LastPaid = paid;
+        PlayerTotals.AddFine();
         var speed = Player.Speed.ToString("F0", CultureInfo.InvariantCulture);
         History.Add(HistoryKind.Fine, -paid, paid == fine
             ? $"Speeding fine, {speed} km/h"

@@ -82,6 +82,7 @@ public sealed class DeliveryJob : Component
             Caption.Content = "Delivered with " + NumberText.Format(MathF.Floor(left), "F0") + " s to spare!  <color=#F5A822>+ $ " + Reward + "</color>";
         Currency.GainMoney(Reward);
         History.Add(HistoryKind.Job, Reward, "Delivery in time");
+        PlayerTotals.AddDelivery(Reward);
         Audio_Library.instance?.BuyFX();
         _endsAt = Time.TimeSinceStart + EndSeconds;
     }
