@@ -26,6 +26,7 @@ public static class InputNames
         ("Hazards", _) => "Hazard lights",
         ("GetIn", _) => "Get in (on foot)",
         ("Pause", _) => "Pause menu",
+        ("ToggleHud", _) => "Hide / show HUD",
         ("Jump", _) => "Jump (on foot)",
         ("Submit", _) => "Confirm (menus)",
         ("Cancel", _) => "Back (menus)",
@@ -37,7 +38,7 @@ public static class InputNames
 
     private static readonly string[] ShownOrder =
     {
-        "Throttle +", "Brake +", "Horizontal -", "Horizontal +", "Handbrake", "StartEngine", "ShiftUp", "ShiftDown", "LookBack", "Pause",
+        "Throttle +", "Brake +", "Horizontal -", "Horizontal +", "Handbrake", "StartEngine", "ShiftUp", "ShiftDown", "LookBack", "Pause", "ToggleHud",
         "Headlights", "IndicatorLeft", "IndicatorRight", "Hazards", "Vertical +", "Vertical -", "Jump", "GetIn", "Submit", "Cancel", "Fire1", "VHCShiftUp", "right ctrl",
     };
 
@@ -67,7 +68,7 @@ public static class InputNames
         "Horizontal" => Context.Driving | Context.Walking,
         "Vertical" or "Jump" or "GetIn" => Context.Walking,
         "Submit" or "Cancel" => Context.Menus,
-        "Pause" or "LookBack" => Context.Driving | Context.Walking,
+        "Pause" or "LookBack" or "ToggleHud" => Context.Driving | Context.Walking,
         "Throttle" or "Brake" or "Handbrake" or "StartEngine" or "ShiftUp" or "ShiftDown" or "VHCShiftUp" or "right ctrl" or "Fire1"
             or "Headlights" or "IndicatorLeft" or "IndicatorRight" or "Hazards" => Context.Driving,
         _ => 0,

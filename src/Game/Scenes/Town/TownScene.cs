@@ -194,6 +194,7 @@ public static class TownScene
         session.Radio = TownRadio.Build(session);
         TownSettings.Build(session, game.Settings);
         TownHudUtilities.Build(session, markers, game.Settings);
+        TownHudLayout.Register(session, markers);
         yield return new SceneStep(1.5f);
     }
 }
