@@ -120,7 +120,8 @@ public sealed class HudLayout : Component
     private int _placedCount;
     private int _width = -1, _height = -1;
     private float _scale = -1;
-    private ulong _shownMask = ulong.MaxValue;
+    private ulong[] _shownMask = [];
+    private ulong[] _maskNow = [];
     private Vector2[] _watchedAt = [];
     private int _refreshedFrame = -1;
     private bool _dirty = true;
@@ -215,13 +216,20 @@ public sealed class HudLayout : Component
         _canvas ??= GetComponent<Canvas>();
         var scale = Scale;
         var changed = _dirty || Screen.Width != _width || Screen.Height != _height || scale != _scale;
-        var mask = 0UL;
+        var words = (_items.Count + 63) / 64;
+        if (_maskNow.Length != words)
+        {
+            _maskNow = new ulong[words];
+            _shownMask = new ulong[words];
+            changed = true;
+        }
+        Array.Clear(_maskNow);
         var watched = 0;
         for (var i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
-            if (item.IsShown() && i < 64)
-                mask |= 1UL << i;
+            if (item.IsShown())
+                _maskNow[i >> 6] |= 1UL << (i & 63);
             if (item.Watched != null)
             {
                 if (watched >= _watchedAt.Length)
@@ -238,9 +246,9 @@ public sealed class HudLayout : Component
                 watched++;
             }
         }
-        if (!changed && mask == _shownMask)
+        if (!changed && _maskNow.AsSpan().SequenceEqual(_shownMask))
             return;
-        _shownMask = mask;
+        _maskNow.CopyTo(_shownMask, 0);
         _width = Screen.Width;
         _height = Screen.Height;
         _scale = scale;
