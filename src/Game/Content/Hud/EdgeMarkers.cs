@@ -21,7 +21,9 @@ public sealed class EdgeMarkers : Component
     public const float ArrowReach = 40, ArrowHalf = 18;
 
     private const float Step = 12;
-    private const int InwardSteps = 6;
+
+    /// <summary>How far in from its edge a marker may go, as a share of the window across.</summary>
+    public const float InwardReach = 0.4f;
 
     public LocationTrackingSystem? Tracking;
     public HudLayout? Layout;
@@ -108,7 +110,8 @@ public sealed class EdgeMarkers : Component
         var span = side ? view.Height : view.Width;
         var best = pivot;
         var bestCost = float.MaxValue;
-        for (var k = 0; k <= InwardSteps; k++)
+        var inwardSteps = (int)(InwardReach * (side ? view.Width : view.Height) / (2 * Step));
+        for (var k = 0; k <= inwardSteps; k++)
         {
             var inCost = 2 * k * Step * 2;
             if (inCost >= bestCost)

@@ -286,7 +286,8 @@ public sealed class HudLayout : Component
             {
                 if (!item.Shown)
                     continue;
-                var r = item.Fixed();
+                // Only what lies in the window is in the way: a drawer slid out shows no more than its tab.
+                var r = Clip(item.Fixed(), screen);
                 item.Rect = r;
                 Keep(r);
                 _handed.Add(new HudRect(item.Name, item.Region, r, true));
@@ -303,6 +304,15 @@ public sealed class HudLayout : Component
             if (item.Shown)
                 _handed.Add(new HudRect(item.Name, item.Region, at, false));
         }
+    }
+
+    private static Rect Clip(Rect r, Rect screen)
+    {
+        var x0 = MathF.Max(r.X, screen.X);
+        var y0 = MathF.Max(r.Y, screen.Y);
+        var x1 = MathF.Min(r.XMax, screen.XMax);
+        var y1 = MathF.Min(r.YMax, screen.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     private static int Tier(HudItem item) => item.Fixed != null ? 0 : item.Transient ? 2 : 1;
