@@ -63,6 +63,9 @@ public sealed class EdgeMarkers : Component
             Array.Resize(ref _target, count * 2);
             Array.Resize(ref _placed, count * 2);
         }
+        // Room for every place at once, so a marker coming into view never grows the list mid-drive.
+        if (_footprints.Capacity < count)
+            _footprints.Capacity = count * 2;
         for (var i = 0; i < count; i++)
         {
             var marker = tracking.OffScreenMarker(i);

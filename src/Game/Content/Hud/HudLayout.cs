@@ -155,6 +155,7 @@ public sealed class HudLayout : Component
         _items.Add(item);
         _itemsVersion++;
         _dirty = true;
+        Room();
         return item;
     }
 
@@ -175,7 +176,19 @@ public sealed class HudLayout : Component
         _items.Add(item);
         _itemsVersion++;
         _dirty = true;
+        Room();
         return item;
+    }
+
+    // The lists a layout fills hold every item already: a layout makes no garbage.
+    private void Room()
+    {
+        if (_handed.Capacity < _items.Count)
+            _handed.Capacity = _items.Count * 2;
+        if (_placed.Length < _items.Count)
+            Array.Resize(ref _placed, _items.Count * 2);
+        if (_lines.Length < _placed.Length + 1)
+            _lines = new float[_placed.Length + 1];
     }
 
     // The group's members as they stand now, in reference units from the group's lower-left corner.
