@@ -383,7 +383,8 @@ public sealed class HudLayout : Component
                             at = r;
                             return true;
                         }
-                        x = left ? _placed[hit].XMax + gap : _placed[hit].X - gap - w;
+                        // Past the rectangle in the way, and on by a pixel at least, so the row always ends.
+                        x = left ? MathF.Max(x + 1, _placed[hit].XMax + gap) : MathF.Min(x - 1, _placed[hit].X - gap - w);
                     }
                 }
                 break;
@@ -406,7 +407,7 @@ public sealed class HudLayout : Component
                             at = r;
                             return true;
                         }
-                        y = _placed[hit].Y - gap - h;
+                        y = MathF.Min(y - 1, _placed[hit].Y - gap - h);
                     }
                 }
                 break;
