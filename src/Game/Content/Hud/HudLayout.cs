@@ -74,6 +74,9 @@ public sealed class HudItem
 
     internal bool Shown;
 
+    /// <summary>The window size at which the layout last said it found no room for this item.</summary>
+    internal (int, int) WarnedAt;
+
     /// <summary>Where the layout put it last, window pixels.</summary>
     public Rect Rect { get; internal set; }
 
@@ -309,8 +312,12 @@ public sealed class HudLayout : Component
             if (!item.Shown && !item.Reserve)
                 continue;
             var size = item.Size * ScaleOf(item.Members[0]);
-            if (!Place(item.Region, size, gap, screen, out var at))
+            if (!Place(item.Region, size, gap, screen, out var at) && item.WarnedAt != (Screen.Width, Screen.Height))
+            {
+                // Once a window size: a drawer sliding lays the HUD out every frame.
+                item.WarnedAt = (Screen.Width, Screen.Height);
                 Log.Warning($"HUD: no room for {item.Name} at {Screen.Width}x{Screen.Height}; it may cover another");
+            }
             item.Rect = at;
             Keep(at);
             Move(item, new Vector2(at.X, at.Y));
