@@ -52,11 +52,11 @@ public sealed class HudToggleTests : IDisposable
     public void Its_key_and_its_pad_button_hide_the_HUD_and_show_it_again()
     {
         Assert.True(Shown());
-        Tap(Key.H);
+        Tap(Key.F1);
         Assert.False(Shown());
         _host.RunFrames(30);
         Assert.False(Shown());
-        Tap(Key.H);
+        Tap(Key.F1);
         Assert.True(Shown());
 
         _host.Input.GamepadConnected = true;
@@ -78,7 +78,7 @@ public sealed class HudToggleTests : IDisposable
         var map = Input.Map.Clone();
         map.FindButton(HudToggle.InputName)!.Keys = new List<Key> { Key.J };
         Input.Map = map;
-        Tap(Key.H);
+        Tap(Key.F1);
         Assert.True(Shown());
         Tap(Key.J);
         Assert.False(Shown());

@@ -295,8 +295,8 @@ public sealed class InputMap
         map.Buttons.Add(Button("Hazards", new[] { Key.X }, GamepadButton.DPadDown));
         // On foot; the engine's button does nothing there.
         map.Buttons.Add(Button("GetIn", new[] { Key.F }, GamepadButton.FaceUp));
-        // The HUD off for a clear view, and on again; the left stick's click is free while driving and walking.
-        map.Buttons.Add(Button("ToggleHud", new[] { Key.H }, GamepadButton.LeftStick));
+        // The HUD off for a clear view, and on again; F1 and the left stick's click are free while driving and walking.
+        map.Buttons.Add(Button("ToggleHud", new[] { Key.F1 }, GamepadButton.LeftStick));
         return map;
     }
 

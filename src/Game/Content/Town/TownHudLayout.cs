@@ -32,20 +32,20 @@ public static class TownHudLayout
             layout.Add(HudRegion.BottomBand, "Dashboard", hud.Dashboard, gauge);
         else
             layout.Add(HudRegion.BottomBand, "Dashboard", hud.Dashboard);
-        layout.Add(HudRegion.BottomLeft, "Steering Arrows", hud.Arrows);
-        layout.Add(HudRegion.BottomLeft, "Steering Wheel", hud.Wheel);
-        Add(layout, HudRegion.BottomLeft, "Joystick", false, false, "Joystick");
-        Add(layout, HudRegion.BottomRight, "Pedals", false, false, "Throttle Pedal", "Brake Pedal", TownHud.StartButtonName);
-        layout.Add(HudRegion.BottomRight, "Get In", transient: false, reserve: true, hud.Enter.GameObject);
+        // The controls that come and go with the input in use keep their room, so nothing moves when a key hides
+        // them or the pointer brings them back; what is never shown at once (driving and on foot) shares one.
+        var joystick = GameObject.FindIncludingInactive("Joystick");
+        layout.Add(HudRegion.BottomLeft, "Steering", transient: false, reserve: true,
+            joystick != null ? [hud.Arrows, hud.Wheel, joystick] : [hud.Arrows, hud.Wheel]);
+        Add(layout, HudRegion.BottomRight, "Pedals", false, true, "Throttle Pedal", "Brake Pedal", TownHud.StartButtonName, TownHud.EnterButtonName);
 
         // The top edge: the job's panel in the middle (its room kept while no job runs), buttons from the corners.
         Add(layout, HudRegion.TopBand, "Job Panel", false, true, "Delivery Panel", TownJobs.DeliveryCaptionName);
-        layout.Add(HudRegion.TopLeft, "Steering Modes", hud.TiltMode.GameObject, hud.WheelMode.GameObject, hud.ArrowMode.GameObject);
-        Add(layout, HudRegion.TopLeft, "Avatar Button", false, false, TownActivities.AvatarButtonName);
+        Add(layout, HudRegion.TopLeft, "Steering Modes", false, true, "Tilt Mode Button", "Wheel Mode Button", "Arrow Mode Button", TownActivities.AvatarButtonName);
         layout.Add(HudRegion.TopLeft, "Wallet", hud.Wallet);
         layout.Add(HudRegion.TopLeft, "Leave Car", transient: false, reserve: true, hud.Exit.GameObject);
         Add(layout, HudRegion.TopLeft, "Fireworks Button", false, false, TownFireworks.ToggleName);
-        Add(layout, HudRegion.TopLeft, "Lamp Buttons", false, false, CarLights.HeadlightButtonName, CarLights.EngineButtonName,
+        Add(layout, HudRegion.TopLeft, "Lamp Buttons", false, true, CarLights.HeadlightButtonName, CarLights.EngineButtonName,
             CarLights.LeftButtonName, CarLights.HazardButtonName, CarLights.RightButtonName, CarLights.StickerTextName);
         Add(layout, HudRegion.TopLeft, "Gift Clock", false, false, "Gift Panel");
         Add(layout, HudRegion.TopRight, "Menu Button", false, false, PauseMenu.PauseButtonName);
