@@ -61,7 +61,7 @@ public sealed class DesktopControlsTests : SettingsRunTest
             }
         Assert.Empty(clashes);
         // The lamps and getting in are table actions with a key and a pad button each.
-        foreach (var name in new[] { CarLights.HeadlightInput, CarLights.LeftInput, CarLights.RightInput, CarLights.HazardInput, OnFoot.GetInButton })
+        foreach (var name in new[] { CarLights.HeadlightInput, CarLights.LeftInput, CarLights.RightInput, CarLights.HazardInput, OnFoot.GetInButton, Content.Hud.HudToggle.InputName })
         {
             var b = Assert.IsType<InputButton>(map.FindButton(name));
             Assert.NotEmpty(b.Keys);

@@ -173,6 +173,9 @@ public abstract class LocationTrackingDisplay : Component
         Changed();
     }
 
+    /// <summary>Whether the marker is shown: its last Hide asked for it.</summary>
+    public bool Showing => _shown == 1;
+
     /// <summary>What the last Hide asked for: 1 shown, 0 hidden, -1 not yet.</summary>
     internal int ShownState => _shown;
 

@@ -58,6 +58,12 @@ public sealed class LocationTrackingSystem : Component
     /// <summary>The places this camera tracks, in the order of the last build.</summary>
     public int TrackedCount => _count;
 
+    /// <summary>The off-screen marker of the tracked place <paramref name="i"/> (0 to <see cref="TrackedCount"/> - 1).</summary>
+    public OffScreenDisplay? OffScreenMarker(int i) => (uint)i < (uint)_count ? _pairs[i].Off : null;
+
+    /// <summary>Called at the end of each marker pass, for whoever moves the markers on from where their rules put them.</summary>
+    public Action? AfterMarkers;
+
     protected override void OnAwake()
     {
         var camera = GetComponent<Camera>();
@@ -295,6 +301,7 @@ public sealed class LocationTrackingSystem : Component
                 Step(block * PlaceBlock.Lanes + k, PlaceBlock.Lane(ref blocks[block].Due, k), frame);
             }
         }
+        AfterMarkers?.Invoke();
     }
 
     // A marker changed outside the pass, or some place did: the lanes read them again.

@@ -283,7 +283,8 @@ public sealed class InputMap
         map.Buttons.Add(Button("Jump", new[] { Key.Space }, GamepadButton.FaceDown));
         map.Buttons.Add(Button("Submit", new[] { Key.Enter }, GamepadButton.FaceDown));
         map.Buttons.Add(Button("Cancel", new[] { Key.Escape }, GamepadButton.FaceRight));
-        map.Buttons.Add(Button("Fire1", new[] { Key.LeftControl }, GamepadButton.FaceLeft));
+        // Nothing in the game reads it; its pad button went to the HUD's switch.
+        map.Buttons.Add(Button("Fire1", new[] { Key.LeftControl }, GamepadButton.None));
         // B, as C flashes the right indicator.
         map.Buttons.Add(Button("LookBack", new[] { Key.B }, GamepadButton.RightStick));
         map.Buttons.Add(Button("Pause", new[] { Key.Escape }, GamepadButton.Start));
@@ -307,6 +308,8 @@ public sealed class InputMap
             new[] { GamepadButton.RightBumper }, new[] { GamepadButton.LeftBumper }));
         map.Axes.Add(Axis("PhotoOrbitX", new[] { Key.Right }, new[] { Key.Left }, GamepadAxis.RightX, Array.Empty<GamepadButton>(), Array.Empty<GamepadButton>()));
         map.Axes.Add(Axis("PhotoOrbitY", new[] { Key.Up }, new[] { Key.Down }, GamepadAxis.RightY, Array.Empty<GamepadButton>(), Array.Empty<GamepadButton>()));
+        // The HUD off for a clear view, and on again; F1 and the left face button are free while driving and walking.
+        map.Buttons.Add(Button("ToggleHud", new[] { Key.F1 }, GamepadButton.FaceLeft));
         return map;
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Boulevard.Game.Content.Hud;
 using Boulevard.Platform;
+using Boulevard.Platform.Hosting;
 using Boulevard.Platform.Audio;
 using Boulevard.Platform.Objects;
 using Boulevard.Platform.Rendering;
@@ -30,7 +32,35 @@ public sealed class NoSoundNotice : Component
             new Color(0.1f, 0.11f, 0.14f, 0.92f));
         panel.RaycastTarget = false;
         SceneKit.Label(ObjectName + " Text", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(580, 32), Message, 18);
+        PlaceInMessageBand(canvas, panel.GameObject);
         return canvas.GameObject.AddComponent<NoSoundNotice>();
+    }
+
+    /// <summary>
+    /// The notice goes in the message band: the HUD's, in a scene that has a HUD layout; elsewhere the first free
+    /// band from the top that no widget of the scene covers, worked out again when the window or a widget changes.
+    /// </summary>
+    private static void PlaceInMessageBand(Canvas canvas, GameObject panel)
+    {
+        var layout = HudLayout.Find();
+        if (layout == null)
+        {
+            layout = canvas.GameObject.AddComponent<HudLayout>();
+            var screen = (float)Screen.Width * Screen.Height;
+            foreach (var widget in UiSystem.Widgets)
+            {
+                if (widget.Rect.Canvas == canvas || !widget.GameObject.ActiveInHierarchy)
+                    continue;
+                var r = widget.ScreenRect;
+                // Backgrounds and stretched containers hold the scene's widgets; they are not in the way themselves.
+                if (r.Width * r.Height >= 0.4f * screen || r.Width <= 0 || r.Height <= 0)
+                    continue;
+                var w = widget;
+                layout.AddObstacle(widget.Name, () => w.ScreenRect, w.Rect);
+            }
+        }
+        layout.Add(HudRegion.Messages, ObjectName, panel);
+        layout.Refresh();
     }
 
     protected override void OnActivate() => _shownAt = Time.UnscaledTime;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boulevard.Driving.Controls;
+using Boulevard.Game.Content.Hud;
 using Boulevard.Game.Scenes.Settings;
 using Boulevard.Platform.Inputs;
 using Boulevard.Platform.Objects;
@@ -46,6 +47,15 @@ public sealed class TownHud
     public required GameObject MessageArea { get; init; }
     public required Text Money { get; init; }
 
+    /// <summary>The wallet's panel, behind <see cref="Money"/>.</summary>
+    public required GameObject Wallet { get; init; }
+
+    /// <summary>The speed and gear read-out's panel.</summary>
+    public required GameObject Dashboard { get; init; }
+
+    /// <summary>Where every panel, button group, message and sign of the town's HUD gets its rectangle.</summary>
+    public required HudLayout Layout { get; init; }
+
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 TopRight = new(1, 1);
     private static readonly Vector2 BottomLeft = new(0, 0);
@@ -63,6 +73,7 @@ public sealed class TownHud
     {
         var canvas = SceneKit.Canvas("Town HUD", 5);
         var root = canvas.Transform;
+        var layout = canvas.GameObject.AddComponent<HudLayout>();
 
         var driving = SceneKit.Panel("Driving Controls", root, BottomLeft, Vector2.Zero, new Vector2(1280, 720));
         driving.RectTransform.Stretch();
@@ -169,6 +180,9 @@ public sealed class TownHud
             Hint = hint,
             MessageArea = messages.GameObject,
             Money = money,
+            Wallet = wallet.GameObject,
+            Dashboard = dash.GameObject,
+            Layout = layout,
         };
     }
 

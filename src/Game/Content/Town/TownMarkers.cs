@@ -237,6 +237,17 @@ public sealed class MinimapCorner : Component
 
     public static Vector2 Corner() => new(Screen.Width - Side - 6, Screen.Height - Side - 6);
 
+    /// <summary>What the map and its legend under it cover, window pixels from the lower-left corner.</summary>
+    public static Rect Footprint()
+    {
+        var corner = Corner();
+        var legendRows = (TownMarkers.LegendCaptions.Length + 1) / 2;
+        var legendWidth = 2 * MinimapOverlay.LegendColumnWidth + 4;
+        var below = 4 + legendRows * MinimapOverlay.LegendRowHeight + 3;
+        var width = MathF.Max(Side, legendWidth);
+        return new Rect(corner.X + Side - width, corner.Y - below, width, Side + below);
+    }
+
     protected override void OnLateFrame()
     {
         _map ??= LocationManager.Find()?.Minimap;

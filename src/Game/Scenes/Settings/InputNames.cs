@@ -26,6 +26,7 @@ public static class InputNames
         ("Hazards", _) => "Hazard lights",
         ("GetIn", _) => "Get in (on foot)",
         ("Pause", _) => "Pause menu",
+        ("ToggleHud", _) => "Hide / show HUD",
         ("Jump", _) => "Jump (on foot)",
         ("Submit", _) => "Confirm (menus)",
         ("Cancel", _) => "Back (menus)",
@@ -50,7 +51,7 @@ public static class InputNames
 
     private static readonly string[] ShownOrder =
     {
-        "Throttle +", "Brake +", "Horizontal -", "Horizontal +", "Handbrake", "StartEngine", "ShiftUp", "ShiftDown", "LookBack", "CycleCamera", "Pause",
+        "Throttle +", "Brake +", "Horizontal -", "Horizontal +", "Handbrake", "StartEngine", "ShiftUp", "ShiftDown", "LookBack", "CycleCamera", "Pause", "ToggleHud",
         "Headlights", "IndicatorLeft", "IndicatorRight", "Hazards", "Vertical +", "Vertical -", "Jump", "GetIn", "Submit", "Cancel", "Fire1", "VHCShiftUp", "right ctrl",
         "PhotoMode", "PhotoShoot", "PhotoMoveZ +", "PhotoMoveZ -", "PhotoMoveX -", "PhotoMoveX +", "PhotoMoveY +", "PhotoMoveY -",
         "PhotoOrbitX -", "PhotoOrbitX +", "PhotoOrbitY +", "PhotoOrbitY -",
@@ -89,7 +90,7 @@ public static class InputNames
         "PhotoMode" => Context.Driving | Context.Walking | Context.Photo,
         "CycleCamera" => Context.Driving,
         "PhotoShoot" or "PhotoMoveX" or "PhotoMoveY" or "PhotoMoveZ" or "PhotoOrbitX" or "PhotoOrbitY" => Context.Photo,
-        "Pause" or "LookBack" => Context.Driving | Context.Walking,
+        "Pause" or "LookBack" or "ToggleHud" => Context.Driving | Context.Walking,
         "Throttle" or "Brake" or "Handbrake" or "StartEngine" or "ShiftUp" or "ShiftDown" or "VHCShiftUp" or "right ctrl" or "Fire1"
             or "Headlights" or "IndicatorLeft" or "IndicatorRight" or "Hazards" => Context.Driving,
         _ => 0,

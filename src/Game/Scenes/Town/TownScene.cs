@@ -197,6 +197,7 @@ public static class TownScene
         TownSettings.Build(session, game.Settings);
         TownHudUtilities.Build(session, markers, game.Settings);
         TownKeeper.Build(session, services, lights, game);
+        TownHudLayout.Register(session, markers);
         yield return new SceneStep(1.5f);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boulevard.Game.Content.Hud;
 using Boulevard.Platform.Inputs;
 using Boulevard.Platform.Objects;
 using Boulevard.Platform.Rendering;
@@ -128,7 +129,24 @@ public sealed class WorldHud
         SceneKit.Label(name + " Title", panel.Transform, TopLeft, new Vector2(14, -8), new Vector2(412, 28), title, 22, TextAnchor.MiddleLeft);
         SceneKit.Label(name + " Text", panel.Transform, TopLeft, new Vector2(14, -36), new Vector2(412, 40), $"<color=#C9CED6>{line}</color>", 16, TextAnchor.UpperLeft);
         panel.SetActive(false);
+        _signs.Add(panel);
+        _layout?.Add(HudRegion.Signs, name, panel);
         return panel;
+    }
+
+    private readonly List<GameObject> _signs = new();
+    private HudLayout? _layout;
+    private HudItem? _noteItem;
+
+    /// <summary>
+    /// From now on the signs and notes get their rectangles from <paramref name="layout"/>: signs shown together
+    /// go one under the other, under the message band, where a note goes.
+    /// </summary>
+    public void UseLayout(HudLayout layout)
+    {
+        _layout = layout;
+        foreach (var sign in _signs)
+            layout.Add(HudRegion.Signs, sign.Name, sign);
     }
 
     /// <summary>A short note at the top that goes by itself.</summary>
@@ -136,11 +154,14 @@ public sealed class WorldHud
     {
         if (_note != null && !_note.IsDestroyed)
             GameObject.Destroy(_note);
+        if (_noteItem != null)
+            _layout?.Remove(_noteItem);
         var note = SceneKit.Image("Note", Canvas.Transform, Top, new Vector2(0, -112), new Vector2(320, 36), PanelColor).GameObject;
         note.GetComponent<Image>()!.RaycastTarget = false;
         SceneKit.Label("Note Text", note.Transform, TopLeft, Vector2.Zero, new Vector2(320, 36), text, 18);
         note.AddComponent<Vehicle.SelfDestroyScript>();
         _note = note;
+        _noteItem = _layout?.Add(HudRegion.Messages, "Note", note);
     }
 
     private GameObject? _note;
