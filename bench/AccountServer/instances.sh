@@ -9,17 +9,17 @@
 # The two cases alternate over ROUNDS rounds, so a change in the machine's load falls on both; the ratio
 # compares their means, the median of the rounds' ratios beside it. Target: at least 1.8.
 # Afterwards a score uploaded through A is timed until B's ranking shows it (the kept reply's age limit).
-#   ACCOUNTS=10000 ROUNDS=4 DURATION=5s CONNECTIONS=64 CORES_PER_SERVER=3 GENERATOR_THREADS=3 \
+#   ACCOUNTS=10000 ROUNDS=6 DURATION=4s CONNECTIONS=64 CORES_PER_SERVER=1 GENERATOR_THREADS=5 PIPELINE=16 \
 #   BENCH_PG_DB=boulevard_bench_instances bench/AccountServer/instances.sh
 set -euo pipefail
 source "$(dirname "$0")/common.sh"
 
 accounts="${ACCOUNTS:-10000}"
-rounds="${ROUNDS:-4}"
-duration="${DURATION:-5s}"
+rounds="${ROUNDS:-6}"
+duration="${DURATION:-4s}"
 connections="${CONNECTIONS:-64}"
-per_server="${CORES_PER_SERVER:-3}"
-generator="${GENERATOR_THREADS:-3}"
+per_server="${CORES_PER_SERVER:-1}"
+generator="${GENERATOR_THREADS:-5}"
 cores="$(nproc)"
 (( 2 * per_server + 2 * generator <= cores )) || { echo "needs $(( 2 * per_server + 2 * generator )) cores, this machine has $cores" >&2; exit 1; }
 
@@ -32,7 +32,11 @@ BOULEVARD_TEST_PG_DB="${BENCH_PG_DB:-boulevard_bench_instances}" source "$root/.
 pg="$BOULEVARD_TEST_PG"
 unset BOULEVARD_TEST_PG
 schema="instances_$$"
-psql_pg() { psql "$(python3 -c 'import sys; d=dict(p.split("=",1) for p in sys.argv[1].split(";")); print(f"host={d[\"Host\"]} port={d[\"Port\"]} dbname={d[\"Database\"]} user={d[\"Username\"]}")' "$pg")" -qAt -v ON_ERROR_STOP=1 -c "$1"; }
+psql_pg() { # psql_pg SQL: runs SQL in the benchmark's database, connecting as the connection string says
+    local conninfo
+    conninfo="$(python3 -c 'import sys; d = dict(p.split("=", 1) for p in sys.argv[1].split(";")); print("host=%s port=%s dbname=%s user=%s" % (d["Host"], d["Port"], d["Database"], d["Username"]))' "$pg")"
+    psql "$conninfo" -qAt -v ON_ERROR_STOP=1 -c "$1"
+}
 psql_pg "CREATE SCHEMA $schema"
 database="postgres:$pg;Search Path=$schema"
 
@@ -67,11 +71,23 @@ start_instance b "$per_server"
 cmp <(curl -fs "$url_a/ranking") <(curl -fs "$url_b/ranking") || { echo "the instances serve different rankings" >&2; exit 1; }
 echo "ranking reply: $(curl -fs "$url_a/ranking" | wc -c) bytes; instance A on cores $(range 0 "$per_server"), B on $(range "$per_server" "$per_server"), generators on $(range $(( 2 * per_server )) "$generator") and $(range $(( 2 * per_server + generator )) "$generator")"
 
+# Pipelined requests (PIPELINE of them per write) cost the generator far less per request than the
+# server, so the servers, not wrk, are what runs out first.
+pipeline="${PIPELINE:-16}"
+cat >"$work/pipeline.lua" <<LUA
+init = function(args)
+    local r = {}
+    for i = 1, $pipeline do r[i] = wrk.format(nil, "/ranking") end
+    req = table.concat(r)
+end
+request = function() return req end
+LUA
+
 load() { # load NAME URL1 URL2 SECONDS: both generators at once, pinned; prints the sum of their requests per second
     local half=$(( connections / 2 ))
-    taskset -c "$(range $(( 2 * per_server )) "$generator")" wrk -t"$generator" -c"$half" -d"$4" "$2/ranking" >"$work/$1-1.wrk" &
+    taskset -c "$(range $(( 2 * per_server )) "$generator")" wrk -t"$generator" -c"$half" -d"$4" -s "$work/pipeline.lua" "$2" >"$work/$1-1.wrk" &
     local first=$!
-    taskset -c "$(range $(( 2 * per_server + generator )) "$generator")" wrk -t"$generator" -c"$half" -d"$4" "$3/ranking" >"$work/$1-2.wrk"
+    taskset -c "$(range $(( 2 * per_server + generator )) "$generator")" wrk -t"$generator" -c"$half" -d"$4" -s "$work/pipeline.lua" "$3" >"$work/$1-2.wrk"
     wait "$first"
     awk -v a="$(rps "$work/$1-1.wrk")" -v b="$(rps "$work/$1-2.wrk")" 'BEGIN { printf "%.1f", a + b }'
 }

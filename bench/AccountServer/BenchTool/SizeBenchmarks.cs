@@ -49,6 +49,13 @@ internal static class BenchDatabases
             ? new NpgsqlConnection(connectionString)
             : new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database }.ToString());
         connection.Open();
+        if (connection is SqliteConnection)
+        {
+            // The server's durability: commits reach the disk at checkpoints, not each on its own.
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA synchronous = NORMAL";
+            command.ExecuteNonQuery();
+        }
         return connection;
     }
 
