@@ -8,6 +8,8 @@
 # PostgreSQL is not pinned: the ranking is served from each instance's kept reply.
 # The two cases alternate over ROUNDS rounds, so a change in the machine's load falls on both; the ratio
 # compares their means, the median of the rounds' ratios beside it. Target: at least 1.8.
+# The servers' CPU time per request is printed for both cases: equal costs mean nothing is shared between
+# the instances on the way, and the throughput is what the cores they got could give.
 # Afterwards a score uploaded through A is timed until B's ranking shows it (the kept reply's age limit).
 #   ACCOUNTS=10000 ROUNDS=6 DURATION=4s CONNECTIONS=64 CORES_PER_SERVER=1 GENERATOR_THREADS=5 PIPELINE=16 \
 #   BENCH_PG_DB=boulevard_bench_instances bench/AccountServer/instances.sh
@@ -83,13 +85,37 @@ end
 request = function() return req end
 LUA
 
+# cpu_ticks: CPU time used so far by both instances, in clock ticks.
+cpu_ticks() {
+    local total=0 pid fields
+    for pid in "${pids[@]}"; do
+        read -r -a fields <"/proc/$pid/stat"
+        total=$(( total + fields[13] + fields[14] ))
+    done
+    echo "$total"
+}
+tick_hz="$(getconf CLK_TCK)"
+
 load() { # load NAME URL1 URL2 SECONDS: both generators at once, pinned; prints the sum of their requests per second
-    local half=$(( connections / 2 ))
+    local half=$(( connections / 2 )) before
+    before="$(cpu_ticks)"
     taskset -c "$(range $(( 2 * per_server )) "$generator")" wrk -t"$generator" -c"$half" -d"$4" -s "$work/pipeline.lua" "$2" >"$work/$1-1.wrk" &
     local first=$!
     taskset -c "$(range $(( 2 * per_server + generator )) "$generator")" wrk -t"$generator" -c"$half" -d"$4" -s "$work/pipeline.lua" "$3" >"$work/$1-2.wrk"
     wait "$first"
+    echo $(( $(cpu_ticks) - before )) >"$work/$1.cpu"
     awk -v a="$(rps "$work/$1-1.wrk")" -v b="$(rps "$work/$1-2.wrk")" 'BEGIN { printf "%.1f", a + b }'
+}
+
+cpu_per_request() { # cpu_per_request CASE: microseconds of the instances' CPU time per request, over all rounds
+    local ticks=0 requests=0 round part
+    for round in $(seq 0 $(( rounds - 1 ))); do
+        ticks=$(( ticks + $(cat "$work/$1-$round.cpu") ))
+        for part in 1 2; do
+            requests=$(( requests + $(awk '/ requests in / { print $1 }' "$work/$1-$round-$part.wrk") ))
+        done
+    done
+    awk -v t="$ticks" -v n="$requests" -v hz="$tick_hz" 'BEGIN { printf "%.2f", t * 1e6 / hz / n }'
 }
 
 # Warm-up: the JIT of both instances and of the generators.
@@ -115,8 +141,8 @@ median_ratio=$(for i in $(seq 0 $(( rounds - 1 ))); do awk -v a="${two[$i]}" -v 
     | sort -n | awk '{ v[NR] = $1 } END { printf "%.2f", NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }')
 one_mean="$(mean "${one[@]}")"
 two_mean="$(mean "${two[@]}")"
-echo "one instance:  $one_mean requests/s (mean of $rounds rounds of $duration)"
-echo "two instances: $two_mean requests/s"
+echo "one instance:  $one_mean requests/s (mean of $rounds rounds of $duration), $(cpu_per_request one) us of server CPU per request"
+echo "two instances: $two_mean requests/s, $(cpu_per_request two) us of server CPU per request"
 echo "ratio: $(awk -v a="$two_mean" -v b="$one_mean" 'BEGIN { printf "%.2f", a / b }') (target >= 1.8; median of the rounds $median_ratio)"
 
 # The rule across instances: a score uploaded through A shows in B's ranking within the kept reply's age limit.
