@@ -105,6 +105,7 @@ public abstract partial class AccountServerBehaviour
     [SkippableFact]
     public async Task The_ranking_and_a_rank_are_read_from_the_ranking_index()
     {
+        Skip.If(SkipReason is not null, SkipReason);
         // Enough accounts that a planner weighing costs has a table scan to prefer, were the index unfit.
         await ExecuteSqlAsync(
             "INSERT INTO accounts (name, name_key, password_hash, kills, deaths, score, status, ip, created_at) " +
