@@ -51,8 +51,11 @@ public static class AccountEndpoints
             HandleFormAsync(context, service.BanAsync));
         endpoints.MapPost("/rank", (HttpContext context, AccountService service) =>
             HandleFormAsync(context, service.RankAsync));
+        // A block body: a lambda returning the write's FlushResult would have it serialised after the list.
         endpoints.MapGet("/banlist", async (HttpContext context, BanListCache bans) =>
-            await WriteBodyAsync(context, await bans.GetAsync(context.RequestAborted)));
+        {
+            await WriteBodyAsync(context, await bans.GetAsync(context.RequestAborted));
+        });
         endpoints.MapGet("/ip", (HttpContext context) =>
         {
             var address = context.Connection.RemoteIpAddress;

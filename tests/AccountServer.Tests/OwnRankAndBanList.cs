@@ -160,5 +160,7 @@ public abstract partial class AccountServerBehaviour
         }
         Assert.Equal("Emty", (await second.GetAsync("/banlist")).Body);
         Assert.Equal("Emty", (await Client.GetAsync("/banlist")).Body);
+        // Each kept list went out whole and alone: nothing written after it, no fault in the log.
+        Assert.DoesNotContain(Logs.Lines, line => line.Contains("   at "));
     }
 }
