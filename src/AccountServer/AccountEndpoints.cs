@@ -26,6 +26,7 @@ public static class AccountEndpoints
     /// <item><term>POST /logout</term><description>token → "Done" once its session is ended; 401 when no live session has it.</description></item>
     /// <item><term>POST /stats</term><description>name, kills, deaths, score (new totals), hash = md5(name + secret), token of that same account, optional typed = 1 (typed-in totals, from staff only: 403 otherwise) → "Done".</description></item>
     /// <item><term>GET /ranking</term><description>lines "name|kills|deaths|score|status" joined by "\n", rank 1 first.</description></item>
+    /// <item><term>POST /rank</term><description>token, name (optional) → "rank|name|kills|deaths|score|status" of the session's own account, rank 1 first; another name only while the ranking shows it (403 beyond).</description></item>
     /// <item><term>GET /banlist</term><description>"Emty" when there is no ban, else lines "name|reason|IP|banned-by" joined by "\n".</description></item>
     /// <item><term>POST /lookup</term><description>name, type, token of an administrator or moderator → type 0 "Exist|name|reason|IP|banned-by", type 1 "Exist|name|status|IP|score"; 404 with a message when absent.</description></item>
     /// <item><term>POST /ban</term><description>name (banned player, or empty; mBy's own name is read as empty), reason, myIP (banned address), mBy (moderator), hash = md5(mBy + secret), token of mBy, an administrator or moderator of a higher status than the target → "Done". Rate-limited per moderator (429).</description></item>
@@ -48,8 +49,13 @@ public static class AccountEndpoints
             HandleFormAsync(context, service.LookupAsync));
         endpoints.MapPost("/ban", (HttpContext context, AccountService service) =>
             HandleFormAsync(context, service.BanAsync));
-        endpoints.MapGet("/banlist", async (HttpContext context, AccountService service) =>
-            await WriteAsync(context, await service.BanListAsync(context.RequestAborted)));
+        endpoints.MapPost("/rank", (HttpContext context, AccountService service) =>
+            HandleFormAsync(context, service.RankAsync));
+        // A block body: a lambda returning the write's FlushResult would have it serialised after the list.
+        endpoints.MapGet("/banlist", async (HttpContext context, BanListCache bans) =>
+        {
+            await WriteBodyAsync(context, await bans.GetAsync(context.RequestAborted));
+        });
         endpoints.MapGet("/ip", (HttpContext context) =>
         {
             var address = context.Connection.RemoteIpAddress;
@@ -86,14 +92,15 @@ public static class AccountEndpoints
         }
         var body = ranking.GetAsync(context.RequestAborted);
         return body.IsCompletedSuccessfully
-            ? WriteRankingAsync(context, body.Result).AsTask()
+            ? WriteBodyAsync(context, body.Result).AsTask()
             : AwaitAndWriteAsync(context, body);
     }
 
     private static async Task AwaitAndWriteAsync(HttpContext context, ValueTask<byte[]> body) =>
-        await WriteRankingAsync(context, await body);
+        await WriteBodyAsync(context, await body);
 
-    private static ValueTask<FlushResult> WriteRankingAsync(HttpContext context, byte[] body)
+    /// <summary>A 200 reply of a body rendered once and kept.</summary>
+    private static ValueTask<FlushResult> WriteBodyAsync(HttpContext context, byte[] body)
     {
         var response = context.Response;
         response.StatusCode = StatusCodes.Status200OK;

@@ -133,6 +133,7 @@ public static class AccountServerHost
         services.AddSingleton<StoreOutage>();
         services.AddSingleton<IAccountStore>(provider => new WatchedStore(store, provider.GetRequiredService<StoreOutage>()));
         services.AddSingleton<RankingCache>();
+        services.AddSingleton<BanListCache>();
         services.AddSingleton<CredentialLimiter>();
         services.AddSingleton(_ => new PasswordHashing(options.HashThreads, options.HashQueueLength));
         services.AddSingleton<AccountService>();

@@ -365,12 +365,32 @@ internal sealed class AccountService
         _ => 0,
     };
 
-    public async Task<Reply> BanListAsync(CancellationToken cancellationToken)
+    /// <summary>
+    /// The session's own ranking line with its position: "rank|name|kills|deaths|score|status". Another
+    /// player's line only where the public ranking shows it anyway; beyond it a position is the player's own.
+    /// </summary>
+    public async Task<Reply> RankAsync(FormFields form, CancellationToken cancellationToken)
     {
-        var bans = await _store.GetBansAsync(cancellationToken);
-        return Reply.Ok(bans.Count == 0
-            ? Replies.EmptyBanList
-            : string.Join('\n', bans.Select(b => string.Join('|', b.Name, b.Reason, b.Ip, b.BannedBy))));
+        var token = form.Token();
+        var name = form.Name("name", required: false);
+        if (form.Error is { } error)
+        {
+            return error;
+        }
+        var (account, refusal) = await SessionAccountAsync(token, cancellationToken);
+        if (account is null)
+        {
+            return refusal;
+        }
+        if (name.Length > 0 && AccountNames.Key(name) != AccountNames.Key(account.Name))
+        {
+            return await _ranking.FindPublicLineAsync(AccountNames.Key(name), cancellationToken) is { } line
+                ? Reply.Ok(line)
+                : new Reply(StatusCodes.Status403Forbidden, Replies.RankNotPublic);
+        }
+        var rank = await _store.GetRankAsync(account, cancellationToken);
+        return Reply.Ok(string.Join('|', rank.ToString(CultureInfo.InvariantCulture), account.Name, Decimal(account.Kills),
+            Decimal(account.Deaths), Decimal(account.Score), Decimal(account.Status)));
     }
 
     private async Task<(AccountRecord? Account, Reply Refusal)> SessionAccountAsync(string token, CancellationToken cancellationToken)

@@ -62,6 +62,24 @@ internal sealed class RankingCache(IAccountStore store, AccountServerOptions opt
     }
 
     /// <summary>
+    /// The line of the ranking reply that names the account, as "rank|name|kills|deaths|score|status",
+    /// or null when the reply does not show it: what every player can read anyway.
+    /// </summary>
+    public async Task<string?> FindPublicLineAsync(string nameKey, CancellationToken cancellationToken)
+    {
+        var lines = Encoding.UTF8.GetString(await GetAsync(cancellationToken)).Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var name = lines[i].Split('|', 2)[0];
+            if (name.Length > 0 && AccountNames.Key(name) == nameKey)
+            {
+                return (i + 1).ToString(CultureInfo.InvariantCulture) + "|" + lines[i];
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
     /// Called after a write that can change the ranking has been committed: renders a reply that
     /// shows it. Writes that come together share one query. Should the query fail, the kept reply
     /// is dropped, so the next GET queries again rather than serve one without the write.

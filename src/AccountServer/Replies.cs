@@ -46,6 +46,7 @@ public static class Replies
     public const string UnsupportedCharset = "Unsupported charset: send the form in UTF-8";
     public const string Busy = "The server is busy; try again in a moment";
     public const string ServerFault = "The server failed; try again later";
+    public const string RankNotPublic = "Only your own rank is shown below the ranking";
     public const string StoreUnavailable = "The account server cannot reach its database; try again in a moment";
 
     public static string MissingField(string field) => $"Missing field: {field}";

@@ -61,6 +61,47 @@ public sealed class RankingAndBanTests : AccountTest
     }
 
     [Fact]
+    public async Task ThePlayersOwnLineShowsBelowTheTableOnlyWhileTheTableDoesNotHoldIt()
+    {
+        StartServer();
+        await Api.RegisterAsync("ana");
+        await Api.SetScoreAsync("ana", 2, 1, 5);
+        // A hundred better players, straight into the server's file: the table holds them all and not ana.
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            { DataSource = Path.Combine(Dir, AccountConnection.DatabaseFileName), Pooling = false }.ToString()))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText =
+                "INSERT INTO accounts (name, name_key, password_hash, kills, deaths, score, status, ip, created_at) " +
+                "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 100) " +
+                "SELECT 'p' || i, 'p' || i, 'x', 0, 0, 100 + i, 0, '', 0 FROM n";
+            Assert.Equal(100, command.ExecuteNonQuery());
+        }
+        LogInToTown("ana", "pw123456");
+
+        Load(RankingScene.Name);
+        var ranking = W<ua_Ranking>("Ranking");
+        var line = W<OwnRankLine>("Ranking");
+        var own = W<ua_TopUserInfo>(RankingScene.OwnLineName);
+        var table = O(RankingScene.TableName);
+        var fullHeight = table.RectTransform.SizeDelta.Y;
+        Assert.True(Pump(() => line.IsShown), "the own line did not show");
+        Assert.Equal(100, ranking.Top.Count);
+        Assert.Equal(("101", "ana", "2", "1", "5"), (own.m_number!.Content, own.m_name!.Content, own.m_kills!.Content,
+            own.m_deaths!.Content, own.m_score!.Content));
+        Assert.Equal(fullHeight - line.LineHeight, table.RectTransform.SizeDelta.Y);
+        Host.RunFrame();
+        Assert.Equal(10, table.GetComponent<VerticalStack>()!.VisibleRows);
+
+        // Into the table: the line goes, and the table has its full height again.
+        await Api.SetScoreAsync("ana", 3, 1, 150);
+        ranking.Refresh();
+        Assert.True(Pump(() => !line.IsShown && ranking.Top.Any(t => t.mname == "ana")), "the own line stayed");
+        Assert.Equal(fullHeight, table.RectTransform.SizeDelta.Y);
+    }
+
+    [Fact]
     public async Task ModeratorLooksUpAndBansAndTheAddressBanStopsTheNextStart()
     {
         StartServer();

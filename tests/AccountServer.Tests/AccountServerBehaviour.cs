@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Identity;
 namespace Boulevard.AccountServer.Tests;
 
 /// <summary>The account server's behaviour over HTTP, run once per store kind.</summary>
-public abstract class AccountServerBehaviour : AccountServerContract
+public abstract partial class AccountServerBehaviour : AccountServerContract
 {
     // ---- registration and log-in ----
 

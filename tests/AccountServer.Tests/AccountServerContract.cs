@@ -44,6 +44,9 @@ public abstract class AccountServerContract : IAsyncLifetime
     /// <summary>Runs SQL on the store directly, as an older server version or an operator would have written it.</summary>
     protected virtual Task ExecuteSqlAsync(string sql) => throw new NotSupportedException("No direct SQL on this store here.");
 
+    /// <summary>The store's query plan for a statement, one line per step, as its own EXPLAIN shows it.</summary>
+    protected virtual Task<string> QueryPlanAsync(string sql) => throw new NotSupportedException("No query plans on this store here.");
+
     protected Uri BaseAddress => _server!.BaseAddress;
 
     protected GameClient Client

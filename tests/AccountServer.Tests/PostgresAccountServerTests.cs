@@ -55,6 +55,20 @@ public sealed class PostgresAccountServerTests : AccountServerBehaviour
         await command.ExecuteNonQueryAsync();
     }
 
+    protected override async Task<string> QueryPlanAsync(string sql)
+    {
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(ConnectionString) { SearchPath = _schema }.ToString());
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("EXPLAIN " + sql, connection);
+        await using var reader = await command.ExecuteReaderAsync();
+        var plan = new System.Text.StringBuilder();
+        while (await reader.ReadAsync())
+        {
+            plan.AppendLine(reader.GetString(0));
+        }
+        return plan.ToString();
+    }
+
     protected override async Task DropDatabaseAsync()
     {
         if (string.IsNullOrEmpty(ConnectionString))

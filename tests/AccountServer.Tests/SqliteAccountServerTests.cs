@@ -29,6 +29,21 @@ public sealed class SqliteAccountServerTests : AccountServerBehaviour
         await command.ExecuteNonQueryAsync();
     }
 
+    protected override async Task<string> QueryPlanAsync(string sql)
+    {
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Database};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "EXPLAIN QUERY PLAN " + sql;
+        await using var reader = await command.ExecuteReaderAsync();
+        var plan = new StringBuilder();
+        while (await reader.ReadAsync())
+        {
+            plan.AppendLine(reader.GetString(3));
+        }
+        return plan.ToString();
+    }
+
     protected override Task DropDatabaseAsync()
     {
         Directory.Delete(_directory, recursive: true);

@@ -7,8 +7,19 @@ using Boulevard.AccountServer.Storage;
 //   hasher-rate SECONDS             password verifications per second on all cores (the log-in baseline)
 //   seed DATABASE COUNT             adds COUNT accounts player0.. with varied statistics to a store
 //   hash SECRET TEXT                prints the request signature of TEXT + SECRET
+//   bulk-seed DATABASE COUNT        fills a new store with COUNT accounts in one transaction (COPY on PostgreSQL)
+//   sizes BENCHMARKDOTNET-ARGS      the store's costs by number of players and bans (see SizeBenchmarks.cs)
+if (args is ["sizes", ..])
+{
+    var summaries = BenchmarkDotNet.Running.BenchmarkSwitcher
+        .FromTypes([typeof(Boulevard.AccountServer.Bench.StoreSizeBenchmarks), typeof(Boulevard.AccountServer.Bench.BanListBenchmarks)])
+        .Run(args[1..]).ToArray();
+    // A row that could not run prints as NA; a run that quotes figures must not pass over it.
+    return summaries.Any(s => s.HasCriticalValidationErrors || s.Reports.Any(r => !r.Success || r.ResultStatistics == null)) ? 1 : 0;
+}
 return args switch
 {
+    ["bulk-seed", var database, var count] => await Boulevard.AccountServer.Bench.BulkSeed.PrintAsync(database, int.Parse(count, CultureInfo.InvariantCulture)),
     ["hasher-rate", var seconds] => HasherRate(double.Parse(seconds, CultureInfo.InvariantCulture)),
     ["seed", var database, var count] => await SeedAsync(database, int.Parse(count, CultureInfo.InvariantCulture)),
     ["hash", var secret, var text] => PrintSignature(text + secret),

@@ -64,6 +64,19 @@ public interface IAccountStore : IAsyncDisposable
     /// <summary>Best first: by score, then kills, then fewer deaths, then the earlier account.</summary>
     Task<IReadOnlyList<RankingRow>> GetRankingAsync(int count, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// The account's position in the ranking order (1 = first): one more than the accounts ranked before
+    /// it. Counted over the ranking index, so it costs a walk of the index up to the account, which grows
+    /// with its rank and never reads the table.
+    /// </summary>
+    Task<long> GetRankAsync(AccountRecord account, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// A number that changes with every change to the bans (added or removed, by any server instance or
+    /// by the command line), so a kept ban list can be checked for being current with one point read.
+    /// </summary>
+    Task<long> GetBanVersionAsync(CancellationToken cancellationToken = default);
+
     /// <summary>Adds a session and ends the account's oldest beyond the <paramref name="keep"/> newest, this one included.</summary>
     Task AddSessionAsync(byte[] tokenHash, long accountId, DateTimeOffset expiresAt, int keep, CancellationToken cancellationToken = default);
 

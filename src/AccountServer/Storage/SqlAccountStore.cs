@@ -214,12 +214,14 @@ public abstract class SqlAccountStore : IAccountStore
         return result;
     }
 
+    /// <summary>The ranking's first lines, read in the ranking index's own order, so the cost is the lines read whatever the table's size.</summary>
+    internal const string RankingSql =
+        "SELECT name, kills, deaths, score, status FROM accounts ORDER BY score DESC, kills DESC, deaths ASC, id ASC LIMIT @count";
+
     public async Task<IReadOnlyList<RankingRow>> GetRankingAsync(int count, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);
-        await using var command = Command(connection, null,
-            "SELECT name, kills, deaths, score, status FROM accounts " +
-            "ORDER BY score DESC, kills DESC, deaths ASC, id ASC LIMIT @count", ("@count", count));
+        await using var command = Command(connection, null, RankingSql, ("@count", count));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var rows = new List<RankingRow>();
         while (await reader.ReadAsync(cancellationToken))
@@ -229,6 +231,35 @@ public abstract class SqlAccountStore : IAccountStore
         }
         return rows;
     }
+
+    /// <summary>
+    /// The accounts before one in the ranking order, as four counts that each begin with an equality on a
+    /// prefix of the ranking index and end in a range on its next column, so each is a walk of one index
+    /// range (no table read, no sort). The walk is as long as the rank: neither store keeps counts in its
+    /// index pages.
+    /// </summary>
+    internal const string RankCountSql =
+        "SELECT (SELECT COUNT(*) FROM accounts WHERE score > @score)" +
+        " + (SELECT COUNT(*) FROM accounts WHERE score = @score AND kills > @kills)" +
+        " + (SELECT COUNT(*) FROM accounts WHERE score = @score AND kills = @kills AND deaths < @deaths)" +
+        " + (SELECT COUNT(*) FROM accounts WHERE score = @score AND kills = @kills AND deaths = @deaths AND id < @id)";
+
+    public async Task<long> GetRankAsync(AccountRecord account, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenConnectionAsync(cancellationToken);
+        var before = await ScalarAsync(connection, null, RankCountSql, cancellationToken,
+            ("@score", account.Score), ("@kills", account.Kills), ("@deaths", account.Deaths), ("@id", account.Id));
+        return Convert.ToInt64(before) + 1;
+    }
+
+    public async Task<long> GetBanVersionAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenConnectionAsync(cancellationToken);
+        return Convert.ToInt64(await ScalarAsync(connection, null,
+            "SELECT version FROM change_counters WHERE name = 'bans'", cancellationToken));
+    }
+
+    private const string BumpBanVersion = "UPDATE change_counters SET version = version + 1 WHERE name = 'bans'";
 
     public async Task AddSessionAsync(byte[] tokenHash, long accountId, DateTimeOffset expiresAt, int keep,
         CancellationToken cancellationToken = default)
@@ -294,6 +325,7 @@ public abstract class SqlAccountStore : IAccountStore
             "VALUES (@name, @key, @reason, @ip, @block, @by, @at)", cancellationToken,
             ("@name", name), ("@key", nameKey), ("@reason", reason), ("@ip", ip), ("@block", AddressBlocks.Of(ip)), ("@by", bannedBy),
             ("@at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        await ExecuteAsync(connection, transaction, BumpBanVersion, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
         return BanResult.Done;
     }
@@ -310,6 +342,7 @@ public abstract class SqlAccountStore : IAccountStore
         }
         await ExecuteAsync(connection, transaction, "DELETE FROM bans WHERE name_key = @key", cancellationToken,
             ("@key", nameKey));
+        await ExecuteAsync(connection, transaction, BumpBanVersion, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
         return true;
     }

@@ -60,6 +60,12 @@ public sealed class SqliteAccountStore : SqlAccountStore
             // An account's sessions in the order they were made, so the oldest can be ended.
             "CREATE INDEX sessions_account ON sessions (account_id)",
         ],
+        [
+            // Kept ban lists are checked against this count, which every change to the bans raises in
+            // its own transaction, whichever instance or tool makes it.
+            "CREATE TABLE change_counters (name TEXT PRIMARY KEY, version BIGINT NOT NULL)",
+            "INSERT INTO change_counters (name, version) VALUES ('bans', 0)",
+        ],
     ];
 
     private readonly string _connectionString;

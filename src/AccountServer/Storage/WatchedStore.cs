@@ -64,6 +64,12 @@ internal sealed class WatchedStore(IAccountStore store, StoreOutage outage) : IA
     public Task<IReadOnlyList<RankingRow>> GetRankingAsync(int count, CancellationToken cancellationToken = default) =>
         Watch(store.GetRankingAsync(count, cancellationToken));
 
+    public Task<long> GetRankAsync(AccountRecord account, CancellationToken cancellationToken = default) =>
+        Watch(store.GetRankAsync(account, cancellationToken));
+
+    public Task<long> GetBanVersionAsync(CancellationToken cancellationToken = default) =>
+        Watch(store.GetBanVersionAsync(cancellationToken));
+
     public Task AddSessionAsync(byte[] tokenHash, long accountId, DateTimeOffset expiresAt, int keep, CancellationToken cancellationToken = default) =>
         Watch(store.AddSessionAsync(tokenHash, accountId, expiresAt, keep, cancellationToken));
 

@@ -11,6 +11,7 @@ public sealed record AccountAddresses(Uri BaseAddress, string SecretKey, string 
     public string Register => Path("register");
     public string SaveStatistics => Path("stats");
     public string Ranking => Path("ranking");
+    public string OwnRank => Path("rank");
     public string BanList => Path("banlist");
     public string Lookup => Path("lookup");
     public string Ban => Path("ban");

@@ -16,6 +16,7 @@ public static class RankingScene
 {
     public const string Name = "Ranking";
     public const string TableName = "Table";
+    public const string OwnLineName = "Own Rank";
 
     private static readonly float[] Columns = { 0.02f, 0.1f, 0.62f, 0.74f, 0.86f };
 
@@ -80,6 +81,20 @@ public static class RankingScene
             r.TableRanking = table.Transform;
             r.SearchField = search;
             r.InfoText = info;
+        });
+        // The player's own line, below the rows when the table does not hold it.
+        var own = RowTemplate().Instantiate();
+        own.Name = OwnLineName;
+        own.Transform.SetParent(panel.Transform, keepWorldPlacement: false);
+        own.RectTransform.Place(Top, new Vector2(0, -50 - 450 + OwnRankLine.DefaultLineHeight - 4), new Vector2(860, 34));
+        own.GetComponent<Image>()!.Color = Accent with { A = 0.28f };
+        own.SetActive(false);
+        ranking.GameObject.AddComponent<OwnRankLine>(l =>
+        {
+            l.OwnRankURL = addresses?.OwnRank ?? "";
+            l.Ranking = ranking;
+            l.Row = own.GetComponent<ua_TopUserInfo>();
+            l.Table = table.RectTransform;
         });
         Button("Search Button", ui, BottomLeft, new Vector2(336, 24), new Vector2(140, 48), "Search", ranking.Search, accent: true);
         Button("Refresh Button", ui, BottomLeft, new Vector2(488, 24), new Vector2(140, 48), "Refresh", ranking.Refresh);
