@@ -321,8 +321,9 @@ public sealed partial class TrafficSystem
 
     private static float Reachable(float speed, float distance, float deceleration) => MathF.Sqrt(speed * speed + 2f * deceleration * MathF.Max(0f, distance));
 
-    private void Plan(TrafficAgent a, int self)
+    private void Plan(TrafficAgent a, int self, float dt)
     {
+        a.PlannedStep = StepCount;
         var lanes = Network.Lanes;
         var v = a.Speed;
         var v0 = DesiredSpeed(a);
@@ -388,7 +389,6 @@ public sealed partial class TrafficSystem
         }
 
         accel = MathF.Max(accel, -MaxDeceleration);
-        var dt = Time.FixedDeltaTime;
         var v1 = v + accel * dt;
         float move;
         if (v1 < 0f)
@@ -674,12 +674,12 @@ public sealed partial class TrafficSystem
 
     // ---- moving -------------------------------------------------------------------------------------
 
-    private void Move(TrafficAgent a)
+    private void Move(TrafficAgent a, float dt)
     {
         var lanes = Network.Lanes;
         a.Speed = a.PlannedSpeed;
         a.S += a.PlannedMove;
-        a.StillSeconds = a.Speed < 0.1f ? a.StillSeconds + Time.FixedDeltaTime : 0f;
+        a.StillSeconds = a.Speed < 0.1f ? a.StillSeconds + dt : 0f;
         a.Car?.RollWheels(a.PlannedMove);
         if (a.Movement >= 0)
             a.JunctionTravel += a.PlannedMove;

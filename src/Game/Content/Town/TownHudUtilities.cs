@@ -85,5 +85,8 @@ public sealed class TrafficDensityChoice : Component
                 Options.Alto();
                 break;
         }
+        // The settings' densities beyond the buttons' high go to the traffic itself.
+        if (Cars > GUIOptions.High && Options.spawner != null)
+            Options.spawner.CarCount = Cars;
     }
 }

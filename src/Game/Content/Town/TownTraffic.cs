@@ -14,6 +14,9 @@ public static class TownTraffic
     /// <summary>Traffic cars in the town.</summary>
     public const int CarCount = 45;
 
+    /// <summary>The settings' densities beyond the density buttons' high: twice and four times the town's traffic.</summary>
+    public const int Dense = 90, Crowded = 180;
+
     /// <summary>The road network of the plan: the same lanes, ids, junctions and signal groups.</summary>
     public static RoadNetwork Network(TownPlan plan)
     {
