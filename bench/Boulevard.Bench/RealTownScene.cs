@@ -13,7 +13,10 @@ namespace Boulevard.Bench;
 /// </summary>
 public static class RealTownScene
 {
-    public static TownFrame Build()
+    public static TownFrame Build() => Build(TownFrameScene.CarCount);
+
+    /// <summary>The same town with <paramref name="carCount"/> traffic cars: past one round of the lanes, further along them.</summary>
+    public static TownFrame Build(int carCount)
     {
         var town = TownContent.Build();
         SceneKit.Sun(new Vector3(48, -35, 0), new Color(1f, 0.95f, 0.84f), 1.05f);
@@ -21,12 +24,13 @@ public static class RealTownScene
         var make = TownTraffic.CarFactory(holder.Transform);
         var lanes = town.Plan.Lanes.Where(l => l.Street >= 0).ToList();
         var cars = new List<Transform>();
-        for (var i = 0; i < TownFrameScene.CarCount; i++)
+        for (var i = 0; i < carCount; i++)
         {
             var lane = lanes[i * 7 % lanes.Count];
             var car = make().Transform;
-            var a = TownPlan.PointAt(lane.Points, 20 + i % 3 * 15);
-            var b = TownPlan.PointAt(lane.Points, 21 + i % 3 * 15);
+            var along = 20 + i % 3 * 15 + i / lanes.Count * 7;
+            var a = TownPlan.PointAt(lane.Points, along);
+            var b = TownPlan.PointAt(lane.Points, along + 1);
             car.Position = a;
             car.LookAt(b);
             cars.Add(car);

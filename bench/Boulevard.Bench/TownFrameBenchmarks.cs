@@ -121,7 +121,7 @@ public class TownFrameBenchmarks
     /// every object in view, one DrawMesh each, reading its material as it goes. Same meshes, same shaders, same
     /// lights, the same culling as the scene renderer's.
     /// </summary>
-    private sealed unsafe class BareLoop : IDisposable
+    internal sealed unsafe class BareLoop : IDisposable
     {
         private readonly GpuMeshCache _meshes = new();
         private readonly LitShader _lit = new(ShaderVariant.Forward);

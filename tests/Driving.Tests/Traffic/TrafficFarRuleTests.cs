@@ -144,3 +144,39 @@ public class TrafficFarRuleTests : TrafficTestBase
         ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(400, 1, 400));
     }
 }
+
+/// <summary>Lanes that leave one lane together run side by side at first.</summary>
+public class TrafficSideBySideLaneTests : TrafficTestBase
+{
+    [Fact]
+    public void A_car_following_another_onto_a_lane_beside_its_own_stops_behind_it()
+    {
+        // A splits into B, straight on, and C, drifting off at 3 degrees; both meet again in a junction at (200, 0).
+        var net = new RoadNetwork();
+        var junction = net.AddJunction(new Vector3(200, 0, 0), 10f);
+        var a = net.AddLane(14f, new Vector3(0, 0, 0), new Vector3(50, 0, 0));
+        var b = net.AddLane(14f, new Vector3(50, 0, 0), new Vector3(190, 0, 0));
+        var c = net.AddLane(14f, new Vector3(50, 0, 0), new Vector3(150, 0, 5), new Vector3(190, 0, 0));
+        var d = net.AddLane(14f, new Vector3(190, 0, 0), new Vector3(210, 0, 0), new Vector3(210, 0, -100), new Vector3(0, 0, -100), new Vector3(0, 0, 0));
+        b.JunctionAtEnd = c.JunctionAtEnd = junction.Id;
+        c.Yield = true;
+        net.Connect(a, b);
+        net.Connect(a, c);
+        net.Connect(b, d);
+        net.Connect(c, d);
+        net.Connect(d, a);
+        var traffic = MakeTraffic(net, 2);
+        PlaceCars(Host, traffic, (c, 6, 0), (a, 30, 8));
+        var leader = traffic.Cars[0];
+        var follower = traffic.Cars[1];
+        leader.Agent.SpeedFactor = 0f; // it stands where it is, just onto C from A, its rear off A
+        leader.Agent.PrevLane = a.Id;
+        follower.Agent.Route[0] = b.Id;
+        for (var step = 0; step < 400; step++)
+        {
+            Host.RunFrame();
+            AssertNoOverlap(traffic, step);
+        }
+        Assert.True(follower.Speed < 0.1f, $"the follower drives on at {follower.Speed:0.0} m/s");
+    }
+}
