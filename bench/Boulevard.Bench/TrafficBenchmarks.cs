@@ -66,6 +66,9 @@ public class TrafficBenchmarks
                 t.Network = network;
                 t.CarCount = Cars;
                 t.Player = player.Transform;
+                // As the town drives them: beyond its own 45 cars the far ones by the far rule.
+                if (Cars > 45)
+                    t.FarRadius = 80f;
                 // A grown grid keeps its cars all over it, as the 4 x 4 one does within the traffic's reach.
                 if (GridSize > 4)
                 {

@@ -11,8 +11,8 @@ namespace Boulevard.Driving.Traffic;
 // crossing the radius moves it no further than any step does.
 public sealed partial class TrafficSystem
 {
-    /// <summary>Beyond this distance from the player's car (metres, in the ground plane) a car takes the far rule; 0 turns the rule off.</summary>
-    public float FarRadius { get; set; } = 80f;
+    /// <summary>Beyond this distance from the player's car (metres, in the ground plane) a car takes the far rule; 0, the default, turns the rule off.</summary>
+    public float FarRadius { get; set; }
 
     /// <summary>Steps a far car's plan covers: it plans on one step in this many.</summary>
     public int FarStepInterval { get; set; } = 4;
