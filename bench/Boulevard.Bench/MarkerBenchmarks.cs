@@ -11,22 +11,24 @@ using Boulevard.Platform.UI;
 namespace Boulevard.Bench;
 
 /// <summary>
-/// One frame of the place markers: 200 places and 2 tracking cameras (400 place-and-camera pairs, each with
-/// an on-screen and an off-screen marker), the cameras driving round the town at driving speed as a chase
+/// One frame of the place markers: <see cref="Places"/> places (200: the figure's own) and 2 tracking cameras
+/// (400 place-and-camera pairs at 200, each with an on-screen and an off-screen marker), the cameras driving round the town at driving speed as a chase
 /// camera does, so the distance lines change as they do in play. Against the baseline of the same camera move
-/// and a plain loop that projects the same 400 points to the screen and writes the 400 positions. The figure:
+/// and a plain loop that projects the same points to the screen and writes their positions. The figure:
 /// at most 1.5 times the baseline.
 /// </summary>
 [MemoryDiagnoser]
 public class MarkerBenchmarks
 {
-    public const int Places = 200;
+    /// <summary>Places on the same ground: the town's few to ten thousand times as many.</summary>
+    [Params(200, 2_000, 20_000)]
+    public int Places { get; set; } = 200;
 
     private HeadlessHost _host = null!;
     private LocationTrackingSystem[] _systems = null!;
     private Camera[] _cameras = null!;
     private Vector3[] _points = null!;
-    private readonly Vector3[] _screen = new Vector3[2 * Places];
+    private Vector3[] _screen = null!;
     private int _frame;
 
     [GlobalSetup]
@@ -48,6 +50,7 @@ public class MarkerBenchmarks
         mesh.RecalculateBounds();
         var random = new Random(7);
         _points = new Vector3[Places];
+        _screen = new Vector3[2 * Places];
         for (var i = 0; i < Places; i++)
         {
             var at = new Vector3(random.NextSingle() * 600 - 300, 0, random.NextSingle() * 600 - 300);

@@ -23,12 +23,15 @@ internal sealed class PlainDownRays
 
     private RigidBody? _own;
 
-    /// <summary>Casts the four rays <paramref name="reach"/> metres down, past <paramref name="own"/>; bit i is set when ray i hit.</summary>
-    public int Cast(DynamicTree tree, float reach, RigidBody? own)
+    private int _count = Count;
+
+    /// <summary>Casts the first <paramref name="count"/> rays <paramref name="reach"/> metres down, past <paramref name="own"/>; bit i is set when ray i hit.</summary>
+    public int Cast(DynamicTree tree, float reach, RigidBody? own, int count = Count)
     {
+        _count = count;
         var min = new JVector(float.MaxValue);
         var max = new JVector(float.MinValue);
-        for (var i = 0; i < Count; i++)
+        for (var i = 0; i < count; i++)
         {
             var o = Origins[i];
             Distance[i] = reach;
@@ -52,7 +55,7 @@ internal sealed class PlainDownRays
                 return;
             var down = -JVector.UnitY;
             var distance = Rays.Distance;
-            for (var i = 0; i < Count; i++)
+            for (var i = 0; i < Rays._count; i++)
             {
                 if (s.RayCast(Rays.Origins[i], down, out _, out var lambda) && lambda < distance[i])
                 {

@@ -13,8 +13,11 @@ namespace Boulevard.Bench;
 /// </summary>
 public static class RealTownScene
 {
-    /// <summary>The town; <paramref name="withColliders"/> adds the game's ground, kerb and building colliders for queries against it.</summary>
-    public static TownFrame Build(bool withColliders = false)
+    /// <summary>
+    /// The town with <paramref name="carCount"/> traffic cars (past one round of the lanes, further along them);
+    /// <paramref name="withColliders"/> adds the game's ground, kerb and building colliders for queries against it.
+    /// </summary>
+    public static TownFrame Build(int carCount = TownFrameScene.CarCount, bool withColliders = false)
     {
         var town = TownContent.Build();
         if (withColliders)
@@ -24,12 +27,13 @@ public static class RealTownScene
         var make = TownTraffic.CarFactory(holder.Transform);
         var lanes = town.Plan.Lanes.Where(l => l.Street >= 0).ToList();
         var cars = new List<Transform>();
-        for (var i = 0; i < TownFrameScene.CarCount; i++)
+        for (var i = 0; i < carCount; i++)
         {
             var lane = lanes[i * 7 % lanes.Count];
             var car = make().Transform;
-            var a = TownPlan.PointAt(lane.Points, 20 + i % 3 * 15);
-            var b = TownPlan.PointAt(lane.Points, 21 + i % 3 * 15);
+            var along = 20 + i % 3 * 15 + i / lanes.Count * 7;
+            var a = TownPlan.PointAt(lane.Points, along);
+            var b = TownPlan.PointAt(lane.Points, along + 1);
             car.Position = a;
             car.LookAt(b);
             cars.Add(car);

@@ -6,6 +6,7 @@ using Boulevard.Driving.Vehicles;
 using Boulevard.Game;
 using Boulevard.Game.Content.Town;
 using Boulevard.Game.Scenes;
+using Boulevard.Game.Settings;
 using Boulevard.Platform;
 using Boulevard.Platform.Dynamics;
 using Boulevard.Platform.Hosting;
@@ -20,8 +21,8 @@ using Jitter2.LinearMath;
 namespace Boulevard.Bench;
 
 /// <summary>
-/// The real town headless, the player's car driving itself among 45 traffic cars, brought to a steady
-/// state first. The run is deterministic: every copy starts from the same state.
+/// The real town headless, the player's car driving itself among <c>cars</c> traffic cars (45 by default),
+/// brought to a steady state first. The run is deterministic: every copy starts from the same state.
 /// </summary>
 internal sealed class TownRun : IDisposable
 {
@@ -31,20 +32,22 @@ internal sealed class TownRun : IDisposable
 
     private readonly Action _physicsHooks;
 
-    public TownRun(int warmFrames = 600)
+    public TownRun(int warmFrames = 600, int cars = TownTraffic.CarCount)
     {
         Engine.Reset();
         Log.WriteToConsole = false;
         Host = new HeadlessHost();
         GameRandom.Seed(1);
-        var game = new GameSession { Autodrive = true };
+        var game = new GameSession(new GameSettings { TrafficCars = cars }) { Autodrive = true };
         GameScenes.RegisterAll(Host.Engine.Scenes, game);
         if (!Host.Engine.Scenes.LoadNow(TownScene.Name))
             throw new InvalidOperationException("the town did not load");
         Host.RunFrames(warmFrames);
         Town = game.Town ?? throw new InvalidOperationException("no town");
+        // Two cars are placed a step at most, each on a free spot out of sight: a dense town takes a while to fill.
+        Host.RunUntil(() => Town.Traffic.Cars.Count(c => c.IsPlaced) >= cars * 3 / 4, 60 * 80);
         var placed = Town.Traffic.Cars.Count(c => c.IsPlaced);
-        if (Town.Traffic.Cars.Count != 45 || placed < 40)
+        if (Town.Traffic.Cars.Count != cars || placed < cars * 7 / 10)
             throw new InvalidOperationException($"traffic not up: {placed} of {Town.Traffic.Cars.Count} placed");
         // The engine's physics-step hook list, called as the frame loop calls it.
         var lists = (Array)typeof(Engine).GetField("_hookLists", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(Host.Engine)!;
@@ -69,11 +72,12 @@ internal sealed class TownRun : IDisposable
 }
 
 /// <summary>
-/// One physics step of the town with 45 traffic cars and the player's car, against bare Jitter2 stepping
+/// One physics step of the town with <see cref="Cars"/> traffic cars and the player's car, against bare Jitter2 stepping
 /// the same bodies (the same world) with the same wheel ray work: one tree ray cast per wheel of every dynamic
 /// car with a controller, with its spring and damper impulse, as the car casts them; four rays down per placed
 /// traffic car, from where its wheels are, batched as traffic's are (one tree query for the box the car's four
-/// rays sweep, and each leaf it finds ray cast by the four rays); and the traffic's kinematic bodies moved by
+/// rays sweep, and each leaf it finds ray cast by the four rays), or one at its centre at the steps the town
+/// cast one for it (the far rule); and the traffic's kinematic bodies moved by
 /// velocities toward the poses the town gave them. So the ratio is the town's step against a bare world step
 /// plus that ray work, done by the plain means Jitter2's own queries give.
 /// Both sides measure the same ten seconds of driving from the same state: every iteration loads the town
@@ -89,6 +93,10 @@ public class TownPhysicsBenchmarks
 {
     /// <summary>Steps of town measured per iteration (ten seconds), and recorded for the bare loop to replay.</summary>
     private const int Window = 600;
+
+    /// <summary>Traffic cars in the town: the game's 45, the settings' 90 and 180, and twice that.</summary>
+    [Params(45, 90, 180, 360)]
+    public int Cars { get; set; } = 45;
 
     private TownRun? _run;
     private World? _world;
@@ -109,8 +117,12 @@ public class TownPhysicsBenchmarks
         public required int Index;
         public RigidBody Body = null!;
         public required JVector[] Wheels;
+        public required JVector Centre;
         public readonly JVector[] Positions = new JVector[Window];
         public readonly JQuaternion[] Orientations = new JQuaternion[Window];
+
+        /// <summary>Whether the town cast one ray for the car at each step (the far rule) rather than four.</summary>
+        public readonly bool[] Far = new bool[Window];
     }
 
     private DynamicCar[] _dynamic = Array.Empty<DynamicCar>();
@@ -123,7 +135,7 @@ public class TownPhysicsBenchmarks
     public void Setup()
     {
         _notOwn = proxy => proxy is not RigidBodyShape s || s.RigidBody != _ownBody;
-        using var run = new TownRun();
+        using var run = new TownRun(cars: Cars);
         _startHash = StateHash(run);
 
         // Kinematic controllers (on traffic cars) cast nothing; traffic casts their rays.
@@ -154,7 +166,7 @@ public class TownPhysicsBenchmarks
             var com = rb.CenterOfMass;
             var wheels = new[] { new Vector3(-x, 0, z), new Vector3(x, 0, z), new Vector3(-x, 0, -z), new Vector3(x, 0, -z) }
                 .Select(w => (JVector)(w - com)).ToArray();
-            traffic.Add((car, new KinematicCar { Index = i, Body = rb.Body, Wheels = wheels }));
+            traffic.Add((car, new KinematicCar { Index = i, Body = rb.Body, Wheels = wheels, Centre = -com }));
         }
 
         // Record the town driving on, then keep the cars that stayed placed throughout.
@@ -173,12 +185,13 @@ public class TownPhysicsBenchmarks
                 }
                 kin.Positions[f] = body.Position;
                 kin.Orientations[f] = body.Orientation;
+                kin.Far[f] = car.OnFarRule;
             }
             foreach (var d in _dynamic)
                 d.Track[f] = d.Body.Position;
         }
         _kinematic = traffic.Where((_, i) => kept[i]).Select(t => t.Kin).ToArray();
-        if (_kinematic.Length < 35)
+        if (_kinematic.Length < Cars * 3 / 4)
             throw new InvalidOperationException($"only {_kinematic.Length} traffic cars stayed placed while recording");
     }
 
@@ -186,11 +199,18 @@ public class TownPhysicsBenchmarks
         run.Host.Engine.ComponentsOf<VehicleController>().Where(vc => vc.GetComponent<Rigidbody>() is { IsKinematic: false });
 
     /// <summary>The town as it was when the recording started, with the bare loop's bodies found in it.</summary>
-    [IterationSetup]
-    public void Fresh()
+    [IterationSetup(Targets = new[] { nameof(Town), nameof(BareJitter) })]
+    public void Fresh() => Fresh(farRule: true);
+
+    [IterationSetup(Target = nameof(TownWithoutFarRule))]
+    public void FreshWithoutFarRule() => Fresh(farRule: false);
+
+    private void Fresh(bool farRule)
     {
         _run?.Dispose();
-        _run = new TownRun();
+        _run = new TownRun(cars: Cars);
+        if (!farRule)
+            _run.Town.Traffic.FarRadius = 0f;
         if (StateHash(_run) != _startHash)
             throw new InvalidOperationException("the town did not start where the recording did");
         _world = _run.World.World;
@@ -216,6 +236,15 @@ public class TownPhysicsBenchmarks
 
     [Benchmark(OperationsPerInvoke = Window, Description = "town: engine physics step")]
     public void Town()
+    {
+        var run = _run!;
+        for (var f = 0; f < Window; f++)
+            run.EngineStep();
+    }
+
+    /// <summary>The same steps with every car on today's full rule: what the far rule saves.</summary>
+    [Benchmark(OperationsPerInvoke = Window, Description = "town: engine physics step, far rule off")]
+    public void TownWithoutFarRule()
     {
         var run = _run!;
         for (var f = 0; f < Window; f++)
@@ -263,10 +292,19 @@ public class TownPhysicsBenchmarks
         {
             var body = car.Body;
             var orientation = body.Orientation;
-            // The four wheel rays down as a batch: one tree query for the box they sweep, each leaf in it tested against all four.
-            for (var w = 0; w < PlainDownRays.Count; w++)
-                rays.Origins[w] = body.Position + JVector.Transform(car.Wheels[w], orientation) + up;
-            rays.Cast(tree, GroundReach, body);
+            // The four wheel rays down as a batch: one tree query for the box they sweep, each leaf in it tested
+            // against all four; for a car the town cast one ray for, one at its centre.
+            if (car.Far[frame])
+            {
+                rays.Origins[0] = body.Position + JVector.Transform(car.Centre, orientation) + up;
+                rays.Cast(tree, GroundReach, body, count: 1);
+            }
+            else
+            {
+                for (var w = 0; w < PlainDownRays.Count; w++)
+                    rays.Origins[w] = body.Position + JVector.Transform(car.Wheels[w], orientation) + up;
+                rays.Cast(tree, GroundReach, body);
+            }
             // Moved to the next recorded pose by its velocities, as a kinematic move target is.
             body.Velocity = (car.Positions[frame] - body.Position) * (1f / dt);
             body.AngularVelocity = AngularVelocityBetween(orientation, car.Orientations[frame], dt);

@@ -10,21 +10,36 @@ using Boulevard.Platform.Runtime;
 namespace Boulevard.Bench;
 
 /// <summary>
-/// One physics step with 45 traffic cars on a 4 x 4 grid of signalled two-way streets, against the same 45
-/// kinematic bodies moved along the same lanes at a constant speed with the same four wheel rays each, batched
-/// by the plain means Jitter2's queries give (see <see cref="PlainDownRays"/>): the ratio is what the driving
-/// model (car following, lights, junction reservations, respawning) adds.
-/// Both run the engine's frame with its physics step; neither should allocate.
+/// One physics step with <see cref="Cars"/> traffic cars on a grid of signalled two-way streets (4 x 4 for 45
+/// cars, grown with the cars so the streets hold as many cars a kilometre), against as many kinematic bodies
+/// moved along the same lanes at a constant speed with the same wheel rays each, batched by the plain means
+/// Jitter2's queries give (see <see cref="PlainDownRays"/>): four per body, or one for as many bodies as the
+/// traffic had beyond its far radius. The ratio is what the driving model (car following, lights, junction
+/// reservations, respawning) adds. Both run the engine's frame with its physics step; neither should allocate.
 /// </summary>
 [MemoryDiagnoser]
 public class TrafficBenchmarks
 {
-    private const int Cars = 45;
+    /// <summary>Traffic cars: the game's 45, the settings' 90 and 180, and twice that.</summary>
+    [Params(45, 90, 180, 360)]
+    public int Cars { get; set; } = 45;
+
+    /// <summary>Junctions along a side of the grid: 4 for 45 cars, the area growing with the cars.</summary>
+    private int GridSize => (int)MathF.Round(4 * MathF.Sqrt(Cars / 45f));
 
     private HeadlessHost? _host;
 
+    /// <summary>Far cars the traffic had, a step, averaged over the settling: the bodies the bare loop gives one ray.</summary>
+    private int _farCars;
+
     [GlobalSetup(Target = nameof(BareBodies))]
-    public void SetupBare() => Setup(model: false);
+    public void SetupBare()
+    {
+        // The traffic's own settling first (each row runs in a process of its own), to learn how many far cars it has.
+        Setup(model: true);
+        _host!.Dispose();
+        Setup(model: false);
+    }
 
     [GlobalSetup(Target = nameof(TrafficModel))]
     public void SetupTraffic() => Setup(model: true);
@@ -34,15 +49,16 @@ public class TrafficBenchmarks
         Engine.Reset();
         Log.WriteToConsole = false;
         _host = new HeadlessHost { FrameTime = Time.FixedDeltaTime };
+        var side = (GridSize - 1) * 100f;
         var ground = new GameObject("Ground");
-        ground.Transform.Position = new Vector3(150, -0.5f, 150);
-        ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(600, 1, 600));
-        var network = GridTown.Build(4, 100f);
+        ground.Transform.Position = new Vector3(side / 2, -0.5f, side / 2);
+        ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(side + 300, 1, side + 300));
+        var network = GridTown.Build(GridSize, 100f);
         var problems = network.Validate();
         if (problems.Count > 0)
             throw new InvalidOperationException(string.Join("; ", problems));
         var player = new GameObject("Player");
-        player.Transform.Position = new Vector3(150, 0, 150);
+        player.Transform.Position = new Vector3(side / 2, 0, side / 2);
         TrafficSystem? traffic = null;
         if (model)
             traffic = new GameObject("Traffic").AddComponent<TrafficSystem>(t =>
@@ -50,14 +66,38 @@ public class TrafficBenchmarks
                 t.Network = network;
                 t.CarCount = Cars;
                 t.Player = player.Transform;
+                // As the town drives them: beyond its own 45 cars the far ones by the far rule.
+                if (Cars > 45)
+                    t.FarRadius = 80f;
+                // A grown grid keeps its cars all over it, as the 4 x 4 one does within the traffic's reach.
+                if (GridSize > 4)
+                {
+                    t.SpawnMaxDistance = side * 0.75f;
+                    t.DespawnDistance = side * 0.75f + 40f;
+                }
             });
         else
-            new GameObject("Movers").AddComponent<BareMovers>(m => m.Network = network);
+            new GameObject("Movers").AddComponent<BareMovers>(m =>
+            {
+                m.Network = network;
+                m.Cars = Cars;
+                m.FarCars = _farCars;
+            });
         // Settle: cars placed, bodies built, the first steps' warm-up done.
         for (var i = 0; i < 300; i++)
             _host.RunFrame();
-        if (traffic != null && traffic.Cars.Count(c => c.IsPlaced) != Cars)
-            throw new InvalidOperationException("not every traffic car found a place");
+        if (traffic == null)
+            return;
+        if (!_host.RunUntil(() => traffic.Cars.All(c => c.IsPlaced), 3000))
+            throw new InvalidOperationException($"{traffic.Cars.Count(c => c.IsPlaced)} of {Cars} traffic cars found a place");
+        var far = 0;
+        for (var i = 0; i < 100; i++)
+        {
+            _host.RunFrame();
+            far += traffic.Cars.Count(c => c.OnFarRule);
+        }
+        _farCars = far / 100;
+        Console.WriteLine($"// {Cars} cars on a {GridSize} x {GridSize} grid: {_farCars} of them far from the player on average");
     }
 
     [GlobalCleanup]
@@ -80,6 +120,11 @@ public class TrafficBenchmarks
     public sealed class BareMovers : Component
     {
         public RoadNetwork Network = new();
+        public int Cars = 45;
+
+        /// <summary>Bodies (the last ones) that sit on one ray at their centre, as the traffic's far cars do.</summary>
+        public int FarCars;
+
         private readonly List<Rigidbody> _bodies = new();
         private int[] _lane = Array.Empty<int>();
         private float[] _s = Array.Empty<float>();
@@ -104,7 +149,8 @@ public class TrafficBenchmarks
                     r.UseGravity = false;
                 }));
                 _lane[i] = (i * 7) % Network.Lanes.Count;
-                _s[i] = 1f;
+                // More bodies than lanes: the next round of them further along.
+                _s[i] = 1f + i / Network.Lanes.Count * 20f;
             }
         }
 
@@ -123,17 +169,21 @@ public class TrafficBenchmarks
                 }
                 lane.Sample(_s[i], out var p, out var h);
                 var right = new Vector3(h.Z, 0, -h.X);
-                for (var w = 0; w < PlainDownRays.Count; w++)
-                {
-                    var at = p + h * ((w < 2 ? 1.3f : -1.3f)) + right * (w % 2 == 0 ? -0.75f : 0.75f);
-                    _rays.Origins[w] = at + Vector3.UnitY * 1.5f;
-                }
-                var hits = _rays.Cast(tree, 4f, _bodies[i].Body);
+                var rays = i >= Cars - FarCars ? 1 : PlainDownRays.Count;
+                if (rays == 1)
+                    _rays.Origins[0] = p + Vector3.UnitY * 1.5f;
+                else
+                    for (var w = 0; w < PlainDownRays.Count; w++)
+                    {
+                        var at = p + h * ((w < 2 ? 1.3f : -1.3f)) + right * (w % 2 == 0 ? -0.75f : 0.75f);
+                        _rays.Origins[w] = at + Vector3.UnitY * 1.5f;
+                    }
+                var hits = _rays.Cast(tree, 4f, _bodies[i].Body, rays);
                 var y = 0f;
-                for (var w = 0; w < PlainDownRays.Count; w++)
+                for (var w = 0; w < rays; w++)
                     if ((hits & (1 << w)) != 0)
                         y += _rays.Origins[w].Y - _rays.Distance[w];
-                _bodies[i].MovePosition(new Vector3(p.X, y / 4, p.Z));
+                _bodies[i].MovePosition(new Vector3(p.X, y / rays, p.Z));
                 _bodies[i].MoveRotation(EulerMath.LookRotation(h, Vector3.UnitY));
             }
         }

@@ -112,6 +112,20 @@ public sealed class GameSettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void A_choice_the_game_does_not_offer_takes_its_default_with_one_warning_naming_it()
+    {
+        System.IO.File.WriteAllText(File, """{ "trafficCars": 1000, "speedUnit": "knots", "gearbox": "manual", "frameRateCap": 90 }""");
+        using var log = Log.Capture();
+        var s = GameSettings.Load(_data.Path);
+        Assert.Equal((SettingsTable.TrafficCars.Default, SettingsTable.SpeedUnit.Default, "manual", 90), (s.TrafficCars, s.SpeedUnit, s.Gearbox, s.FrameRateCap));
+        Assert.Equal(new[]
+        {
+            $"settings file {File}: \"trafficCars\" cannot be 1000; using its default (45)",
+            $"settings file {File}: \"speedUnit\" cannot be \"knots\"; using its default (kmh)",
+        }, log.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_wrong_typed_value_takes_its_default_alone_and_is_named()
     {
         System.IO.File.WriteAllText(File, """

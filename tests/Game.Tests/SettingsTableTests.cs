@@ -76,6 +76,8 @@ public sealed class SettingsTableTests : IDisposable
         { "steeringMode", "joystick", SettingsTable.SteeringMode.Default },
         { "steeringMode", null, SettingsTable.SteeringMode.Default },
         { "trafficCars", 25, SettingsTable.TrafficCars.Default },
+        { "trafficCars", 1000, SettingsTable.TrafficCars.Default },
+        { "trafficCars", 360, SettingsTable.TrafficCars.Default }, // the benchmark's density, not the game's
         { "speedUnit", "knots", SettingsTable.SpeedUnit.Default },
         { "gearbox", "sequential", SettingsTable.Gearbox.Default },
         { "renderingPath", (RenderingPath)99, SettingsTable.RenderingPath.Default },

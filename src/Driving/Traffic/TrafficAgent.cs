@@ -74,6 +74,23 @@ internal sealed class TrafficAgent
 
     public Vector3 WorldPosition;
 
+    // The far rule (see TrafficSystem.FarRadius): a far car plans once for a stretch of steps and moves by an
+    // even share of that plan each step; near the player every car plans every step.
+
+    /// <summary>Further than the far radius from the player's car at this step's start.</summary>
+    public bool Far;
+
+    /// <summary>Steps of the current far plan still to move; 0 when the car plans this step.</summary>
+    public int FarStepsLeft;
+
+    /// <summary>Metres and m/s of the far plan each step moves and changes speed by.</summary>
+    public float FarMove;
+    public float FarSpeedStep;
+    public float FarEndSpeed;
+
+    /// <summary>The step of the agent's last plan.</summary>
+    public int PlannedStep;
+
     public bool IsDriver => Driver != null;
 
     public float HalfLength => Length * 0.5f;

@@ -72,6 +72,12 @@ public sealed class TrafficCar : Component
     /// <summary>Holds a junction: it is crossing one, or about to.</summary>
     public bool InJunction => Agent?.Movement >= 0;
 
+    /// <summary>Driven by the far rule this step: beyond <see cref="TrafficSystem.FarRadius"/> of the player's car.</summary>
+    public bool OnFarRule => Agent?.Far ?? false;
+
+    /// <summary>The physics step of the car's last plan: every step near the player, one in a few far from it.</summary>
+    public int PlannedStep => Agent?.PlannedStep ?? 0;
+
     /// <summary>The junction it holds, or -1.</summary>
     public int Junction => Agent == null || Agent.Movement < 0 || System == null ? -1 : System.Network.GetMovement(Agent.Movement).Junction;
 }

@@ -59,6 +59,11 @@ public sealed partial class TrafficSystem
         var track = a.Width * 0.5f - 0.15f;
         var half = wheelBase * 0.5f;
         var body = car.Body;
+        if (a.Far)
+        {
+            PoseFar(a, front, rear, forward, right, teleport);
+            return;
+        }
         Span<Vector3> probes = stackalloc Vector3[4];
         Span<float> ground = stackalloc float[4];
         probes[0] = ProbeOrigin(front - right * track, front.Y);
@@ -66,6 +71,7 @@ public sealed partial class TrafficSystem
         probes[2] = ProbeOrigin(rear - right * track, rear.Y);
         probes[3] = ProbeOrigin(rear + right * track, rear.Y);
         var hits = PhysicsWorld.Current?.RaycastDown(probes, GroundSearchUp + GroundSearchDown, GroundLayers, body, ground, a.Ground) ?? 0;
+        WheelRays += 4;
         var fl = (hits & 1) != 0 ? ground[0] : front.Y;
         var fr = (hits & 2) != 0 ? ground[1] : front.Y;
         var rl = (hits & 4) != 0 ? ground[2] : rear.Y;
@@ -76,6 +82,37 @@ public sealed partial class TrafficSystem
         var rolled = Vector3.Normalize(right * (2f * track) + Vector3.UnitY * ((fr + rr) - (fl + rl)) * 0.5f);
         var up = Vector3.Cross(pitched, rolled);
         var position = new Vector3((front.X + rear.X) * 0.5f, (frontY + rearY) * 0.5f, (front.Z + rear.Z) * 0.5f);
+        var rotation = EulerMath.LookRotation(pitched, up);
+        a.WorldPosition = position;
+        if (teleport || body == null || body.IsDestroyed || !body.IsActiveAndEnabled)
+        {
+            car.Transform.Position = position;
+            car.Transform.Rotation = rotation;
+            return;
+        }
+        body.MovePosition(position);
+        body.MoveRotation(rotation);
+    }
+
+    /// <summary>
+    /// A far car's pose: one ray down at its centre against the static ground, the car level across and
+    /// pitched as its lane climbs. On flat ground that is the pose the four wheel rays give.
+    /// </summary>
+    private void PoseFar(TrafficAgent a, Vector3 front, Vector3 rear, Vector3 forward, Vector3 right, bool teleport)
+    {
+        var car = a.Car!;
+        var body = car.Body;
+        Span<Vector3> probe = stackalloc Vector3[1];
+        Span<float> ground = stackalloc float[1];
+        var centre = (front + rear) * 0.5f;
+        probe[0] = ProbeOrigin(centre, centre.Y);
+        var hit = PhysicsWorld.Current?.RaycastDown(probe, GroundSearchUp + GroundSearchDown, GroundLayers, body, ground, a.Ground, staticsOnly: true) ?? 0;
+        WheelRays++;
+        var y = (hit & 1) != 0 ? ground[0] : centre.Y;
+        var along = front - rear;
+        var pitched = along.LengthSquared() > 1e-8f ? Vector3.Normalize(along) : forward;
+        var up = Vector3.Cross(pitched, right);
+        var position = new Vector3(centre.X, y, centre.Z);
         var rotation = EulerMath.LookRotation(pitched, up);
         a.WorldPosition = position;
         if (teleport || body == null || body.IsDestroyed || !body.IsActiveAndEnabled)

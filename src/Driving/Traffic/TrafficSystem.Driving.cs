@@ -54,11 +54,15 @@ public sealed partial class TrafficSystem
     private Vector2 _playerFlatForward;
     private bool _playerFlatForwardKnown;
 
+    /// <summary>How far (metres of a lane, to the car's rear) lanes leaving one lane together count as side by side.</summary>
+    private const float SideBySideMetres = 8f;
+
     private void AllocateWorkspace()
     {
         if (!Network.IsPrepared)
             return;
-        _entries = new Entry[Math.Max(4, _agents.Length * 2)];
+        // Each car, its tail on the lane it left and its place on the lanes beside its own.
+        _entries = new Entry[Math.Max(4, _agents.Length * 5)];
         if (_laneStart.Length != Network.Lanes.Count + 1)
             _laneStart = new int[Network.Lanes.Count + 1];
         if (_holders.Length != Network.Junctions.Count)
@@ -181,6 +185,12 @@ public sealed partial class TrafficSystem
             // A car whose rear still hangs back into the lane it came from blocks that lane's end too.
             if (a.PrevLane >= 0 && a.S < a.Length)
                 Add(new Entry { Agent = i, Lane = a.PrevLane, S = a.S + Network.Lanes[a.PrevLane].Length, Speed = a.Speed, HalfLength = a.HalfLength, Tail = true });
+            // Lanes that leave one lane together run side by side at first: a car just onto one of them is still in
+            // the way of a car following it onto another, which would otherwise see a clear road and drive into it.
+            if (a.PrevLane >= 0 && a.S - a.HalfLength < SideBySideMetres)
+                foreach (var sibling in Network.Lanes[a.PrevLane].Next)
+                    if (sibling != a.Lane)
+                        Add(new Entry { Agent = i, Lane = sibling, S = a.S, Speed = a.Speed, HalfLength = a.HalfLength, Tail = true });
         }
         // Insertion sort by lane, then distance, then agent: the order is stable and nearly kept from step to step.
         for (var i = 1; i < _entryCount; i++)
@@ -321,8 +331,9 @@ public sealed partial class TrafficSystem
 
     private static float Reachable(float speed, float distance, float deceleration) => MathF.Sqrt(speed * speed + 2f * deceleration * MathF.Max(0f, distance));
 
-    private void Plan(TrafficAgent a, int self)
+    private void Plan(TrafficAgent a, int self, float dt)
     {
+        a.PlannedStep = StepCount;
         var lanes = Network.Lanes;
         var v = a.Speed;
         var v0 = DesiredSpeed(a);
@@ -388,7 +399,6 @@ public sealed partial class TrafficSystem
         }
 
         accel = MathF.Max(accel, -MaxDeceleration);
-        var dt = Time.FixedDeltaTime;
         var v1 = v + accel * dt;
         float move;
         if (v1 < 0f)
@@ -674,12 +684,12 @@ public sealed partial class TrafficSystem
 
     // ---- moving -------------------------------------------------------------------------------------
 
-    private void Move(TrafficAgent a)
+    private void Move(TrafficAgent a, float dt)
     {
         var lanes = Network.Lanes;
         a.Speed = a.PlannedSpeed;
         a.S += a.PlannedMove;
-        a.StillSeconds = a.Speed < 0.1f ? a.StillSeconds + Time.FixedDeltaTime : 0f;
+        a.StillSeconds = a.Speed < 0.1f ? a.StillSeconds + dt : 0f;
         a.Car?.RollWheels(a.PlannedMove);
         if (a.Movement >= 0)
             a.JunctionTravel += a.PlannedMove;

@@ -17,15 +17,31 @@ public sealed partial class TrafficSystem
     private const float ClearAhead = 14f;
     private const float ClearBehind = 30f;
 
+    /// <summary>
+    /// Cars that look for a spot per step at most: in a town too full to place every car, the ones waiting would
+    /// otherwise all search every step, at a cost that grows with the cars waiting times the cars placed.
+    /// </summary>
+    private const int SearchesPerStep = 3;
+
+    /// <summary>Where the next step's search for cars to place starts, so every waiting car gets its turn.</summary>
+    private int _searchFrom;
+
     private void KeepAroundPlayer()
     {
         var placed = 0;
-        foreach (var a in _carAgents)
+        var searched = 0;
+        var n = _carAgents.Count;
+        var from = _searchFrom < n ? _searchFrom : 0;
+        for (var k = 0; k < n; k++)
         {
-            if (placed >= PlacementsPerStep)
+            if (placed >= PlacementsPerStep || searched >= SearchesPerStep)
                 break;
+            var i = from + k < n ? from + k : from + k - n;
+            var a = _carAgents[i];
             if (a.Placed && !TooFar(a) && !(a.StillSeconds > StuckSeconds && a.StillSeconds > StuckLimit && OutOfSight(a.WorldPosition)))
                 continue;
+            searched++;
+            _searchFrom = i + 1;
             // A far car drives on where it is until a spot for it turns up.
             if (TryPlace(a, initial: false))
                 placed++;

@@ -170,17 +170,33 @@ public sealed partial class TrafficSystem : Component
         if (!EnsureStarted())
             return;
         StepCount++;
+        WheelRays = 0;
         AdjustCarCount();
         SamplePlayer();
         foreach (var d in _driverAgents)
             d.Driver!.Track(d);
         BuildOccupancy();
+        MarkFarCars();
+        var dt = Time.FixedDeltaTime;
         for (var i = 0; i < _agents.Length; i++)
-            if (_agents[i].Placed)
-                Plan(_agents[i], i);
+        {
+            var a = _agents[i];
+            if (!a.Placed || a.FarStepsLeft > 0)
+                continue;
+            if (a.Far && (StepCount + i) % FarStepInterval == 0)
+                PlanFar(a, i);
+            else
+                Plan(a, i, dt);
+        }
         for (var i = 0; i < _agents.Length; i++)
-            if (_agents[i].Placed && !_agents[i].IsDriver)
-                Move(_agents[i]);
+        {
+            var a = _agents[i];
+            if (!a.Placed || a.IsDriver)
+                continue;
+            if (a.FarStepsLeft > 0)
+                TakeFarShare(a);
+            Move(a, dt);
+        }
         foreach (var d in _driverAgents)
             ReleaseCrossed(d);
         KeepAroundPlayer();
@@ -298,6 +314,7 @@ public sealed partial class TrafficSystem : Component
         a.WaitingJunction = -1;
         a.PrevLane = -1;
         a.Placed = true;
+        a.FarStepsLeft = 0;
         a.ClearRoute();
         EnsureRoute(a);
         if (a.Car != null)

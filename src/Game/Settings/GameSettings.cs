@@ -226,6 +226,11 @@ public sealed class GameSettings
                 try
                 {
                     setting.Assign(this, property.Value.Deserialize(setting.ValueType, Json));
+                    if (setting.Refuses(this))
+                    {
+                        Log.Warning($"settings file {path}: \"{setting.JsonName}\" cannot be {property.Value.GetRawText()}; using its default{Shown(setting)}");
+                        setting.Reset(this);
+                    }
                 }
                 catch (JsonException)
                 {

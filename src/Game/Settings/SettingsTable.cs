@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Boulevard.Flow;
+using Boulevard.Game.Content.Town;
 using Boulevard.Platform.Rendering;
 
 namespace Boulevard.Game.Settings;
@@ -38,6 +39,9 @@ public abstract class Setting
 
     /// <summary>Brings the value in <paramref name="s"/> into what the setting accepts.</summary>
     public abstract void Normalize(GameSettings s);
+
+    /// <summary>Whether a value read from the file is one the setting refuses outright (its default is taken).</summary>
+    public virtual bool Refuses(GameSettings s) => false;
 }
 
 /// <summary>A setting that takes any value of its type but null, which takes the default.</summary>
@@ -146,6 +150,8 @@ public sealed class ChoiceSetting<T> : Setting<T>
 
     protected override T Fit(T value) => Accepts(value) ? value : Default;
 
+    public override bool Refuses(GameSettings s) => Get(s) is { } v && !Accepts(v);
+
     private static int IndexOf(T[] values, T value)
     {
         for (var i = 0; i < values.Length; i++)
@@ -199,7 +205,7 @@ public static class SettingsTable
     public static readonly RangeSetting TiltSensitivity = new(nameof(GameSettings.TiltSensitivity), DrivingTab, 1f, 0.25f, 3f, 0, s => s.TiltSensitivity, (s, v) => s.TiltSensitivity = v);
 
     public static readonly ChoiceSetting<int> TrafficCars = new(nameof(GameSettings.TrafficCars), DrivingTab, GUIOptions.High,
-        [GUIOptions.Low, GUIOptions.Medium, GUIOptions.High], s => s.TrafficCars, (s, v) => s.TrafficCars = v);
+        [GUIOptions.Low, GUIOptions.Medium, GUIOptions.High, TownTraffic.Dense, TownTraffic.Crowded], s => s.TrafficCars, (s, v) => s.TrafficCars = v);
 
     public static readonly ChoiceSetting<string> SpeedUnit = new(nameof(GameSettings.SpeedUnit), DrivingTab, SpeedUnits.Kmh,
         [SpeedUnits.Kmh, SpeedUnits.Mph], s => s.SpeedUnit, (s, v) => s.SpeedUnit = v);

@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld
         _regionHits.Clear();
     }
 
-    private bool DownRaysBatched(DownRayCache cache, ReadOnlySpan<Vector3> origins, float maxDistance, int layerMask, Rigidbody? ignore, Span<float> heights, out int hits)
+    private bool DownRaysBatched(DownRayCache cache, ReadOnlySpan<Vector3> origins, float maxDistance, int layerMask, Rigidbody? ignore, Span<float> heights, bool staticsOnly, out int hits)
     {
         hits = 0;
         if (origins.Length > 32)
@@ -120,7 +120,8 @@ public sealed partial class PhysicsWorld
         var needed = new JBoundingBox(min - margin, max + margin);
         if (cache.World != this || cache.StaticVersion != _staticVersion || cache.Region.Contains(needed) != JBoundingBox.ContainmentType.Contains)
             FillStatics(cache, rays);
-        ListMovingShapes();
+        if (!staticsOnly)
+            ListMovingShapes();
 
         Span<float> best = stackalloc float[origins.Length];
         best.Fill(maxDistance);
@@ -140,7 +141,7 @@ public sealed partial class PhysicsWorld
                 continue;
             CastDown(s, box, origins, down, best, ref hits);
         }
-        for (var k = 0; k < _movingCount; k++)
+        for (var k = 0; !staticsOnly && k < _movingCount; k++)
         {
             ref var m = ref _moving[k];
             // Read live: a teleport puts a shape's leaf elsewhere in the tree at once.

@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     [ThreadStatic] private static PhysicsWorld? _queryWorld;
     [ThreadStatic] private static int _queryMask;
     [ThreadStatic] private static Rigidbody? _queryIgnore;
+    [ThreadStatic] private static bool _queryStaticsOnly;
 
     private static readonly DynamicTree.RayCastFilterPre RayFilter = Accept;
     private static readonly DynamicTree.SweepCastFilterPre SweepFilter = Accept;
@@ -27,7 +28,7 @@ public sealed partial class PhysicsWorld
         {
             case Collider c:
                 return (_queryMask & c.LayerBit) != 0;
-            case Rigidbody rb when rb == _queryIgnore:
+            case Rigidbody rb when rb == _queryIgnore || _queryStaticsOnly:
                 return false;
         }
         return w._shapeOwners.TryGetValue(s.ShapeId, out var owner) && (_queryMask & owner.LayerBit) != 0;
@@ -83,19 +84,20 @@ public sealed partial class PhysicsWorld
     /// <see cref="Raycast"/> casts with a direction of -Y and finds the same hit: the set-up is done once
     /// for the lot, which matters for the traffic's four wheel probes per car and step. With a
     /// <paramref name="cache"/> kept by the caller the rays skip the tree walk (see <see cref="DownRayCache"/>).
+    /// With <paramref name="staticsOnly"/> the rays see only static colliders, and what moves is not looked at.
     /// </summary>
-    public int RaycastDown(ReadOnlySpan<Vector3> origins, float maxDistance, int layerMask, Rigidbody? ignore, Span<float> heights, DownRayCache? cache = null)
+    public int RaycastDown(ReadOnlySpan<Vector3> origins, float maxDistance, int layerMask, Rigidbody? ignore, Span<float> heights, DownRayCache? cache = null, bool staticsOnly = false)
     {
         if (_disposed || !(maxDistance > 0))
             return 0;
         Flush();
-        if (cache != null && DownRaysBatched(cache, origins, maxDistance, layerMask, ignore, heights, out var found))
+        if (cache != null && DownRaysBatched(cache, origins, maxDistance, layerMask, ignore, heights, staticsOnly, out var found))
             return found;
         var direction = -Vector3.UnitY;
         var dir = direction / direction.Length();
         JVector along = dir;
         var hits = 0;
-        Begin(layerMask, ignore);
+        Begin(layerMask, ignore, staticsOnly);
         try
         {
             for (var i = 0; i < origins.Length; i++)
@@ -154,17 +156,19 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private void Begin(int mask, Rigidbody? ignore)
+    private void Begin(int mask, Rigidbody? ignore, bool staticsOnly = false)
     {
         _queryWorld = this;
         _queryMask = mask;
         _queryIgnore = ignore;
+        _queryStaticsOnly = staticsOnly;
     }
 
     private static void End()
     {
         _queryWorld = null;
         _queryIgnore = null;
+        _queryStaticsOnly = false;
     }
 
     private static Vector3 SafeNormal(JVector n)

@@ -85,5 +85,11 @@ public sealed class TrafficDensityChoice : Component
                 Options.Alto();
                 break;
         }
+        // The settings' densities beyond the buttons' high go to the traffic itself, which drives its far cars cheaply.
+        if (Cars > GUIOptions.High && Options.spawner != null)
+        {
+            Options.spawner.CarCount = Cars;
+            Options.spawner.FarRadius = TownTraffic.FarRadius;
+        }
     }
 }

@@ -14,6 +14,15 @@ public static class TownTraffic
     /// <summary>Traffic cars in the town.</summary>
     public const int CarCount = 45;
 
+    /// <summary>The settings' densities beyond the density buttons' high: twice and four times the town's traffic.</summary>
+    public const int Dense = 90, Crowded = 180;
+
+    /// <summary>
+    /// Beyond the town's own 45 cars, those further than this from the player's car take the traffic's far rule
+    /// (see <see cref="TrafficSystem.FarRadius"/>); up to 45 every car drives by the full rule, as it always has.
+    /// </summary>
+    public const float FarRadius = 80f;
+
     /// <summary>The road network of the plan: the same lanes, ids, junctions and signal groups.</summary>
     public static RoadNetwork Network(TownPlan plan)
     {

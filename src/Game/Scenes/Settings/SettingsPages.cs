@@ -21,7 +21,7 @@ internal static class SettingsPages
 
     private static string Times(float v) => $"x{v:0.00}";
 
-    private static readonly string[] TrafficNames = { "Low", "Normal", "High" };
+    private static readonly string[] TrafficNames = { "Low", "Normal", "High", "Dense", "Crowded" };
 
     public static void Driving(Transform page, GameSettings s, Action changed)
     {
