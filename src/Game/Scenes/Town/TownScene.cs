@@ -32,6 +32,7 @@ public sealed class TownSession
     public TownActivitiesSession? Activities { get; internal set; }
     public TownFireworksSession? Fireworks { get; internal set; }
     public TownRadioSession? Radio { get; internal set; }
+    public Content.Town.Sprint.TownSprint? Sprint { get; internal set; }
 }
 
 /// <summary>The town: streets, traffic, the player's car and the places to drive to. The game's main scene.</summary>
@@ -189,6 +190,7 @@ public static class TownScene
         TownDaylight.DrawerButton(scripts.Hud, camera, 4, game.RememberTimeOfDay);
         var markers = TownMarkers.Build(session);
         session.Jobs = TownJobs.Build(session);
+        session.Sprint = Content.Town.Sprint.SprintBuild.Place(session, game);
         session.Activities = TownActivities.Build(session);
         session.Fireworks = TownFireworks.Build(session);
         session.Radio = TownRadio.Build(session);
