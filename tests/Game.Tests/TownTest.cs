@@ -38,7 +38,7 @@ public abstract class TownTest : IDisposable
         Engine.Reset();
         Host = HeadlessHost.WithDataDirectory(_data.Path);
         GameRandom.Seed(seed);
-        Game = new GameSession(settings ?? new GameSettings()) { Autodrive = autodrive, TimeOfDay = time, RememberTimeOfDay = remember };
+        Game = new GameSession(settings ?? new GameSettings()) { Autodrive = autodrive, TimeOfDay = time, RememberTimeOfDay = remember, DataDirectory = _data.Path };
         TownEntry.Next = spawn;
         GameScenes.RegisterAll(Host.Engine.Scenes, Game);
         Assert.True(Host.Engine.Scenes.LoadNow(TownScene.Name));
@@ -63,6 +63,9 @@ public abstract class TownTest : IDisposable
     }
 
     protected Vector3 CarPosition => Car.Transform.Position;
+
+    /// <summary>The fresh data directory the town keeps its save and files in, the same for every <see cref="Start"/>.</summary>
+    protected string DataPath => _data.Path;
 
     public void Dispose()
     {
