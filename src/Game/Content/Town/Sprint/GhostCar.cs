@@ -41,6 +41,8 @@ public sealed class GhostCar : Component
         }
         foreach (var light in car.Root.GetComponentsInChildren<Light>(includeInactive: true))
             light.Enabled = false;
+        foreach (var flare in car.Root.GetComponentsInChildren<Flare>(includeInactive: true))
+            flare.Enabled = false;
         foreach (var source in car.Root.GetComponentsInChildren<AudioSource>(includeInactive: true))
             source.Enabled = false;
         var ghost = car.Root.AddComponent<GhostCar>();
