@@ -31,18 +31,35 @@ internal sealed class TownRun : IDisposable
 
     private readonly Action _physicsHooks;
 
-    public TownRun(int warmFrames = 600)
+    /// <summary>
+    /// With <paramref name="sprint"/>, the car is driven along the sprint's course by the course pilot instead, against the
+    /// ghost kept in <paramref name="ghostDirectory"/>: after the warm-up the run is under way, recorded pose by pose.
+    /// </summary>
+    public TownRun(int warmFrames = 600, bool sprint = false, string? ghostDirectory = null)
     {
         Engine.Reset();
         Log.WriteToConsole = false;
         Host = new HeadlessHost();
         GameRandom.Seed(1);
-        var game = new GameSession { Autodrive = true };
+        var game = new GameSession { Autodrive = !sprint, DataDirectory = ghostDirectory };
+        if (sprint)
+            TownEntry.Next = SprintGhostRun.BeforeTheLine;
         GameScenes.RegisterAll(Host.Engine.Scenes, game);
         if (!Host.Engine.Scenes.LoadNow(TownScene.Name))
             throw new InvalidOperationException("the town did not load");
+        if (sprint)
+        {
+            var town = game.Town!;
+            town.Car.Root.AddComponent<Boulevard.Game.Driving.CoursePilot>(p =>
+            {
+                p.Course = town.Sprint!.Course;
+                p.Race = town.Sprint.Race;
+            });
+        }
         Host.RunFrames(warmFrames);
         Town = game.Town ?? throw new InvalidOperationException("no town");
+        if (sprint && (Town.Sprint!.Race.State != Boulevard.Game.Content.Town.Sprint.SprintRace.RaceState.Running || Town.Sprint.Race.Ghost == null))
+            throw new InvalidOperationException($"the sprint is not under way against its ghost: {Town.Sprint.Race.State}, {Town.Sprint.Race.LastMessage}");
         var placed = Town.Traffic.Cars.Count(c => c.IsPlaced);
         if (Town.Traffic.Cars.Count != 45 || placed < 40)
             throw new InvalidOperationException($"traffic not up: {placed} of {Town.Traffic.Cars.Count} placed");
@@ -116,6 +133,14 @@ public class TownPhysicsBenchmarks
     private DynamicCar[] _dynamic = Array.Empty<DynamicCar>();
     private KinematicCar[] _kinematic = Array.Empty<KinematicCar>();
 
+    /// <summary>The town as it drives itself, or the player's car on the sprint, recording its run against a ghost.</summary>
+    [Params(false, true)]
+    public bool Sprint { get; set; }
+
+    private SprintGhostRun? _ghost;
+
+    private TownRun NewRun() => Sprint ? new TownRun(sprint: true, ghostDirectory: (_ghost ??= new SprintGhostRun()).Directory) : new TownRun();
+
     private static ulong StateHash(TownRun run) => run.World.StateHash() ^ run.Town.Traffic.StateHash();
 
     /// <summary>Records the window once: the town's poses and tracks over the 600 steps after the warm-up.</summary>
@@ -123,7 +148,7 @@ public class TownPhysicsBenchmarks
     public void Setup()
     {
         _notOwn = proxy => proxy is not RigidBodyShape s || s.RigidBody != _ownBody;
-        using var run = new TownRun();
+        using var run = NewRun();
         _startHash = StateHash(run);
 
         // Kinematic controllers (on traffic cars) cast nothing; traffic casts their rays.
@@ -190,7 +215,7 @@ public class TownPhysicsBenchmarks
     public void Fresh()
     {
         _run?.Dispose();
-        _run = new TownRun();
+        _run = NewRun();
         if (StateHash(_run) != _startHash)
             throw new InvalidOperationException("the town did not start where the recording did");
         _world = _run.World.World;
@@ -212,6 +237,8 @@ public class TownPhysicsBenchmarks
     {
         _run?.Dispose();
         _run = null;
+        _ghost?.Dispose();
+        _ghost = null;
     }
 
     [Benchmark(OperationsPerInvoke = Window, Description = "town: engine physics step")]
@@ -338,6 +365,19 @@ public class TownAllocationBenchmarks
     [Benchmark(OperationsPerInvoke = Frames, Description = "town: a frame of driving, no minimap overlay (per frame)")]
     public void DrivingWithoutMinimapOverlay() => _run!.Host.RunFrames(Frames);
 
+    private SprintGhostRun? _ghost;
+
+    /// <summary>The car on the sprint's course, its run recorded and its ghost driving beside it.</summary>
+    [GlobalSetup(Target = nameof(SprintAgainstGhost))]
+    public void SetupSprint()
+    {
+        _ghost = new SprintGhostRun();
+        _run = new TownRun(sprint: true, ghostDirectory: _ghost.Directory);
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames, Description = "town: a frame of the sprint against its ghost (per frame)")]
+    public void SprintAgainstGhost() => _run!.Host.RunFrames(Frames);
+
     [GlobalSetup(Target = nameof(EmptyFrames))]
     public void SetupEmpty()
     {
@@ -352,6 +392,7 @@ public class TownAllocationBenchmarks
     {
         _run?.Dispose();
         _empty?.Dispose();
+        _ghost?.Dispose();
         Engine.Reset();
     }
 

@@ -18,6 +18,9 @@ public sealed class CoursePilot : Component
     /// <summary>Drives while set; brakes and waits otherwise.</summary>
     public bool Go;
 
+    /// <summary>When set, the pilot sets <see cref="Go"/> itself: it rolls onto the line, waits there for the green and races.</summary>
+    public SprintRace? Race;
+
     /// <summary>Speed the car slows to for a bend, m/s, and the top speed it aims for on straights.</summary>
     public float CornerSpeed = 5f;
     public float StraightSpeed = 30f;
@@ -42,6 +45,8 @@ public sealed class CoursePilot : Component
         car.ExternalControl = true;
         if (!car.EngineRunning && !car.IsStarting)
             car.StartEngine();
+        if (Race != null)
+            Go = Race.State != SprintRace.RaceState.Countdown;
         if (!Go)
         {
             car.Controls = new VehicleControls(0, 1, 0);
