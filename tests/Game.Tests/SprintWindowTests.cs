@@ -84,6 +84,9 @@ public sealed class SprintWindowTests
             }
 
             ToTheGreen();
+            host.Step(6);
+            host.RequestScreenshot(Shot("sprint-go.png"));
+            host.Step(1);
             // Into the run, the ghost a little ahead in the street.
             var car = game.Town.Car.Root.Transform;
             Assert.True(Until(host, () => race.Ghost is { } g && Vector3.Dot(g.Transform.Position - car.Position, car.Forward) is > 7 and < 14, 900), "the ghost never led");

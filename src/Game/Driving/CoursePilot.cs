@@ -2,13 +2,14 @@ using System.Numerics;
 using Boulevard.Driving.Vehicles;
 using Boulevard.Game.Content.Town.Sprint;
 using Boulevard.Platform;
+using Boulevard.Platform.Dynamics;
 using Boulevard.Platform.Objects;
 
 namespace Boulevard.Game.Driving;
 
 /// <summary>
 /// Drives the car it sits on along a sprint course by code: pure pursuit of a point ahead on the line, full
-/// throttle on the straights, braking to <see cref="CornerSpeed"/> before a bend. It holds still with the brake
+/// throttle on the straights, braking to <see cref="CornerSpeed"/> before a bend and for a car ahead. It holds still with the brake
 /// until <see cref="Go"/> is set, as a driver waits for the green.
 /// </summary>
 public sealed class CoursePilot : Component
@@ -75,6 +76,11 @@ public sealed class CoursePilot : Component
                 wanted = MathF.Min(wanted, allowed);
             }
         }
+        // A car ahead in the lane (the traffic's bodies): stop short of it rather than into it.
+        var forward = Transform.Forward;
+        var eye = position + forward * 2.6f + new Vector3(0, 0.6f, 0);
+        if (Physics.Raycast(eye, forward, out var hit, speed * speed / (2 * Braking) + 5f) && hit.Rigidbody is { } other && other.GameObject != GameObject)
+            wanted = 0;
         var throttle = speed < wanted ? 1f : 0f;
         var brake = speed > wanted + 1f ? 1f : 0f;
         car.Controls = new VehicleControls(throttle, brake, steer);
