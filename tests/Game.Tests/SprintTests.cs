@@ -19,9 +19,9 @@ public sealed class SprintTests : TownTest
 
     private SprintRace Race => Town.Sprint!.Race;
 
-    private CoursePilot OpenTown()
+    private CoursePilot OpenTown(Settings.GameSettings? settings = null)
     {
-        Start(BeforeTheLine);
+        Start(BeforeTheLine, settings: settings);
         // The streets cleared: these runs are about the sprint, not about the traffic in its way.
         Town.Traffic.GameObject.SetActive(false);
         return Town.Car.Root.AddComponent<CoursePilot>(p => p.Course = Town.Sprint!.Course);
@@ -130,6 +130,20 @@ public sealed class SprintTests : TownTest
         Assert.True(Host.RunUntil(() => Race.State == RaceState.Countdown, 900), "the countdown never began");
         Assert.NotNull(Race.Ghost);
         Assert.Contains("best " + Seconds(best), Town.Sprint.Panel.GetComponentsInChildren<Boulevard.Platform.UI.Text>().Select(t => t.Content));
+    }
+
+    [Fact]
+    public void With_the_ghost_switched_off_the_run_is_raced_alone_and_its_best_run_is_still_kept()
+    {
+        var pilot = OpenTown(new Settings.GameSettings { SprintGhost = false });
+        var ghosts = 0;
+        Assert.True(Run(pilot).NewBest);
+        BackBeforeTheLine(pilot);
+        Run(pilot, () => ghosts += Race.Ghost == null ? 0 : 1);
+        Assert.Equal(0, ghosts);
+        Assert.Empty(Town.Sprint!.Race.GameObject.GetComponentsInChildren<GhostCar>(includeInactive: true));
+        // Switched on again, the best run is there to race.
+        Assert.True(File.Exists(GhostPath(DataPath, "Salleiro")));
     }
 
     private const float SprintCourseLimit = SprintCourse.TimeLimitSeconds;
