@@ -28,11 +28,13 @@ public class TownFrameBenchmarks
 {
     private DesktopHost _host = null!;
     private TownFrame _frame = null!;
+    private SprintGhostRun? _ghostRun;
+    private Boulevard.Game.Content.Town.Sprint.GhostCar? _ghost;
     private BareLoop _bare = null!;
     private int _tick;
 
-    /// <summary>The stand-in grid town of <see cref="TownFrameScene"/>, or the game's own town.</summary>
-    [Params("Grid", "Real")]
+    /// <summary>The stand-in grid town of <see cref="TownFrameScene"/>, the game's own town, or that town with the sprint's ghost driving in view.</summary>
+    [Params("Grid", "Real", "RealGhost")]
     public string Town { get; set; } = "Grid";
 
     [GlobalSetup]
@@ -43,7 +45,15 @@ public class TownFrameBenchmarks
         _host = DesktopHost.Create(null, 1280, 720);
         // No frame cap: the benchmark measures the frame, not the wait for the next one.
         Raylib.SetTargetFPS(0);
-        _frame = Town == "Real" ? RealTownScene.Build() : TownFrameScene.Build();
+        _frame = Town == "Grid" ? TownFrameScene.Build() : RealTownScene.Build();
+        if (Town == "RealGhost")
+        {
+            _ghostRun = new SprintGhostRun();
+            _ghost = Boulevard.Game.Content.Town.Sprint.GhostCar.Build(Boulevard.Game.Content.CarModels.Designs[0]);
+            _ghost.Recording = _ghostRun.Recording;
+            _ghost.GameObject.SetActive(true);
+            _ghost.Pose(0);
+        }
         _host.Step(1);
         _bare = new BareLoop(_frame);
         for (var i = 0; i < 30; i++)
@@ -68,6 +78,7 @@ public class TownFrameBenchmarks
     {
         _bare.Dispose();
         _host.Dispose();
+        _ghostRun?.Dispose();
         Engine.Reset();
     }
 
@@ -82,6 +93,8 @@ public class TownFrameBenchmarks
             var step = ((_tick / 60) % 2 == 0 ? 0.1f : -0.1f);
             t.Position += t.Forward * step;
         }
+        // The ghost drives the first four seconds of its run from the line, over and over, in the camera's view.
+        _ghost?.Pose(_tick % 200 * (double)Time.FixedDeltaTime);
     }
 
     [Benchmark(Baseline = true)]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
@@ -32,20 +33,37 @@ internal sealed class TownRun : IDisposable
 
     private readonly Action _physicsHooks;
 
-    public TownRun(int warmFrames = 600, int cars = TownTraffic.CarCount)
+    /// <summary>
+    /// With <paramref name="sprint"/>, the car is driven along the sprint's course by the course pilot instead, against the
+    /// ghost kept in <paramref name="ghostDirectory"/>: after the warm-up the run is under way, recorded pose by pose.
+    /// </summary>
+    public TownRun(int warmFrames = 600, int cars = TownTraffic.CarCount, bool sprint = false, string? ghostDirectory = null)
     {
         Engine.Reset();
         Log.WriteToConsole = false;
         Host = new HeadlessHost();
         GameRandom.Seed(1);
-        var game = new GameSession(new GameSettings { TrafficCars = cars }) { Autodrive = true };
+        var game = new GameSession(new GameSettings { TrafficCars = cars }) { Autodrive = !sprint, DataDirectory = ghostDirectory };
+        if (sprint)
+            TownEntry.Next = SprintGhostRun.BeforeTheLine;
         GameScenes.RegisterAll(Host.Engine.Scenes, game);
         if (!Host.Engine.Scenes.LoadNow(TownScene.Name))
             throw new InvalidOperationException("the town did not load");
+        if (sprint)
+        {
+            var town = game.Town!;
+            town.Car.Root.AddComponent<Boulevard.Game.Driving.CoursePilot>(p =>
+            {
+                p.Course = town.Sprint!.Course;
+                p.Race = town.Sprint.Race;
+            });
+        }
         Host.RunFrames(warmFrames);
         Town = game.Town ?? throw new InvalidOperationException("no town");
         // Two cars are placed a step at most, each on a free spot out of sight: a dense town takes a while to fill.
         Host.RunUntil(() => Town.Traffic.Cars.Count(c => c.IsPlaced) >= cars * 3 / 4, 60 * 80);
+        if (sprint && (Town.Sprint!.Race.State != Boulevard.Game.Content.Town.Sprint.SprintRace.RaceState.Running || Town.Sprint.Race.Ghost == null))
+            throw new InvalidOperationException($"the sprint is not under way against its ghost: {Town.Sprint.Race.State}, {Town.Sprint.Race.LastMessage}");
         var placed = Town.Traffic.Cars.Count(c => c.IsPlaced);
         if (Town.Traffic.Cars.Count != cars || placed < cars * 7 / 10)
             throw new InvalidOperationException($"traffic not up: {placed} of {Town.Traffic.Cars.Count} placed");
@@ -91,12 +109,27 @@ internal sealed class TownRun : IDisposable
 [InvocationCount(1)]
 public class TownPhysicsBenchmarks
 {
+    /// <summary>A row's town: its traffic cars, and whether the player's car runs the sprint against its ghost.</summary>
+    public readonly record struct TownSize(int Cars, bool Sprint)
+    {
+        public override string ToString() => Sprint ? Cars + " + sprint" : Cars.ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Steps of town measured per iteration (ten seconds), and recorded for the bare loop to replay.</summary>
     private const int Window = 600;
 
-    /// <summary>Traffic cars in the town: the game's 45, the settings' 90 and 180, and twice that.</summary>
-    [Params(45, 90, 180, 360)]
-    public int Cars { get; set; } = 45;
+    /// <summary>
+    /// Traffic cars in the town (the game's 45, the settings' 90 and 180, and twice that), and at 45 the player's
+    /// car on the sprint against its ghost instead of driving itself.
+    /// </summary>
+    [ParamsSource(nameof(Sizes))]
+    public TownSize Size { get; set; } = new(45, false);
+
+    public static IEnumerable<TownSize> Sizes => [new(45, false), new(90, false), new(180, false), new(360, false), new(45, true)];
+
+    private int Cars => Size.Cars;
+
+    private bool Sprint => Size.Sprint;
 
     private TownRun? _run;
     private World? _world;
@@ -128,6 +161,11 @@ public class TownPhysicsBenchmarks
     private DynamicCar[] _dynamic = Array.Empty<DynamicCar>();
     private KinematicCar[] _kinematic = Array.Empty<KinematicCar>();
 
+    private SprintGhostRun? _ghost;
+
+    private TownRun NewRun() =>
+        Sprint ? new TownRun(cars: Cars, sprint: true, ghostDirectory: (_ghost ??= new SprintGhostRun()).Directory) : new TownRun(cars: Cars);
+
     private static ulong StateHash(TownRun run) => run.World.StateHash() ^ run.Town.Traffic.StateHash();
 
     /// <summary>Records the window once: the town's poses and tracks over the 600 steps after the warm-up.</summary>
@@ -135,7 +173,7 @@ public class TownPhysicsBenchmarks
     public void Setup()
     {
         _notOwn = proxy => proxy is not RigidBodyShape s || s.RigidBody != _ownBody;
-        using var run = new TownRun(cars: Cars);
+        using var run = NewRun();
         _startHash = StateHash(run);
 
         // Kinematic controllers (on traffic cars) cast nothing; traffic casts their rays.
@@ -208,7 +246,7 @@ public class TownPhysicsBenchmarks
     private void Fresh(bool farRule)
     {
         _run?.Dispose();
-        _run = new TownRun(cars: Cars);
+        _run = NewRun();
         if (!farRule)
             _run.Town.Traffic.FarRadius = 0f;
         if (StateHash(_run) != _startHash)
@@ -232,6 +270,8 @@ public class TownPhysicsBenchmarks
     {
         _run?.Dispose();
         _run = null;
+        _ghost?.Dispose();
+        _ghost = null;
     }
 
     [Benchmark(OperationsPerInvoke = Window, Description = "town: engine physics step")]
@@ -376,6 +416,19 @@ public class TownAllocationBenchmarks
     [Benchmark(OperationsPerInvoke = Frames, Description = "town: a frame of driving, no minimap overlay (per frame)")]
     public void DrivingWithoutMinimapOverlay() => _run!.Host.RunFrames(Frames);
 
+    private SprintGhostRun? _ghost;
+
+    /// <summary>The car on the sprint's course, its run recorded and its ghost driving beside it.</summary>
+    [GlobalSetup(Target = nameof(SprintAgainstGhost))]
+    public void SetupSprint()
+    {
+        _ghost = new SprintGhostRun();
+        _run = new TownRun(sprint: true, ghostDirectory: _ghost.Directory);
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames, Description = "town: a frame of the sprint against its ghost (per frame)")]
+    public void SprintAgainstGhost() => _run!.Host.RunFrames(Frames);
+
     [GlobalSetup(Target = nameof(EmptyFrames))]
     public void SetupEmpty()
     {
@@ -390,6 +443,7 @@ public class TownAllocationBenchmarks
     {
         _run?.Dispose();
         _empty?.Dispose();
+        _ghost?.Dispose();
         Engine.Reset();
     }
 

@@ -43,6 +43,9 @@ public sealed class GameSession
     /// <summary>Whether this run has told the player it found no sound device (once a run).</summary>
     public bool NoSoundNoticeShown { get; set; }
 
+    /// <summary>The data directory, for the files kept beside the save (the sprint's ghosts); null keeps none, as a replay does.</summary>
+    public string? DataDirectory { get; init; }
+
     /// <summary>How each car drives and what its parts do.</summary>
     public CarTable Cars { get; init; } = CarTable.BuiltIn;
 

@@ -147,6 +147,7 @@ public static class GameRunner
             Cars = cars,
             CarFigures = figures,
             Autodrive = options.Autodrive,
+            DataDirectory = drive.Replaying ? null : dataDir,
             TimeOfDay = Content.Town.TownDaylight.Parse(settings.TimeOfDay),
         };
         game.RememberTimeOfDay = t => RememberTimeOfDay(game, settings, t);

@@ -41,7 +41,7 @@ public abstract class TownTest : IDisposable
         Engine.Reset();
         Host = HeadlessHost.WithDataDirectory(_data.Path);
         GameRandom.Seed(seed);
-        Game = new GameSession(settings ?? new GameSettings()) { Autodrive = autodrive, TimeOfDay = time, RememberTimeOfDay = remember };
+        Game = new GameSession(settings ?? new GameSettings()) { Autodrive = autodrive, TimeOfDay = time, RememberTimeOfDay = remember, DataDirectory = _data.Path };
         TownEntry.Next = spawn;
         GameScenes.RegisterAll(Host.Engine.Scenes, Game);
         Assert.True(Host.Engine.Scenes.LoadNow(TownScene.Name));

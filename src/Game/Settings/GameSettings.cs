@@ -67,6 +67,9 @@ public sealed class GameSettings
     /// <summary>The first press of the throttle with the engine off starts it.</summary>
     public bool StartEngineWithThrottle { get; set; } = SettingsTable.StartEngineWithThrottle.Default;
 
+    /// <summary>The sprint races the car's best run as a translucent ghost.</summary>
+    public bool SprintGhost { get; set; } = SettingsTable.SprintGhost.Default;
+
     /// <summary>When the on-screen driving controls show, one of <see cref="OnScreenControlsChoices"/>.</summary>
     public string OnScreenControls { get; set; } = SettingsTable.OnScreenControls.Default;
 

@@ -222,6 +222,8 @@ public static class SettingsTable
     public static readonly Setting<bool> StartEngineWithThrottle = new(nameof(GameSettings.StartEngineWithThrottle), DrivingTab, true,
         s => s.StartEngineWithThrottle, (s, v) => s.StartEngineWithThrottle = v);
 
+    public static readonly Setting<bool> SprintGhost = new(nameof(GameSettings.SprintGhost), DrivingTab, true, s => s.SprintGhost, (s, v) => s.SprintGhost = v);
+
     public static readonly ChoiceSetting<string> OnScreenControls = new(nameof(GameSettings.OnScreenControls), DrivingTab, OnScreenControlsChoices.Automatic,
         [OnScreenControlsChoices.Automatic, OnScreenControlsChoices.Always, OnScreenControlsChoices.Never], s => s.OnScreenControls, (s, v) => s.OnScreenControls = v);
 
@@ -293,7 +295,7 @@ public static class SettingsTable
     [
         ServerAddress, SecretKey, PublicAddressService, AdminName, RankingAdmin, TimeOfDay, WindowWidth, WindowHeight, Fullscreen,
         SteeringMode, TiltDeadZone, TiltSensitivity, TrafficCars, SpeedUnit, Gearbox, StickDeadZone, StickSensitivity, SwapSticks,
-        StartEngineWithThrottle, OnScreenControls,
+        StartEngineWithThrottle, OnScreenControls, SprintGhost,
         ChaseDistance, ChaseHeight, FieldOfView, CameraShake, InvertOrbitY, Camera, Rumble,
         RenderingPath, AntiAliasing, Hdr, Shadows, RenderScale, VSync, FrameRateCap, FrameRateOnMarker,
         MasterVolume, EngineVolume, MusicVolume, EffectsVolume, MuteWhenUnfocused,

@@ -345,12 +345,18 @@ public sealed class SpeedFine : Component
     /// <summary>The notice's words when a traffic car set the camera off.</summary>
     public const string DefaultNotice = "SPEEDING FINE!\nThe camera caught a car above 48 km/h";
 
+    /// <summary>The notice's words when the player's car passes it on a timed sprint, which is a closed run.</summary>
+    public const string SprintNotice = "SPEEDING FINE!\nNot charged: the sprint's streets are closed";
+
     /// <summary>One fine a pass: seconds before the camera may fine the player again.</summary>
     public const float Cooldown = 5f;
 
     public Radar? Radar;
     public VehicleController? Player;
     public Text? Notice;
+
+    /// <summary>While this says so (a sprint under way), the player's car is not charged.</summary>
+    public Func<bool>? Exempt;
 
     private float _lastFine = float.NegativeInfinity;
 
@@ -363,6 +369,12 @@ public sealed class SpeedFine : Component
         if (Player == null)
             return;
         var mine = other is Collider c && c.AttachedRigidbody is { } body && body.GameObject == Player.GameObject;
+        if (mine && Exempt != null && Exempt())
+        {
+            if (Notice != null)
+                Notice.Content = SprintNotice;
+            return;
+        }
         var fine = mine ? Payments.SpeedingFine(Player.Speed, Radar.SpeedLimit) : 0;
         if (fine <= 0 || Time.TimeSinceStart - _lastFine < Cooldown)
         {

@@ -56,6 +56,7 @@ internal static class SettingsPages
         p.Choice(SettingsTable.OnScreenControls, s, "On-screen Controls", "On-screen controls", new[] { "Automatic", "Always", "Never" }, changed, useValueColumn: true);
         p.Note("Automatic: shown while the pointer drives, hidden for keys and pad.");
         p.Toggle(SettingsTable.StartEngineWithThrottle, s, "Start With Throttle", "Start with throttle", changed, "the first press starts the engine");
+        p.Toggle(SettingsTable.SprintGhost, s, "Sprint Ghost", "Sprint ghost", changed, "race your best run on the sprint");
     }
 
     /// <summary>The look-back row's value, read from the key table in force.</summary>

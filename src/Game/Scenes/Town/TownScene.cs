@@ -33,6 +33,7 @@ public sealed class TownSession
     public TownFireworksSession? Fireworks { get; internal set; }
     public TownRadioSession? Radio { get; internal set; }
     public TownFuelSession? Fuel { get; internal set; }
+    public Content.Town.Sprint.TownSprint? Sprint { get; internal set; }
 }
 
 /// <summary>The town: streets, traffic, the player's car and the places to drive to. The game's main scene.</summary>
@@ -190,10 +191,13 @@ public static class TownScene
         TownDaylight.DrawerButton(scripts.Hud, camera, 4, game.RememberTimeOfDay);
         var markers = TownMarkers.Build(session);
         session.Jobs = TownJobs.Build(session);
+        session.Sprint = Content.Town.Sprint.SprintBuild.Place(session, game);
         session.Activities = TownActivities.Build(session);
         session.Fireworks = TownFireworks.Build(session);
         session.Radio = TownRadio.Build(session);
         session.Fuel = TownFuel.Build(session);
+        if (session.Sprint is { } sprint)
+            session.Fuel.Fine.Exempt = () => sprint.Race.State == Content.Town.Sprint.SprintRace.RaceState.Running;
         TownSettings.Build(session, game.Settings);
         TownHudUtilities.Build(session, markers, game.Settings);
         TownKeeper.Build(session, services, lights, game);
