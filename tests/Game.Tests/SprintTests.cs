@@ -15,7 +15,7 @@ namespace Boulevard.Game.Tests;
 /// <summary>The timed sprint, driven along its course by code on clear streets: best times, rewards and the ghost.</summary>
 public sealed class SprintTests : TownTest
 {
-    private static readonly SpawnPoint BeforeTheLine = new(new Vector3(-52, 0.05f, -62), 90);
+    private static readonly SpawnPoint BeforeTheLine = BeforeTheSprintLine;
 
     private SprintRace Race => Town.Sprint!.Race;
 
@@ -27,36 +27,9 @@ public sealed class SprintTests : TownTest
         return Town.Car.Root.AddComponent<CoursePilot>(p => p.Course = Town.Sprint!.Course);
     }
 
-    private void BackBeforeTheLine(CoursePilot pilot)
-    {
-        pilot.Go = false;
-        var body = Town.Car.Root.GetComponent<Rigidbody>()!;
-        body.MovePosition(BeforeTheLine.Position + new Vector3(0, 0.4f, 0));
-        body.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
-        body.Velocity = Vector3.Zero;
-        body.AngularVelocity = Vector3.Zero;
-        pilot.Restart();
-        Host.RunFrames(30);
-    }
+    private void BackBeforeTheLine(CoursePilot pilot) => BackBeforeTheSprintLine(pilot);
 
-    /// <summary>Rolls onto the line, stops, waits for the green and drives the course; <paramref name="running"/> is called every frame of the run.</summary>
-    private SprintResult Run(CoursePilot pilot, Action? running = null)
-    {
-        pilot.Go = true;
-        Assert.True(Host.RunUntil(() => Race.State == RaceState.Countdown, 900), "the countdown never began");
-        pilot.Go = false;
-        Assert.True(Host.RunUntil(() => Race.State != RaceState.Countdown, 600), "the green never came");
-        Assert.Equal(RaceState.Running, Race.State);
-        Assert.True(Town.Sprint!.FinishZone.ActiveSelf, "no finish gate trigger during the run");
-        pilot.Go = true;
-        Assert.True(Host.RunUntil(() =>
-        {
-            running?.Invoke();
-            return Race.State != RaceState.Running;
-        }, 60 * 70), "the run never ended");
-        Assert.True(Race.LastResult is not null, $"the run ended without a result: {Race.LastMessage}");
-        return Race.LastResult!.Value;
-    }
+    private SprintResult Run(CoursePilot pilot, Action? running = null) => RunSprint(pilot, running);
 
     [Fact]
     public void A_first_run_sets_the_best_and_pays_the_second_races_its_ghost_and_the_best_outlives_the_session()

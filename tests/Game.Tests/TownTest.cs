@@ -1,10 +1,13 @@
 using System.Numerics;
 using Boulevard.Driving.Vehicles;
 using Boulevard.Game.Content.Town;
+using Boulevard.Game.Content.Town.Sprint;
+using Boulevard.Game.Driving;
 using Boulevard.Game.Scenes;
 using Boulevard.Game.Settings;
 using Boulevard.Platform.Hosting;
 using Boulevard.Platform.Inputs;
+using Boulevard.Platform.Dynamics;
 using Boulevard.Platform.Objects;
 using Boulevard.Platform.Runtime;
 
@@ -66,6 +69,48 @@ public abstract class TownTest : IDisposable
     }
 
     protected Vector3 CarPosition => Car.Transform.Position;
+
+    /// <summary>Puts the player's car at <paramref name="to"/>, standing still, as a tow truck would.</summary>
+    protected void Tow(SpawnPoint to)
+    {
+        var body = Town.Car.Root.GetComponent<Rigidbody>()!;
+        body.MovePosition(to.Position + new Vector3(0, 0.4f, 0));
+        body.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, to.Yaw * MathF.PI / 180));
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Where the sprint's countdown begins, facing the course.</summary>
+    protected static readonly SpawnPoint BeforeTheSprintLine = new(new Vector3(-52, 0.05f, -62), 90);
+
+    /// <summary>Tows the car back before the sprint's line, with the pilot waiting.</summary>
+    protected void BackBeforeTheSprintLine(CoursePilot pilot)
+    {
+        pilot.Go = false;
+        Tow(BeforeTheSprintLine);
+        pilot.Restart();
+        Host.RunFrames(30);
+    }
+
+    /// <summary>Rolls onto the line, stops, waits for the green and drives the course; <paramref name="running"/> is called every frame of the run.</summary>
+    protected SprintResult RunSprint(CoursePilot pilot, Action? running = null)
+    {
+        var race = Town.Sprint!.Race;
+        pilot.Go = true;
+        Assert.True(Host.RunUntil(() => race.State == SprintRace.RaceState.Countdown, 900), "the countdown never began");
+        pilot.Go = false;
+        Assert.True(Host.RunUntil(() => race.State != SprintRace.RaceState.Countdown, 600), "the green never came");
+        Assert.Equal(SprintRace.RaceState.Running, race.State);
+        Assert.True(Town.Sprint!.FinishZone.ActiveSelf, "no finish gate trigger during the run");
+        pilot.Go = true;
+        Assert.True(Host.RunUntil(() =>
+        {
+            running?.Invoke();
+            return race.State != SprintRace.RaceState.Running;
+        }, 60 * 70), "the run never ended");
+        Assert.True(race.LastResult is not null, $"the run ended without a result: {race.LastMessage}");
+        return race.LastResult!.Value;
+    }
 
     public void Dispose()
     {

@@ -38,6 +38,16 @@ public sealed class CoursePilot : Component
     /// <summary>Finds the car on the course afresh (after it was put back at the start).</summary>
     public void Restart() => _segment = 0;
 
+    // Switched off or removed, the pilot hands the car back to the player's keys.
+    protected override void OnDeactivate()
+    {
+        if (_car != null && !_car.IsDestroyed)
+        {
+            _car.ExternalControl = false;
+            _car.Controls = default;
+        }
+    }
+
     protected override void OnPhysicsStep()
     {
         var car = _car ??= GetComponent<VehicleController>();

@@ -1,6 +1,8 @@
+using System.Globalization;
 using Boulevard.Core;
 using Boulevard.Flow;
 using Boulevard.Game.Scenes;
+using Boulevard.Platform;
 using Boulevard.Platform.Objects;
 using Boulevard.Vehicle;
 
@@ -21,8 +23,8 @@ public readonly record struct LampState(bool Headlights, SignalState Signals);
 /// <summary>
 /// What the town was like when it was last left in this run, so a visit to the garage, the casino or the
 /// settings comes back to the same town: the gift clock, the radio, the delivery job and the car's lamps
-/// (its engine is kept by <see cref="GameSession.EngineRunning"/>, its dents by the store). Kept in memory
-/// only: a new run starts the town afresh.
+/// (its engine is kept by <see cref="GameSession.EngineRunning"/>, its dents by the store). Kept in memory;
+/// of it only the gift clock is also stored, so a new run finds the clock where the last one left it.
 /// </summary>
 public sealed class TownState
 {
@@ -43,6 +45,9 @@ public sealed class TownKeeper : Component
     public TownSession? Town;
 
     public CarLights? Lights;
+
+    /// <summary>The gift clock as the last run left it: minutes, seconds, ticks, blocked, counting, gift lying.</summary>
+    public const string GiftClockKey = "GiftClock";
 
     private Action? _save;
 
@@ -87,15 +92,43 @@ public sealed class TownKeeper : Component
     // Last of the town's start hooks: the clock, the radio and the lamps have set themselves up by now.
     protected override void OnStart()
     {
-        if (Game?.LeftTown is { } state && Town != null)
+        if (Town == null)
+            return;
+        if (Game?.LeftTown is { } state)
             Restore(Town, Lights, state);
+        else if (Town.Jobs is { } jobs && StoredGift(jobs.GiftClock.TempoDrop) is { } gift)
+            Restore(Town, null, new TownState { Gift = gift });
     }
 
     /// <summary>The town's state now, into the session.</summary>
     public void Keep()
     {
-        if (Game != null && Town != null)
-            Game.LeftTown = Capture(Town, Lights);
+        if (Game == null || Town == null)
+            return;
+        Game.LeftTown = Capture(Town, Lights);
+        if (Game.LeftTown.Gift is { } g)
+            Memory.SaveString(GiftClockKey, string.Create(CultureInfo.InvariantCulture,
+                $"{g.Mins} {g.Segs} {g.TimeCounterSegs} {(g.Block ? 1 : 0)} {(g.Counter ? 1 : 0)} {(g.GiftLying ? 1 : 0)}"));
+    }
+
+    /// <summary>The stored gift clock, or null when none is stored or it is damaged (one warning).</summary>
+    public static GiftClockState? StoredGift(int minutes)
+    {
+        var text = Memory.LoadString(GiftClockKey);
+        if (text.Length == 0)
+            return null;
+        var f = text.Split(' ');
+        var n = new int[6];
+        for (var i = 0; i < f.Length && i < n.Length; i++)
+            if (!int.TryParse(f[i], NumberStyles.None, CultureInfo.InvariantCulture, out n[i]))
+                n[i] = -1;
+        if (f.Length != 6 || n[0] < 0 || n[0] > minutes || n[1] is < 0 or > 59 || n[2] is < 0 or > 60 || n[3] > 1 || n[4] > 1 || n[5] > 1
+            || n[3] < 0 || n[4] < 0 || n[5] < 0)
+        {
+            Log.Warning($"the stored gift clock \"{(text.Length > 40 ? text[..40] : text)}\" is damaged; the clock starts afresh");
+            return null;
+        }
+        return new GiftClockState(n[0], n[1], n[2], 0, n[3] == 1, n[4] == 1, n[5] == 1);
     }
 
     public static TownState Capture(TownSession town, CarLights? lights)
