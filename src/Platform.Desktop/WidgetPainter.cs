@@ -199,7 +199,19 @@ internal sealed class WidgetPainter
     private void DrawText(Text text)
     {
         var tint = text.Tint with { A = text.Tint.A * text.FadeAlpha };
-        DrawLayout(Layout(text.Content, text.Color, text.RichText, text.FontSize * Scale(text) * Accessibility.TextScale), TopLeft(text), text.Alignment, tint);
+        var area = TopLeft(text);
+        var size = text.FontSize * Scale(text) * Accessibility.TextScale;
+        var layout = Layout(text.Content, text.Color, text.RichText, size);
+        // A line wider than its widget would spill over what lies beside it: it is drawn smaller instead, down
+        // to half size, in half-pixel steps so a changing text reuses few layouts.
+        var widest = layout.WidestLine;
+        if (widest > area.Width && area.Width > 0)
+        {
+            var fitted = MathF.Max(size * 0.5f, MathF.Floor(size * area.Width / widest * 2) / 2);
+            if (fitted < size)
+                layout = Layout(text.Content, text.Color, text.RichText, fitted);
+        }
+        DrawLayout(layout, area, text.Alignment, tint);
     }
 
     /// <summary>
@@ -311,6 +323,17 @@ internal sealed class WidgetPainter
     private sealed class TextLayout
     {
         public readonly List<TextLine> Lines = new();
+
+        public float WidestLine
+        {
+            get
+            {
+                var w = 0f;
+                foreach (var l in Lines)
+                    w = MathF.Max(w, l.Width);
+                return w;
+            }
+        }
         private readonly Stack<TextLine> _spareLines = new();
 
         public void Clear()

@@ -165,7 +165,7 @@ public sealed class TownCameraTests : TownTest, IDisposable
         Assert.Equal(CameraViews.Chase, s.Camera);
         Assert.Equal(70f, s.FieldOfView);
         var line = Assert.Single(log.Texts(LogLevel.Warning));
-        Assert.Equal($"settings file {file}: \"camera\" names a camera \"drone\" the game does not have; using \"chase\"", line);
+        Assert.Equal($"settings file {file}: \"camera\" cannot be \"drone\"; using its default (chase)", line);
     }
 
     [Fact]

@@ -119,26 +119,13 @@ public sealed class ChoiceSetting<T> : Setting<T>
     private readonly T[] _values;
     private readonly Func<T, bool>? _alsoAccepts;
 
-    public ChoiceSetting(string property, string? tab, T @default, T[] values, Func<GameSettings, T> get, Action<GameSettings, T> set, Func<T, bool>? alsoAccepts = null,
-        string? unknownWarning = null)
+    public ChoiceSetting(string property, string? tab, T @default, T[] values, Func<GameSettings, T> get, Action<GameSettings, T> set, Func<T, bool>? alsoAccepts = null)
         : base(property, tab, @default, get, set)
     {
         if (IndexOf(values, @default) < 0)
             throw new ArgumentException($"the default of {property} is not one of its choices");
         _values = values;
         _alsoAccepts = alsoAccepts;
-        _unknownWarning = unknownWarning;
-    }
-
-    // What a value the game does not offer is called in the warning line; null takes the default quietly.
-    private readonly string? _unknownWarning;
-
-    public override void Normalize(GameSettings s)
-    {
-        var value = Get(s);
-        if (_unknownWarning != null && value is not null && !Accepts(value))
-            Platform.Log.Warning($"settings file {s.FilePath ?? GameSettings.FileName}: \"{JsonName}\" names {_unknownWarning} \"{value}\" the game does not have; using \"{Default}\"");
-        base.Normalize(s);
     }
 
     public IReadOnlyList<T> Values => _values;
@@ -241,7 +228,7 @@ public static class SettingsTable
 
     /// <summary>The town's view, cycled in play by the camera key and kept between runs.</summary>
     public static readonly ChoiceSetting<string> Camera = new(nameof(GameSettings.Camera), CameraTab, CameraViews.Chase,
-        [CameraViews.Chase, CameraViews.Hood, CameraViews.Inside], s => s.Camera, (s, v) => s.Camera = v, unknownWarning: "a camera");
+        [CameraViews.Chase, CameraViews.Hood, CameraViews.Inside], s => s.Camera, (s, v) => s.Camera = v);
 
     /// <summary>The pad rumbles on hits and at the limit of grip.</summary>
     public static readonly Setting<bool> Rumble = new(nameof(GameSettings.Rumble), DrivingTab, true, s => s.Rumble, (s, v) => s.Rumble = v);

@@ -101,8 +101,12 @@ public sealed class EdgeMarkers : Component
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    // The nearest free centre: along the marker's edge first, then a step inward at a time.
-    private Vector2 Free(Vector2 pivot, Rect view)
+    // The nearest free centre: along the marker's edge first, then a step inward at a time; a crowded small
+    // window may leave no room within the usual reach, and then the whole window is searched.
+    private Vector2 Free(Vector2 pivot, Rect view) =>
+        Free(pivot, view, InwardReach, out var found) is var near && found ? near : Free(pivot, view, 1f, out _);
+
+    private Vector2 Free(Vector2 pivot, Rect view, float reach, out bool found)
     {
         var nx = (pivot.X - view.X) / view.Width;
         var ny = (pivot.Y - view.Y) / view.Height;
@@ -113,7 +117,7 @@ public sealed class EdgeMarkers : Component
         var span = side ? view.Height : view.Width;
         var best = pivot;
         var bestCost = float.MaxValue;
-        var inwardSteps = (int)(InwardReach * (side ? view.Width : view.Height) / (2 * Step));
+        var inwardSteps = (int)(reach * (side ? view.Width : view.Height) / (2 * Step));
         for (var k = 0; k <= inwardSteps; k++)
         {
             var inCost = 2 * k * Step * 2;
@@ -138,6 +142,7 @@ public sealed class EdgeMarkers : Component
                 }
             }
         }
+        found = bestCost < float.MaxValue;
         return best;
     }
 

@@ -29,7 +29,17 @@ public sealed class HistoryPanel : Component
     public Text[] Amounts = Array.Empty<Text>();
     public Text? Empty;
 
+    /// <summary>Put away while the history is open, as it shares the space beside the menu (the statistics).</summary>
+    public GameObject? Covers;
+
     private int _shownVersion = -1;
+
+
+    protected override void OnDeactivate()
+    {
+        if (Covers is { IsDestroyed: false } covers)
+            covers.SetActive(true);
+    }
 
     /// <summary>Adds the "History" button to the pause menu's box and the panel over the menu.</summary>
     public static HistoryPanel Build(Transform box, Transform menu)
@@ -76,7 +86,11 @@ public sealed class HistoryPanel : Component
         return when.ToString("dd/MM HH:mm", CultureInfo.InvariantCulture) + "  <color=#F5A822>" + History.KindText(e.Kind) + "</color>  " + e.Text;
     }
 
-    protected override void OnActivate() => _shownVersion = -1;
+    protected override void OnActivate()
+    {
+        _shownVersion = -1;
+        Covers?.SetActive(false);
+    }
 
     protected override void OnLateFrame()
     {

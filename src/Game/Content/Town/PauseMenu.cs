@@ -80,8 +80,8 @@ public sealed class PauseMenu : Component
             });
         }
         SceneKit.Label("Pause Hint", box.Transform, new Vector2(0, 0), new Vector2(0, 6), new Vector2(400, 24), "<color=#9EA6B0>" + InputNames.HowToPress(Input.Map, "Pause") + " resumes</color>", 15);
-        HistoryPanel.Build(box.Transform, dim.Transform);
-        StatisticsPanel.Build(dim.Transform);
+        var history = HistoryPanel.Build(box.Transform, dim.Transform);
+        history.Covers = StatisticsPanel.Build(dim.Transform).GameObject;
         dim.GameObject.SetActive(false);
 
         // A button on the HUD for the pointer alone, beside the steering modes.
