@@ -113,20 +113,7 @@ public sealed class TownJobs
 
         var destination = Hidden(Zone(job.Transform, DeliveryDestinationName, DeliveryDestination));
         Beacon("Delivery Destination Beacon", destination.Transform, new Vector3(0, -DeliveryDestination.Center.Y, 0), new Color(0.96f, 0.66f, 0.13f));
-        var marker = destination.AddComponent<Location>(l =>
-        {
-            l.DisplayIcon = MarkerIcons.Dot();
-            l.Display_1_Type = Location.DisplayTypeEnum.CustomText;
-            l.Display_1_Text = "DELIVERY";
-            l.Display_2_Type = Location.DisplayTypeEnum.Distance;
-            l.Distance_2_Units = "m";
-            l.PointerArrowIcon = MarkerIcons.Arrow();
-            l.DisplayStyle = Location.DisplayStyleEnum.EdgeOfScreen;
-            l.Minimap_Display_Icon = MarkerIcons.Dot();
-            l.PulsingAnimation = true;
-            l.PulsingSpeed = 0.4f;
-        });
-        destination.AddComponent<PaletteColour>(p => p.Kind = MarkerKind.Job);
+        var marker = TownMarkers.JobMarker(destination, "DELIVERY");
 
         // The parcel rides on the car's roof while the job runs.
         var parcel = Hidden(SceneKit.Solid("Delivery Parcel", new MeshBuilder { VertexColor = new Color(0.72f, 0.52f, 0.3f) }

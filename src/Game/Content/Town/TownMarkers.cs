@@ -15,6 +15,29 @@ namespace Boulevard.Game.Content.Town;
 /// </summary>
 public static class TownMarkers
 {
+    /// <summary>
+    /// A job's pulsing dot on <paramref name="on"/>: its caption and distance on screen, on the edge with an
+    /// arrow when out of view, and on the minimap, in the jobs' colour.
+    /// </summary>
+    public static Location JobMarker(GameObject on, string caption)
+    {
+        var marker = on.AddComponent<Location>(l =>
+        {
+            l.DisplayIcon = MarkerIcons.Dot();
+            l.Display_1_Type = Location.DisplayTypeEnum.CustomText;
+            l.Display_1_Text = caption;
+            l.Display_2_Type = Location.DisplayTypeEnum.Distance;
+            l.Distance_2_Units = "m";
+            l.PointerArrowIcon = MarkerIcons.Arrow();
+            l.DisplayStyle = Location.DisplayStyleEnum.EdgeOfScreen;
+            l.Minimap_Display_Icon = MarkerIcons.Dot();
+            l.PulsingAnimation = true;
+            l.PulsingSpeed = 0.4f;
+        });
+        on.AddComponent<PaletteColour>(p => p.Kind = MarkerKind.Job);
+        return marker;
+    }
+
     public const string ManagerName = "Location Manager";
     public const int FirstMarkerLayer = 8;
     public static readonly string[] MarkerLayers = { "Markers 1", "Markers 2" };

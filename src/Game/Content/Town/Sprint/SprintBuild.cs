@@ -42,20 +42,7 @@ public static class SprintBuild
         zone.Transform.SetParent(root.Transform, keepWorldPlacement: false);
         zone.Transform.Position = StreetCentre(course) + new Vector3(0, 1.5f, 0);
         TownPhysics.Trigger(zone, across ? new Vector3(TownPlan.RoadWidth + 2, 3, 3) : new Vector3(3, 3, TownPlan.RoadWidth + 2));
-        var marker = zone.AddComponent<Location>(l =>
-        {
-            l.DisplayIcon = MarkerIcons.Dot();
-            l.Display_1_Type = Location.DisplayTypeEnum.CustomText;
-            l.Display_1_Text = "FINISH";
-            l.Display_2_Type = Location.DisplayTypeEnum.Distance;
-            l.Distance_2_Units = "m";
-            l.PointerArrowIcon = MarkerIcons.Arrow();
-            l.DisplayStyle = Location.DisplayStyleEnum.EdgeOfScreen;
-            l.Minimap_Display_Icon = MarkerIcons.Dot();
-            l.PulsingAnimation = true;
-            l.PulsingSpeed = 0.4f;
-        });
-        zone.AddComponent<PaletteColour>(p => p.Kind = MarkerKind.Job);
+        var marker = TownMarkers.JobMarker(zone, "FINISH");
         zone.SetActive(false);
 
         // The clock: small, under the message band, clear of the lamps' "GO!!".
