@@ -51,9 +51,9 @@ public static class AccountServerHost
             await store.InitializeAsync(cancellationToken);
             var app = Build(options, store, handleConsoleSignals);
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AccountServerHost));
-            if (store.RankCountsBuilt is { } built)
+            if (store.RankCountsBuilt is { Players: > 0 } built)
             {
-                log.LogInformation("Built the rank counts from the accounts: {Players} players in {Buckets} buckets", built.Players, built.Buckets);
+                log.LogInformation("Built the rank counts from {Players} accounts into {Buckets} buckets", built.Players, built.Buckets);
             }
             foreach (var name in await store.NormalizeOldNamesAsync(cancellationToken))
             {

@@ -271,4 +271,18 @@ public abstract partial class SqlAccountStore
         }
         return new RankCountsBuild(players, starts.Count);
     }
+
+    /// <summary>The kept count of every bucket, in the ranking order.</summary>
+    internal async Task<IReadOnlyList<long>> GetRankBucketSizesAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenConnectionAsync(cancellationToken);
+        await using var command = Command(connection, null, $"SELECT players FROM rank_buckets ORDER BY {BucketColumns}");
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var sizes = new List<long>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            sizes.Add(reader.GetInt64(0));
+        }
+        return sizes;
+    }
 }
