@@ -136,8 +136,5 @@ public sealed class PostgresAccountStore : SqlAccountStore
     protected override Task LockRankCountsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", cancellationToken, ("@key", RankLockKey));
 
-    protected override async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancellationToken) =>
-        await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancellationToken);
-
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 }

@@ -46,26 +46,34 @@ public abstract partial class SqlAccountStore
     /// <summary>Holds off splits and rebuilds of the counts (which hold it alone) for the transaction.</summary>
     protected abstract Task LockRankCountsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken);
 
-    /// <summary>A read-only transaction whose reads all see one committed state.</summary>
-    protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancellationToken);
-
     /// <summary>
-    /// The accounts before this one: the counts of the buckets up to its own, less its own bucket's count,
-    /// plus the accounts between its bucket's start and itself, a walk bounded by the bucket's size. Read
-    /// in one snapshot, so an upload committing meanwhile is either wholly in the answer or not at all.
+    /// The accounts before this one: the counts of the buckets before the start of its own, plus the
+    /// accounts from that start to itself, a walk bounded by a bucket's size. Both are read in one
+    /// statement, so in one snapshot: an upload committing meanwhile is wholly in the answer or not at all.
+    /// The start is found first; a split after that keeps it a start (the walk then spans both halves),
+    /// and only a rebuild removes it, which the statement notices and the next try gets right.
     /// </summary>
     public async Task<long> GetRankAsync(AccountRecord account, CancellationToken cancellationToken = default)
     {
         var key = new RankKey(account.Score, account.Kills, account.Deaths, account.Id);
         await using var connection = await OpenConnectionAsync(cancellationToken);
-        await using var transaction = await BeginSnapshotAsync(connection, cancellationToken);
-        var upToOwn = Convert.ToInt64(await ScalarAsync(connection, transaction,
-            $"SELECT COALESCE(SUM(players), 0) FROM rank_buckets WHERE ({BucketColumns}) <= (@t0, @t1, @t2, @t3)",
-            cancellationToken, KeyParameters(key)) ?? 0L);
-        var (start, players) = await BucketOfAsync(connection, transaction, key, cancellationToken);
-        var inside = await CountBetweenAsync(connection, transaction, start, key, cancellationToken);
-        await transaction.CommitAsync(cancellationToken);
-        return upToOwn - players + inside + 1;
+        while (true)
+        {
+            var (start, _) = await BucketOfAsync(connection, null, key, cancellationToken);
+            var parameters = new List<(string, object)>();
+            var ranges = RangesBetween(start, key, parameters);
+            parameters.AddRange(KeyParameters(start));
+            var inside = ranges.Count == 0 ? "" : " + " + string.Join(" + ", ranges.Select(range => $"(SELECT COUNT(*) FROM accounts WHERE {range})"));
+            await using var command = Command(connection, null,
+                $"SELECT (SELECT COALESCE(SUM(players), 0) FROM rank_buckets WHERE ({BucketColumns}) < (@t0, @t1, @t2, @t3)){inside}, " +
+                $"(SELECT COUNT(*) FROM rank_buckets WHERE ({BucketColumns}) = (@t0, @t1, @t2, @t3))", [.. parameters]);
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            await reader.ReadAsync(cancellationToken);
+            if (reader.GetInt64(1) == 1)
+            {
+                return reader.GetInt64(0) + 1;
+            }
+        }
     }
 
     private static (string, object)[] KeyParameters(RankKey key) =>
@@ -81,20 +89,6 @@ public abstract partial class SqlAccountStore
             throw new InvalidOperationException("The rank counts have no first bucket.");
         }
         return (new RankKey(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3)), reader.GetInt64(4));
-    }
-
-    /// <summary>The accounts at or after <paramref name="low"/> and before <paramref name="high"/>.</summary>
-    private static async Task<long> CountBetweenAsync(DbConnection connection, DbTransaction? transaction,
-        RankKey low, RankKey high, CancellationToken cancellationToken)
-    {
-        var parameters = new List<(string, object)>();
-        var ranges = RangesBetween(low, high, parameters);
-        if (ranges.Count == 0)
-        {
-            return 0;
-        }
-        var sql = "SELECT " + string.Join(" + ", ranges.Select(range => $"(SELECT COUNT(*) FROM accounts WHERE {range})"));
-        return Convert.ToInt64(await ScalarAsync(connection, transaction, sql, cancellationToken, [.. parameters]));
     }
 
     private static readonly (string Column, bool Negated)[] KeyColumns =

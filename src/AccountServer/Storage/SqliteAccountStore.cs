@@ -195,10 +195,6 @@ public sealed class SqliteAccountStore : SqlAccountStore
     protected override Task LockRankCountsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         Task.CompletedTask;
 
-    // In write-ahead-log mode a deferred transaction reads one snapshot from its first read on.
-    protected override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancellationToken) =>
-        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
-
     public override ValueTask DisposeAsync()
     {
         // Pooled connections would keep the file open after the server stops.
