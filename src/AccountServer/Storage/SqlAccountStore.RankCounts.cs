@@ -67,6 +67,9 @@ public abstract partial class SqlAccountStore
             await using var command = Command(connection, null,
                 $"SELECT (SELECT COALESCE(SUM(players), 0) FROM rank_buckets WHERE ({BucketColumns}) < (@t0, @t1, @t2, @t3)){inside}, " +
                 $"(SELECT COUNT(*) FROM rank_buckets WHERE ({BucketColumns}) = (@t0, @t1, @t2, @t3))", [.. parameters]);
+            // Four texts at most, one per part where the start and the account first differ: kept prepared
+            // on each connection (PostgreSQL), planning costs more than the counting.
+            await command.PrepareAsync(cancellationToken);
             await using var reader = await command.ExecuteReaderAsync(cancellationToken);
             await reader.ReadAsync(cancellationToken);
             if (reader.GetInt64(1) == 1)
@@ -83,6 +86,7 @@ public abstract partial class SqlAccountStore
         RankKey key, CancellationToken cancellationToken)
     {
         await using var command = Command(connection, transaction, BucketOfSql, KeyParameters(key));
+        await command.PrepareAsync(cancellationToken);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         if (!await reader.ReadAsync(cancellationToken))
         {
