@@ -51,6 +51,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<InstanceBatch> _mainBatches = new();
     private readonly List<InstanceBatch> _shadowBatches = new();
     private readonly List<TransparentItem> _transparent = new();
+    // Room set aside as renderers first bind to a mesh: the batches, their instance arrays and the frame's lists
+    // then never grow while the camera turns toward objects it has not drawn before.
+    private readonly int[] _batchesMade = new int[3];
+    private int _transparentRenderers;
     private InstanceData[] _transparentData = new InstanceData[16];
     private readonly List<PointLightData> _allLights = new();
     private PointLightData[] _sortedLights = new PointLightData[16];
@@ -319,6 +323,60 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The renderer's cached placement, bounds and surface, worked out again only where something changed.</summary>
     private DrawState? Refresh(MeshRenderer r)
     {
+        var st = Place(r);
+        if (st != null)
+            Reserve(st, r);
+        return st;
+    }
+
+    /// <summary>
+    /// Sets aside a slot for the renderer in each batch it can land in (as is or mirrored, and as a shadow caster),
+    /// or in the transparent lists, the first time it can land there: the room is made when an object first
+    /// appears, not in whichever later frame first shows it.
+    /// </summary>
+    private void Reserve(DrawState st, MeshRenderer r)
+    {
+        var need = st.Transparent ? ReservedTransparent
+            : (st.Mirrored ? 1 << BatchMirrored : 1 << BatchMain) | (r.CastShadows ? 1 << BatchShadow : 0);
+        var missing = need & ~st.Reserved;
+        if (missing == 0)
+            return;
+        st.Reserved |= missing;
+        if ((missing & ReservedTransparent) != 0)
+        {
+            _transparentRenderers++;
+            _transparent.EnsureCapacity(_transparentRenderers);
+            if (_transparentData.Length < _transparentRenderers)
+                Array.Resize(ref _transparentData, Math.Max(_transparentRenderers, _transparentData.Length * 2));
+        }
+        var entry = st.Entry!;
+        for (var kind = 0; kind < 3; kind++)
+        {
+            if ((missing & (1 << kind)) == 0)
+                continue;
+            if (entry.Batches[kind] is not { } b)
+            {
+                entry.Batches[kind] = b = new InstanceBatch(entry, kind == BatchMirrored);
+                _batchesMade[kind]++;
+                if (kind == BatchShadow)
+                    _shadowBatches.EnsureCapacity(_batchesMade[BatchShadow]);
+                else
+                    _mainBatches.EnsureCapacity(_batchesMade[BatchMain] + _batchesMade[BatchMirrored]);
+            }
+            b.Users++;
+            if (b.Data.Length < b.Users)
+            {
+                var size = Math.Max(b.Users, b.Data.Length * 2);
+                Array.Resize(ref b.Data, size);
+                Array.Resize(ref b.Distances, size);
+            }
+        }
+    }
+
+    private const int ReservedTransparent = 1 << 3;
+
+    private DrawState? Place(MeshRenderer r)
+    {
         if (r.RenderCache is not DrawState st)
             r.RenderCache = st = new DrawState();
         var filter = st.Filter;
@@ -334,6 +392,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             entry = _meshes.Get(mesh, _frame);
             st.Entry = entry;
+            // Another mesh: its batches have no room set aside for this renderer yet.
+            st.Reserved &= ReservedTransparent;
             st.Mesh = mesh;
             boundsStale = true;
             if (entry == null)
@@ -687,6 +747,8 @@ internal sealed class DrawState
     public Vector4 Color;
     public Vector4 Emission;
     public bool Transparent;
+    /// <summary>Which batches (bit per kind, and the transparent lists) have room set aside for this renderer.</summary>
+    public int Reserved;
 }
 
 /// <summary>The instances of one mesh drawn together in a pass.</summary>
@@ -697,6 +759,8 @@ internal sealed class InstanceBatch(GpuMeshCache.Entry entry, bool mirrored)
     public InstanceData[] Data = new InstanceData[8];
     /// <summary>Squared distance of each instance from the camera, to sort them near to far.</summary>
     public float[] Distances = new float[8];
+    /// <summary>Renderers that have room set aside here; the arrays hold at least that many.</summary>
+    public int Users;
     public int Count;
     public int Stamp = -1;
     public int Offset;
