@@ -350,10 +350,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Array.Resize(ref _transparentData, Math.Max(_transparentRenderers, _transparentData.Length * 2));
         }
         var entry = st.Entry!;
+        st.ReservedIn = entry;
+        st.Owner = this;
         for (var kind = 0; kind < 3; kind++)
         {
             if ((missing & (1 << kind)) == 0)
                 continue;
+            // A batch outlives its renderers: its room is used again by the next ones of that mesh.
             if (entry.Batches[kind] is not { } b)
             {
                 entry.Batches[kind] = b = new InstanceBatch(entry, kind == BatchMirrored);
@@ -373,7 +376,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private const int ReservedTransparent = 1 << 3;
+    internal const int ReservedTransparent = 1 << 3;
+
+    /// <summary>Gives back the room a renderer had set aside, when it is destroyed or moves to another mesh.</summary>
+    internal void Unreserve(DrawState st, int kinds)
+    {
+        if ((kinds & ReservedTransparent) != 0)
+            _transparentRenderers--;
+        if (st.ReservedIn is { } entry)
+            for (var kind = 0; kind < 3; kind++)
+                if ((kinds & (1 << kind)) != 0 && entry.Batches[kind] is { } b)
+                    b.Users--;
+        st.Reserved &= ~kinds;
+    }
 
     private DrawState? Place(MeshRenderer r)
     {
@@ -393,7 +408,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             entry = _meshes.Get(mesh, _frame);
             st.Entry = entry;
             // Another mesh: its batches have no room set aside for this renderer yet.
-            st.Reserved &= ReservedTransparent;
+            Unreserve(st, st.Reserved & ~ReservedTransparent);
             st.Mesh = mesh;
             boundsStale = true;
             if (entry == null)
@@ -732,7 +747,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 }
 
 /// <summary>What the renderer keeps per <see cref="MeshRenderer"/> between frames.</summary>
-internal sealed class DrawState
+internal sealed class DrawState : IRenderCache
 {
     public MeshFilter? Filter;
     public Mesh? Mesh;
@@ -749,6 +764,11 @@ internal sealed class DrawState
     public bool Transparent;
     /// <summary>Which batches (bit per kind, and the transparent lists) have room set aside for this renderer.</summary>
     public int Reserved;
+    /// <summary>The mesh whose batches hold that room, and the renderer that set it aside.</summary>
+    public GpuMeshCache.Entry? ReservedIn;
+    public SceneRenderer? Owner;
+
+    public void Release() => Owner?.Unreserve(this, Reserved);
 }
 
 /// <summary>The instances of one mesh drawn together in a pass.</summary>

@@ -80,4 +80,35 @@ public sealed class RendererAllocationWindowTests : IDisposable
         Assert.True(frames.Count == 0, string.Join("; ", frames));
         Assert.True(host.Renderer.LastObjectsDrawn > 0);
     }
+
+    /// <summary>Renderers destroyed give their room back: objects made and destroyed again and again grow no batch.</summary>
+    [SkippableFact]
+    public void Renderers_made_and_destroyed_again_and_again_grow_no_batch()
+    {
+        Display.Require();
+        using var host = DesktopHost.Create(null, 320, 240);
+        var cam = new GameObject("Camera");
+        cam.AddComponent<Camera>(c => c.AllowMsaa = false);
+        var mesh = TestMeshes.Cube();
+        var material = new Material();
+        for (var round = 0; round < 20; round++)
+        {
+            var made = new List<GameObject>();
+            for (var i = 0; i < 16; i++)
+            {
+                var go = new GameObject("Cube" + i);
+                go.Transform.Position = new Vector3(i - 8, 0, 10);
+                go.AddComponent<MeshFilter>().Mesh = mesh;
+                go.AddComponent<MeshRenderer>().SharedMaterial = material;
+                made.Add(go);
+            }
+            host.Step(2);
+            foreach (var go in made)
+                GameObject.Destroy(go);
+            host.Step(1);
+        }
+        var batch = host.Renderer.Meshes.Get(mesh, 0)!.Batches[0]!;
+        Assert.Equal(0, batch.Users);
+        Assert.True(batch.Data.Length <= 32, $"{batch.Data.Length} slots for 16 cubes at a time");
+    }
 }
