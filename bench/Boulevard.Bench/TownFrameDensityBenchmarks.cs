@@ -61,8 +61,11 @@ public class TownFrameDensityBenchmarks
     {
         _tick++;
         var step = (_tick / 60) % 2 == 0 ? 0.1f : -0.1f;
-        foreach (var t in _frame.Cars)
-            t.Position += t.Forward * step;
+        // Indexed: a foreach over the list's interface boxes its enumerator until the loop is recompiled, and
+        // the set-up's byte count is the renderer's.
+        var cars = _frame.Cars;
+        for (var i = 0; i < cars.Count; i++)
+            cars[i].Position += cars[i].Forward * step;
     }
 
     [Benchmark(Baseline = true)]

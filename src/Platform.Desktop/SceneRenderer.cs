@@ -51,6 +51,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<InstanceBatch> _mainBatches = new();
     private readonly List<InstanceBatch> _shadowBatches = new();
     private readonly List<TransparentItem> _transparent = new();
+    // Room set aside as renderers first bind to a mesh: the batches, their instance arrays and the frame's lists
+    // then never grow while the camera turns toward objects it has not drawn before.
+    private readonly int[] _batchesMade = new int[3];
+    private int _transparentRenderers;
     private InstanceData[] _transparentData = new InstanceData[16];
     private readonly List<PointLightData> _allLights = new();
     private PointLightData[] _sortedLights = new PointLightData[16];
@@ -319,6 +323,75 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The renderer's cached placement, bounds and surface, worked out again only where something changed.</summary>
     private DrawState? Refresh(MeshRenderer r)
     {
+        var st = Place(r);
+        if (st != null)
+            Reserve(st, r);
+        return st;
+    }
+
+    /// <summary>
+    /// Sets aside a slot for the renderer in each batch it can land in (as is or mirrored, and as a shadow caster),
+    /// or in the transparent lists, the first time it can land there: the room is made when an object first
+    /// appears, not in whichever later frame first shows it.
+    /// </summary>
+    private void Reserve(DrawState st, MeshRenderer r)
+    {
+        var need = st.Transparent ? ReservedTransparent
+            : (st.Mirrored ? 1 << BatchMirrored : 1 << BatchMain) | (r.CastShadows ? 1 << BatchShadow : 0);
+        var missing = need & ~st.Reserved;
+        if (missing == 0)
+            return;
+        st.Reserved |= missing;
+        if ((missing & ReservedTransparent) != 0)
+        {
+            _transparentRenderers++;
+            _transparent.EnsureCapacity(_transparentRenderers);
+            if (_transparentData.Length < _transparentRenderers)
+                Array.Resize(ref _transparentData, Math.Max(_transparentRenderers, _transparentData.Length * 2));
+        }
+        var entry = st.Entry!;
+        st.ReservedIn = entry;
+        st.Owner = this;
+        for (var kind = 0; kind < 3; kind++)
+        {
+            if ((missing & (1 << kind)) == 0)
+                continue;
+            // A batch outlives its renderers: its room is used again by the next ones of that mesh.
+            if (entry.Batches[kind] is not { } b)
+            {
+                entry.Batches[kind] = b = new InstanceBatch(entry, kind == BatchMirrored);
+                _batchesMade[kind]++;
+                if (kind == BatchShadow)
+                    _shadowBatches.EnsureCapacity(_batchesMade[BatchShadow]);
+                else
+                    _mainBatches.EnsureCapacity(_batchesMade[BatchMain] + _batchesMade[BatchMirrored]);
+            }
+            b.Users++;
+            if (b.Data.Length < b.Users)
+            {
+                var size = Math.Max(b.Users, b.Data.Length * 2);
+                Array.Resize(ref b.Data, size);
+                Array.Resize(ref b.Distances, size);
+            }
+        }
+    }
+
+    internal const int ReservedTransparent = 1 << 3;
+
+    /// <summary>Gives back the room a renderer had set aside, when it is destroyed or moves to another mesh.</summary>
+    internal void Unreserve(DrawState st, int kinds)
+    {
+        if ((kinds & ReservedTransparent) != 0)
+            _transparentRenderers--;
+        if (st.ReservedIn is { } entry)
+            for (var kind = 0; kind < 3; kind++)
+                if ((kinds & (1 << kind)) != 0 && entry.Batches[kind] is { } b)
+                    b.Users--;
+        st.Reserved &= ~kinds;
+    }
+
+    private DrawState? Place(MeshRenderer r)
+    {
         if (r.RenderCache is not DrawState st)
             r.RenderCache = st = new DrawState();
         var filter = st.Filter;
@@ -334,6 +407,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             entry = _meshes.Get(mesh, _frame);
             st.Entry = entry;
+            // Another mesh: its batches have no room set aside for this renderer yet.
+            Unreserve(st, st.Reserved & ~ReservedTransparent);
             st.Mesh = mesh;
             boundsStale = true;
             if (entry == null)
@@ -672,7 +747,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 }
 
 /// <summary>What the renderer keeps per <see cref="MeshRenderer"/> between frames.</summary>
-internal sealed class DrawState
+internal sealed class DrawState : IRenderCache
 {
     public MeshFilter? Filter;
     public Mesh? Mesh;
@@ -687,6 +762,13 @@ internal sealed class DrawState
     public Vector4 Color;
     public Vector4 Emission;
     public bool Transparent;
+    /// <summary>Which batches (bit per kind, and the transparent lists) have room set aside for this renderer.</summary>
+    public int Reserved;
+    /// <summary>The mesh whose batches hold that room, and the renderer that set it aside.</summary>
+    public GpuMeshCache.Entry? ReservedIn;
+    public SceneRenderer? Owner;
+
+    public void Release() => Owner?.Unreserve(this, Reserved);
 }
 
 /// <summary>The instances of one mesh drawn together in a pass.</summary>
@@ -697,6 +779,8 @@ internal sealed class InstanceBatch(GpuMeshCache.Entry entry, bool mirrored)
     public InstanceData[] Data = new InstanceData[8];
     /// <summary>Squared distance of each instance from the camera, to sort them near to far.</summary>
     public float[] Distances = new float[8];
+    /// <summary>Renderers that have room set aside here; the arrays hold at least that many.</summary>
+    public int Users;
     public int Count;
     public int Stamp = -1;
     public int Offset;

@@ -85,4 +85,17 @@ public sealed class MeshRenderer : Component
     /// not make there replaces it.
     /// </summary>
     public object? RenderCache { get; set; }
+
+    // The host's renderer may have set room aside for this one (instance slots): it gets it back.
+    protected internal override void OnDestroy()
+    {
+        (RenderCache as IRenderCache)?.Release();
+        RenderCache = null;
+    }
+}
+
+/// <summary>A host renderer's per-renderer data that holds on to shared room, given back when the renderer goes.</summary>
+public interface IRenderCache
+{
+    void Release();
 }
