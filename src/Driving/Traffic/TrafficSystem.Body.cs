@@ -83,15 +83,7 @@ public sealed partial class TrafficSystem
         var up = Vector3.Cross(pitched, rolled);
         var position = new Vector3((front.X + rear.X) * 0.5f, (frontY + rearY) * 0.5f, (front.Z + rear.Z) * 0.5f);
         var rotation = EulerMath.LookRotation(pitched, up);
-        a.WorldPosition = position;
-        if (teleport || body == null || body.IsDestroyed || !body.IsActiveAndEnabled)
-        {
-            car.Transform.Position = position;
-            car.Transform.Rotation = rotation;
-            return;
-        }
-        body.MovePosition(position);
-        body.MoveRotation(rotation);
+        MoveTo(a, position, rotation, teleport);
     }
 
     /// <summary>
@@ -114,6 +106,14 @@ public sealed partial class TrafficSystem
         var up = Vector3.Cross(pitched, right);
         var position = new Vector3(centre.X, y, centre.Z);
         var rotation = EulerMath.LookRotation(pitched, up);
+        MoveTo(a, position, rotation, teleport);
+    }
+
+    /// <summary>Puts the car at its pose: straight onto the transform when it jumps or has no working body, else by the body's moves.</summary>
+    private static void MoveTo(TrafficAgent a, Vector3 position, Quaternion rotation, bool teleport)
+    {
+        var car = a.Car!;
+        var body = car.Body;
         a.WorldPosition = position;
         if (teleport || body == null || body.IsDestroyed || !body.IsActiveAndEnabled)
         {
