@@ -51,10 +51,6 @@ public static class AccountServerHost
             await store.InitializeAsync(cancellationToken);
             var app = Build(options, store, handleConsoleSignals);
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AccountServerHost));
-            if (store.RankCountsBuilt is { Players: > 0 } built)
-            {
-                log.LogInformation("Built the rank counts from {Players} accounts into {Buckets} buckets", built.Players, built.Buckets);
-            }
             foreach (var name in await store.NormalizeOldNamesAsync(cancellationToken))
             {
                 log.LogWarning("Account \"{Name}\" looks like another account's name and cannot log in; rename it in the store", LogText.Escape(name));

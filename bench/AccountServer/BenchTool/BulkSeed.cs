@@ -55,12 +55,6 @@ public static class BulkSeed
             return null;
         }
         var clock = Stopwatch.StartNew();
-        if (postgres)
-        {
-            // A million trigger calls on one bucket row would be most of the seeding; the counts are
-            // built again when the store next opens.
-            await ExecuteAsync(connection, "ALTER TABLE accounts DISABLE TRIGGER USER");
-        }
         foreach (var table in new[] { "sessions", "bans", "accounts" })
         {
             await ExecuteAsync(connection, $"DELETE FROM {table}");
@@ -69,7 +63,6 @@ public static class BulkSeed
         if (connection is NpgsqlConnection pg)
         {
             await CopyAsync(pg, players, bans, hash);
-            await ExecuteAsync(connection, "ALTER TABLE accounts ENABLE TRIGGER USER");
             await ExecuteAsync(connection, "UPDATE change_counters SET version = version + 1 WHERE name = 'bans'");
             // As autovacuum would soon: statistics for the planner, and the visibility map that lets a
             // count walk the index alone.
@@ -81,8 +74,6 @@ public static class BulkSeed
             await InsertAsync((SqliteConnection)connection, players, bans, hash);
             await ExecuteAsync(connection, "ANALYZE");
         }
-        // Written around the server: the store builds its rank counts from the accounts when it next opens.
-        await ExecuteAsync(connection, "DELETE FROM rank_buckets");
         return clock.Elapsed.TotalSeconds;
     }
 

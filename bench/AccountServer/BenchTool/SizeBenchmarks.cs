@@ -155,7 +155,7 @@ public class StoreSizeBenchmarks
         command.Parameters[0].Value = (long)(rank - 1);
         var key = (string)command.ExecuteScalar()!;
         var account = await _store.FindAccountAsync(key) ?? throw new InvalidOperationException("no account " + key);
-        if (await _store.GetRankAsync(account) != rank || await _store.CountRankByIndexAsync(account) != rank)
+        if (await _store.GetRankAsync(account) != rank)
         {
             throw new InvalidOperationException($"the store counts {key} at another rank than {rank}");
         }
@@ -244,10 +244,6 @@ public class StoreSizeBenchmarks
 
     [Benchmark, BenchmarkCategory("OwnRank")]
     public Task<long> OwnRankLast() => _store.GetRankAsync(_bottom);
-
-    /// <summary>The last player's rank as it was counted before the kept counts: a walk of the index up to him.</summary>
-    [Benchmark, BenchmarkCategory("OwnRank")]
-    public Task<long> OwnRankLastWalked() => _store.CountRankByIndexAsync(_bottom);
 }
 
 /// <summary>

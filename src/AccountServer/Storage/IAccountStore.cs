@@ -66,8 +66,8 @@ public interface IAccountStore : IAsyncDisposable
 
     /// <summary>
     /// The account's position in the ranking order (1 = first): one more than the accounts ranked before
-    /// it. Read from counts kept by stretches of the ranking order, plus a bounded walk of the ranking index
-    /// inside the account's own stretch, so it costs about the same at any rank.
+    /// it. Counted over the ranking index, so it costs a walk of the index up to the account, which grows
+    /// with its rank and never reads the table.
     /// </summary>
     Task<long> GetRankAsync(AccountRecord account, CancellationToken cancellationToken = default);
 

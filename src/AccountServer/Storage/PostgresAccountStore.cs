@@ -9,10 +9,6 @@ public sealed class PostgresAccountStore : SqlAccountStore
     // Any constant works; it only has to be the same for every instance of this server.
     private const long SchemaLockKey = 0x426F756C_41636374;
 
-    // Held shared by every write that moves the rank counts, alone by a split or a rebuild of them.
-    private const long RankLockKey = 0x426F756C_52616E6B;
-    private static readonly string RankLockKeyText = RankLockKey.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
     private static readonly string[][] Steps =
     [
         [
@@ -74,40 +70,6 @@ public sealed class PostgresAccountStore : SqlAccountStore
             "CREATE TABLE change_counters (name TEXT PRIMARY KEY, version BIGINT NOT NULL)",
             "INSERT INTO change_counters (name, version) VALUES ('bans', 0)",
         ],
-        [
-            // Accounts counted by stretches of the ranking order (a bucket holds the accounts from its start
-            // to the next bucket's), kept by triggers in the transaction of every write, so a rank reads
-            // counts instead of walking the index. The store builds them at start-up and splits buckets.
-            "CREATE TABLE rank_buckets (" +
-            " neg_score BIGINT NOT NULL, neg_kills BIGINT NOT NULL, deaths BIGINT NOT NULL, account_id BIGINT NOT NULL," +
-            " players BIGINT NOT NULL," +
-            " PRIMARY KEY (neg_score, neg_kills, deaths, account_id))",
-            "CREATE FUNCTION rank_bucket_add(start rank_buckets, delta INTEGER) RETURNS void LANGUAGE sql AS " +
-            "'UPDATE rank_buckets SET players = players + delta WHERE neg_score = start.neg_score AND neg_kills = start.neg_kills " +
-            "AND deaths = start.deaths AND account_id = start.account_id'",
-            // The shared lock lets writers run together and keeps a split or rebuild (which takes it alone)
-            // from counting a stretch while they move accounts in or out of it. The row update adds to the
-            // committed count, so racing writers never lose one another's change; a move takes its two
-            // buckets in key order, so two moves between the same buckets cannot deadlock.
-            "CREATE FUNCTION accounts_rank_count() RETURNS trigger LANGUAGE plpgsql AS $$" +
-            " DECLARE left_bucket rank_buckets; entered_bucket rank_buckets;" +
-            " BEGIN" +
-            " PERFORM pg_advisory_xact_lock_shared(" + RankLockKeyText + ");" +
-            " IF TG_OP <> 'INSERT' THEN SELECT b.* INTO left_bucket FROM rank_buckets b WHERE (b.neg_score, b.neg_kills, b.deaths, b.account_id) <= (-(OLD.score::bigint), -(OLD.kills::bigint), OLD.deaths::bigint, OLD.id) ORDER BY b.neg_score DESC, b.neg_kills DESC, b.deaths DESC, b.account_id DESC LIMIT 1; END IF;" +
-            " IF TG_OP <> 'DELETE' THEN SELECT b.* INTO entered_bucket FROM rank_buckets b WHERE (b.neg_score, b.neg_kills, b.deaths, b.account_id) <= (-(NEW.score::bigint), -(NEW.kills::bigint), NEW.deaths::bigint, NEW.id) ORDER BY b.neg_score DESC, b.neg_kills DESC, b.deaths DESC, b.account_id DESC LIMIT 1; END IF;" +
-            " IF TG_OP = 'INSERT' THEN PERFORM rank_bucket_add(entered_bucket, 1);" +
-            " ELSIF TG_OP = 'DELETE' THEN PERFORM rank_bucket_add(left_bucket, -1);" +
-            " ELSIF (left_bucket.neg_score, left_bucket.neg_kills, left_bucket.deaths, left_bucket.account_id) < (entered_bucket.neg_score, entered_bucket.neg_kills, entered_bucket.deaths, entered_bucket.account_id) THEN" +
-            " PERFORM rank_bucket_add(left_bucket, -1); PERFORM rank_bucket_add(entered_bucket, 1);" +
-            " ELSIF (left_bucket.neg_score, left_bucket.neg_kills, left_bucket.deaths, left_bucket.account_id) > (entered_bucket.neg_score, entered_bucket.neg_kills, entered_bucket.deaths, entered_bucket.account_id) THEN" +
-            " PERFORM rank_bucket_add(entered_bucket, 1); PERFORM rank_bucket_add(left_bucket, -1);" +
-            " END IF;" +
-            " RETURN NULL;" +
-            " END $$",
-            "CREATE TRIGGER accounts_rank_count AFTER INSERT OR DELETE ON accounts FOR EACH ROW EXECUTE FUNCTION accounts_rank_count()",
-            "CREATE TRIGGER accounts_rank_move AFTER UPDATE OF score, kills, deaths ON accounts FOR EACH ROW" +
-            " WHEN (OLD.score <> NEW.score OR OLD.kills <> NEW.kills OR OLD.deaths <> NEW.deaths) EXECUTE FUNCTION accounts_rank_count()",
-        ],
     ];
 
     private readonly NpgsqlDataSource _dataSource;
@@ -132,9 +94,6 @@ public sealed class PostgresAccountStore : SqlAccountStore
             ("@key", SchemaLockKey));
         return transaction;
     }
-
-    protected override Task LockRankCountsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
-        ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", cancellationToken, ("@key", RankLockKey));
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 }

@@ -6,7 +6,7 @@ namespace Boulevard.AccountServer.Storage;
 /// The store's queries, written once in the SQL that SQLite and PostgreSQL share. Subclasses
 /// supply connections, the schema steps and the schema lock. Every value goes in as a parameter.
 /// </summary>
-public abstract partial class SqlAccountStore : IAccountStore
+public abstract class SqlAccountStore : IAccountStore
 {
     private const string AccountColumns = "id, name, password_hash, kills, deaths, score, status, ip";
 
@@ -54,7 +54,6 @@ public abstract partial class SqlAccountStore : IAccountStore
                 ("@version", version + 1), ("@at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
         }
         await FillAddressBlocksAsync(connection, transaction, cancellationToken);
-        RankCountsBuilt = await BuildRankCountsIfStaleAsync(connection, transaction, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
     }
 
@@ -132,23 +131,15 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     public async Task<bool> TryCreateAccountAsync(NewAccount account, CancellationToken cancellationToken = default)
     {
-        object? id;
-        await using (var connection = await OpenConnectionAsync(cancellationToken))
-        {
-            // ON CONFLICT settles a registration race inside the database: exactly one insert wins.
-            id = await ScalarAsync(connection, null,
-                "INSERT INTO accounts (name, name_key, password_hash, kills, deaths, score, status, ip, ip_block, created_at) " +
-                "VALUES (@name, @key, @hash, 0, 0, 0, 0, @ip, @block, @at) ON CONFLICT (name_key) DO NOTHING RETURNING id",
-                cancellationToken,
-                ("@name", account.Name), ("@key", account.NameKey), ("@hash", account.PasswordHash),
-                ("@ip", account.Ip), ("@block", AddressBlocks.Of(account.Ip)), ("@at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
-        }
-        if (id is null)
-        {
-            return false;
-        }
-        await SplitRankBucketIfFullAsync(new RankKey(0, 0, 0, Convert.ToInt64(id)), cancellationToken);
-        return true;
+        await using var connection = await OpenConnectionAsync(cancellationToken);
+        // ON CONFLICT settles a registration race inside the database: exactly one insert wins.
+        var inserted = await ExecuteAsync(connection, null,
+            "INSERT INTO accounts (name, name_key, password_hash, kills, deaths, score, status, ip, ip_block, created_at) " +
+            "VALUES (@name, @key, @hash, 0, 0, 0, 0, @ip, @block, @at) ON CONFLICT (name_key) DO NOTHING",
+            cancellationToken,
+            ("@name", account.Name), ("@key", account.NameKey), ("@hash", account.PasswordHash),
+            ("@ip", account.Ip), ("@block", AddressBlocks.Of(account.Ip)), ("@at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        return inserted == 1;
     }
 
     public async Task<AccountRecord?> FindAccountAsync(string nameKey, CancellationToken cancellationToken = default)
@@ -168,20 +159,11 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     public async Task<bool> UpdateStatisticsAsync(long accountId, int kills, int deaths, int score, CancellationToken cancellationToken = default)
     {
-        int updated;
-        await using (var connection = await OpenConnectionAsync(cancellationToken))
-        {
-            updated = await ExecuteAsync(connection, null,
-                "UPDATE accounts SET kills = @kills, deaths = @deaths, score = @score " +
-                "WHERE id = @id AND kills <= @kills AND deaths <= @deaths AND score <= @score", cancellationToken,
-                ("@kills", kills), ("@deaths", deaths), ("@score", score), ("@id", accountId));
-        }
-        if (updated != 1)
-        {
-            return false;
-        }
-        await SplitRankBucketIfFullAsync(new RankKey(score, kills, deaths, accountId), cancellationToken);
-        return true;
+        await using var connection = await OpenConnectionAsync(cancellationToken);
+        return await ExecuteAsync(connection, null,
+            "UPDATE accounts SET kills = @kills, deaths = @deaths, score = @score " +
+            "WHERE id = @id AND kills <= @kills AND deaths <= @deaths AND score <= @score", cancellationToken,
+            ("@kills", kills), ("@deaths", deaths), ("@score", score), ("@id", accountId)) == 1;
     }
 
     public async Task<bool> SetStatusAsync(string nameKey, int status, CancellationToken cancellationToken = default)
@@ -254,8 +236,7 @@ public abstract partial class SqlAccountStore : IAccountStore
     /// The accounts before one in the ranking order, as four counts that each begin with an equality on a
     /// prefix of the ranking index and end in a range on its next column, so each is a walk of one index
     /// range (no table read, no sort). The walk is as long as the rank: neither store keeps counts in its
-    /// index pages, which is why ranks are answered from the kept counts instead; this stays as the
-    /// reference they are checked against.
+    /// index pages.
     /// </summary>
     internal const string RankCountSql =
         "SELECT (SELECT COUNT(*) FROM accounts WHERE score > @score)" +
@@ -263,8 +244,7 @@ public abstract partial class SqlAccountStore : IAccountStore
         " + (SELECT COUNT(*) FROM accounts WHERE score = @score AND kills = @kills AND deaths < @deaths)" +
         " + (SELECT COUNT(*) FROM accounts WHERE score = @score AND kills = @kills AND deaths = @deaths AND id < @id)";
 
-    /// <summary>The rank by walking the ranking index up to the account: exact, and as slow as the rank is deep.</summary>
-    internal async Task<long> CountRankByIndexAsync(AccountRecord account, CancellationToken cancellationToken = default)
+    public async Task<long> GetRankAsync(AccountRecord account, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);
         var before = await ScalarAsync(connection, null, RankCountSql, cancellationToken,

@@ -6,13 +6,6 @@ namespace Boulevard.AccountServer.Storage;
 /// <summary>The default store: one SQLite file, in write-ahead-log mode so readers never wait for a writer.</summary>
 public sealed class SqliteAccountStore : SqlAccountStore
 {
-    // The bucket an account's row falls in: the last one starting at or before it.
-    private const string NewBucket =
-        "(SELECT neg_score, neg_kills, deaths, account_id FROM rank_buckets WHERE (neg_score, neg_kills, deaths, account_id) <= (-NEW.score, -NEW.kills, NEW.deaths, NEW.id) ORDER BY neg_score DESC, neg_kills DESC, deaths DESC, account_id DESC LIMIT 1)";
-
-    private const string OldBucket =
-        "(SELECT neg_score, neg_kills, deaths, account_id FROM rank_buckets WHERE (neg_score, neg_kills, deaths, account_id) <= (-OLD.score, -OLD.kills, OLD.deaths, OLD.id) ORDER BY neg_score DESC, neg_kills DESC, deaths DESC, account_id DESC LIMIT 1)";
-
     private static readonly string[][] Steps =
     [
         [
@@ -72,23 +65,6 @@ public sealed class SqliteAccountStore : SqlAccountStore
             // its own transaction, whichever instance or tool makes it.
             "CREATE TABLE change_counters (name TEXT PRIMARY KEY, version BIGINT NOT NULL)",
             "INSERT INTO change_counters (name, version) VALUES ('bans', 0)",
-        ],
-        [
-            // Accounts counted by stretches of the ranking order (a bucket holds the accounts from its start
-            // to the next bucket's), kept by triggers in the transaction of every write, so a rank reads
-            // counts instead of walking the index. The store builds them at start-up and splits buckets.
-            "CREATE TABLE rank_buckets (" +
-            " neg_score INTEGER NOT NULL, neg_kills INTEGER NOT NULL, deaths INTEGER NOT NULL, account_id INTEGER NOT NULL," +
-            " players INTEGER NOT NULL," +
-            " PRIMARY KEY (neg_score, neg_kills, deaths, account_id)) WITHOUT ROWID",
-            "CREATE TRIGGER accounts_rank_insert AFTER INSERT ON accounts BEGIN" +
-            " UPDATE rank_buckets SET players = players + 1 WHERE (neg_score, neg_kills, deaths, account_id) = " + NewBucket + "; END",
-            "CREATE TRIGGER accounts_rank_delete AFTER DELETE ON accounts BEGIN" +
-            " UPDATE rank_buckets SET players = players - 1 WHERE (neg_score, neg_kills, deaths, account_id) = " + OldBucket + "; END",
-            "CREATE TRIGGER accounts_rank_update AFTER UPDATE OF score, kills, deaths ON accounts" +
-            " WHEN OLD.score <> NEW.score OR OLD.kills <> NEW.kills OR OLD.deaths <> NEW.deaths BEGIN" +
-            " UPDATE rank_buckets SET players = players - 1 WHERE (neg_score, neg_kills, deaths, account_id) = " + OldBucket + ";" +
-            " UPDATE rank_buckets SET players = players + 1 WHERE (neg_score, neg_kills, deaths, account_id) = " + NewBucket + "; END",
         ],
     ];
 
@@ -190,10 +166,6 @@ public sealed class SqliteAccountStore : SqlAccountStore
         // so a second process upgrading the same file waits here.
         return await connection.BeginTransactionAsync(cancellationToken);
     }
-
-    // One writer at a time holds the file, and write transactions take its lock when they begin.
-    protected override Task LockRankCountsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
-        Task.CompletedTask;
 
     public override ValueTask DisposeAsync()
     {
