@@ -378,7 +378,23 @@ public abstract class LocationTrackingDisplay : Component
         }
 
         /// <summary>The text at <paramref name="d"/> in the units of the last call.</summary>
-        public string Distance(float d) => Distance(d, _units);
+        public string Distance(float d)
+        {
+            // The common case, a distance of a few metres to a few kilometres with its table at hand: the
+            // bounds of its whole number are the floats next to the halves around it, one bit pattern away
+            // as both halves are positive and finite.
+            var whole = MathF.Round(d, MidpointRounding.ToEven);
+            var texts = _texts;
+            if (texts == null || !(whole >= 1f && whole <= NumberText.Limit))
+                return Distance(d, _units);
+            if (_text != null && d >= _low && d < _high)
+                return _text;
+            var text = texts.Format(d);
+            _low = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(whole - 0.5f) + 1);
+            _high = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(whole + 0.5f) - 1);
+            _text = text;
+            return text;
+        }
 
         public string Distance(float d, string? units)
         {

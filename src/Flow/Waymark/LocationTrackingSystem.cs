@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using Boulevard.Driving.Traffic;
@@ -31,6 +32,12 @@ public sealed class LocationTrackingSystem : Component
     // lanes: which markers only move (their transforms are written from a list) and which few are stepped (they
     // show, hide, log or their look is due).
     private Pair[] _pairs = new Pair[16];
+    // What the first walk of each frame reads of every place, apart from the rest so the walk streams through
+    // only these: the place's transform, the version its lanes were filled at, and whether they are to be
+    // filled again whatever the version says.
+    private Transform[] _placeTransforms = new Transform[16];
+    private int[] _versions = new int[16];
+    private bool[] _stale = new bool[16];
     private PlaceBlock[] _blocks = new PlaceBlock[16 / PlaceBlock.Lanes];
     private int _count;
     private readonly MarkerFrame _frame = new();
@@ -45,8 +52,9 @@ public sealed class LocationTrackingSystem : Component
         // The markers' own transforms, which a move writes without reaching into the markers, and the
         // off-screen marker's arrow when it is outside the marker's hierarchy and so has to be moved along.
         public Transform? OnTransform, OffTransform, ArrowApart;
-        public int Version;
-        public bool Stale;
+        // The text elements of each marker, as of its link: only fetched ahead of a text refresh, never written
+        // through, so one the marker has since swapped costs a wasted fetch and nothing more.
+        public object? OnLine1, OnLine2, OffLine1, OffLine2;
         /// <summary>A marker changed outside the pass: its copy is read again before its next frame.</summary>
         public bool Resync;
     }
@@ -54,6 +62,11 @@ public sealed class LocationTrackingSystem : Component
     // The places whose markers are due only a move, this frame: room for a whole block more than the places.
     private int[] _onMoves = new int[16 + PlaceBlock.Lanes], _offMoves = new int[16 + PlaceBlock.Lanes];
     private int _onMoveCount, _offMoveCount;
+
+    // The shown markers due only a new distance text, gathered the same way: given their texts in a loop of
+    // their own rather than stepped, so that the few which cannot be (a timer line) are the only ones stepped.
+    private int[] _onTexts = new int[16 + PlaceBlock.Lanes], _offTexts = new int[16 + PlaceBlock.Lanes];
+    private int _onTextCount, _offTextCount;
 
     /// <summary>The places this camera tracks, in the order of the last build.</summary>
     public int TrackedCount => _count;
@@ -111,7 +124,9 @@ public sealed class LocationTrackingSystem : Component
         }
         if (_count == _pairs.Length)
             Grow();
-        _pairs[_count] = new Pair { Location = location, Transform = location.Transform, On = on, Off = off, Stale = true };
+        _pairs[_count] = new Pair { Location = location, Transform = location.Transform, On = on, Off = off };
+        _placeTransforms[_count] = location.Transform;
+        _stale[_count] = true;
         Link(_count++);
     }
 
@@ -119,9 +134,14 @@ public sealed class LocationTrackingSystem : Component
     {
         var size = _pairs.Length * 2;
         Array.Resize(ref _pairs, size);
+        Array.Resize(ref _placeTransforms, size);
+        Array.Resize(ref _versions, size);
+        Array.Resize(ref _stale, size);
         Array.Resize(ref _blocks, size / PlaceBlock.Lanes);
         Array.Resize(ref _onMoves, size + PlaceBlock.Lanes);
         Array.Resize(ref _offMoves, size + PlaceBlock.Lanes);
+        Array.Resize(ref _onTexts, size + PlaceBlock.Lanes);
+        Array.Resize(ref _offTexts, size + PlaceBlock.Lanes);
     }
 
     // The markers learn their entry, and the entry is read from them before its next frame.
@@ -134,6 +154,10 @@ public sealed class LocationTrackingSystem : Component
             p.Off.Slot = i;
         p.OnTransform = p.On?.Transform;
         p.OffTransform = p.Off?.Transform;
+        p.OnLine1 = p.On?.FirstLine;
+        p.OnLine2 = p.On?.Secondary_Text_Display;
+        p.OffLine1 = p.Off?.FirstLine;
+        p.OffLine2 = p.Off?.Secondary_Text_Display;
         p.Resync = true;
         _resyncDue = true;
     }
@@ -153,7 +177,7 @@ public sealed class LocationTrackingSystem : Component
     internal bool TryGetDistance(LocationTrackingDisplay marker, out float distance)
     {
         var i = marker.Slot;
-        if ((uint)i < (uint)_count && !_pairs[i].Stale && (_pairs[i].On == marker || _pairs[i].Off == marker))
+        if ((uint)i < (uint)_count && !_stale[i] && (_pairs[i].On == marker || _pairs[i].Off == marker))
         {
             distance = PlaceBlock.Lane(ref _blocks[i / PlaceBlock.Lanes].Distance, i % PlaceBlock.Lanes);
             return true;
@@ -187,10 +211,14 @@ public sealed class LocationTrackingSystem : Component
         for (var j = i; j < last; j++)
         {
             _pairs[j] = _pairs[j + 1];
+            _placeTransforms[j] = _placeTransforms[j + 1];
+            _versions[j] = _versions[j + 1];
+            _stale[j] = _stale[j + 1];
             PlaceBlock.MoveLane(_blocks, j + 1, j);
             Link(j);
         }
         _pairs[last] = default;
+        _placeTransforms[last] = null!;
         _count = last;
     }
 
@@ -204,6 +232,7 @@ public sealed class LocationTrackingSystem : Component
                 _pairs[i].Off!.Slot = -1;
         }
         Array.Clear(_pairs, 0, _count);
+        Array.Clear(_placeTransforms, 0, _count);
         _count = 0;
     }
 
@@ -212,8 +241,8 @@ public sealed class LocationTrackingSystem : Component
     {
         ref var p = ref _pairs[i];
         var m = p.Transform.LocalToWorldMatrix;
-        p.Version = version;
-        p.Stale = false;
+        _versions[i] = version;
+        _stale[i] = false;
         ref var b = ref _blocks[i / PlaceBlock.Lanes];
         var k = i % PlaceBlock.Lanes;
         var world = m.Translation;
@@ -246,49 +275,22 @@ public sealed class LocationTrackingSystem : Component
         if (count > 0)
         {
             _meshCheck = (_meshCheck + 1) % count;
-            pairs[_meshCheck].Stale = true;
+            _stale[_meshCheck] = true;
         }
         // While no place changed since the last pass, the flags kept in the lanes hold.
         var placesChanged = Location.Changes != _placeChanges;
         _placeChanges = Location.Changes;
         // Nor are the markers' copies read while none of them changed.
         var readFlags = placesChanged | _resyncDue;
+        var fetch = count >= FetchFrom;
         _resyncDue = false;
-        for (var i = 0; i < count; i++)
-        {
-            ref var p = ref pairs[i];
-            var version = p.Transform.Version;
-            if (version != p.Version || p.Stale)
-                Refresh(i, version);
-            if (readFlags && (p.Resync | placesChanged))
-                ReadFlags(i, ref p);
-        }
+        WalkPlaces(pairs, readFlags, placesChanged, fetch);
         var blocks = _blocks.AsSpan(0, (count + PlaceBlock.Lanes - 1) / PlaceBlock.Lanes);
         frame.ProjectAll(blocks);
         Decide(blocks, count, frame);
 
-        // The moves, from the lists the decisions made: where the places fall follows no pattern, so picking the
-        // markers to move out of all of them place by place would guess wrong at every other one. They stand in
-        // for the steps' MoveMarker and PlaceArrow (checked against them by MarkerPassDecisionTests).
-        foreach (var i in _onMoves.AsSpan(0, _onMoveCount))
-        {
-            ref var c = ref blocks[i / PlaceBlock.Lanes].On;
-            var k = i % PlaceBlock.Lanes;
-            pairs[i].OnTransform!.LocalPosition =
-                new Vector3(PlaceBlock.Lane(ref c.AtX, k), PlaceBlock.Lane(ref c.AtY, k), PlaceBlock.Lane(ref c.AtZ, k));
-        }
-        foreach (var i in _offMoves.AsSpan(0, _offMoveCount))
-        {
-            // Its arrow, in the marker's hierarchy, goes along and turns by itself when drawn.
-            ref var c = ref blocks[i / PlaceBlock.Lanes].Off;
-            var k = i % PlaceBlock.Lanes;
-            ref var p = ref pairs[i];
-            var t = p.OffTransform!;
-            t.LocalPosition =
-                new Vector3(PlaceBlock.Lane(ref c.AtX, k), PlaceBlock.Lane(ref c.AtY, k), PlaceBlock.Lane(ref c.AtZ, k));
-            if (p.ArrowApart != null)
-                p.ArrowApart.Position = t.Position;
-        }
+        MoveAll(blocks, pairs, fetch);
+        RefreshTexts(blocks, pairs, fetch);
 
         // The markers with more to do than move are few: a block of eight with none is passed over.
         for (var block = 0; block < blocks.Length; block++)
@@ -302,6 +304,109 @@ public sealed class LocationTrackingSystem : Component
             }
         }
         AfterMarkers?.Invoke();
+    }
+
+
+    // The places' versions, and the copies of markers that changed outside the pass.
+    private void WalkPlaces(Span<Pair> pairs, bool readFlags, bool placesChanged, bool fetch)
+    {
+        var count = pairs.Length;
+        var placeTransforms = _placeTransforms.AsSpan(0, count);
+        var versions = _versions.AsSpan(0, count);
+        var stale = _stale.AsSpan(0, count);
+        for (var i = 0; i < placeTransforms.Length; i++)
+        {
+            if (fetch && i + Ahead < placeTransforms.Length)
+                Fetch(placeTransforms[i + Ahead], 1);
+            var version = placeTransforms[i].Version;
+            if (version != versions[i] || stale[i])
+                Refresh(i, version);
+        }
+        if (readFlags)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                ref var p = ref pairs[i];
+                if (p.Resync | placesChanged)
+                    ReadFlags(i, ref p);
+            }
+        }
+    }
+
+    private void MoveAll(Span<PlaceBlock> blocks, Span<Pair> pairs, bool fetch)
+    {
+        // The moves, from the lists the decisions made: where the places fall follows no pattern, so picking the
+        // markers to move out of all of them place by place would guess wrong at every other one. They stand in
+        // for the steps' MoveMarker and PlaceArrow (checked against them by MarkerPassDecisionTests).
+        // Each move and text writes an object of its own, wherever it lies: those a few places on are fetched
+        // meanwhile, or past a few thousand markers the pass would mostly wait on memory.
+        var onMoveList = _onMoves.AsSpan(0, _onMoveCount);
+        for (var n = 0; n < onMoveList.Length; n++)
+        {
+            if (fetch && n + Ahead < onMoveList.Length)
+                Fetch(pairs[onMoveList[n + Ahead]].OnTransform, 2);
+            var i = onMoveList[n];
+            ref var c = ref blocks[i / PlaceBlock.Lanes].On;
+            var k = i % PlaceBlock.Lanes;
+            pairs[i].OnTransform!.LocalPosition =
+                new Vector3(PlaceBlock.Lane(ref c.AtX, k), PlaceBlock.Lane(ref c.AtY, k), PlaceBlock.Lane(ref c.AtZ, k));
+        }
+        var offMoveList = _offMoves.AsSpan(0, _offMoveCount);
+        for (var n = 0; n < offMoveList.Length; n++)
+        {
+            if (fetch && n + Ahead < offMoveList.Length)
+                Fetch(pairs[offMoveList[n + Ahead]].OffTransform, 2);
+            // Its arrow, in the marker's hierarchy, goes along and turns by itself when drawn.
+            var i = offMoveList[n];
+            ref var c = ref blocks[i / PlaceBlock.Lanes].Off;
+            var k = i % PlaceBlock.Lanes;
+            ref var p = ref pairs[i];
+            var t = p.OffTransform!;
+            t.LocalPosition =
+                new Vector3(PlaceBlock.Lane(ref c.AtX, k), PlaceBlock.Lane(ref c.AtY, k), PlaceBlock.Lane(ref c.AtZ, k));
+            if (p.ArrowApart != null)
+                p.ArrowApart.Position = t.Position;
+        }
+    }
+
+    private void RefreshTexts(Span<PlaceBlock> blocks, Span<Pair> pairs, bool fetch)
+    {
+        // The texts, already moved: a marker that cannot refresh its lines alone is stepped in full below, which
+        // leaves it there.
+        var onTextList = _onTexts.AsSpan(0, _onTextCount);
+        for (var n = 0; n < onTextList.Length; n++)
+        {
+            if (fetch && n + Ahead < onTextList.Length)
+            {
+                ref var ahead = ref pairs[onTextList[n + Ahead]];
+                FetchMarker(ahead.On, ahead.OnLine1, ahead.OnLine2);
+            }
+            var i = onTextList[n];
+            ref var b = ref blocks[i / PlaceBlock.Lanes];
+            var k = i % PlaceBlock.Lanes;
+            var on = pairs[i].On!;
+            if (on.RefreshDistanceLines(PlaceBlock.Lane(ref b.Distance, k)))
+                on.GetSameRange(out PlaceBlock.Lane(ref b.On.SameFrom, k), out PlaceBlock.Lane(ref b.On.SameTo, k));
+            else
+                PlaceBlock.Lane(ref b.Due, k) |= Due.On;
+        }
+        var offTextList = _offTexts.AsSpan(0, _offTextCount);
+        for (var n = 0; n < offTextList.Length; n++)
+        {
+            if (fetch && n + Ahead < offTextList.Length)
+            {
+                ref var ahead = ref pairs[offTextList[n + Ahead]];
+                FetchMarker(ahead.Off, ahead.OffLine1, ahead.OffLine2);
+            }
+            var i = offTextList[n];
+            ref var b = ref blocks[i / PlaceBlock.Lanes];
+            var k = i % PlaceBlock.Lanes;
+            var off = pairs[i].Off!;
+            if (off.RefreshDistanceLines(PlaceBlock.Lane(ref b.Distance, k)))
+                off.GetSameRange(out PlaceBlock.Lane(ref b.Off.SameFrom, k), out PlaceBlock.Lane(ref b.Off.SameTo, k));
+            else
+                PlaceBlock.Lane(ref b.Due, k) |= Due.Off;
+        }
     }
 
     // A marker changed outside the pass, or some place did: the lanes read them again.
@@ -331,11 +436,6 @@ public sealed class LocationTrackingSystem : Component
     {
         public const int On = 1;
         public const int Off = 2;
-
-        // Due only a new text for a distance line (bit 2 on screen, bit 3 off screen): moved with the others,
-        // then given its texts (see LocationTrackingDisplay.RefreshDistanceLines).
-        public const int OnText = 4;
-        public const int OffText = 8;
     }
 
     private void Step(int i, int due, MarkerFrame frame)
@@ -347,23 +447,6 @@ public sealed class LocationTrackingSystem : Component
         var style = (Location.DisplayStyleEnum)PlaceBlock.Lane(ref b.Style, k);
         var sight = PlaceBlock.Lane(ref b.Sight, k);
         var distance = PlaceBlock.Lane(ref b.Distance, k);
-        // Already moved: a marker that cannot refresh its lines alone is stepped in full, which leaves it there.
-        if ((due & Due.OnText) != 0)
-        {
-            if (p.On!.RefreshDistanceLines(distance))
-                p.On.GetSameRange(out PlaceBlock.Lane(ref b.On.SameFrom, k), out PlaceBlock.Lane(ref b.On.SameTo, k));
-            else
-                due |= Due.On;
-        }
-        if ((due & Due.OffText) != 0)
-        {
-            if (p.Off!.RefreshDistanceLines(distance))
-                p.Off.GetSameRange(out PlaceBlock.Lane(ref b.Off.SameFrom, k), out PlaceBlock.Lane(ref b.Off.SameTo, k));
-            else
-                due |= Due.Off;
-        }
-        if ((due & (Due.On | Due.Off)) == 0)
-            return;
         if ((due & Due.On) != 0)
         {
             p.On!.Step(location, style, sight, distance, new Vector2(PlaceBlock.Lane(ref b.Vx, k), PlaceBlock.Lane(ref b.Vy, k)), frame);
@@ -393,7 +476,7 @@ public sealed class LocationTrackingSystem : Component
     {
         var one = Vector256.Create(1);
         var lastLane = Vector256.Create(count - 1);
-        int onMoves = 0, offMoves = 0;
+        int onMoves = 0, offMoves = 0, onTexts = 0, offTexts = 0;
         var edge = Vector256.Create((int)Location.DisplayStyleEnum.EdgeOfScreen);
         var circle = Vector256.Create((int)Location.DisplayStyleEnum.Circular);
         var compass = Vector256.Create((int)Location.DisplayStyleEnum.MiniCompass);
@@ -460,11 +543,44 @@ public sealed class LocationTrackingSystem : Component
             MoveCopy(ref b.Off, offMove, tx, ty);
             Gather(offMove, first, _offMoves, ref offMoves);
 
-            b.Due = (onStep & Vector256.Create(Due.On)) | (offStep & Vector256.Create(Due.Off))
-                | (onText & Vector256.Create(Due.OnText)) | (offText & Vector256.Create(Due.OffText));
+            b.Due = (onStep & Vector256.Create(Due.On)) | (offStep & Vector256.Create(Due.Off));
+            Gather(onText, first, _onTexts, ref onTexts);
+            Gather(offText, first, _offTexts, ref offTexts);
         }
         _onMoveCount = onMoves;
         _offMoveCount = offMoves;
+        _onTextCount = onTexts;
+        _offTextCount = offTexts;
+    }
+
+    /// <summary>How many entries ahead of the one written the loops fetch.</summary>
+    private const int Ahead = 32;
+
+    /// <summary>
+    /// From how many places on the loops fetch ahead: at 2,000 places fetching gained nothing (the markers'
+    /// objects stay in the shared cache from frame to frame), at 20,000 it took a third off the pass.
+    /// </summary>
+    private const int FetchFrom = 4096;
+
+    // A hint: the object's first lines are fetched into the cache. The reference is read as an address only
+    // for the instruction, which cannot fault and is harmless if the object has since moved.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Fetch(object? o, int lines)
+    {
+        if (!Sse.IsSupported || o == null)
+            return;
+        var at = (byte*)Unsafe.As<object, nint>(ref o);
+        for (var l = 0; l < lines; l++)
+            Sse.Prefetch0(at + l * 64);
+    }
+
+    // A marker's fields that a text refresh reads and writes span its object, and its elements lie apart.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FetchMarker(LocationTrackingDisplay? marker, object? line1, object? line2)
+    {
+        Fetch(marker, 6);
+        Fetch(line1, 2);
+        Fetch(line2, 2);
     }
 
     // The copy of a marker due a move stands where the move puts it.

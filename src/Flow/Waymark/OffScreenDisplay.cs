@@ -18,6 +18,9 @@ public sealed class OffScreenDisplay : LocationTrackingDisplay
     private ScreenIcon? _icon;
     private ScreenText? _text;
 
+    /// <summary>The element of the first text line.</summary>
+    internal ScreenText? FirstLine => _text;
+
     public override void Init(Location location, LocationTrackingSystem thisTrackingSystem)
     {
         _icon = GetComponent<ScreenIcon>();

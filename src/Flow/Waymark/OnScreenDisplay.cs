@@ -12,6 +12,9 @@ public sealed class OnScreenDisplay : LocationTrackingDisplay
     private ScreenIcon? _icon;
     private ScreenText? _text;
 
+    /// <summary>The element of the first text line.</summary>
+    internal ScreenText? FirstLine => _text;
+
     public override void Init(Location location, LocationTrackingSystem thisTrackingSystem)
     {
         _icon = GetComponent<ScreenIcon>();
