@@ -167,5 +167,14 @@ public sealed class TownEconomyTests : TownTest
         History.Add(HistoryKind.Reward, 600, "Advert watched");
         Host.RunFrame();
         Assert.Equal("+ $ 600", panel.Amounts[0].Content);
+
+        // It shares the room beside the menu with the statistics, and the menu opens again without it.
+        var statistics = panel.Covers!;
+        Assert.Equal(StatisticsPanel.PanelName, statistics.Name);
+        Assert.False(statistics.ActiveSelf);
+        Tap(Key.Escape);
+        Tap(Key.Escape);
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.True(statistics.ActiveInHierarchy);
     }
 }

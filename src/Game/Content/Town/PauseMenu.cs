@@ -82,6 +82,7 @@ public sealed class PauseMenu : Component
         SceneKit.Label("Pause Hint", box.Transform, new Vector2(0, 0), new Vector2(0, 6), new Vector2(400, 24), "<color=#9EA6B0>" + InputNames.HowToPress(Input.Map, "Pause") + " resumes</color>", 15);
         var history = HistoryPanel.Build(box.Transform, dim.Transform);
         history.Covers = StatisticsPanel.Build(dim.Transform).GameObject;
+        menu.History = history.GameObject;
         dim.GameObject.SetActive(false);
 
         // A button on the HUD for the pointer alone, beside the steering modes.
@@ -100,11 +101,15 @@ public sealed class PauseMenu : Component
             Open();
     }
 
+    /// <summary>The money history's panel, closed again whenever the menu opens.</summary>
+    public GameObject? History;
+
     public void Open()
     {
         if (IsOpen || Panel == null)
             return;
         _openedFrame = Time.FrameCount;
+        History?.SetActive(false);
         GamePause.Pause();
         Panel.SetActive(true);
         // The car's own controls (and getting in on foot) would still act while nothing moves.
