@@ -73,4 +73,47 @@ public sealed class TextDrawingTests : IDisposable
         Assert.Equal(0, c.CountDifferent(d, 0));
         Assert.True(c.CountDifferent(e, 0) > 0, "a line break still makes two lines");
     }
+
+    [SkippableFact]
+    public void A_line_wider_than_its_widget_is_drawn_smaller_inside_it()
+    {
+        Display.Require();
+        using var host = DesktopHost.Create(null, 640, 360);
+        var cam = new GameObject("Camera");
+        cam.AddComponent<Camera>(c => c.BackgroundColor = Color.Black);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var go = new GameObject("Caption");
+        go.Transform.SetParent(canvas.Transform, false);
+        go.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60));
+        go.AddComponent<Text>(t =>
+        {
+            t.Color = Color.White;
+            t.FontSize = 30;
+            t.Content = "Out of time! Try again, faster this time!";
+        });
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "fit.png");
+        host.Step(3);
+        host.RequestScreenshot(path);
+        host.Step(1);
+
+        // About 1.7 times its widget's width at its own size; glyph edges may reach a few pixels past the box.
+        var box = go.RectTransform.ScreenRect;
+        using var shot = new Png(path);
+        var inside = 0;
+        var outside = 0;
+        for (var y = 0; y < shot.Height; y++)
+            for (var x = 0; x < shot.Width; x++)
+            {
+                if (shot.At(x, y).R < 64)
+                    continue;
+                if (x >= box.X - 6 && x <= box.XMax + 6)
+                    inside++;
+                else
+                    outside++;
+            }
+        Assert.True(inside > 40, $"the text is drawn ({inside} lit pixels)");
+        Assert.True(outside == 0, $"{outside} lit pixels outside {box}");
+    }
 }
